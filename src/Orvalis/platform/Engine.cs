@@ -1,0 +1,207 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> per frame: read input and dispatch it to the user
+/// interface → start and update every active component in creation order → resume the
+/// sequences whose waits are due → advance animators and tweens → carry out destructions and
+/// scene loads → draw.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? current;
+
+    private readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<IAnimated?> animated = new();
+    private readonly SynchronizationContext? previousContext;
+    private string? requestedScene;
+    private readonly double startSeconds;
+    private double previousFrameTime;
+    private bool animatedHasGaps;
+    private bool disposed;
+
+    public Engine(IClock clock, IRenderer? renderer = null, IInputBackend? input = null)
+    {
+        if (current is not null)
+        {
+            throw new InvalidOperationException("Only one engine runs at a time; dispose the previous one first.");
+        }
+
+        Clock = clock;
+        Renderer = renderer ?? new NullRenderer();
+        InputBackend = input ?? new ScriptedInput();
+        Context = new MainThreadContext();
+        current = this;
+
+        // Sequences started by the host's own code before the first frame capture this context too.
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+
+        Time.NowDouble = 0;
+        Time.DeltaTime = 0;
+        Time.FrameCount = 0;
+        startSeconds = clock.Seconds;
+        previousFrameTime = startSeconds;
+        Input.Reset();
+        EventSystem.Reset();
+        Tween.Reset();
+    }
+
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
+
+    internal static Engine? CurrentOrNull => current;
+
+    public IClock Clock { get; }
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>Seconds since the engine started, read from the clock now (not the frame time).</summary>
+    public double RealSeconds => Clock.Seconds - startSeconds;
+
+    public IInputBackend InputBackend { get; }
+
+    public MainThreadContext Context { get; }
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Colour behind everything drawn.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    internal ObjectRegistry Objects { get; } = new();
+
+    internal DrawList DrawList { get; } = new();
+
+    public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    internal void RequestScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name))
+        {
+            throw new ArgumentException($"No scene is registered under the name \"{name}\".", nameof(name));
+        }
+
+        requestedScene = name;
+    }
+
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Context.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            var now = Clock.Seconds;
+            Time.FrameCount++;
+            Time.DeltaTime = (float)(now - previousFrameTime);
+            Time.NowDouble = now - startSeconds;
+            previousFrameTime = now;
+            Screen.Width = Renderer.ScreenWidth;
+            Screen.Height = Renderer.ScreenHeight;
+
+            Input.BeginFrame(InputBackend);
+            EventSystem.Dispatch(this);
+            Objects.RunStartsAndUpdates();
+            Context.Drain(Time.NowDouble);
+            AdvanceAnimated(Time.DeltaTime);
+            Tween.Advance(Time.DeltaTime);
+            Objects.FlushDestroyed();
+            LoadRequestedScene();
+            DrawList.Draw(Renderer, ClearColor);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    /// <summary>Steps one frame after moving a manual clock on by <paramref name="deltaSeconds"/>.</summary>
+    public void Step(double deltaSeconds)
+    {
+        if (Clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException("Only an engine on a manual clock can be stepped by a given time.");
+        }
+
+        manual.Advance(deltaSeconds);
+        Step();
+    }
+
+    internal void RegisterAnimated(IAnimated item) => animated.Add(item);
+
+    internal void UnregisterAnimated(IAnimated item)
+    {
+        var index = animated.IndexOf(item);
+        if (index >= 0)
+        {
+            animated[index] = null;
+            animatedHasGaps = true;
+        }
+    }
+
+    private void AdvanceAnimated(float deltaTime)
+    {
+        var count = animated.Count;
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                animated[i]?.Advance(deltaTime);
+            }
+            catch (Exception error)
+            {
+                Debug.LogException(error);
+            }
+        }
+
+        if (animatedHasGaps)
+        {
+            animated.RemoveAll(static a => a is null);
+            animatedHasGaps = false;
+        }
+    }
+
+    private void LoadRequestedScene()
+    {
+        while (requestedScene is { } name)
+        {
+            requestedScene = null;
+            Objects.UnloadScene();
+            ActiveSceneName = name;
+            Objects.BeginBuild();
+            try
+            {
+                sceneBuilders[name]();
+            }
+            finally
+            {
+                Objects.EndBuild();
+            }
+
+            Debug.Log($"Scene loaded: {name}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            Objects.DestroyAll();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer == Context ? previousContext : outer);
+            disposed = true;
+            current = null;
+            Tween.Reset();
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>The host's raw input, sampled once per frame.</summary>
+public interface IInputBackend
+{
+    /// <summary>Fills <paramref name="state"/> (already cleared) with what is held right now.</summary>
+    void Poll(RawInputState state);
+}
+
+/// <summary>
+/// What is down at the moment of sampling. The engine derives phases, movement and key edges
+/// by comparing with the previous frame's state.
+/// </summary>
+public sealed class RawInputState
+{
+    public const int MaxPointers = 20;
+
+    private readonly bool[] keysHeld = new bool[Enum.GetValues<KeyCode>().Length];
+    private readonly bool[] keysPressed = new bool[Enum.GetValues<KeyCode>().Length];
+    private readonly RawPointer[] pointers = new RawPointer[MaxPointers];
+
+    public int PointerCount { get; private set; }
+
+    public ReadOnlySpan<RawPointer> Pointers => pointers.AsSpan(0, PointerCount);
+
+    /// <summary>A pointer down now, with the position it has now.</summary>
+    public void AddPointer(int id, Vector2 position, bool canceled = false)
+    {
+        if (PointerCount < MaxPointers)
+        {
+            pointers[PointerCount++] = new RawPointer(id, position, canceled);
+        }
+    }
+
+    public void SetKeyHeld(KeyCode key) => keysHeld[(int)key] = true;
+
+    /// <summary>A press the host saw since the last sample, even if the key is up again now.</summary>
+    public void SetKeyPressed(KeyCode key) => keysPressed[(int)key] = true;
+
+    public bool IsHeld(KeyCode key) => keysHeld[(int)key];
+
+    public bool WasPressed(KeyCode key) => keysPressed[(int)key];
+
+    internal void Clear()
+    {
+        PointerCount = 0;
+        Array.Clear(keysHeld);
+        Array.Clear(keysPressed);
+    }
+}
+
+public readonly record struct RawPointer(int Id, Vector2 Position, bool Canceled);

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Touches and keys of the current frame, derived from the host's raw samples. On desktop the
+/// left mouse button is finger 0.
+/// </summary>
+public static class Input
+{
+    private static readonly RawInputState raw = new();
+    private static readonly Touch[] touches = new Touch[RawInputState.MaxPointers * 2];
+    private static readonly Tracked[] tracked = new Tracked[RawInputState.MaxPointers];
+    private static readonly bool[] held = new bool[Enum.GetValues<KeyCode>().Length];
+    private static readonly bool[] heldBefore = new bool[held.Length];
+    private static readonly bool[] pressed = new bool[held.Length];
+    private static int touchCount;
+    private static int trackedCount;
+
+    public static int TouchCount => touchCount;
+
+    public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+
+    public static Touch GetTouch(int index) => index < touchCount
+        ? touches[index]
+        : throw new ArgumentOutOfRangeException(nameof(index), index, "No touch with this index in the current frame.");
+
+    /// <summary>Pressed in this frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => pressed[(int)key];
+
+    /// <summary>Held in this frame.</summary>
+    public static bool GetKey(KeyCode key) => held[(int)key];
+
+    /// <summary>Released in this frame.</summary>
+    public static bool GetKeyUp(KeyCode key) => heldBefore[(int)key] && !held[(int)key] && !pressed[(int)key];
+
+    internal static void Reset()
+    {
+        raw.Clear();
+        touchCount = 0;
+        trackedCount = 0;
+        Array.Clear(held);
+        Array.Clear(heldBefore);
+        Array.Clear(pressed);
+    }
+
+    internal static void BeginFrame(IInputBackend backend)
+    {
+        raw.Clear();
+        backend.Poll(raw);
+        ReadKeys();
+        ReadTouches(Time.Now);
+    }
+
+    private static void ReadKeys()
+    {
+        Array.Copy(held, heldBefore, held.Length);
+        for (var k = 0; k < held.Length; k++)
+        {
+            var key = (KeyCode)k;
+            held[k] = raw.IsHeld(key);
+            pressed[k] = (held[k] && !heldBefore[k]) || raw.WasPressed(key);
+        }
+    }
+
+    private static void ReadTouches(float now)
+    {
+        touchCount = 0;
+
+        // Fingers that were down and are gone now end this frame, where they were last seen.
+        for (var i = trackedCount - 1; i >= 0; i--)
+        {
+            if (!IsDown(tracked[i].Id))
+            {
+                var t = tracked[i];
+                touches[touchCount++] = new Touch(t.Id, TouchPhase.Ended, t.Position, Vector2.Zero, now - t.LastChange);
+                tracked[i] = tracked[--trackedCount];
+            }
+        }
+
+        foreach (var pointer in raw.Pointers)
+        {
+            var index = Find(pointer.Id);
+            if (index < 0)
+            {
+                if (trackedCount == tracked.Length)
+                {
+                    continue;
+                }
+
+                index = trackedCount++;
+                tracked[index] = new Tracked(pointer.Id, pointer.Position, now);
+                touches[touchCount++] = new Touch(pointer.Id, TouchPhase.Began, pointer.Position, Vector2.Zero, 0f);
+            }
+            else
+            {
+                ref var t = ref tracked[index];
+                var delta = pointer.Position - t.Position;
+                var sinceChange = now - t.LastChange;
+                var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                touches[touchCount++] = new Touch(pointer.Id, phase, pointer.Position, delta, sinceChange);
+                if (phase == TouchPhase.Moved)
+                {
+                    t.LastChange = now;
+                }
+
+                t.Position = pointer.Position;
+            }
+
+            if (pointer.Canceled)
+            {
+                var current = touches[touchCount - 1];
+                touches[touchCount - 1] = current with { Phase = TouchPhase.Canceled };
+                tracked[index] = tracked[--trackedCount];
+            }
+        }
+    }
+
+    private static bool IsDown(int id)
+    {
+        foreach (var pointer in raw.Pointers)
+        {
+            if (pointer.Id == id)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Find(int id)
+    {
+        for (var i = 0; i < trackedCount; i++)
+        {
+            if (tracked[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private struct Tracked(int id, Vector2 position, float lastChange)
+    {
+        public int Id = id;
+        public Vector2 Position = position;
+        public float LastChange = lastChange;
+    }
+}

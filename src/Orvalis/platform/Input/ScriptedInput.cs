@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Input for tests and headless runs: what a script says is down stays down until it says
+/// otherwise, and is sampled by the engine at the next frame like real input.
+/// </summary>
+public sealed class ScriptedInput : IInputBackend
+{
+    private readonly Dictionary<int, Vector2> fingers = new();
+    private readonly HashSet<KeyCode> keys = new();
+    private readonly HashSet<KeyCode> taps = new();
+
+    public void Down(int fingerId, Vector2 position) => fingers[fingerId] = position;
+
+    public void Move(int fingerId, Vector2 position)
+    {
+        if (!fingers.ContainsKey(fingerId))
+        {
+            throw new InvalidOperationException($"Finger {fingerId} is not down.");
+        }
+
+        fingers[fingerId] = position;
+    }
+
+    public void Up(int fingerId) => fingers.Remove(fingerId);
+
+    public void KeyDown(KeyCode key) => keys.Add(key);
+
+    public void KeyUp(KeyCode key) => keys.Remove(key);
+
+    /// <summary>A press and release between two frames: seen as pressed in the next frame only.</summary>
+    public void KeyTap(KeyCode key) => taps.Add(key);
+
+    public void Poll(RawInputState state)
+    {
+        foreach (var (id, position) in fingers)
+        {
+            state.AddPointer(id, position);
+        }
+
+        foreach (var key in keys)
+        {
+            state.SetKeyHeld(key);
+        }
+
+        foreach (var key in taps)
+        {
+            state.SetKeyPressed(key);
+        }
+
+        taps.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Orvalis.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

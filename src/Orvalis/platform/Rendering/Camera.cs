@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// The orthographic 2D camera of the world layer: the design canvas shows
+/// 2 × <see cref="OrthographicSize"/> world units of height, centred on the camera.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the visible height in world units; 9.6 shows 1920 design units at 100 a unit.</summary>
+    public float OrthographicSize { get; set; } = DesignView.Height / 200f;
+
+    /// <summary>The first enabled camera of the loaded objects.</summary>
+    public static Camera? Main => GameObject.FindFirstObjectByType<Camera>();
+
+    public float UnitsToDesign => DesignView.Height * 0.5f / OrthographicSize;
+
+    /// <summary>Design-canvas point (y down) of a world point (y up).</summary>
+    public Vector2 WorldToDesign(Vector3 world)
+    {
+        var eye = Transform.Position;
+        var scale = UnitsToDesign;
+        return new Vector2(
+            DesignView.Width * 0.5f + (world.X - eye.X) * scale,
+            DesignView.Height * 0.5f - (world.Y - eye.Y) * scale);
+    }
+
+    public Vector3 DesignToWorld(Vector2 design)
+    {
+        var eye = Transform.Position;
+        var scale = UnitsToDesign;
+        return new Vector3(
+            eye.X + (design.X - DesignView.Width * 0.5f) / scale,
+            eye.Y - (design.Y - DesignView.Height * 0.5f) / scale,
+            0f);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Drawing, in design units (1080 × 1920, origin top-left, y down). The host maps the design
+/// canvas into its window and clips to it.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Window size in pixels.</summary>
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    void BeginFrame(Color clear);
+
+    void EndFrame();
+
+    void FillRect(RectF rect, Color color);
+
+    void DrawRectOutline(RectF rect, float thickness, Color color);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+
+    void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color);
+
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>Corners in any winding order.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    /// <summary><paramref name="source"/> is in texture coordinates (0..1 covers the picture once).</summary>
+    void DrawTexture(Texture texture, RectF source, RectF destination, Color tint);
+
+    /// <summary>Draws text aligned in <paramref name="box"/>; lines break at '\n'.</summary>
+    void DrawText(string text, RectF box, float fontSize, TextAlign align, Color color);
+
+    /// <summary>Frees what the device holds for a texture.</summary>
+    void Release(Texture texture);
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>Draws nothing; the headless host's renderer. Counts calls so tests can see what was drawn.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public NullRenderer(int screenWidth = DesignView.Width, int screenHeight = DesignView.Height)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    public int Frames { get; private set; }
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Texts drawn in the last frame.</summary>
+    public List<string> Texts { get; } = new();
+
+    public void BeginFrame(Color clear)
+    {
+        Frames++;
+        DrawCalls = 0;
+        Texts.Clear();
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    public void FillRect(RectF rect, Color color) => DrawCalls++;
+
+    public void DrawRectOutline(RectF rect, float thickness, Color color) => DrawCalls++;
+
+    public void FillCircle(Vector2 center, float radius, Color color) => DrawCalls++;
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color) => DrawCalls++;
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => DrawCalls++;
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => DrawCalls++;
+
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint) => DrawCalls++;
+
+    public void DrawText(string text, RectF box, float fontSize, TextAlign align, Color color)
+    {
+        DrawCalls++;
+        Texts.Add(text);
+    }
+
+    public void Release(Texture texture)
+    {
+    }
+}

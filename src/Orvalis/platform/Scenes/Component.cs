@@ -1,0 +1,153 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls, in order: <see cref="Awake"/> when the
+/// component is created (after the scene or template that made it is fully built),
+/// <see cref="OnEnable"/>, <see cref="Start"/> before its first <see cref="Update"/>,
+/// <see cref="Update"/> once per frame while enabled and active, and <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    private CancellationTokenSource? destroySource;
+    private bool isEnabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>A rect Transform; valid only on UI objects.</summary>
+    public RectTransform RectTransform => (RectTransform)GameObject.Transform;
+
+    public string Name => GameObject.Name;
+
+    public bool Enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value)
+            {
+                return;
+            }
+
+            isEnabled = value;
+            if (IsAwake && GameObject.ActiveInHierarchy)
+            {
+                if (value)
+                {
+                    RaiseEnable();
+                }
+                else
+                {
+                    RaiseDisable();
+                }
+            }
+        }
+    }
+
+    /// <summary>Cancelled when this component is destroyed; sequences of the component take it.</summary>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed)
+            {
+                return new CancellationToken(canceled: true);
+            }
+
+            destroySource ??= new CancellationTokenSource();
+            return destroySource.Token;
+        }
+    }
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyed;
+
+    internal bool IsAwake { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    internal bool IsDestroyed { get; private set; }
+
+    internal bool PendingDestroy { get; set; }
+
+    internal bool ShouldRun => isEnabled && !PendingDestroy && GameObject.ActiveInHierarchy;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    internal void RaiseEnable()
+    {
+        EngineEnable();
+        OnEnable();
+    }
+
+    internal void RaiseDisable()
+    {
+        EngineDisable();
+        OnDisable();
+    }
+
+    /// <summary>The engine's own bookkeeping on enable, before the component's step; never skipped by overrides.</summary>
+    internal virtual void EngineEnable()
+    {
+    }
+
+    internal virtual void EngineDisable()
+    {
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        try
+        {
+            if (IsAwake)
+            {
+                if (isEnabled && GameObject.ActiveInHierarchy)
+                {
+                    RaiseDisable();
+                }
+
+                OnDestroy();
+            }
+        }
+        finally
+        {
+            IsDestroyed = true;
+            destroySource?.Cancel();
+            destroySource?.Dispose();
+        }
+    }
+
+    public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";
+}

@@ -1,0 +1,254 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Every live scene object and component, in creation order, which is also the order of their
+/// per-frame steps. Destruction is deferred to the end of the frame so a frame's steps see a
+/// stable world.
+/// </summary>
+internal sealed class ObjectRegistry
+{
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> awakeQueue = new();
+    private readonly List<GameObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private int buildDepth;
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public void Register(GameObject gameObject) => objects.Add(gameObject);
+
+    public void RegisterComponent(Component component)
+    {
+        components.Add(component);
+        if (buildDepth > 0)
+        {
+            awakeQueue.Add(component);
+        }
+        else
+        {
+            Wake(component);
+        }
+    }
+
+    /// <summary>Components added until the matching <see cref="EndBuild"/> wake together afterwards,
+    /// so a builder can wire their fields before their creation step reads them.</summary>
+    public void BeginBuild() => buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--buildDepth > 0)
+        {
+            return;
+        }
+
+        // Waking may build more objects; those wake as they come.
+        for (var i = 0; i < awakeQueue.Count; i++)
+        {
+            Wake(awakeQueue[i]);
+        }
+
+        awakeQueue.Clear();
+    }
+
+    public void RunStartsAndUpdates()
+    {
+        // Components made during this phase run from the next frame on.
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.IsAwake && !component.IsStarted && component.ShouldRun)
+            {
+                component.IsStarted = true;
+                Guard(component, static c => c.Start());
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.IsStarted && component.ShouldRun)
+            {
+                try
+                {
+                    component.Update();
+                }
+                catch (Exception error)
+                {
+                    Debug.LogException(error);
+                }
+            }
+        }
+    }
+
+    public void Destroy(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed || gameObject.PendingDestroy)
+        {
+            return;
+        }
+
+        MarkPending(gameObject);
+        destroyObjects.Add(gameObject);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || component.PendingDestroy)
+        {
+            return;
+        }
+
+        component.PendingDestroy = true;
+        destroyComponents.Add(component);
+    }
+
+    /// <summary>Carries out the destructions asked for during the frame.</summary>
+    public void FlushDestroyed()
+    {
+        if (destroyObjects.Count == 0 && destroyComponents.Count == 0)
+        {
+            return;
+        }
+
+        // Destroying may ask for more destruction (a component's destroy step); loop until calm.
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objectBatch = destroyObjects.ToArray();
+            var componentBatch = destroyComponents.ToArray();
+            destroyObjects.Clear();
+            destroyComponents.Clear();
+            foreach (var component in componentBatch)
+            {
+                Guard(component, static c => c.DestroyNow());
+                component.GameObject.RemoveDestroyedComponents();
+            }
+
+            foreach (var gameObject in objectBatch)
+            {
+                DestroyTree(gameObject);
+                gameObject.Transform.SetParent(null);
+            }
+        }
+
+        components.RemoveAll(static c => c.IsDestroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object not kept across scenes, at once.</summary>
+    public void UnloadScene()
+    {
+        foreach (var gameObject in objects.ToArray())
+        {
+            if (gameObject.Transform.Parent is null && !gameObject.KeepAcrossScenes)
+            {
+                Destroy(gameObject);
+            }
+        }
+
+        FlushDestroyed();
+    }
+
+    public void DestroyAll()
+    {
+        foreach (var gameObject in objects.ToArray())
+        {
+            if (gameObject.Transform.Parent is null)
+            {
+                Destroy(gameObject);
+            }
+        }
+
+        FlushDestroyed();
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && IsFindable(component))
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var component in components)
+        {
+            if (component is T match && IsFindable(component))
+            {
+                found.Add(match);
+            }
+        }
+
+        return found;
+    }
+
+    private static bool IsFindable(Component component) =>
+        component.IsAwake && !component.IsDestroyed && !component.PendingDestroy
+        && !component.GameObject.PendingDestroy && component.GameObject.ActiveInHierarchy;
+
+    private static void Wake(Component component)
+    {
+        if (component.IsDestroyed || component.IsAwake)
+        {
+            return;
+        }
+
+        component.IsAwake = true;
+        Guard(component, static c => c.Awake());
+        if (!component.IsDestroyed && !component.PendingDestroy && component.Enabled && component.GameObject.ActiveInHierarchy)
+        {
+            Guard(component, static c => c.RaiseEnable());
+        }
+    }
+
+    private static void MarkPending(GameObject gameObject)
+    {
+        gameObject.PendingDestroy = true;
+        foreach (var child in gameObject.Transform.Children)
+        {
+            MarkPending(child.GameObject);
+        }
+    }
+
+    private static void DestroyTree(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in gameObject.Transform.Children.ToArray())
+        {
+            DestroyTree(child.GameObject);
+        }
+
+        foreach (var component in gameObject.Components)
+        {
+            Guard(component, static c => c.DestroyNow());
+        }
+
+        gameObject.IsDestroyed = true;
+    }
+
+    // A fault in one component's step is logged and the frame goes on, as players would expect
+    // of a game that must not freeze on one bad object.
+    private static void Guard(Component component, Action<Component> step)
+    {
+        try
+        {
+            step(component);
+        }
+        catch (Exception error)
+        {
+            Debug.LogException(error);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Orvalis.Platform;
+
+public static class Application
+{
+    public const string DevelopmentFlag = "--dev";
+    public const string DataDirVariable = "ORVALIS_DATA_DIR";
+
+    private static int targetFrameRate = -1;
+
+    /// <summary>Raised when the target frame rate changes, so the host can pace its loop.</summary>
+    public static event Action<int>? TargetFrameRateChanged;
+
+    /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
+    public static int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            if (targetFrameRate == value)
+            {
+                return;
+            }
+
+            targetFrameRate = value;
+            TargetFrameRateChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>True while the game runs (false only in authoring tools that edit scenes).</summary>
+    public static bool IsPlaying { get; set; } = true;
+
+    /// <summary>Development mode: debug keys and the auto player; set by the --dev flag.</summary>
+    public static bool IsDevelopmentMode { get; set; }
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Other;
+
+    /// <summary>Writable per-user folder for saves and logs.</summary>
+    public static string PersistentDataPath { get; set; } = DefaultPersistentDataPath();
+
+    /// <summary>Read-only content shipped next to the executable.</summary>
+    public static string RawContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Applies the command-line flags that the engine itself understands.</summary>
+    public static void Configure(IReadOnlyList<string> args)
+    {
+        IsDevelopmentMode = args.Contains(DevelopmentFlag);
+    }
+
+    public static string DefaultPersistentDataPath()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            return fromEnvironment;
+        }
+
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(appData, "Orvalis");
+    }
+}
