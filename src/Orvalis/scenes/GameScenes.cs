@@ -1,15 +1,63 @@
+using System.Numerics;
 using Orvalis.Constant;
 using Orvalis.Platform;
 
 namespace Orvalis.Scenes;
 
-/// <summary>The scenes of the game, registered by name.</summary>
+/// <summary>The scenes of the game, registered by name and built in code.</summary>
 public static class GameScenes
 {
     public static void Register(Engine engine)
     {
-        engine.RegisterScene(SceneName.TITLE, () => { });
-        engine.RegisterScene(SceneName.SELECT, () => { });
-        engine.RegisterScene(SceneName.GAME, () => { });
+        engine.RegisterScene(SceneName.TITLE, BuildTitle);
+        engine.RegisterScene(SceneName.SELECT, BuildSelect);
+        engine.RegisterScene(SceneName.GAME, BuildGame);
+    }
+
+    private static void BuildTitle()
+    {
+        var ui = Common(out var controller);
+        var ring = new GameObject("Ring").AddComponent<RingPreview>();
+        ring.SortingOrder = -50;
+        Ui.Label(ui, "Title", "Orvalis", 150f, SceneArt.Text, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 200f));
+        Ui.Label(ui, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(1000f, 80f));
+        var start = Ui.Button(ui, "StartButton", "タップしてスタート", SceneArt.ButtonFace, SceneArt.Text,
+            new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(640f, 140f));
+        start.OnClick.AddListener(() => controller.GoTo(SceneName.SELECT));
+    }
+
+    private static void BuildSelect()
+    {
+        var ui = Common(out var controller);
+        Ui.Label(ui, "Heading", "年代の選択", 96f, SceneArt.Text, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(1000f, 140f));
+        var back = Ui.Button(ui, "BackButton", "戻る", SceneArt.ButtonFace, SceneArt.Text,
+            new Vector2(0f, 0f), new Vector2(150f, 90f), new Vector2(220f, 110f));
+        back.OnClick.AddListener(() => controller.GoTo(SceneName.TITLE));
+        var play = Ui.Button(ui, "PlayButton", "プレイ", SceneArt.ButtonFace, SceneArt.Text,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 150f));
+        play.OnClick.AddListener(() => controller.GoTo(SceneName.GAME));
+    }
+
+    private static void BuildGame()
+    {
+        var ui = Common(out var controller);
+        var ring = new GameObject("Ring").AddComponent<RingPreview>();
+        ring.SortingOrder = -50;
+        Ui.Label(ui, "Heading", "遊び方(1/4)", 72f, SceneArt.Text, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(1000f, 120f));
+        var back = Ui.Button(ui, "BackButton", "選曲へ戻る", SceneArt.ButtonFace, SceneArt.Text,
+            new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(520f, 130f));
+        back.OnClick.AddListener(() => controller.GoTo(SceneName.SELECT));
+    }
+
+    /// <summary>What every scene has: camera, backdrop, run-wide objects, a canvas and its controller.</summary>
+    private static Transform Common(out PlaceholderScene controller)
+    {
+        SceneArt.MainCamera();
+        SceneArt.ScrollingBackdrop();
+        RunWideObjects.Build();
+        var canvas = Ui.Canvas("Canvas", 0);
+        SceneArt.FrameRateDisplay(canvas.Transform);
+        controller = canvas.GameObject.AddComponent<PlaceholderScene>();
+        return canvas.Transform;
     }
 }

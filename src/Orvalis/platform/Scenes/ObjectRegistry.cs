@@ -61,7 +61,7 @@ internal sealed class ObjectRegistry
             if (component.IsAwake && !component.IsStarted && component.ShouldRun)
             {
                 component.IsStarted = true;
-                Guard(component, static c => c.Start());
+                Guard(component, static c => c.InvokeStart());
             }
         }
 
@@ -72,7 +72,7 @@ internal sealed class ObjectRegistry
             {
                 try
                 {
-                    component.Update();
+                    component.InvokeUpdate();
                 }
                 catch (Exception error)
                 {
@@ -202,7 +202,7 @@ internal sealed class ObjectRegistry
         }
 
         component.IsAwake = true;
-        Guard(component, static c => c.Awake());
+        Guard(component, static c => c.InvokeAwake());
         if (!component.IsDestroyed && !component.PendingDestroy && component.Enabled && component.GameObject.ActiveInHierarchy)
         {
             Guard(component, static c => c.RaiseEnable());

@@ -25,7 +25,7 @@ public sealed class Button : Component, IPointerHandler
         }
     }
 
-    protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
     public void OnPointerDown(Vector2 point)
     {

@@ -33,7 +33,7 @@ public sealed class Slider : Component, IPointerHandler
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
 
-    protected internal override void Awake() => UpdateVisuals();
+    protected override void Awake() => UpdateVisuals();
 
     public void OnPointerDown(Vector2 point) => SetFromPoint(point);
 

@@ -1,0 +1,154 @@
+using System.Text;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on one layer. It advances once per frame after
+/// the sequences have resumed; triggers set during a frame act at that frame's advance and
+/// stay set until a transition uses them.
+/// </summary>
+public sealed class Animator : Component, IAnimated
+{
+    private readonly HashSet<int> triggers = new();
+    private AnimatorController? controller;
+    private AnimatorState? state;
+    private float time;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            Rebind();
+        }
+    }
+
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Stable 32-bit hash of a state or trigger name (FNV-1a over its UTF-8 bytes).</summary>
+    public static int StringToHash(string name)
+    {
+        const uint offset = 2166136261;
+        const uint prime = 16777619;
+        var hash = offset;
+        Span<byte> buffer = stackalloc byte[4];
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var count = rune.EncodeToUtf8(buffer);
+            for (var i = 0; i < count; i++)
+            {
+                hash = (hash ^ buffer[i]) * prime;
+            }
+        }
+
+        return unchecked((int)hash);
+    }
+
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+
+    public void SetTrigger(int hash) => triggers.Add(hash);
+
+    public void ResetTrigger(string name) => triggers.Remove(StringToHash(name));
+
+    public bool IsTriggerSet(string name) => triggers.Contains(StringToHash(name));
+
+    /// <summary>Jumps to a state at once. A layer of -1 means the first layer; only one layer exists.</summary>
+    public void Play(int stateHash, int layer = -1, float normalizedTime = 0f)
+    {
+        var target = controller?.Find(stateHash)
+            ?? throw new ArgumentException($"The animator of {Name} has no state with hash {stateHash}.", nameof(stateHash));
+        Enter(target, normalizedTime);
+    }
+
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f) => Play(StringToHash(stateName), layer, normalizedTime);
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    {
+        if (layer != 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "An animator has only layer 0.");
+        }
+
+        if (state is null)
+        {
+            return default;
+        }
+
+        return new AnimatorStateInfo(state.Hash, Normalized(), state.Clip.Length);
+    }
+
+    /// <summary>Back to the default state at its start, triggers cleared, its pose applied.</summary>
+    public void Rebind()
+    {
+        triggers.Clear();
+        state = null;
+        if (controller?.DefaultState is { } initial)
+        {
+            Enter(initial, controller.DefaultNormalizedTime);
+        }
+    }
+
+    protected override void Awake() => GameObject.Engine.RegisterAnimated(this);
+
+    protected override void OnDestroy() => GameObject.Engine.UnregisterAnimated(this);
+
+    void IAnimated.Advance(float deltaTime)
+    {
+        if (state is null || controller is null || !ShouldRun)
+        {
+            return;
+        }
+
+        time += deltaTime * Speed;
+        var transitions = controller.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            var transition = transitions[i];
+            if (transition.From is not null && transition.From != state)
+            {
+                continue;
+            }
+
+            var fires = transition.OnExit
+                ? !state.Clip.Loop && time >= state.Clip.Length
+                : triggers.Remove(transition.TriggerHash);
+            if (fires)
+            {
+                Enter(transition.To, 0f);
+                return;
+            }
+        }
+
+        state.Clip.Sample(ClipTime());
+    }
+
+    private void Enter(AnimatorState next, float normalizedTime)
+    {
+        state = next;
+        time = normalizedTime * next.Clip.Length;
+        next.Clip.Sample(ClipTime());
+    }
+
+    private float ClipTime()
+    {
+        var length = state!.Clip.Length;
+        if (length <= 0f)
+        {
+            return 0f;
+        }
+
+        return state.Clip.Loop ? time % length : Math.Min(time, length);
+    }
+
+    private float Normalized()
+    {
+        var length = state!.Clip.Length;
+        if (length <= 0f)
+        {
+            return 1f;
+        }
+
+        return state.Clip.Loop ? time / length : Math.Min(time / length, 1f);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Orvalis.Platform;
+
+/// <summary>Shorthands for building user-interface trees in scene code.</summary>
+public static class Ui
+{
+    /// <summary>A root canvas covering the design canvas.</summary>
+    public static Canvas Canvas(string name, int sortingOrder)
+    {
+        var root = GameObject.CreateUI(name);
+        root.RectTransform.Stretch();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>A plain filled panel stretched over its parent.</summary>
+    public static Image FullPanel(Transform parent, string name, Color color)
+    {
+        var panel = Panel(parent, name, color);
+        panel.RectTransform.Stretch();
+        return panel;
+    }
+
+    public static Image Panel(Transform parent, string name, Color color)
+    {
+        var gameObject = GameObject.CreateUI(name, parent);
+        var image = gameObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    public static Image Panel(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = Panel(parent, name, color);
+        image.RectTransform.Place(anchor, position, size);
+        return image;
+    }
+
+    public static Label Label(Transform parent, string name, string text, float fontSize, Color color)
+    {
+        var gameObject = GameObject.CreateUI(name, parent);
+        var label = gameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        return label;
+    }
+
+    public static Label Label(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var label = Label(parent, name, text, fontSize, color);
+        label.RectTransform.Place(anchor, position, size);
+        return label;
+    }
+
+    /// <summary>A button: a coloured panel with a centred caption as its child.</summary>
+    public static Button Button(Transform parent, string name, string caption, Color color, Color textColor, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var background = Panel(parent, name, color, anchor, position, size);
+        var button = background.GameObject.AddComponent<Button>();
+        var label = Label(background.Transform, "Text", caption, size.Y * 0.45f, textColor);
+        label.RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>A horizontal slider with a track, a fill and a handle.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color track, Color fill, Color handle)
+    {
+        var background = Panel(parent, name, track, anchor, position, size);
+        var fillImage = Panel(background.Transform, "Fill", fill);
+        fillImage.RaycastTarget = false;
+        var handleImage = Panel(background.Transform, "Handle", handle);
+        handleImage.RectTransform.SizeDelta = new Vector2(size.Y * 1.2f, size.Y * 1.6f);
+        var slider = background.GameObject.AddComponent<Slider>();
+        slider.FillRect = fillImage.RectTransform;
+        slider.HandleRect = handleImage.RectTransform;
+        return slider;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Orvalis.Platform;
+using Orvalis.ViewUtils;
+
+namespace Orvalis.Scenes;
+
+/// <summary>Pieces the scenes share: camera, backdrop, palette and the frame-rate display.</summary>
+public static class SceneArt
+{
+    public static readonly Color Backdrop = Color.FromRgb(0x0B1020);
+    public static readonly Color Accent = Color.FromRgb(0x4FD1C5);
+    public static readonly Color Text = Color.FromRgb(0xE8ECF8);
+    public static readonly Color ButtonFace = Color.FromRgb(0x24305A);
+
+    public static Camera MainCamera()
+    {
+        var holder = new GameObject("Main Camera");
+        var camera = holder.AddComponent<Camera>();
+        var fitter = holder.AddComponent<CameraSizeUpdater>();
+        fitter._baseWidth = DesignView.Width;
+        fitter._baseHeight = DesignView.Height;
+        return camera;
+    }
+
+    /// <summary>A backdrop of faint diagonal stripes scrolling sideways.</summary>
+    public static Canvas ScrollingBackdrop()
+    {
+        var canvas = Ui.Canvas("Backdrop", -100);
+        var image = Ui.FullPanel(canvas.Transform, "Stripes", Color.White);
+        image.RaycastTarget = false;
+        image.Texture = Stripes();
+        image.UvRect = new RectF(0f, 0f, DesignView.Width / 256f, DesignView.Height / 256f);
+        var scroller = image.GameObject.AddComponent<ImageScroller>();
+        scroller.image = image;
+        scroller.scrollSpeed = 0.05f;
+        return canvas;
+    }
+
+    /// <summary>In development mode, the measured frame rate in the top-left corner.</summary>
+    public static void FrameRateDisplay(Transform canvas)
+    {
+        if (!Application.IsDevelopmentMode)
+        {
+            return;
+        }
+
+        var label = Ui.Label(canvas, "FPS", "FPS:", 36f, Accent, Vector2.Zero, new Vector2(160f, 40f), new Vector2(300f, 60f));
+        label.Align = TextAlign.Left;
+        label.GameObject.AddComponent<ShowFPS>().fps_text = label;
+    }
+
+    private static Texture Stripes()
+    {
+        const int size = 256;
+        var pixels = new byte[size * size * 4];
+        var dark = Backdrop;
+        var light = Color.FromRgb(0x121A33);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var c = ((x + y) / 32) % 2 == 0 ? dark : light;
+                var i = (y * size + x) * 4;
+                pixels[i] = (byte)(c.R * 255);
+                pixels[i + 1] = (byte)(c.G * 255);
+                pixels[i + 2] = (byte)(c.B * 255);
+                pixels[i + 3] = 255;
+            }
+        }
+
+        var texture = Texture.FromRgba(size, size, pixels);
+        texture.Repeat = true;
+        return texture;
+    }
+}
