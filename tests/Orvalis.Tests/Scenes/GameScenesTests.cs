@@ -1,0 +1,63 @@
+using Orvalis.Constant;
+using Orvalis.Platform;
+using Orvalis.Utils;
+
+namespace Orvalis.Tests.Scenes;
+
+public sealed class GameScenesTests : IDisposable
+{
+    private readonly TestEngine test = new();
+
+    public GameScenesTests() => OrvalisGame.Start(test.Engine);
+
+    public void Dispose() => test.Dispose();
+
+    private static Button ButtonNamed(string name) =>
+        GameObject.FindObjectsByType<Button>().Single(b => b.GameObject.Name == name);
+
+    [Fact]
+    public void TheGameOpensOnTheTitleAndTheCurtainOpens()
+    {
+        test.StepSeconds(1);
+
+        Assert.Equal(SceneName.TITLE, SceneManager.ActiveSceneName);
+        Assert.True(SceneChangeAnimation.Instance.animator.GetCurrentAnimatorStateInfo(0).IsName(SceneChangeAnimation.IdleState));
+        Assert.Contains("Orvalis", test.Renderer.Texts);
+    }
+
+    [Fact]
+    public void ClickingThroughTheScenesKeepsTheFirstRunWideObjects()
+    {
+        test.StepSeconds(1);
+        var curtain = SceneChangeAnimation.Instance;
+        var blocker = NoTapCanvas.Instance;
+
+        ButtonNamed("StartButton").Click();
+        test.StepSeconds(1.5);
+        var afterStart = SceneManager.ActiveSceneName;
+        ButtonNamed("PlayButton").Click();
+        test.StepSeconds(1.5);
+
+        Assert.Equal(SceneName.SELECT, afterStart);
+        Assert.Equal(SceneName.GAME, SceneManager.ActiveSceneName);
+        Assert.Same(curtain, SceneChangeAnimation.Instance);
+        Assert.Same(blocker, NoTapCanvas.Instance);
+        Assert.Single(GameObject.FindObjectsByType<SceneChangeAnimation>());
+        Assert.Empty(test.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ASecondTapDuringTheTransitionIsSwallowed()
+    {
+        test.StepSeconds(1);
+        var start = ButtonNamed("StartButton");
+        var clicks = 0;
+        start.OnClick.AddListener(() => clicks++);
+        var centre = start.RectTransform.WorldRect.Center;
+
+        test.Tap(centre);
+        test.Tap(centre);
+
+        Assert.Equal(1, clicks);
+    }
+}

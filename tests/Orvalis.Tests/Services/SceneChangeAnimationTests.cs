@@ -1,0 +1,63 @@
+using Orvalis.Platform;
+using Orvalis.Scenes;
+using Orvalis.Utils;
+
+namespace Orvalis.Tests.Services;
+
+public sealed class SceneChangeAnimationTests : IDisposable
+{
+    private readonly TestEngine test = new();
+    private SceneChangeAnimation curtain = null!;
+
+    public SceneChangeAnimationTests() => test.Load("Curtain", () => curtain = RunWideObjects.BuildCurtain());
+
+    public void Dispose() => test.Dispose();
+
+    private bool InState(string name) => curtain.animator.GetCurrentAnimatorStateInfo(0).IsName(name);
+
+    [Fact]
+    public void TheRunStartsClosedAndOpeningGoesBackToCloseIdle()
+    {
+        var startsClosed = InState(SceneChangeAnimation.CloseState);
+
+        curtain.PlayOpenAnim();
+        test.StepSeconds(1);
+
+        Assert.True(startsClosed);
+        Assert.True(InState(SceneChangeAnimation.IdleState));
+    }
+
+    [Fact]
+    public void ClosingTwiceSetsTheTriggerOnceSoTheCurtainStaysOpenAfterTheNextOpen()
+    {
+        curtain.PlayOpenAnim();
+        test.StepSeconds(1);
+
+        curtain.PlayCloseAnim();
+        test.Step();
+        curtain.PlayCloseAnim();
+        var leftoverTrigger = curtain.animator.IsTriggerSet(SceneChangeAnimation.CloseTrigger);
+        test.StepSeconds(1);
+        curtain.PlayOpenAnim();
+        test.StepSeconds(2);
+
+        Assert.False(leftoverTrigger);
+        Assert.True(InState(SceneChangeAnimation.IdleState));
+    }
+
+    [Fact]
+    public void RequestsOutOfTheirStateAreIgnored()
+    {
+        curtain.PlayCloseAnim();
+        test.Step();
+        var closedStillClosed = InState(SceneChangeAnimation.CloseState);
+        curtain.PlayOpenAnim();
+        test.StepSeconds(1);
+        curtain.PlayOpenAnim();
+        test.Step();
+
+        Assert.True(closedStillClosed);
+        Assert.True(InState(SceneChangeAnimation.IdleState));
+        Assert.False(curtain.animator.IsTriggerSet(SceneChangeAnimation.OpenTrigger));
+    }
+}
