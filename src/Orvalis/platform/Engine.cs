@@ -179,7 +179,9 @@ public sealed class Engine : IDisposable
                 Objects.EndBuild();
             }
 
-            Debug.Log($"Scene loaded: {name}");
+            // Copies of run-wide objects that the new scene brought along remove themselves
+            // on creation; they go before the scene's first frame is drawn.
+            Objects.FlushDestroyed();
         }
     }
 
