@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Text;
+using Orvalis.Platform;
+using Raylib_cs;
+
+namespace Orvalis.Desktop;
+
+/// <summary>
+/// The game's TTF rasterised for exactly the characters in <see cref="GlyphSet"/>, rebuilt
+/// whenever a new character turns up, plus the line measurements that alignment needs.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>Pixel height the glyphs are rasterised at; large enough that headings stay sharp at the default window size.</summary>
+    public const int BaseSize = 64;
+
+    // Texts come and go (scores, timers); forgetting everything now and then bounds the cache.
+    private const int MaxCachedTexts = 1024;
+
+    private readonly byte[]? ttf;
+    private readonly Dictionary<string, float[]> lineWidths = new(StringComparer.Ordinal);
+    private byte[] utf8 = new byte[256];
+    private Font font;
+    private int builtVersion = -1;
+    private bool loaded;
+
+    public FontAtlas(string ttfPath)
+    {
+        try
+        {
+            ttf = File.ReadAllBytes(ttfPath);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The font {ttfPath} could not be read ({error.Message}); text falls back to Raylib's built-in font, which has no Japanese.");
+        }
+    }
+
+    /// <summary>Rebuilds the atlas if characters were added since the last build. Call outside BeginDrawing/EndDrawing.</summary>
+    public void RefreshIfStale()
+    {
+        var version = GlyphSet.Version;
+        if (version == builtVersion)
+        {
+            return;
+        }
+
+        builtVersion = version;
+        var codepoints = GlyphSet.Snapshot();
+        var next = ttf is null ? Raylib.GetFontDefault() : Load(ttf, codepoints);
+        if (ttf is not null && next.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Debug.LogError("The font could not be rasterised; text falls back to Raylib's built-in font.");
+        }
+
+        Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
+        if (loaded)
+        {
+            // Raylib leaves its built-in font alone here.
+            Raylib.UnloadFont(font);
+        }
+
+        font = next;
+        loaded = true;
+        lineWidths.Clear();
+        Debug.Log($"Font atlas built: {codepoints.Length} characters on a {font.Texture.Width} × {font.Texture.Height} texture.");
+    }
+
+    /// <summary>Width of each '\n'-separated line of <paramref name="text"/> at <see cref="BaseSize"/>.</summary>
+    public float[] LineWidths(string text)
+    {
+        if (lineWidths.TryGetValue(text, out var widths))
+        {
+            return widths;
+        }
+
+        if (lineWidths.Count >= MaxCachedTexts)
+        {
+            lineWidths.Clear();
+        }
+
+        widths = new float[text.AsSpan().Count('\n') + 1];
+        var line = 0;
+        foreach (var range in text.AsSpan().Split('\n'))
+        {
+            var bytes = Encode(Line(text.AsSpan()[range]));
+            fixed (byte* p = bytes)
+            {
+                widths[line++] = Raylib.MeasureTextEx(font, (sbyte*)p, BaseSize, 0f).X;
+            }
+        }
+
+        lineWidths[text] = widths;
+        return widths;
+    }
+
+    public void Draw(ReadOnlySpan<char> line, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    {
+        var bytes = Encode(Line(line));
+        fixed (byte* p = bytes)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, position, fontSize, 0f, tint);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (loaded)
+        {
+            Raylib.UnloadFont(font);
+            loaded = false;
+        }
+    }
+
+    /// <summary>A line as typed on Windows keeps its '\r', which has no glyph.</summary>
+    private static ReadOnlySpan<char> Line(ReadOnlySpan<char> line) => line.TrimEnd('\r');
+
+    private static Font Load(byte[] ttf, int[] codepoints)
+    {
+        fixed (byte* data = ttf)
+        fixed (byte* type = ".ttf"u8)
+        fixed (int* cps = codepoints)
+        {
+            return Raylib.LoadFontFromMemory((sbyte*)type, data, ttf.Length, BaseSize, cps, codepoints.Length);
+        }
+    }
+
+    /// <summary>NUL-terminated UTF-8 in a buffer reused from call to call.</summary>
+    private ReadOnlySpan<byte> Encode(ReadOnlySpan<char> text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed)
+        {
+            utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        }
+
+        var length = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[length] = 0;
+        return utf8.AsSpan(0, length + 1);
+    }
+}

@@ -1,0 +1,151 @@
+using Orvalis.Platform;
+using Raylib_cs;
+
+namespace Orvalis.Desktop;
+
+/// <summary>The windowed game: opens the window, runs the engine one step a frame, closes cleanly.</summary>
+public static class GameWindow
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private const int DefaultFrameRate = 60;
+    private const string FontFile = "VL-Gothic-Regular.ttf";
+
+    public static int Run(WindowOptions options, IReadOnlyList<string> args)
+    {
+        if (DisplayProbe.MissingDisplayReason() is { } reason)
+        {
+            Console.Error.WriteLine($"Orvalis needs a graphical display; none was found ({reason}).");
+            return ExitCode.NoDisplay;
+        }
+
+        string? screenshotPath = null;
+        if (options.ScreenshotPath is { } requested)
+        {
+            screenshotPath = Path.GetFullPath(requested);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Orvalis: the screenshot folder for {screenshotPath} could not be created ({error.Message}).");
+                return ExitCode.Failure;
+            }
+        }
+
+        Application.Configure(args);
+        Debug.AddSink(new ConsoleLogSink());
+        var fileLog = OpenFileLog();
+        try
+        {
+            return OpenAndRun(options.Frames, screenshotPath);
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Debug.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int OpenAndRun(int? frameLimit, string? screenshotPath)
+    {
+
+        // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, OrvalisGame.WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Orvalis needs a graphical display; the window could not be opened on the one given (DISPLAY="
+                + Environment.GetEnvironmentVariable("DISPLAY") + ").");
+            return ExitCode.NoDisplay;
+        }
+
+        Application.TargetFrameRateChanged += ApplyFrameRate;
+        try
+        {
+            Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+
+            // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            ApplyFrameRate(Application.TargetFrameRate);
+            return Loop(frameLimit, screenshotPath);
+        }
+        finally
+        {
+            Application.TargetFrameRateChanged -= ApplyFrameRate;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(int? frameLimit, string? screenshotPath)
+    {
+        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FontFile));
+        using var engine = new Engine(new StopwatchClock(), renderer, new RaylibInput());
+        try
+        {
+            OrvalisGame.Start(engine);
+            for (var frame = 1; ; frame++)
+            {
+                // Closing the window still shows one more frame when a screenshot is wanted, so there is one.
+                var closing = Raylib.WindowShouldClose();
+                if (closing && screenshotPath is null)
+                {
+                    break;
+                }
+
+                var last = closing || frame == frameLimit;
+                if (last && screenshotPath is not null)
+                {
+                    renderer.RequestScreenshot(screenshotPath);
+                }
+
+                engine.Step();
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        catch (Exception error)
+        {
+            Debug.LogException(error);
+            return ExitCode.Failure;
+        }
+
+        if (screenshotPath is not null)
+        {
+            if (renderer.ScreenshotSaved != true)
+            {
+                Debug.LogError($"The screenshot could not be written to {screenshotPath}.");
+                return ExitCode.Failure;
+            }
+
+            Debug.Log($"Screenshot written to {screenshotPath}.");
+        }
+
+        return ExitCode.Success;
+    }
+
+    private static void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+
+    private static FileLogSink? OpenFileLog()
+    {
+        try
+        {
+            var sink = new FileLogSink(Application.PersistentDataPath);
+            Debug.AddSink(sink);
+            return sink;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"No log file this run: {Application.PersistentDataPath} is not writable ({error.Message}).");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Orvalis.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var command = args.Length > 0 ? args[0] : "";
+        return command switch
+        {
+            // The chart authors' tools ("chart ..." and "play ...") branch off here, before any
+            // window opens, so they run on machines without a display.
+            _ => RunWindow(args),
+        };
+    }
+
+    private static int RunWindow(string[] args)
+    {
+        var parsed = WindowOptions.Parse(args);
+        if (parsed.Error is { } error)
+        {
+            Console.Error.WriteLine($"Orvalis: {error}");
+            Console.Error.WriteLine(WindowOptions.Usage);
+            return ExitCode.Usage;
+        }
+
+        if (parsed.ShowHelp)
+        {
+            Console.WriteLine(WindowOptions.Usage);
+            return ExitCode.Success;
+        }
+
+        return GameWindow.Run(parsed.Options!, args);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Orvalis.Platform;
+using Raylib_cs;
+using Color = Orvalis.Platform.Color;
+using Image = Raylib_cs.Image;
+using Texture = Orvalis.Platform.Texture;
+
+namespace Orvalis.Desktop;
+
+/// <summary>
+/// Draws the design canvas letterboxed into the window: a 2D camera maps design units to
+/// pixels, a scissor keeps everything inside the canvas and the bars around it stay black.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    // Circles are cut into as many segments as keep their edge within a quarter pixel of round.
+    private const float MaxEdgeErrorPixels = 0.25f;
+
+    private readonly FontAtlas font;
+    private readonly List<Texture> uploaded = new();
+    private string? screenshotPath;
+    private float scale = 1f;
+    private bool canvasVisible;
+    private bool disposed;
+
+    public RaylibRenderer(string fontPath)
+    {
+        font = new FontAtlas(fontPath);
+    }
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    /// <summary>Whether the last requested screenshot was written; null until one is taken.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the window as it looks at the end of the next frame to <paramref name="path"/> (PNG, window-sized).</summary>
+    public void RequestScreenshot(string path)
+    {
+        screenshotPath = path;
+        ScreenshotSaved = null;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        // Rasterising reads textures back and forth, so it happens before the frame opens.
+        font.RefreshIfStale();
+
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+
+        // A minimised window reports no area; the frame still runs, it just shows nothing.
+        canvasVisible = width > 0 && height > 0;
+        if (!canvasVisible)
+        {
+            return;
+        }
+
+        var viewport = DesignView.Viewport(width, height);
+        scale = DesignView.Scale(width, height);
+        var left = (int)MathF.Round(viewport.X);
+        var top = (int)MathF.Round(viewport.Y);
+        var right = (int)MathF.Round(viewport.XMax);
+        var bottom = (int)MathF.Round(viewport.YMax);
+        Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+
+        // Clearing honours the scissor, so this paints the canvas and leaves the bars black.
+        Raylib.ClearBackground(clear.WithAlpha(1f).ToRaylib());
+        Raylib.BeginMode2D(new Camera2D
+        {
+            Offset = viewport.Min,
+            Target = Vector2.Zero,
+            Rotation = 0f,
+            Zoom = scale,
+        });
+    }
+
+    public void EndFrame()
+    {
+        if (canvasVisible)
+        {
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
+
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            ScreenshotSaved = Capture(path);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        if (color.A > 0f)
+        {
+            Raylib.DrawRectangleRec(rect.ToRaylib(), color.ToRaylib());
+        }
+    }
+
+    public void DrawRectOutline(RectF rect, float thickness, Color color)
+    {
+        if (color.A > 0f && thickness > 0f)
+        {
+            Raylib.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
+        }
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (color.A > 0f && radius > 0f)
+        {
+            Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), color.ToRaylib());
+        }
+    }
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color)
+    {
+        if (color.A > 0f && outerRadius > 0f && outerRadius > innerRadius)
+        {
+            Raylib.DrawRing(center, MathF.Max(innerRadius, 0f), outerRadius, 0f, 360f, Segments(outerRadius), color.ToRaylib());
+        }
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        if (color.A > 0f && thickness > 0f)
+        {
+            Raylib.DrawLineEx(from, to, thickness, color.ToRaylib());
+        }
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        // Raylib culls triangles that are clockwise on screen; flip those rather than lose them.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f)
+        {
+            (b, c) = (c, b);
+        }
+
+        Raylib.DrawTriangle(a, b, c, color.ToRaylib());
+    }
+
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint)
+    {
+        if (tint.A <= 0f || texture.IsDisposed)
+        {
+            return;
+        }
+
+        var native = texture.Native as UploadedTexture ?? Upload(texture);
+        if (native.Failed)
+        {
+            return;
+        }
+
+        var handle = native.Handle;
+        if (native.Repeat != texture.Repeat)
+        {
+            Raylib.SetTextureWrap(handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            native.Repeat = texture.Repeat;
+        }
+
+        if (native.Bilinear != texture.Bilinear)
+        {
+            Raylib.SetTextureFilter(handle, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            native.Bilinear = texture.Bilinear;
+        }
+
+        var pixels = new Rectangle(source.X * handle.Width, source.Y * handle.Height, source.Width * handle.Width, source.Height * handle.Height);
+        Raylib.DrawTexturePro(handle, pixels, destination.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+    }
+
+    public void DrawText(string text, RectF box, float fontSize, TextAlign align, Color color)
+    {
+        if (text.Length == 0 || color.A <= 0f || fontSize <= 0f)
+        {
+            return;
+        }
+
+        var span = text.AsSpan();
+        var lineCount = span.Count('\n') + 1;
+        var blockHeight = lineCount * fontSize;
+        var y = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => box.Y,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => box.YMax - blockHeight,
+            _ => box.Y + (box.Height - blockHeight) * 0.5f,
+        };
+
+        var horizontal = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0f,
+            TextAlign.Top or TextAlign.Center or TextAlign.Bottom => 0.5f,
+            _ => 1f,
+        };
+
+        // Left-aligned text never needs its width.
+        var widths = horizontal > 0f ? font.LineWidths(text) : null;
+        var toSize = fontSize / FontAtlas.BaseSize;
+        var tint = color.ToRaylib();
+        var line = 0;
+        foreach (var range in span.Split('\n'))
+        {
+            var x = box.X;
+            if (widths is not null)
+            {
+                x += (box.Width - widths[line] * toSize) * horizontal;
+            }
+
+            font.Draw(span[range], new Vector2(x, y), fontSize, tint);
+            y += fontSize;
+            line++;
+        }
+    }
+
+    public void Release(Texture texture)
+    {
+        if (texture.Native is UploadedTexture native)
+        {
+            texture.Native = null;
+            uploaded.Remove(texture);
+            if (!disposed && !native.Failed)
+            {
+                Raylib.UnloadTexture(native.Handle);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            Release(uploaded[i]);
+        }
+
+        font.Dispose();
+        disposed = true;
+    }
+
+    private int Segments(float radius)
+    {
+        var pixels = radius * scale;
+        if (pixels <= MaxEdgeErrorPixels)
+        {
+            return 8;
+        }
+
+        var step = MathF.Acos(1f - MaxEdgeErrorPixels / pixels) * 2f;
+        return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 16, 360);
+    }
+
+    private UploadedTexture Upload(Texture texture)
+    {
+        var handle = default(Texture2D);
+        if (texture.Rgba is { } rgba)
+        {
+            fixed (byte* pixels = rgba)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                handle = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else if (texture.Png is { } png)
+        {
+            fixed (byte* data = png)
+            fixed (byte* type = ".png"u8)
+            {
+                var image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+                if (image.Data != null)
+                {
+                    handle = Raylib.LoadTextureFromImage(image);
+                    Raylib.UnloadImage(image);
+                }
+            }
+        }
+
+        if (handle.Id == 0)
+        {
+            Debug.LogError($"A {texture.Width} × {texture.Height} texture could not be uploaded; it will not be drawn.");
+        }
+
+        var native = new UploadedTexture(handle);
+        texture.Native = native;
+        uploaded.Add(texture);
+        return native;
+    }
+
+    private static bool Capture(string path)
+    {
+        // Whatever is still batched must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
