@@ -1,0 +1,2 @@
+// Each test starts the real game; two windows or X servers at once only make timings flaky.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

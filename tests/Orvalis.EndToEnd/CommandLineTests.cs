@@ -1,0 +1,57 @@
+using Orvalis.Desktop;
+
+namespace Orvalis.EndToEnd;
+
+/// <summary>Runs that end before any window opens, so they need no display.</summary>
+public sealed class CommandLineTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    [Theory]
+    [InlineData(new[] { "--frames", "30" }, ExitCode.NoDisplay, "Orvalis needs a graphical display; none was found (DISPLAY is not set).")]
+    [InlineData(new[] { "--frames", "30", "--fullscreen" }, ExitCode.Usage, "usage: Orvalis")]
+    [InlineData(new[] { "--frames", "0" }, ExitCode.Usage, "--frames needs")]
+    public async Task RunsThatOpenNoWindowExitWithTheirCodeAndSayWhy(string[] args, int exitCode, string message)
+    {
+        var run = await GameProcess.RunAsync(
+            "dotnet",
+            [GameProcess.GameAssembly, .. args],
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = null,
+                ["WAYLAND_DISPLAY"] = null,
+                ["ORVALIS_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "orvalis-e2e-no-display"),
+            },
+            Timeout);
+
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(message, run.Stderr);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--frames", "30", "--screenshot", "out/shot.png", "--dev" }, 30, "out/shot.png")]
+    [InlineData(new[] { "--dev", "--screenshot", "a.png" }, null, "a.png")]
+    public void OptionsAreRead(string[] args, int? frames, string? screenshot)
+    {
+        var parsed = WindowOptions.Parse(args);
+
+        Assert.Null(parsed.Error);
+        Assert.Equal(new WindowOptions(frames, screenshot), parsed.Options);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--dev")]
+    [InlineData("--window", "800x600")]
+    public void MalformedOptionsAreRefused(params string[] args)
+    {
+        var parsed = WindowOptions.Parse(args);
+
+        Assert.NotNull(parsed.Error);
+        Assert.Null(parsed.Options);
+    }
+}

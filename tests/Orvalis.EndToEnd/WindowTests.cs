@@ -1,0 +1,42 @@
+namespace Orvalis.EndToEnd;
+
+/// <summary>The real executable, in a real (virtual) window.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    private readonly string temp = Directory.CreateTempSubdirectory("orvalis-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    [Fact]
+    public async Task ThirtyFramesUnderXvfbLeaveAWindowSizedScreenshotThatShowsSomething()
+    {
+        if (!GameProcess.IsInstalled("xvfb-run"))
+        {
+            Assert.False(
+                string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase),
+                "xvfb-run is not installed; the window test cannot run (install the xvfb and xauth packages).");
+            Console.WriteLine("Window test not run: xvfb-run is not installed.");
+            return;
+        }
+
+        // A folder that does not exist yet: the game has to create it.
+        var shot = Path.Combine(temp, "shots", "shot.png");
+        var run = await GameProcess.RunAsync(
+            "xvfb-run",
+            ["-a", "dotnet", GameProcess.GameAssembly, "--frames", "30", "--screenshot", shot],
+            new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data") },
+            Timeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), $"No screenshot at {shot}.\n{run}");
+        var image = PngImage.Decode(await File.ReadAllBytesAsync(shot));
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // The framebuffer is opaque; a stray alpha means a broken read-back (or a broken decode here).
+        Assert.True(image.IsOpaque(), "The screenshot has transparent pixels.");
+        Assert.True(image.CountDistinctColours() > 1, "The screenshot is a single colour: nothing was drawn.");
+        Assert.True(File.Exists(Path.Combine(temp, "data", "Orvalis.log")), "The run left no log file in ORVALIS_DATA_DIR.");
+    }
+}
