@@ -16,6 +16,8 @@ public static class RunWideObjects
     // Long enough to read as a curtain, short enough for the fixed waits around scene changes.
     public const float CurtainSeconds = 0.45f;
 
+    private const float SeamWidth = 12f;
+
     private static readonly Color DoorColor = Color.FromRgb(0x141A2E);
     private static readonly Color SeamColor = Color.FromRgb(0x4FD1C5);
 
@@ -32,11 +34,12 @@ public static class RunWideObjects
         var left = Door(root, "LeftDoor", new Vector2(0f, 0f), new Vector2(0.5f, 1f), seamAnchorX: 1f);
         var right = Door(root, "RightDoor", new Vector2(0.5f, 0f), new Vector2(1f, 1f), seamAnchorX: 0f);
 
-        const float half = DesignView.Width * 0.5f;
+        // Open doors stand fully off screen, seams included.
+        const float travel = DesignView.Width * 0.5f + SeamWidth;
         void Slide(float openness)
         {
-            left.AnchoredPosition = new Vector2(-half * openness, 0f);
-            right.AnchoredPosition = new Vector2(half * openness, 0f);
+            left.AnchoredPosition = new Vector2(-travel * openness, 0f);
+            right.AnchoredPosition = new Vector2(travel * openness, 0f);
         }
 
         var open = new AnimationClip(0f).Bind(AnimationCurve.Constant(1f), Slide);
@@ -83,7 +86,7 @@ public static class RunWideObjects
         seam.RaycastTarget = false;
         seam.RectTransform.AnchorMin = new Vector2(seamAnchorX, 0f);
         seam.RectTransform.AnchorMax = new Vector2(seamAnchorX, 1f);
-        seam.RectTransform.SizeDelta = new Vector2(12f, 0f);
+        seam.RectTransform.SizeDelta = new Vector2(SeamWidth, 0f);
         return rect;
     }
 }
