@@ -5,7 +5,7 @@ namespace Orvalis.EndToEnd;
 /// <summary>Runs the built game executable as a child process, with a hard time limit.</summary>
 public static class GameProcess
 {
-    public static string GameAssembly => Path.Combine(AppContext.BaseDirectory, "Orvalis.dll");
+    public static string GameAssembly => Path.Combine(AppContext.BaseDirectory, "Orvalis.Desktop.dll");
 
     /// <summary>
     /// Starts <paramref name="program"/> with <paramref name="arguments"/>; the environment is the
