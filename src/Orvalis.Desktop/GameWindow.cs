@@ -54,7 +54,6 @@ public static class GameWindow
 
     private static int OpenAndRun(int? frameLimit, string? screenshotPath)
     {
-
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
