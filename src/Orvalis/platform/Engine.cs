@@ -19,7 +19,8 @@ public sealed class Engine : IDisposable
     private bool animatedHasGaps;
     private bool disposed;
 
-    public Engine(IClock clock, IRenderer? renderer = null, IInputBackend? input = null)
+    /// <param name="audioOutput">Where sound goes; headless by default, following the frame clock.</param>
+    public Engine(IClock clock, IRenderer? renderer = null, IInputBackend? input = null, IAudioOutput? audioOutput = null)
     {
         if (current is not null)
         {
@@ -30,6 +31,7 @@ public sealed class Engine : IDisposable
         Renderer = renderer ?? new NullRenderer();
         InputBackend = input ?? new ScriptedInput();
         Context = new MainThreadContext();
+        Audio = new AudioSystem(audioOutput ?? new ManualAudioOutput { FollowsFrameClock = true }, Context);
         current = this;
 
         // Sequences started by the host's own code before the first frame capture this context too.
@@ -60,6 +62,8 @@ public sealed class Engine : IDisposable
     public IInputBackend InputBackend { get; }
 
     public MainThreadContext Context { get; }
+
+    public AudioSystem Audio { get; }
 
     public string ActiveSceneName { get; private set; } = "";
 
@@ -99,6 +103,7 @@ public sealed class Engine : IDisposable
             previousFrameTime = now;
             Screen.Width = Renderer.ScreenWidth;
             Screen.Height = Renderer.ScreenHeight;
+            Audio.BeginFrame(Time.NowDouble);
 
             Input.BeginFrame(InputBackend);
             EventSystem.Dispatch(this);
@@ -203,6 +208,7 @@ public sealed class Engine : IDisposable
             SynchronizationContext.SetSynchronizationContext(outer == Context ? previousContext : outer);
             disposed = true;
             current = null;
+            Audio.Dispose();
             Tween.Reset();
         }
     }

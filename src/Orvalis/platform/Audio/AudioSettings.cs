@@ -1,0 +1,12 @@
+namespace Orvalis.Platform;
+
+public static class AudioSettings
+{
+    /// <summary>
+    /// Raised on the main thread, once, when the sound output is lost or its device changes
+    /// (headphones pulled, the sound server gone); the argument tells whether the device changed.
+    /// </summary>
+    public static event Action<bool>? OnAudioConfigurationChanged;
+
+    internal static void Raise(bool deviceWasChanged) => OnAudioConfigurationChanged?.Invoke(deviceWasChanged);
+}

@@ -1,0 +1,203 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Plays a clip through a mixer group: play, pause, stop, seek, loop and volume, and one-shot
+/// sounds that overlap each other and the clip.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private const int MaxOneShots = 32;
+
+    private readonly Voice main = new();
+    private readonly Voice[] oneShots = new Voice[MaxOneShots];
+    private int oneShotCount;
+    private float volume = 1f;
+
+    public AudioSource()
+    {
+        for (var i = 0; i < oneShots.Length; i++)
+        {
+            oneShots[i] = new Voice();
+        }
+    }
+
+    /// <summary>The clip of <see cref="Play"/>; changing it stops the source and rewinds it.</summary>
+    public AudioClip? Clip
+    {
+        get => main.Clip;
+        set
+        {
+            lock (system.Gate)
+            {
+                main.Clip = value;
+                main.Playing = false;
+                main.Seek(0, system.Now);
+            }
+        }
+    }
+
+    public bool Loop
+    {
+        get => main.Loop;
+        set => main.Loop = value;
+    }
+
+    /// <summary>0 to 1, multiplied with the group's gain.</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public AudioMixerGroup? OutputGroup { get; set; }
+
+    /// <summary>The clip is playing (one-shots aside); false while paused or stopped.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (system.Gate)
+            {
+                return main.Playing;
+            }
+        }
+    }
+
+    /// <summary>Playback position of the clip in seconds; setting it seeks (clamped to the clip).</summary>
+    public float Position
+    {
+        get
+        {
+            lock (system.Gate)
+            {
+                return (float)(WrapToClip(system.ReadFrames(main)) / AudioSystem.OutputRate);
+            }
+        }
+        set
+        {
+            lock (system.Gate)
+            {
+                var frames = main.Clip is { } clip ? Math.Clamp((long)Math.Round(value * (double)AudioSystem.OutputRate), 0, clip.Frames) : 0;
+                main.Seek(frames, system.Now);
+            }
+        }
+    }
+
+    /// <summary>Plays the clip from the current position (from the start once it has played to its end).</summary>
+    public void Play()
+    {
+        lock (system.Gate)
+        {
+            if (main.Clip is not { } clip)
+            {
+                return;
+            }
+
+            var from = main.Cursor >= clip.Frames ? 0 : main.Cursor;
+            main.Seek(from, system.Now);
+            main.LastGain = -1f;
+            main.Playing = true;
+        }
+    }
+
+    /// <summary>Stops where the listener is now; <see cref="Play"/> goes on from exactly there.</summary>
+    public void Pause()
+    {
+        lock (system.Gate)
+        {
+            if (!main.Playing)
+            {
+                return;
+            }
+
+            var heard = (long)WrapToClip(system.ReadFrames(main));
+            main.Playing = false;
+            main.Seek(heard, system.Now);
+        }
+    }
+
+    /// <summary>Stops the clip and every one-shot, and rewinds.</summary>
+    public void Stop()
+    {
+        lock (system.Gate)
+        {
+            main.Playing = false;
+            main.Seek(0, system.Now);
+            oneShotCount = 0;
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once, over whatever this source is already playing.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null)
+        {
+            return;
+        }
+
+        lock (system.Gate)
+        {
+            if (oneShotCount == MaxOneShots)
+            {
+                // The oldest sound has had most of its say; it gives way to the new one.
+                RemoveOneShot(0);
+            }
+
+            var voice = oneShots[oneShotCount++];
+            voice.Clip = clip;
+            voice.Loop = false;
+            voice.VolumeScale = volumeScale;
+            voice.LastGain = -1f;
+            voice.Seek(0, system.Now);
+            voice.Playing = true;
+        }
+    }
+
+    private AudioSystem system => GameObject.Engine.Audio;
+
+    protected override void Awake() => system.Register(this);
+
+    protected override void OnDestroy() => system.Unregister(this);
+
+    /// <summary>Adds this source's voices to the block; called by the mixer under its lock.</summary>
+    internal void MixInto(Span<float> buffer)
+    {
+        var gain = volume * (OutputGroup ?? system.Mixer.Master).EffectiveGain;
+        main.MixInto(buffer, gain);
+        for (var i = 0; i < oneShotCount;)
+        {
+            var voice = oneShots[i];
+            voice.MixInto(buffer, gain * voice.VolumeScale);
+            if (voice.Playing)
+            {
+                i++;
+            }
+            else
+            {
+                RemoveOneShot(i);
+            }
+        }
+    }
+
+    private void RemoveOneShot(int index)
+    {
+        var finished = oneShots[index];
+        for (var i = index; i < oneShotCount - 1; i++)
+        {
+            oneShots[i] = oneShots[i + 1];
+        }
+
+        oneShots[--oneShotCount] = finished;
+        finished.Clip = null;
+    }
+
+    private double WrapToClip(double frames)
+    {
+        if (main.Clip is not { Frames: > 0 } clip)
+        {
+            return 0;
+        }
+
+        return main.Loop ? frames % clip.Frames : Math.Min(frames, clip.Frames);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// The mixer core: every audio source's voices summed through their mixer groups into the
+/// output's blocks. Sources are changed on the main thread and mixed on the output's thread,
+/// both under one short lock. Playback positions count the sample frames handed to the output
+/// and are interpolated on a stopwatch between blocks, so the game clock that reads them moves
+/// smoothly and never backwards.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    public const int OutputRate = 48000;
+    public const int Channels = 2;
+
+    // A reader may run ahead of the last reading by the real time between them plus this much;
+    // the rest of a late block is caught up over the next readings instead of in one jump.
+    private const double SlewAllowanceSeconds = 0.001;
+
+    private readonly List<AudioSource> sources = new();
+    private readonly Stopwatch stopwatch = Stopwatch.StartNew();
+    private readonly MainThreadContext? mainThread;
+    private IAudioOutput output;
+    private double lastBlockAt;
+
+    public AudioSystem(IAudioOutput output, MainThreadContext? mainThread = null)
+    {
+        this.mainThread = mainThread;
+        Mixer = new AudioMixer(Gate);
+        this.output = output;
+        Attach(output);
+    }
+
+    public AudioMixer Mixer { get; }
+
+    public IAudioOutput Output => output;
+
+    /// <summary>Sample frames handed to the output since the start.</summary>
+    public long FramesRendered { get; private set; }
+
+    internal object Gate { get; } = new();
+
+    internal double Now => stopwatch.Elapsed.TotalSeconds;
+
+    /// <summary>Moves the mix to another output, as when the device has gone away.</summary>
+    public void SwitchOutput(IAudioOutput replacement)
+    {
+        var previous = output;
+        previous.Lost -= OnLost;
+        previous.Dispose();
+        lock (Gate)
+        {
+            output = replacement;
+        }
+
+        Attach(replacement);
+    }
+
+    internal void Register(AudioSource source)
+    {
+        lock (Gate)
+        {
+            sources.Add(source);
+        }
+    }
+
+    internal void Unregister(AudioSource source)
+    {
+        lock (Gate)
+        {
+            sources.Remove(source);
+        }
+    }
+
+    /// <summary>Position in frames of <paramref name="voice"/> as heard now; call under the lock.</summary>
+    internal double ReadFrames(Voice voice)
+    {
+        if (!voice.Playing || !output.PlaysInRealTime)
+        {
+            return voice.Unwrapped;
+        }
+
+        var now = Now;
+        var sinceBlock = Math.Max(0.0, now - lastBlockAt) * OutputRate;
+        var frames = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames);
+        var ceiling = voice.Reported + ((now - voice.ReportedAt) + SlewAllowanceSeconds) * OutputRate;
+        frames = Math.Clamp(frames, voice.Reported, Math.Max(voice.Reported, ceiling));
+        voice.Reported = frames;
+        voice.ReportedAt = now;
+        return frames;
+    }
+
+    internal void Render(Span<float> interleaved)
+    {
+        interleaved.Clear();
+        lock (Gate)
+        {
+            for (var i = 0; i < sources.Count; i++)
+            {
+                sources[i].MixInto(interleaved);
+            }
+
+            FramesRendered += interleaved.Length / Channels;
+            lastBlockAt = Now;
+        }
+
+        for (var i = 0; i < interleaved.Length; i++)
+        {
+            interleaved[i] = Math.Clamp(interleaved[i], -1f, 1f);
+        }
+    }
+
+    /// <summary>Lets a headless output keep pace with the frame clock.</summary>
+    internal void BeginFrame(double frameTime)
+    {
+        if (output is ManualAudioOutput { FollowsFrameClock: true } manual)
+        {
+            manual.RenderUntil(frameTime);
+        }
+    }
+
+    private void Attach(IAudioOutput target)
+    {
+        target.Lost += OnLost;
+        target.Start(Render);
+        Debug.Log($"Audio output: {target.Name}");
+    }
+
+    private void OnLost(bool deviceWasChanged)
+    {
+        void Handle(object? _)
+        {
+            Debug.LogWarning($"The audio output {output.Name} was lost; the mix goes on silently.");
+            SwitchOutput(new SilentAudioOutput());
+            AudioSettings.Raise(deviceWasChanged);
+        }
+
+        if (mainThread is null)
+        {
+            Handle(null);
+        }
+        else
+        {
+            mainThread.Post(Handle, null);
+        }
+    }
+
+    public void Dispose()
+    {
+        output.Lost -= OnLost;
+        output.Dispose();
+    }
+}

@@ -1,0 +1,63 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// An output that renders only when told: tests hand over exact sample counts, and headless
+/// runs follow the frame clock, so positions are exact and repeatable.
+/// </summary>
+public sealed class ManualAudioOutput : IAudioOutput
+{
+    private readonly float[] scratch = new float[AudioSystem.OutputRate / 10 * AudioSystem.Channels];
+    private AudioRender? render;
+
+    public string Name => "manual";
+
+    public bool PlaysInRealTime => false;
+
+    private int lastBlockSamples;
+
+    /// <summary>The last block rendered, for tests that listen to the mix.</summary>
+    public ReadOnlySpan<float> LastBlock => scratch.AsSpan(0, lastBlockSamples);
+
+    /// <summary>Render up to the frame clock at the start of every frame (headless runs).</summary>
+    public bool FollowsFrameClock { get; set; }
+
+    public long FramesRendered { get; private set; }
+
+    public event Action<bool>? Lost;
+
+    public void Start(AudioRender render) => this.render = render;
+
+    /// <summary>Mixes <paramref name="frames"/> sample frames, in blocks of at most 0.1 s.</summary>
+    public void Render(int frames)
+    {
+        if (render is null)
+        {
+            return;
+        }
+
+        while (frames > 0)
+        {
+            var block = Math.Min(frames, scratch.Length / AudioSystem.Channels);
+            var span = scratch.AsSpan(0, block * AudioSystem.Channels);
+            render(span);
+            lastBlockSamples = span.Length;
+            FramesRendered += block;
+            frames -= block;
+        }
+    }
+
+    /// <summary>Renders up to <paramref name="seconds"/> of output time since the start.</summary>
+    public void RenderUntil(double seconds)
+    {
+        var due = (long)Math.Floor(seconds * AudioSystem.OutputRate) - FramesRendered;
+        if (due > 0)
+        {
+            Render((int)Math.Min(due, int.MaxValue));
+        }
+    }
+
+    /// <summary>As if the device went away, for tests of the notification.</summary>
+    public void SimulateLoss(bool deviceWasChanged) => Lost?.Invoke(deviceWasChanged);
+
+    public void Dispose() => render = null;
+}

@@ -1,0 +1,103 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// One playing sound: a clip, a cursor in it, and what the position readers need to
+/// interpolate between output blocks. Touched only under the audio system's lock.
+/// </summary>
+internal sealed class Voice
+{
+    public AudioClip? Clip;
+    public bool Playing;
+    public bool Loop;
+    public float VolumeScale = 1f;
+
+    /// <summary>Frame in the clip that plays next.</summary>
+    public long Cursor;
+
+    /// <summary>Frames played since the last seek, counting across loop wraps; equals the cursor modulo the clip length.</summary>
+    public long Unwrapped;
+
+    /// <summary>Gain applied at the end of the previous block; the next block ramps from it, so volume changes never click.</summary>
+    public float LastGain = -1f;
+
+    public long BlockStart;
+    public int BlockFrames;
+    public double Reported;
+    public double ReportedAt;
+
+    public void Seek(long frame, double now)
+    {
+        Cursor = frame;
+        Unwrapped = frame;
+        BlockStart = frame;
+        BlockFrames = 0;
+        Reported = frame;
+        ReportedAt = now;
+    }
+
+    /// <summary>Adds this voice's next block to <paramref name="buffer"/>, ramping to <paramref name="gain"/>.</summary>
+    public void MixInto(Span<float> buffer, float gain)
+    {
+        var frames = buffer.Length / AudioSystem.Channels;
+        BlockStart = Unwrapped;
+        BlockFrames = 0;
+        if (Clip is not { } clip || !Playing)
+        {
+            return;
+        }
+
+        if (clip.Frames == 0)
+        {
+            Playing = false;
+            return;
+        }
+
+        var startGain = LastGain < 0f ? gain : LastGain;
+        var gainStep = (gain - startGain) / frames;
+        LastGain = gain;
+        var data = clip.Data;
+        var written = 0;
+        while (written < frames)
+        {
+            var available = clip.Frames - Cursor;
+            if (available <= 0)
+            {
+                if (Loop)
+                {
+                    Cursor = 0;
+                    continue;
+                }
+
+                Playing = false;
+                break;
+            }
+
+            var count = (int)Math.Min(available, frames - written);
+            var source = (int)Cursor * 2;
+            var target = written * 2;
+            var g = startGain + gainStep * written;
+            if (gainStep == 0f)
+            {
+                for (var i = 0; i < count * 2; i++)
+                {
+                    buffer[target + i] += data[source + i] * g;
+                }
+            }
+            else
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    buffer[target + i * 2] += data[source + i * 2] * g;
+                    buffer[target + i * 2 + 1] += data[source + i * 2 + 1] * g;
+                    g += gainStep;
+                }
+            }
+
+            Cursor += count;
+            Unwrapped += count;
+            written += count;
+        }
+
+        BlockFrames = written;
+    }
+}
