@@ -31,7 +31,7 @@ public sealed class Engine : IDisposable
         Renderer = renderer ?? new NullRenderer();
         InputBackend = input ?? new ScriptedInput();
         Context = new MainThreadContext();
-        Audio = new AudioSystem(audioOutput ?? new ManualAudioOutput { FollowsFrameClock = true }, Context);
+        Audio = new AudioSystem(audioOutput ?? new ManualAudioOutput { FollowsFrameClock = true }, Context, clock);
         current = this;
 
         // Sequences started by the host's own code before the first frame capture this context too.

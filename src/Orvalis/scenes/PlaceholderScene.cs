@@ -18,6 +18,7 @@ public sealed class PlaceholderScene : Component
 
     private static async Task Transition(string sceneName, CancellationToken ct)
     {
+        AudioManager.Instance.ShotSE(AudioManager.Instance.SE_tap);
         NoTapCanvas.Instance.NoTap1Second();
         SceneChangeAnimation.Instance.PlayCloseAnim();
         await Frame.Delay(CurtainWaitMilliseconds, ct);

@@ -23,8 +23,30 @@ public static class RunWideObjects
 
     public static void Build()
     {
+        BuildAudioManager();
         BuildCurtain();
         BuildTouchBlocker();
+    }
+
+    public static AudioManager BuildAudioManager()
+    {
+        var holder = new GameObject(nameof(AudioManager));
+        var mixer = Engine.Current.Audio.Mixer;
+        AudioSource Source(string name, AudioMixerGroup group, bool loop)
+        {
+            var source = new GameObject(name, holder.Transform).AddComponent<AudioSource>();
+            source.OutputGroup = group;
+            source.Loop = loop;
+            return source;
+        }
+
+        var audio = holder.AddComponent<AudioManager>();
+        audio.audioMixer = mixer;
+        audio.BGMso = Source("BGM", mixer.Music, loop: true);
+        audio.SEMAINso = Source("SE", mixer.Effects, loop: false);
+        audio.SEHOLDso = Source("Hold", mixer.Effects, loop: true);
+        PlaceholderSounds.Fill(audio);
+        return audio;
     }
 
     public static SceneChangeAnimation BuildCurtain()

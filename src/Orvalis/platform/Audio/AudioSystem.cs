@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Orvalis.Platform;
 
 /// <summary>
@@ -19,14 +17,16 @@ public sealed class AudioSystem : IDisposable
     private const double SlewAllowanceSeconds = 0.001;
 
     private readonly List<AudioSource> sources = new();
-    private readonly Stopwatch stopwatch = Stopwatch.StartNew();
+    private readonly IClock clock;
     private readonly MainThreadContext? mainThread;
     private IAudioOutput output;
     private double lastBlockAt;
 
-    public AudioSystem(IAudioOutput output, MainThreadContext? mainThread = null)
+    /// <param name="clock">Times the blocks for interpolation; a stopwatch unless a test brings its own.</param>
+    public AudioSystem(IAudioOutput output, MainThreadContext? mainThread = null, IClock? clock = null)
     {
         this.mainThread = mainThread;
+        this.clock = clock ?? new StopwatchClock();
         Mixer = new AudioMixer(Gate);
         this.output = output;
         Attach(output);
@@ -41,7 +41,7 @@ public sealed class AudioSystem : IDisposable
 
     internal object Gate { get; } = new();
 
-    internal double Now => stopwatch.Elapsed.TotalSeconds;
+    internal double Now => clock.Seconds;
 
     /// <summary>Moves the mix to another output, as when the device has gone away.</summary>
     public void SwitchOutput(IAudioOutput replacement)

@@ -1,0 +1,45 @@
+using Orvalis.Platform;
+
+namespace Orvalis.Tests.Platform.Audio;
+
+/// <summary>Clips whose samples say what the mix must be.</summary>
+internal static class AudioTestKit
+{
+    public const int Rate = AudioSystem.OutputRate;
+
+    /// <summary>A clip whose every sample is <paramref name="level"/>, so mixed output levels read straight off.</summary>
+    public static AudioClip SteadyClip(float level, float seconds, string name = "dc")
+    {
+        var samples = new float[(int)(seconds * Rate)];
+        Array.Fill(samples, level);
+        return AudioClip.Create(name, samples, 1, Rate);
+    }
+
+    public static AudioSource Source(AudioClip? clip = null, AudioMixerGroup? group = null)
+    {
+        var source = new GameObject("Source").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.OutputGroup = group;
+        return source;
+    }
+}
+
+/// <summary>An output that plays in real time as far as the mixer knows, rendered by hand on a manual clock.</summary>
+internal sealed class HandCrankedOutput : IAudioOutput
+{
+    private AudioRender? render;
+
+    public string Name => "hand-cranked";
+
+    public bool PlaysInRealTime => true;
+
+    public event Action<bool>? Lost;
+
+    public void Start(AudioRender render) => this.render = render;
+
+    public void Render(int frames) => render!(new float[frames * AudioSystem.Channels]);
+
+    public void Lose(bool deviceWasChanged) => Lost?.Invoke(deviceWasChanged);
+
+    public void Dispose() => render = null;
+}
