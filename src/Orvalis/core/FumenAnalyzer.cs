@@ -1,0 +1,483 @@
+using System.Globalization;
+using System.Text;
+using Orvalis.Platform;
+using Orvalis.Utils;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// Turns a song's chart text into the chart record of a play: three lead-in measures, then
+/// the chart's measures with their tempos, start nodes along the route of the judge frame,
+/// holds filled with hold-mid notes on every sixteenth, and every note's time.
+/// </summary>
+public sealed class FumenAnalyzer
+{
+    public const string WarpToCurrentNodeLog = "warning:ワープ先が現在地になっている";
+
+    public const int NodeCount = 6;
+    public const int LeadInMeasures = 3;
+
+    private ChartSource mapData = null!;
+    private string[] fumenDataStrings = [];
+    private int[] lineNumbers = [];
+    private float offset;
+    private bool isHolding;
+    private int currentNode;
+    private bool isClockwise = true;
+    private bool isNextClockwise = true;
+    private bool isCross;
+    private int isWarp = -1;
+
+    // The editor line that closed each measure, for errors found after the measures are made.
+    private readonly List<int> measureLines = new();
+
+    /// <summary>The clip, offset and difficulty of the play.</summary>
+    public sealed class MapInfo
+    {
+        public MapInfo(AudioClip? bgm, float offset, int mapDifficulty)
+        {
+            this.bgm = bgm;
+            this.offset = offset;
+            this.mapDifficulty = mapDifficulty;
+        }
+
+        public AudioClip? bgm { get; }
+
+        public float offset { get; }
+
+        public int mapDifficulty { get; }
+    }
+
+    /// <summary>
+    /// Analyses the chart of <paramref name="mapDifficulty"/>. Fails with a
+    /// <see cref="ChartFormatException"/> naming the line when the chart cannot be played as written.
+    /// </summary>
+    public async Task<FumenData> AnalyzeMapData(ChartSource mapData, int mapDifficulty, CancellationToken ct)
+    {
+        this.mapData = mapData;
+        offset = mapData.itemOffset;
+        var bgm = await mapData.LoadMusic(ct);
+        return Build(bgm, mapDifficulty);
+    }
+
+    /// <summary>Analyses a chart without its music, as the chart command and tests do.</summary>
+    public FumenData Analyze(ChartSource mapData, int mapDifficulty = 0)
+    {
+        this.mapData = mapData;
+        offset = mapData.itemOffset;
+        return Build(null, mapDifficulty);
+    }
+
+    /// <summary>Takes a song's chart lines for the steps that follow.</summary>
+    internal void Load(ChartSource song, int mapDifficulty)
+    {
+        mapData = song;
+        offset = song.itemOffset;
+        fumenDataStrings = GetFumenDataStrings(song, mapDifficulty, out lineNumbers);
+    }
+
+    private FumenData Build(AudioClip? bgm, int mapDifficulty)
+    {
+        Load(mapData, mapDifficulty);
+        var mapInfo = new MapInfo(bgm, offset, mapDifficulty);
+        var fumenInfo = AnalyzeFumenInfo();
+        var notesInfo = AnalyzeNotesInfo(fumenInfo);
+        CheckPlayable(fumenInfo);
+        return new FumenData(mapInfo, fumenInfo, notesInfo);
+    }
+
+    /// <summary>The chart lines of a difficulty, cut at every CR and every LF on its own.</summary>
+    public static string[] GetFumenDataStrings(ChartSource mapData, int mapDifficulty) =>
+        GetFumenDataStrings(mapData, mapDifficulty, out _);
+
+    private static string[] GetFumenDataStrings(ChartSource mapData, int mapDifficulty, out int[] editorLines)
+    {
+        if (mapDifficulty < 0 || mapDifficulty >= mapData.itemMaps.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(mapDifficulty), mapDifficulty, "The song has no chart for this difficulty.");
+        }
+
+        return CutLines(mapData.itemMaps[mapDifficulty], out editorLines);
+    }
+
+    /// <summary>
+    /// Cuts at every CR and every LF (a CR LF pair leaves an empty line between them) and
+    /// tells, for each piece, the line number an editor shows for it.
+    /// </summary>
+    public static string[] CutLines(string text, out int[] editorLines)
+    {
+        var lines = new List<string>();
+        var numbers = new List<int>();
+        var editorLine = 1;
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\r' && text[i] != '\n')
+            {
+                continue;
+            }
+
+            lines.Add(text[start..i]);
+            numbers.Add(editorLine);
+            if (i < text.Length && (text[i] == '\n' || i + 1 >= text.Length || text[i + 1] != '\n'))
+            {
+                editorLine++;
+            }
+
+            start = i + 1;
+        }
+
+        editorLines = numbers.ToArray();
+        return lines.ToArray();
+    }
+
+    /// <summary>Tempos, hold-converted measure texts and start nodes of the lines set by the last analysis.</summary>
+    public FumenInfo AnalyzeFumenInfo()
+    {
+        var bpms = new List<float>();
+        var texts = new List<string>();
+        var nodes = new List<int>();
+        measureLines.Clear();
+
+        var tempo = mapData.itemBPM;
+        isHolding = false;
+        currentNode = 0;
+        isClockwise = true;
+        isNextClockwise = true;
+        isCross = false;
+        isWarp = -1;
+
+        // The lead-in runs from the node opposite the first measure round to it.
+        for (var i = 0; i < LeadInMeasures; i++)
+        {
+            bpms.Add(tempo);
+            texts.Add("0,");
+            nodes.Add(3 + i);
+            measureLines.Add(0);
+        }
+
+        var pending = new StringBuilder();
+        for (var index = 0; index < fumenDataStrings.Length; index++)
+        {
+            var line = fumenDataStrings[index];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            if (line[0] == '#')
+            {
+                var pieces = line.Split(' ');
+                switch (pieces[0])
+                {
+                    case "#BPM":
+                        tempo = ReadPositive(index, pieces, "#BPM needs a tempo in beats per minute");
+                        break;
+                    case "#DELAY":
+                        var seconds = ReadPositive(index, pieces, "#DELAY needs a length in seconds");
+                        bpms.Add(240f / seconds);
+                        texts.Add("0");
+                        measureLines.Add(LineNumber(index));
+                        NodeStep(nodes);
+                        break;
+                    case "#CROSS_CW":
+                        isNextClockwise = true;
+                        isCross = true;
+                        break;
+                    case "#CROSS_CCW":
+                        isNextClockwise = false;
+                        isCross = true;
+                        break;
+                    case "#WARP":
+                        isWarp = ReadNode(index, pieces);
+                        break;
+                }
+
+                continue;
+            }
+
+            if (line[^1] != ',')
+            {
+                pending.Append(line);
+                continue;
+            }
+
+            bpms.Add(tempo);
+            texts.Add(pending.Append(line).ToString());
+            pending.Clear();
+            measureLines.Add(LineNumber(index));
+            NodeStep(nodes);
+        }
+
+        nodes.Add(currentNode);
+
+        for (var m = 0; m < texts.Count; m++)
+        {
+            texts[m] = HoldConvert(texts[m]);
+        }
+
+        return new FumenInfo(bpms.ToArray(), texts.ToArray(), nodes.ToArray());
+    }
+
+    /// <summary>Measure timing and note times of a <see cref="FumenInfo"/>.</summary>
+    public NotesInfo AnalyzeNotesInfo(FumenInfo fumenInfo)
+    {
+        var bpms = fumenInfo.measureBPMs;
+        var texts = fumenInfo.fumenMeasureStrings;
+        var measures = bpms.Length;
+        var countThis = new int[measures];
+        var countUpTo = new int[measures + 1];
+        var starts = new float[measures];
+        var durations = new float[measures];
+        var times = new List<float>();
+        var types = new List<NoteType>();
+        var scoreNotes = 0;
+
+        if (measures > 0)
+        {
+            starts[0] = ((-240f / bpms[0]) * 3f) - offset;
+        }
+
+        for (var i = 0; i < measures; i++)
+        {
+            durations[i] = 240f / bpms[i];
+            var text = texts[i];
+            var slots = text.Length - 1;
+            for (var j = 0; j < slots; j++)
+            {
+                var c = text[j];
+                if (c == '0')
+                {
+                    continue;
+                }
+
+                times.Add(starts[i] + (durations[i] * j) / slots);
+                types.Add((NoteType)c);
+                countThis[i]++;
+                if (c != (char)NoteType.HOLD_MID)
+                {
+                    scoreNotes++;
+                }
+            }
+
+            countUpTo[i + 1] = countUpTo[i] + countThis[i];
+            if (i < measures - 1)
+            {
+                starts[i + 1] = starts[i] + durations[i];
+            }
+        }
+
+        return new NotesInfo(countThis, countUpTo, times.Count, scoreNotes, starts, durations, times.ToArray(), types.ToArray());
+    }
+
+    /// <summary>
+    /// Puts a measure on a grid of sixteenths and fills an open hold with a hold-mid on every
+    /// sixteenth from its start; notes inside a hold are dropped. Measures with no hold in them
+    /// come back unchanged.
+    /// </summary>
+    public string HoldConvert(string line)
+    {
+        if (!isHolding && !CheckContainHoldStart(line))
+        {
+            return line;
+        }
+
+        var slots = line.Length - 1;
+        if (slots <= 0)
+        {
+            return line;
+        }
+
+        var n = MathUtils.GetLCM(slots, 16);
+        var s = n / slots;
+        var text = new char[n + 1];
+        for (var p = 0; p < n; p++)
+        {
+            text[p] = p % s == 0 ? line[p / s] : '0';
+        }
+
+        text[n] = ',';
+        var g = n / 16;
+        var h = 0;
+        for (var p = 0; p < n; p++)
+        {
+            var c = text[p];
+            if (c == (char)NoteType.HOLD_END)
+            {
+                isHolding = false;
+                if (n >= 32)
+                {
+                    // No hold-mid may sit less than a sixteenth before the hold's end.
+                    for (var q = p - 1; q >= p - g + 1 && q >= 0; q--)
+                    {
+                        text[q] = '0';
+                    }
+                }
+            }
+            else if (isHolding)
+            {
+                if ((p - h) % g == 0)
+                {
+                    text[p] = (char)NoteType.HOLD_MID;
+                }
+                else if (c != '0')
+                {
+                    text[p] = '0';
+                }
+            }
+            else if (c == (char)NoteType.HOLD_START)
+            {
+                isHolding = true;
+                h = p;
+            }
+        }
+
+        return new string(text);
+    }
+
+    public static bool CheckContainHoldStart(string line)
+    {
+        for (var i = 0; i < line.Length - 1; i++)
+        {
+            if (line[i] == (char)NoteType.HOLD_START)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The node at which the next measure starts; advances the route.</summary>
+    public int NextNode
+    {
+        get
+        {
+            if (isWarp >= 0)
+            {
+                if (isWarp == currentNode)
+                {
+                    Debug.Log(WarpToCurrentNodeLog);
+                }
+
+                var target = isWarp;
+                isWarp = -1;
+                return target;
+            }
+
+            if (isCross && (currentNode == 1 || currentNode == 4))
+            {
+                isCross = false;
+                isClockwise = isNextClockwise;
+                return (currentNode + 3) % NodeCount;
+            }
+
+            return isClockwise ? (currentNode + 1) % NodeCount : (currentNode + 5) % NodeCount;
+        }
+    }
+
+    private void NodeStep(List<int> nodes)
+    {
+        nodes.Add(currentNode);
+        currentNode = NextNode;
+    }
+
+    private int LineNumber(int index) => index < lineNumbers.Length ? lineNumbers[index] : index + 1;
+
+    private ChartFormatException LineError(int index, string reason) =>
+        new(LineNumber(index), fumenDataStrings[index], reason);
+
+    private float ReadPositive(int index, string[] pieces, string need)
+    {
+        if (pieces.Length < 2)
+        {
+            throw LineError(index, need + "; the line has none");
+        }
+
+        if (!float.TryParse(pieces[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        {
+            throw LineError(index, $"{need}; \"{pieces[1]}\" is not a number");
+        }
+
+        if (value <= 0f)
+        {
+            throw LineError(index, $"{need}; it must be more than 0, not {pieces[1]}");
+        }
+
+        return value;
+    }
+
+    private int ReadNode(int index, string[] pieces)
+    {
+        const string need = "#WARP needs the node (0 to 5) the next measure ends at";
+        if (pieces.Length < 2)
+        {
+            throw LineError(index, need + "; the line has none");
+        }
+
+        if (!int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var node))
+        {
+            throw LineError(index, $"{need}; \"{pieces[1]}\" is not a whole number");
+        }
+
+        if (node is < 0 or >= NodeCount)
+        {
+            throw LineError(index, $"{need}; there is no node {node}");
+        }
+
+        return node;
+    }
+
+    /// <summary>
+    /// Refuses what the play would trip over later: unknown slot characters and holds without
+    /// both ends (a hold shorter than a sixteenth loses its start to the conversion).
+    /// </summary>
+    private void CheckPlayable(FumenInfo fumenInfo)
+    {
+        var texts = fumenInfo.fumenMeasureStrings;
+        var holdOpenedAt = -1;
+        for (var m = 0; m < texts.Length; m++)
+        {
+            var text = texts[m];
+            for (var j = 0; j < text.Length - 1; j++)
+            {
+                var c = text[j];
+                if (c is ',' or ' ')
+                {
+                    throw MeasureError(m, "a ',' or a space inside a measure; a measure line must end with its ',' (is there a space after one?)");
+                }
+
+                if (c is < '0' or > '5')
+                {
+                    throw MeasureError(m, $"'{c}' is not a slot character (0 to 5)");
+                }
+
+                if (c == (char)NoteType.HOLD_START)
+                {
+                    holdOpenedAt = m;
+                }
+                else if (c == (char)NoteType.HOLD_END)
+                {
+                    if (holdOpenedAt < 0)
+                    {
+                        throw MeasureError(m, "a hold end ('4') without a hold start ('3') before it; a hold must last at least a sixteenth of a measure");
+                    }
+
+                    holdOpenedAt = -1;
+                }
+            }
+        }
+
+        if (holdOpenedAt >= 0)
+        {
+            throw MeasureError(holdOpenedAt, "a hold starts here ('3') and is never closed by a '4'");
+        }
+    }
+
+    private ChartFormatException MeasureError(int measure, string reason)
+    {
+        var line = measure < measureLines.Count ? measureLines[measure] : 0;
+        var text = line > 0 && Array.IndexOf(lineNumbers, line) is var i and >= 0 ? fumenDataStrings[i] : "";
+        return new ChartFormatException(line, text, reason);
+    }
+}
