@@ -85,7 +85,10 @@ public static class GameWindow
     private static int Loop(int? frameLimit, string? screenshotPath)
     {
         using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FontFile));
-        using var engine = new Engine(new StopwatchClock(), renderer, new RaylibInput());
+
+        // Declared before the engine so it is disposed after it: the scene's sources go before the device closes.
+        using var audio = OpenAudio();
+        using var engine = new Engine(new StopwatchClock(), renderer, new RaylibInput(), audio);
         try
         {
             OrvalisGame.Start(engine);
@@ -129,6 +132,18 @@ public static class GameWindow
         }
 
         return ExitCode.Success;
+    }
+
+    private static IAudioOutput OpenAudio()
+    {
+        if (RaylibAudioOutput.TryOpen() is { } device)
+        {
+            return device;
+        }
+
+        // A machine without sound still plays in sync: the silent output keeps the music clock running.
+        Debug.LogWarning("No audio device could be opened; the game runs on a silent output.");
+        return new SilentAudioOutput();
     }
 
     private static void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);

@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orvalis.Platform;
+using Raylib_cs;
+using Debug = Orvalis.Platform.Debug;
+
+namespace Orvalis.Desktop;
+
+/// <summary>
+/// The sound card, through a Raylib audio stream that calls back for each block. The device's
+/// own thread runs the mixer, so blocks arrive on time however busy the frame loop is.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>
+    /// Frames per stream buffer, about 10 ms at 48 kHz. A stream fed by callback does not play
+    /// from this buffer: the device asks for blocks at its own period (under Pulse two blocks
+    /// about every 19 ms, or one every 7.5 ms with PULSE_LATENCY_MSEC=10), so all this does is
+    /// keep Raylib's unused buffer small.
+    /// </summary>
+    public const int StreamBufferFrames = 512;
+
+    // Blocks are asked for every 7.5 to 20 ms; this much silence means the device has stopped.
+    private static readonly long StallTicks = Stopwatch.Frequency * 300 / 1000;
+
+    // The first block may come late while the sound server sets the stream up, but not this late.
+    private static readonly long FirstBlockTicks = Stopwatch.Frequency;
+
+    private const int WatchdogPeriodMs = 50;
+    private const int IntervalHistory = 4096;
+
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1);
+
+    // The native callback has no user data pointer; only one device is open at a time.
+    private static RaylibAudioOutput? active;
+
+    // The last device's close, which may still be under way (or stuck on a dead sound server).
+    private static Thread? closing;
+
+    private readonly long[] callbackTimes = new long[IntervalHistory];
+    private readonly int[] callbackFrames = new int[IntervalHistory];
+    private readonly ManualResetEventSlim stopWatchdog = new();
+    private volatile AudioRender? render;
+    private AudioStream stream;
+    private bool streamLoaded;
+    private Thread? watchdog;
+    private long startedAt;
+    private long lastCallbackAt;
+    private long callbackCount;
+    private Exception? firstFault;
+    private long faultCount;
+    private int lostRaised;
+    private bool disposed;
+
+    private RaylibAudioOutput()
+    {
+    }
+
+    public string Name => "Raylib audio stream";
+
+    public bool PlaysInRealTime => true;
+
+    public event Action<bool>? Lost;
+
+    /// <summary>Blocks the device has asked for so far.</summary>
+    public long CallbackCount => Volatile.Read(ref callbackCount);
+
+    /// <summary>Blocks that the mixer failed on and that went out as silence.</summary>
+    public long FaultCount => Interlocked.Read(ref faultCount);
+
+    /// <summary>Opens the default device, or returns null when there is none.</summary>
+    public static RaylibAudioOutput? TryOpen()
+    {
+        if (closing is { IsAlive: true } previous && !previous.Join(CloseTimeout))
+        {
+            // Raylib still holds the last device; opening another over it would corrupt both.
+            return null;
+        }
+
+        if (active is not null)
+        {
+            throw new InvalidOperationException("The audio device is already open; dispose the previous output first.");
+        }
+
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            // Raylib leaves nothing open when the device fails, so there is nothing to close.
+            return null;
+        }
+
+        active = new RaylibAudioOutput();
+        return active;
+    }
+
+    public void Start(AudioRender render)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (this.render is not null)
+        {
+            throw new InvalidOperationException("The audio output is already started.");
+        }
+
+        this.render = render;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        stream = Raylib.LoadAudioStream((uint)AudioSystem.OutputRate, 32, (uint)AudioSystem.Channels);
+        streamLoaded = Raylib.IsAudioStreamValid(stream);
+        startedAt = Stopwatch.GetTimestamp();
+        if (streamLoaded)
+        {
+            Raylib.SetAudioStreamCallback(stream, &FillBlock);
+            Raylib.PlayAudioStream(stream);
+        }
+
+        // A stream that failed to load never calls back; the watchdog reports it like a lost device.
+        watchdog = new Thread(Watch) { IsBackground = true, Name = "Audio watchdog" };
+        watchdog.Start();
+    }
+
+    /// <summary>
+    /// The median time between the device's calls for blocks; the median period, counting calls
+    /// less than 1 ms apart as one (Raylib splits a large request into several calls); and the
+    /// smallest and largest block.
+    /// </summary>
+    public (double MedianIntervalMs, double MedianPeriodMs, int MinFrames, int MaxFrames) CallbackStatistics()
+    {
+        var total = CallbackCount;
+        var count = (int)Math.Min(total, IntervalHistory);
+        if (count < 2)
+        {
+            return (double.NaN, double.NaN, 0, 0);
+        }
+
+        var intervals = new List<double>(count);
+        var periods = new List<double>(count);
+        int minFrames = int.MaxValue, maxFrames = 0;
+        var burstStart = callbackTimes[(int)((total - count) % IntervalHistory)];
+        for (var n = total - count + 1; n < total; n++)
+        {
+            var at = callbackTimes[(int)(n % IntervalHistory)];
+            var interval = (at - callbackTimes[(int)((n - 1) % IntervalHistory)]) * 1000.0 / Stopwatch.Frequency;
+            intervals.Add(interval);
+            if (interval >= 1.0)
+            {
+                periods.Add((at - burstStart) * 1000.0 / Stopwatch.Frequency);
+                burstStart = at;
+            }
+
+            minFrames = Math.Min(minFrames, callbackFrames[(int)(n % IntervalHistory)]);
+            maxFrames = Math.Max(maxFrames, callbackFrames[(int)(n % IntervalHistory)]);
+        }
+
+        return (Median(intervals), Median(periods), minFrames, maxFrames);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void FillBlock(void* buffer, uint frames)
+    {
+        // Nothing may unwind into native code: a fault becomes a silent block and is reported later.
+        var output = active;
+        var samples = (int)Math.Min(frames * (ulong)AudioSystem.Channels, int.MaxValue);
+        var block = new Span<float>(buffer, samples);
+        try
+        {
+            if (output?.render is { } render)
+            {
+                render(block);
+            }
+            else
+            {
+                block.Clear();
+            }
+        }
+        catch (Exception error)
+        {
+            block.Clear();
+            output?.RecordFault(error);
+        }
+
+        output?.RecordCallback((int)Math.Min(frames, int.MaxValue));
+    }
+
+    private void RecordCallback(int frames)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var index = (int)(callbackCount % IntervalHistory);
+        callbackTimes[index] = now;
+        callbackFrames[index] = frames;
+        Volatile.Write(ref lastCallbackAt, now);
+        Volatile.Write(ref callbackCount, callbackCount + 1);
+    }
+
+    private void RecordFault(Exception error)
+    {
+        Interlocked.CompareExchange(ref firstFault, error, null);
+        Interlocked.Increment(ref faultCount);
+    }
+
+    private void Watch()
+    {
+        var faultsReported = 0L;
+        while (!stopWatchdog.Wait(WatchdogPeriodMs))
+        {
+            var faults = FaultCount;
+            if (faults > faultsReported)
+            {
+                // Logged here, not on the device's thread, which must neither block nor allocate.
+                if (faultsReported == 0 && Volatile.Read(ref firstFault) is { } first)
+                {
+                    Debug.LogError($"The audio mix failed; its blocks go out silent. First failure: {first}");
+                }
+
+                faultsReported = faults;
+            }
+
+            var now = Stopwatch.GetTimestamp();
+            var last = Volatile.Read(ref lastCallbackAt);
+            var stalled = last == 0 ? now - startedAt > FirstBlockTicks : now - last > StallTicks;
+            if (stalled && Interlocked.Exchange(ref lostRaised, 1) == 0)
+            {
+                try
+                {
+                    Lost?.Invoke(true);
+                }
+                catch (Exception error)
+                {
+                    // An escape here would end the process; the game is better off without sound.
+                    Debug.LogException(error);
+                }
+
+                return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        stopWatchdog.Set();
+        if (watchdog is not null && watchdog != Thread.CurrentThread)
+        {
+            watchdog.Join();
+        }
+
+        // Mixing stops here; a block asked for from now on is silence.
+        render = null;
+
+        // Closing a device whose sound server has died waits for ever on the device's own thread,
+        // which never wakes again. The close runs aside so that the game goes on (and can quit)
+        // without its sound; a device that was reported lost is not waited for at all.
+        var closer = new Thread(Close) { IsBackground = true, Name = "Audio device close" };
+        closing = closer;
+        closer.Start();
+        if (Volatile.Read(ref lostRaised) == 0 && !closer.Join(CloseTimeout))
+        {
+            Debug.LogWarning($"The audio device did not close within {CloseTimeout.TotalSeconds:0.#} s; it is left behind.");
+        }
+
+        if (active == this)
+        {
+            active = null;
+        }
+
+        stopWatchdog.Dispose();
+    }
+
+    private void Close()
+    {
+        if (streamLoaded)
+        {
+            // Unloading takes Raylib's audio lock, so no callback is running once it returns.
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            streamLoaded = false;
+        }
+
+        Raylib.CloseAudioDevice();
+    }
+}
