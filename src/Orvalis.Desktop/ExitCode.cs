@@ -11,4 +11,7 @@ public static class ExitCode
     public const int Usage = 2;
 
     public const int NoDisplay = 3;
+
+    /// <summary>A command that needs a sound device found none.</summary>
+    public const int NoAudioDevice = 4;
 }

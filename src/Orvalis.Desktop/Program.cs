@@ -9,6 +9,7 @@ public static class Program
         {
             // The chart authors' tools ("chart ..." and "play ...") branch off here, before any
             // window opens, so they run on machines without a display.
+            AudioProbe.Command => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };
     }

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Globalization;
+using Orvalis.Platform;
+using Raylib_cs;
+using Debug = Orvalis.Platform.Debug;
+
+namespace Orvalis.Desktop;
+
+/// <summary>
+/// A hidden command that plays a tone through the sound output with no window and records how
+/// the music position follows wall time, the way a play's judge clock reads it. The end-to-end
+/// tests check its readings; they are also the quickest look at a new machine's audio timing.
+/// </summary>
+public static class AudioProbe
+{
+    public const string Command = "audio-probe";
+    public const string Usage = "usage: Orvalis audio-probe --out FILE.csv [--seconds S] [--silent]";
+
+    // The game's frame loop runs for a while before any song starts; the probe does the same, so
+    // it measures a running output and not the device's first few blocks.
+    private const double WarmUpSeconds = 0.25;
+
+    private const double ReadIntervalSeconds = 0.001;
+    private const double FrameSeconds = 1.0 / 60;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var seconds = 3.0;
+        string? outPath = null;
+        var silent = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Count
+                    && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 600:
+                    seconds = s;
+                    i++;
+                    break;
+                case "--out" when i + 1 < args.Count && args[i + 1].Length > 0:
+                    outPath = Path.GetFullPath(args[++i]);
+                    break;
+                case "--silent":
+                    silent = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"Orvalis audio-probe: {args[i]} is not understood here.");
+                    Console.Error.WriteLine(Usage);
+                    return ExitCode.Usage;
+            }
+        }
+
+        if (outPath is null)
+        {
+            Console.Error.WriteLine("Orvalis audio-probe: --out FILE.csv is needed.");
+            Console.Error.WriteLine(Usage);
+            return ExitCode.Usage;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var console = new ConsoleLogSink();
+        Debug.AddSink(console);
+        try
+        {
+            return Probe(seconds, outPath, silent);
+        }
+        finally
+        {
+            Debug.RemoveSink(console);
+        }
+    }
+
+    private static int Probe(double seconds, string outPath, bool silent)
+    {
+        RaylibAudioOutput? device = null;
+        IAudioOutput output;
+        if (silent)
+        {
+            output = new SilentAudioOutput();
+        }
+        else
+        {
+            device = RaylibAudioOutput.TryOpen();
+            if (device is null)
+            {
+                Console.Error.WriteLine("Orvalis audio-probe: no audio device could be opened.");
+                return ExitCode.NoAudioDevice;
+            }
+
+            output = device;
+        }
+
+        var capacity = (int)(seconds / ReadIntervalSeconds * 1.2) + 16;
+        var walls = new double[capacity];
+        var positions = new float[capacity];
+        var readEnds = new double[capacity];
+        var count = 0;
+        string statistics;
+        using (output)
+        using (var engine = new Engine(new StopwatchClock(), audioOutput: output))
+        {
+            var source = new GameObject("Audio probe").AddComponent<AudioSource>();
+            source.Clip = SineClip(seconds + 1);
+
+            var warmUp = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(warmUp).TotalSeconds < WarmUpSeconds)
+            {
+                engine.Step();
+                Thread.Sleep(TimeSpan.FromSeconds(FrameSeconds));
+            }
+
+            var start = Stopwatch.GetTimestamp();
+            source.Play();
+            var nextRead = 0.0;
+            var lastStep = 0.0;
+            while (count < capacity)
+            {
+                var before = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                var position = source.Position;
+                var after = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                walls[count] = before;
+                positions[count] = position;
+                readEnds[count] = after;
+                count++;
+                if (before >= seconds)
+                {
+                    break;
+                }
+
+                if (after - lastStep >= FrameSeconds)
+                {
+                    engine.Step();
+                    lastStep = after;
+                }
+
+                nextRead = Math.Max(nextRead + ReadIntervalSeconds, after);
+                while (Stopwatch.GetElapsedTime(start).TotalSeconds < nextRead)
+                {
+                    Thread.Yield();
+                }
+            }
+
+            if (engine.Audio.Output != output)
+            {
+                Console.Error.WriteLine($"Orvalis audio-probe: the output {output.Name} was lost during the probe.");
+                return ExitCode.Failure;
+            }
+
+            statistics = device is null ? "" : DeviceStatistics(device);
+        }
+
+        try
+        {
+            WriteCsv(outPath, walls, positions, readEnds, count);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Orvalis audio-probe: {outPath} could not be written ({error.Message}).");
+            return ExitCode.Failure;
+        }
+
+        Console.WriteLine(Summary(walls, positions, readEnds, count) + statistics);
+        return ExitCode.Success;
+    }
+
+    private static AudioClip SineClip(double seconds)
+    {
+        var samples = new float[(int)(seconds * AudioSystem.OutputRate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = 0.2f * MathF.Sin(2 * MathF.PI * 440 * i / AudioSystem.OutputRate);
+        }
+
+        return AudioClip.Create("probe tone", samples, 1, AudioSystem.OutputRate);
+    }
+
+    private static void WriteCsv(string path, double[] walls, float[] positions, double[] readEnds, int count)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var writer = new StreamWriter(path);
+        writer.WriteLine("wall_s,position_s,read_end_s");
+        for (var i = 0; i < count; i++)
+        {
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{walls[i]:R},{positions[i]:R},{readEnds[i]:R}"));
+        }
+    }
+
+    private static string Summary(double[] walls, float[] positions, double[] readEnds, int count)
+    {
+        var largestStep = 0.0;
+        var backward = 0;
+        var worstExcess = double.NegativeInfinity;
+        var lowestDrift = double.PositiveInfinity;
+        var highestDrift = double.NegativeInfinity;
+        for (var i = 1; i < count; i++)
+        {
+            var step = (double)positions[i] - positions[i - 1];
+            largestStep = Math.Max(largestStep, step);
+            backward += step < 0 ? 1 : 0;
+            worstExcess = Math.Max(worstExcess, step - (readEnds[i] - walls[i - 1]));
+            lowestDrift = Math.Min(lowestDrift, positions[i] - walls[i]);
+            highestDrift = Math.Max(highestDrift, positions[i] - walls[i]);
+        }
+
+        var last = count - 1;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"readings {count}; largest step {largestStep * 1000:0.000} ms; backward steps {backward}; "
+            + $"largest step beyond wall time {worstExcess * 1000:0.000} ms; "
+            + $"drift at {walls[last]:0.000} s {(positions[last] - walls[last]) * 1000:0.0} ms, "
+            + $"from {lowestDrift * 1000:0.0} to {highestDrift * 1000:0.0} ms over the run");
+    }
+
+    private static string DeviceStatistics(RaylibAudioOutput device)
+    {
+        var (interval, period, minFrames, maxFrames) = device.CallbackStatistics();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"; callbacks {device.CallbackCount}, median interval {interval:0.00} ms, median period {period:0.00} ms, "
+            + $"{minFrames}–{maxFrames} frames each, faults {device.FaultCount}");
+    }
+}
