@@ -1,0 +1,120 @@
+using System.Globalization;
+using Orvalis.Desktop;
+using Xunit.Abstractions;
+
+namespace Orvalis.EndToEnd;
+
+/// <summary>
+/// The music clock through the real executable's sound outputs: a tone plays while the position
+/// is read every millisecond, as a play's judge would read it.
+/// </summary>
+public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    private const double ProbeSeconds = 3;
+    private const double DriftTolerance = 0.050;
+
+    // The mixer lets a reading run ahead of wall time by this much, to catch up on a late block.
+    private const double SlewAllowance = 0.001;
+
+    // Positions come as floats: near 3 s that is about 0.24 µs per rounding.
+    private const double FloatSlack = 0.000002;
+
+    private readonly string temp = Directory.CreateTempSubdirectory("orvalis-e2e-audio-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    [Theory]
+    [InlineData("pulse")]
+    [InlineData("silent")]
+    public async Task PositionKeepsToWallTimeAndNeverJumps(string output)
+    {
+        string[] flags = [];
+        if (output == "silent")
+        {
+            flags = ["--silent"];
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            const string why = "PULSE_SERVER is not set, so there is no sound server to play to. Start the tests' null sink with "
+                + "`bash .ci/pulse-null-sink start /tmp/orvalis-pulse` and export the PULSE_SERVER=... line it prints.";
+            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why);
+            log.WriteLine("Not run: " + why);
+            return;
+        }
+
+        var csv = Path.Combine(temp, "readings.csv");
+        var run = await GameProcess.RunAsync(
+            "dotnet",
+            [GameProcess.GameAssembly, AudioProbe.Command, "--seconds", ProbeSeconds.ToString(CultureInfo.InvariantCulture), "--out", csv, .. flags],
+            new Dictionary<string, string?>(),
+            Timeout);
+        log.WriteLine(run.ToString());
+
+        Assert.True(run.ExitCode == ExitCode.Success, run.ToString());
+        if (output == "pulse")
+        {
+            // Not the silent fallback in disguise.
+            Assert.Contains("Audio output: Raylib audio stream", run.Stdout);
+        }
+
+        var readings = ReadCsv(csv);
+        Assert.True(readings.Count > 1000, $"Only {readings.Count} readings in {ProbeSeconds} s.");
+
+        for (var i = 1; i < readings.Count; i++)
+        {
+            var (previous, current) = (readings[i - 1], readings[i]);
+            var step = current.Position - previous.Position;
+            Assert.True(step >= 0, $"The position went back from {previous.Position:R} s to {current.Position:R} s at {current.Wall:0.0000} s.");
+
+            // From the start of the earlier reading to the end of this one is the most wall time the two can be apart.
+            var wall = current.ReadEnd - previous.Wall;
+            Assert.True(
+                step <= wall + SlewAllowance + FloatSlack,
+                $"The position jumped {step * 1000:0.000} ms in {wall * 1000:0.000} ms of wall time at {current.Wall:0.0000} s.");
+        }
+
+        var end = readings.First(r => r.Wall >= ProbeSeconds);
+        var drift = end.Position - end.Wall;
+        Assert.True(
+            Math.Abs(drift) <= DriftTolerance,
+            $"After {end.Wall:0.000} s of wall time the position is {end.Position:0.000} s ({drift * 1000:0.0} ms off).");
+    }
+
+    [Fact]
+    public async Task ProbeWithoutAnyDeviceSaysSoAndExitsWithItsCode()
+    {
+        // A sound server that is not there, and an ALSA that knows no devices: nothing can open.
+        var noAlsa = Path.Combine(temp, "asound.conf");
+        await File.WriteAllTextAsync(noAlsa, "");
+        var run = await GameProcess.RunAsync(
+            "dotnet",
+            [GameProcess.GameAssembly, AudioProbe.Command, "--out", Path.Combine(temp, "readings.csv")],
+            new Dictionary<string, string?>
+            {
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(temp, "no-server"),
+                ["ALSA_CONFIG_PATH"] = noAlsa,
+            },
+            Timeout);
+
+        Assert.True(run.ExitCode == ExitCode.NoAudioDevice, run.ToString());
+        Assert.Contains("no audio device could be opened", run.Stderr);
+    }
+
+    /// <summary>Each reading: wall seconds since Play when it began, the position read, wall seconds when it ended.</summary>
+    private static List<(double Wall, double Position, double ReadEnd)> ReadCsv(string path)
+    {
+        var readings = new List<(double Wall, double Position, double ReadEnd)>();
+        foreach (var line in File.ReadLines(path).Skip(1))
+        {
+            var fields = line.Split(',');
+            readings.Add((
+                double.Parse(fields[0], CultureInfo.InvariantCulture),
+                double.Parse(fields[1], CultureInfo.InvariantCulture),
+                double.Parse(fields[2], CultureInfo.InvariantCulture)));
+        }
+
+        return readings;
+    }
+}
