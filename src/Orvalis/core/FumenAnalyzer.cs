@@ -106,8 +106,8 @@ public sealed class FumenAnalyzer
     /// </summary>
     public static string[] CutLines(string text, out int[] editorLines)
     {
-        var lines = new List<string>();
-        var numbers = new List<int>();
+        var lines = new List<string>(text.Length / 8 + 1);
+        var numbers = new List<int>(text.Length / 8 + 1);
         var editorLine = 1;
         var start = 0;
         for (var i = 0; i <= text.Length; i++)
@@ -134,9 +134,10 @@ public sealed class FumenAnalyzer
     /// <summary>Tempos, hold-converted measure texts and start nodes of the lines set by the last analysis.</summary>
     public FumenInfo AnalyzeFumenInfo()
     {
-        var bpms = new List<float>();
-        var texts = new List<string>();
-        var nodes = new List<int>();
+        var capacity = fumenDataStrings.Length + LeadInMeasures;
+        var bpms = new List<float>(capacity);
+        var texts = new List<string>(capacity);
+        var nodes = new List<int>(capacity + 1);
         measureLines.Clear();
 
         var tempo = mapData.itemBPM;
@@ -203,7 +204,7 @@ public sealed class FumenAnalyzer
             }
 
             bpms.Add(tempo);
-            texts.Add(pending.Append(line).ToString());
+            texts.Add(pending.Length == 0 ? line : pending.Append(line).ToString());
             pending.Clear();
             measureLines.Add(LineNumber(index));
             NodeStep(nodes);
@@ -229,8 +230,21 @@ public sealed class FumenAnalyzer
         var countUpTo = new int[measures + 1];
         var starts = new float[measures];
         var durations = new float[measures];
-        var times = new List<float>();
-        var types = new List<NoteType>();
+        var noteCount = 0;
+        foreach (var text in texts)
+        {
+            for (var j = 0; j < text.Length - 1; j++)
+            {
+                if (text[j] != '0')
+                {
+                    noteCount++;
+                }
+            }
+        }
+
+        var times = new float[noteCount];
+        var types = new NoteType[noteCount];
+        var note = 0;
         var scoreNotes = 0;
 
         if (measures > 0)
@@ -251,8 +265,9 @@ public sealed class FumenAnalyzer
                     continue;
                 }
 
-                times.Add(starts[i] + (durations[i] * j) / slots);
-                types.Add((NoteType)c);
+                times[note] = starts[i] + (durations[i] * j) / slots;
+                types[note] = (NoteType)c;
+                note++;
                 countThis[i]++;
                 if (c != (char)NoteType.HOLD_MID)
                 {
@@ -267,7 +282,7 @@ public sealed class FumenAnalyzer
             }
         }
 
-        return new NotesInfo(countThis, countUpTo, times.Count, scoreNotes, starts, durations, times.ToArray(), types.ToArray());
+        return new NotesInfo(countThis, countUpTo, noteCount, scoreNotes, starts, durations, times, types);
     }
 
     /// <summary>

@@ -3,8 +3,9 @@ using Orvalis.Platform;
 namespace Orvalis.InGame;
 
 /// <summary>
-/// The chart record of one play, built once and never changed. The array accessors hand out
-/// fresh copies so that every consumer owns what it took.
+/// The chart record of one play, built once and never changed. It takes over the arrays of the
+/// analyzer's intermediate records (made for it alone); the array accessors hand out fresh
+/// copies so that every consumer owns what it took.
 /// </summary>
 public sealed class FumenData
 {
@@ -69,20 +70,20 @@ public sealed class FumenData
 
     private void SetFumenInfo(FumenInfo fumenInfo)
     {
-        measureBPMs = (float[])fumenInfo.measureBPMs.Clone();
-        fumenMeasureStrings = (string[])fumenInfo.fumenMeasureStrings.Clone();
-        nodeDestinations = (int[])fumenInfo.nodeDestinations.Clone();
+        measureBPMs = fumenInfo.measureBPMs;
+        fumenMeasureStrings = fumenInfo.fumenMeasureStrings;
+        nodeDestinations = fumenInfo.nodeDestinations;
     }
 
     private void SetNotesInfo(NotesInfo notesInfo)
     {
-        notesCountThisMeasure = (int[])notesInfo.notesCountThisMeasure.Clone();
-        notesCountUpToMeasure = (int[])notesInfo.notesCountUpToMeasure.Clone();
+        notesCountThisMeasure = notesInfo.notesCountThisMeasure;
+        notesCountUpToMeasure = notesInfo.notesCountUpToMeasure;
         allNotesCount = notesInfo.allNotesCount;
         scoreNotesCount = notesInfo.scoreNotesCount;
-        measureStartTimes = (float[])notesInfo.measureStartTimes.Clone();
-        measureDurations = (float[])notesInfo.measureDurations.Clone();
-        noteBeatTimes = (float[])notesInfo.notesBeatTimes.Clone();
-        noteTypes = (NoteType[])notesInfo.noteTypes.Clone();
+        measureStartTimes = notesInfo.measureStartTimes;
+        measureDurations = notesInfo.measureDurations;
+        noteBeatTimes = notesInfo.notesBeatTimes;
+        noteTypes = notesInfo.noteTypes;
     }
 }

@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Scenes;
+
+namespace Orvalis.Benchmarks;
+
+/// <summary>
+/// The per-frame step of a play (clock, judging-note update, note model) on a short and a long
+/// chart of the same note density: one invocation is one 60 fps frame of the first ten seconds
+/// of music. The two should cost the same, and allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class GameplayStepBenchmarks
+{
+    private const int FramesPerIteration = 600;
+    private const int SamplesPerFrame = AudioSystem.OutputRate / 60;
+
+    private readonly ManualAudioOutput output = new();
+    private Engine engine = null!;
+    private AudioManager audio = null!;
+    private FumenData fumen = null!;
+    private AudioClip music = null!;
+    private GameAudioTimer timer = null!;
+    private NotesModel model = null!;
+    private JudgeNoteDecider decider = null!;
+
+    [Params(100, 20000)]
+    public int Notes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = new Engine(new ManualClock(), audioOutput: output);
+        engine.RegisterScene("Play", () => RunWideObjects.BuildAudioManager());
+        SceneManager.LoadScene("Play");
+        engine.Step(1.0 / 60.0);
+        audio = AudioManager.Instance;
+        fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(ChartText.WithNotes(Notes), 120f, 0f));
+        music = AudioClip.Create("silence", new float[AudioSystem.OutputRate * 12], 1, AudioSystem.OutputRate);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [IterationSetup]
+    public void StartPlay()
+    {
+        audio.AudioStart(music);
+        timer = new GameAudioTimer(fumen, 0f);
+        model = new NotesModel(fumen, timer);
+        decider = new JudgeNoteDecider(fumen, model, timer);
+        timer.MusicGameStart();
+        timer.c_time = 0f;
+        timer.MusicStart();
+    }
+
+    [Benchmark]
+    [InvocationCount(FramesPerIteration)]
+    public void Frame()
+    {
+        output.Render(SamplesPerFrame);
+        timer.MusicUpdate();
+        decider.JudgementerUpdate();
+        model.NotesModelUpdate();
+    }
+}
