@@ -188,6 +188,32 @@ public sealed class JudgeNoteDeciderTests : IDisposable
     }
 
     [Fact]
+    public void AHoldMidChosenAsTheJudgingNoteIsKeptWithAWarningAndTheLockValues()
+    {
+        //  t:   0 HOLD_START, mids 0.125 0.25 0.375, 0.5 HOLD_END, 1.0 TAP; now is the second mid's time
+        Build("3000400010000000,", startAt: 0.25f);
+
+        decider.UpdateJudgingNoteId(2);
+
+        Assert.Equal(2, decider.JudgingNoteId);
+        Assert.Equal(1, rig.Log.Count(LogLevel.Warning, JudgeNoteDecider.HoldMidChosenLog));
+        Assert.Equal(1, rig.Log.Count(LogLevel.Info, "IsJudgingHoldStart: False, IsJudgingHoldEnd: False, CurrentHoldStartId: 0, CurrentHoldEndId: 0"));
+    }
+
+    [Fact]
+    public void AHoldStartJudgedWithNoKnownEndLogsAndFindsTheEnd()
+    {
+        Build("3000400010000000,");
+        decider.JudgedHoldEnd();
+
+        decider.JudgedHoldStart();
+
+        Assert.Equal(1, rig.Log.Count(LogLevel.Info, "judgedHoldStart : startId : -1, endId : -1"));
+        Assert.Equal(4, decider.CurrentHoldEndId);
+        Assert.True(decider.IsJudgingHoldEnd);
+    }
+
+    [Fact]
     public void AChartWithoutNotesHasNoJudgingNoteAndDoesNotFail()
     {
         Build("0000,");
