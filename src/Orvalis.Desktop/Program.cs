@@ -9,6 +9,7 @@ public static class Program
         {
             // The chart authors' tools ("chart ..." and "play ...") branch off here, before any
             // window opens, so they run on machines without a display.
+            "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
             AudioProbe.Command => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };

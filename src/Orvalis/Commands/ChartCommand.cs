@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvalis.InGame;
+using Orvalis.Platform;
 
 namespace Orvalis.Commands;
 
@@ -36,6 +37,8 @@ public static class ChartCommand
         }
 
         FumenData fumen;
+        var authorNotes = new ErrorWriterSink(error);
+        Debug.AddSink(authorNotes);
         try
         {
             fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(text, options.Bpm, options.Offset));
@@ -44,6 +47,10 @@ public static class ChartCommand
         {
             error.WriteLine($"chart: {options.File}: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            Debug.RemoveSink(authorNotes);
         }
 
         output.Write(options.Json ? ToJson(fumen) : ToTable(fumen, options));
@@ -140,6 +147,12 @@ public static class ChartCommand
 
     // The shortest text that reads back as the same single-precision value.
     private static string F(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    // What the analysis logs (a warp to where the frame already is) is news for the chart's author.
+    private sealed class ErrorWriterSink(TextWriter error) : ILogSink
+    {
+        public void Write(LogLevel level, string message) => error.WriteLine($"chart: {message}");
+    }
 
     private readonly record struct Options(string File, float Bpm, float Offset, bool Json);
 

@@ -69,6 +69,15 @@ public sealed class ChartCommandTests : IDisposable
         Assert.Equal(ChartCommand.NoNotesWarning, error.TrimEnd());
     }
 
+    [Fact]
+    public void WhatTheAnalysisWarnsAboutGoesToTheAuthor()
+    {
+        var (code, _, error) = Run("chart", "analyze", Chart("0,\n#WARP 1\n0,\n"), "--bpm", "120", "--json");
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("chart: warning:ワープ先が現在地になっている", error);
+    }
+
     [Theory]
     [InlineData("chart", "analyze", "missing.txt", "--bpm", "120")]
     public void AMissingFileExitsWithOne(params string[] args)
