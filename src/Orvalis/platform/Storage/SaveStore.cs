@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Orvalis.Platform;
+
+/// <summary>
+/// The key-value save store: one JSON object per named root, kept in the file
+/// <c>Keepbox/&lt;root&gt;.json</c> of its storage location. Writers and readers load the whole
+/// file when opened; a writer's commit replaces the whole file.
+/// </summary>
+/// <remarks>
+/// These files are the player's progress, so no failure may cost the old file: a commit writes
+/// a temporary file beside it and renames it over the old one, and a file that cannot be parsed
+/// is moved aside, never overwritten.
+/// </remarks>
+public sealed class SaveStore
+{
+    public const string FolderName = "Keepbox";
+    public const string FileExtension = ".json";
+    public const string TemporarySuffix = ".tmp";
+    public const string CorruptInfix = ".corrupt-";
+    public const string CorruptTimestampFormat = "yyyyMMddHHmmss";
+
+    /// <summary>Logged when a save file is not a JSON object: {0} the file, {1} where it went.</summary>
+    public const string CorruptFileLog = "The save file {0} is not a JSON object; it was moved to {1} and starts afresh.";
+
+    public SaveStore(string location)
+    {
+        Location = location;
+    }
+
+    /// <summary>The folder that holds <see cref="FolderName"/>.</summary>
+    public string Location { get; set; }
+
+    public string FolderPath => Path.Combine(Location, FolderName);
+
+    /// <summary>The moment a corrupt file's aside copy is named after; fixed in tests.</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Runs after the temporary file is written and before it replaces the old one.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    public string FilePath(string root) => Path.Combine(FolderPath, CheckRoot(root) + FileExtension);
+
+    /// <summary>A writer on the root's current content; a missing or empty file gives an empty object.</summary>
+    public SaveStoreWriter OpenWriter(string root) => new(this, root, Load(root, mustExist: false));
+
+    /// <summary>A reader on the root's current content; a missing or empty file is a <see cref="SaveStoreException"/>.</summary>
+    public SaveStoreReader OpenReader(string root) => new(this, root, Load(root, mustExist: true));
+
+    internal SaveDocument Load(string root, bool mustExist)
+    {
+        var path = FilePath(root);
+        EnsureFolder();
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return mustExist ? throw new SaveStoreException(path, "There is no save file to read.") : new SaveDocument();
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException && error is not SaveStoreException)
+        {
+            throw new SaveStoreException(path, "The save file could not be read.", error);
+        }
+
+        if (SaveDocument.IsBlank(bytes))
+        {
+            return mustExist ? throw new SaveStoreException(path, "The save file is empty.") : new SaveDocument();
+        }
+
+        try
+        {
+            return SaveDocument.Parse(bytes);
+        }
+        catch (JsonException)
+        {
+            MoveAside(path);
+            return new SaveDocument();
+        }
+    }
+
+    internal void Commit(string root, SaveDocument document)
+    {
+        var path = FilePath(root);
+        EnsureFolder();
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(document.ToUtf8());
+                stream.Flush(flushToDisk: true);
+            }
+
+            BeforeReplace?.Invoke(temporary);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            throw new SaveStoreException(path, "The save file could not be written; the previous one is unchanged.", error);
+        }
+    }
+
+    private void EnsureFolder()
+    {
+        var folder = FolderPath;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveStoreException(folder, "The save folder could not be made.", error);
+        }
+    }
+
+    private void MoveAside(string path)
+    {
+        var stamp = UtcNow().ToString(CorruptTimestampFormat, CultureInfo.InvariantCulture);
+        var aside = path + CorruptInfix + stamp;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveStoreException(path, "The save file is not a JSON object and could not be moved aside.", error);
+        }
+
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, CorruptFileLog, path, aside));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The next commit truncates it anyway.
+        }
+    }
+
+    // A root is a file name in the save folder and nothing else: no way up or out of it.
+    private static string CheckRoot(string root)
+    {
+        if (string.IsNullOrWhiteSpace(root) || root is "." or ".." || root.IndexOfAny(['/', '\\', ':', '\0']) >= 0
+            || root.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"\"{root}\" cannot name a save file.", nameof(root));
+        }
+
+        return root;
+    }
+}

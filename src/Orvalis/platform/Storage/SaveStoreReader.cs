@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Orvalis.Platform;
+
+/// <summary>Typed reads of one root's object as the file held it when opened or last reloaded.</summary>
+public sealed class SaveStoreReader
+{
+    private readonly SaveStore store;
+    private SaveDocument document;
+
+    internal SaveStoreReader(SaveStore store, string root, SaveDocument document)
+    {
+        this.store = store;
+        Root = root;
+        this.document = document;
+    }
+
+    public string Root { get; }
+
+    /// <summary>Reads the file again; a missing or empty file is a <see cref="SaveStoreException"/>.</summary>
+    public void Reload() => document = store.Load(Root, mustExist: true);
+
+    /// <summary>
+    /// False when the key is absent or its value does not convert to <typeparamref name="T"/>;
+    /// a JSON null converts to null.
+    /// </summary>
+    public bool TryRead<T>(string key, out T? value)
+    {
+        value = default;
+        if (!document.TryGet(key, out var json))
+        {
+            return false;
+        }
+
+        try
+        {
+            value = RecordJson.FromJson<T>(json);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The value under <paramref name="key"/>: a <see cref="KeyNotFoundException"/> when absent, a
+    /// <see cref="JsonException"/> when it does not convert.</summary>
+    public T? Read<T>(string key) => document.TryGet(key, out var json)
+        ? RecordJson.FromJson<T>(json)
+        : throw new KeyNotFoundException($"{store.FilePath(Root)} has no member \"{key}\".");
+}
