@@ -1,0 +1,58 @@
+using System.Text;
+using Orvalis.Data;
+using Orvalis.Platform;
+
+namespace Orvalis.Tests.Data;
+
+/// <summary>
+/// A fresh persistent data folder for one test: the save service starts again inside it, and
+/// the folder goes away afterwards.
+/// </summary>
+public sealed class SaveFolder : IDisposable
+{
+    private readonly string previousDataPath = Application.PersistentDataPath;
+
+    public SaveFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "orvalis-saves-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Application.PersistentDataPath = Root;
+        SaveManager.Reset();
+    }
+
+    public string Root { get; }
+
+    public string Keepbox => Path.Combine(Root, SaveStore.FolderName);
+
+    public string GradeFile => Path.Combine(Keepbox, SaveManager.GradeRoot + SaveStore.FileExtension);
+
+    public string SettingFile => Path.Combine(Keepbox, SaveManager.SettingRoot + SaveStore.FileExtension);
+
+    /// <summary>The file's bytes as text, a byte-order mark included, so a comparison is byte for byte.</summary>
+    public static string Bytes(string path) => Encoding.UTF8.GetString(File.ReadAllBytes(path));
+
+    /// <summary>A golden file of the test output's Fixtures/Data folder, byte for byte.</summary>
+    public static string Golden(string name) => Bytes(FixturePath(name));
+
+    public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Data", name);
+
+    /// <summary>Puts a file into the save folder as an earlier run would have left it.</summary>
+    public void Place(string path, string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Encoding.UTF8.GetBytes(content));
+    }
+
+    public void Dispose()
+    {
+        SaveManager.Reset();
+        Application.PersistentDataPath = previousDataPath;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
