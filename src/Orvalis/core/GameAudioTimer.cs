@@ -17,6 +17,12 @@ public sealed class GameAudioTimer
     public bool isBGMStart;
     public bool isOpenMenu;
 
+    /// <summary>The clock of a play with the timing offset of the current settings.</summary>
+    public GameAudioTimer(FumenData fumen)
+        : this(fumen, CurrentSettings.Value.gosaOffset)
+    {
+    }
+
     /// <param name="gosaOffsetMilliseconds">The player's timing offset setting.</param>
     public GameAudioTimer(FumenData fumen, float gosaOffsetMilliseconds)
     {

@@ -8,6 +8,7 @@ namespace Orvalis.InGame;
 public sealed class GameScoreModel
 {
     public const float MAX_SCORE = 1000000f;
+    public const string AllGreatLog = "All Great : {0}";
 
     public readonly Dictionary<JudgeResultType, int> judgeCountDictionary;
     public readonly int scoreNotesCount;
@@ -35,5 +36,71 @@ public sealed class GameScoreModel
             [JudgeResultType.BAD] = (int)MathF.Floor(share / 3f),
             [JudgeResultType.MISS] = 0,
         };
+    }
+
+    /// <summary>Raised with the new score after every judgement but a MISS.</summary>
+    public event Action<int>? onScoreChanged;
+
+    /// <summary>Counts and scores one judgement; the judgement's first subscriber.</summary>
+    public void OnJudged(JudgeResultType judgeResultType)
+    {
+        AddJudgeCount(judgeResultType);
+        AddScore(judgeResultType);
+    }
+
+    /// <summary>
+    /// Settles the play: every score note not hit is a MISS, whatever became of it; a play of
+    /// all GREAT is worth exactly the maximum; then the rank.
+    /// </summary>
+    public void GameEnd()
+    {
+        var great = judgeCountDictionary[JudgeResultType.GREAT];
+        judgeCountDictionary[JudgeResultType.MISS] = scoreNotesCount - great
+            - judgeCountDictionary[JudgeResultType.NICE] - judgeCountDictionary[JudgeResultType.BAD];
+        if (great == scoreNotesCount)
+        {
+            Platform.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, AllGreatLog, MAX_SCORE));
+            currentScore = (int)MAX_SCORE;
+            playRank = PlayRank.T;
+        }
+        else
+        {
+            playRank = Score2Rank(currentScore);
+        }
+    }
+
+    public static PlayRank Score2Rank(int score) => score switch
+    {
+        (int)MAX_SCORE => PlayRank.T,
+        > 899999 => PlayRank.S,
+        > 799999 => PlayRank.A,
+        > 599999 => PlayRank.B,
+        > 399999 => PlayRank.C,
+        > 199999 => PlayRank.D,
+        _ => PlayRank.E,
+    };
+
+    private void AddJudgeCount(JudgeResultType judgeResultType)
+    {
+        RefuseNone(judgeResultType);
+        judgeCountDictionary[judgeResultType]++;
+    }
+
+    private void AddScore(JudgeResultType judgeResultType)
+    {
+        RefuseNone(judgeResultType);
+        currentScore += scoreValueDictionary[judgeResultType];
+        if (judgeResultType != JudgeResultType.MISS)
+        {
+            onScoreChanged?.Invoke(currentScore);
+        }
+    }
+
+    private static void RefuseNone(JudgeResultType judgeResultType)
+    {
+        if (judgeResultType == JudgeResultType.NONE)
+        {
+            throw new NotImplementedException("not implemented");
+        }
     }
 }

@@ -51,6 +51,9 @@ public sealed class AudioSource : Component
 
     public AudioMixerGroup? OutputGroup { get; set; }
 
+    /// <summary>The clip of the latest one-shot, for tests that listen for a sound.</summary>
+    internal AudioClip? LastOneShot { get; private set; }
+
     /// <summary>The clip is playing (one-shots aside); false while paused or stopped.</summary>
     public bool IsPlaying
     {
@@ -135,6 +138,7 @@ public sealed class AudioSource : Component
             return;
         }
 
+        LastOneShot = clip;
         lock (system.Gate)
         {
             if (oneShotCount == MaxOneShots)

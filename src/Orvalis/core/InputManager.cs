@@ -1,0 +1,176 @@
+using System.Numerics;
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// Turns each frame's touches and keys into the judgement's four inputs: a touch that begins
+/// is a tap, one that moves or rests is holding, one that ends is a release, and one faster
+/// than the flick sensitivity is a flick, once per touch.
+/// </summary>
+public sealed class InputManager
+{
+    public const int FingerSlots = 20;
+    public const string EffectToggleLog = "isEffect";
+
+    private readonly Judgementer judgementer;
+    private readonly bool[] isfrick = new bool[FingerSlots];
+    private readonly bool isSETimingOperation;
+    private int fing_count;
+    private int flickSensitivity = 500;
+
+    public InputManager(Judgementer judgementer)
+    {
+        this.judgementer = judgementer;
+        var settings = CurrentSettings.Value;
+        isSETimingOperation = settings.isSETimingOperation;
+        flickSensitivity = settings.frickSensitivity;
+    }
+
+    /// <summary>Inputs reach the judgement only while set (the pause menu clears it).</summary>
+    public bool IsAcceptInput { get; set; }
+
+    public int FingerCount => fing_count;
+
+    public int FlickSensitivity => flickSensitivity;
+
+    /// <summary>Every input passed on to the judgement, for tests and the headless play log.</summary>
+    internal event Action<InputType, int>? InputSent;
+
+    public void InputTap(int fingerId)
+    {
+        if (!IsAcceptInput)
+        {
+            return;
+        }
+
+        SetFlicked(fingerId, false);
+        Send(InputType.Tap, fingerId);
+        if (isSETimingOperation)
+        {
+            var audio = AudioManager.Instance;
+            audio.ShotSE(audio.SE_tap);
+        }
+    }
+
+    public void InputFlick(int fingerId)
+    {
+        if (!IsAcceptInput)
+        {
+            return;
+        }
+
+        SetFlicked(fingerId, true);
+        Send(InputType.Flick, fingerId);
+        if (isSETimingOperation)
+        {
+            var audio = AudioManager.Instance;
+            audio.ShotSE(audio.SE_frick);
+        }
+    }
+
+    public void InputHolding(int fingerId)
+    {
+        if (IsAcceptInput)
+        {
+            Send(InputType.Holding, fingerId);
+        }
+    }
+
+    public void InputRelease(int fingerId)
+    {
+        if (IsAcceptInput)
+        {
+            Send(InputType.Release, fingerId);
+        }
+    }
+
+    /// <summary>The per-frame input step: keys as finger 1, then the touches (not in development mode).</summary>
+    public void GetInput()
+    {
+        if (Input.GetKeyDown(KeyCode.F) || Input.GetKeyDown(KeyCode.J))
+        {
+            InputTap(1);
+        }
+
+        if (Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.K))
+        {
+            InputFlick(1);
+        }
+
+        if (Input.GetKey(KeyCode.F) || Input.GetKey(KeyCode.J))
+        {
+            InputHolding(1);
+        }
+
+        if (Input.GetKeyUp(KeyCode.F) || Input.GetKeyUp(KeyCode.J))
+        {
+            InputRelease(1);
+        }
+
+        if (Application.IsDevelopmentMode)
+        {
+            if (Input.GetKeyUp(KeyCode.E))
+            {
+                var settings = CurrentSettings.Value;
+                settings.isEffect = !settings.isEffect;
+                Debug.Log(EffectToggleLog + settings.isEffect);
+            }
+
+            return;
+        }
+
+        var touches = Input.Touches;
+        fing_count = touches.Length;
+        for (var i = 0; i < touches.Length; i++)
+        {
+            var touch = touches[i];
+            if (IsFlick(touch))
+            {
+                InputFlick(touch.FingerId);
+            }
+
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    InputTap(touch.FingerId);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    InputHolding(touch.FingerId);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    InputRelease(touch.FingerId);
+                    break;
+            }
+        }
+    }
+
+    private void Send(InputType inputType, int fingerId)
+    {
+        InputSent?.Invoke(inputType, fingerId);
+        judgementer.JudgeNotes(inputType, fingerId);
+    }
+
+    // Fingers beyond the flag slots never flick, so a flick stays once per touch for every
+    // finger; a touch that has not changed since the last sample (no time passed) has no speed.
+    private bool IsFlick(Touch touch)
+    {
+        if (touch.FingerId is < 0 or >= FingerSlots || isfrick[touch.FingerId] || touch.DeltaTime <= 0f)
+        {
+            return false;
+        }
+
+        var velocity = new Vector2(touch.DeltaPosition.X / touch.DeltaTime, touch.DeltaPosition.Y / touch.DeltaTime);
+        return velocity.Length() > flickSensitivity;
+    }
+
+    private void SetFlicked(int fingerId, bool flicked)
+    {
+        if (fingerId is >= 0 and < FingerSlots)
+        {
+            isfrick[fingerId] = flicked;
+        }
+    }
+}

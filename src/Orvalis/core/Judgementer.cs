@@ -1,0 +1,202 @@
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// Decides what an input does to the judging note: a tap hits a tap or a hold start, a flick
+/// a flick, the holding finger's release the hold's end, each by its distance in time (GREAT,
+/// NICE or BAD; nothing outside the outer window). Holding walks a held hold along its mid
+/// notes; letting go early, holding on past the end or tapping during a hold fails it.
+/// </summary>
+public sealed class Judgementer
+{
+    public const float BAD_AREA = 0.18f;
+    public const float NICE_AREA = 0.08f;
+    public const float GREAT_AREA = 0.05f;
+
+    public const string EarlyReleaseLog = "Hold中に指を離した";
+    public const string HeldTooLongLog = "HoldEndを超えたがHoldを続けている";
+    public const string HoldMidWithoutHoldEndLog = "次の判定ノーツがHoldEndでないのにJudgeHoldMidが呼ばれた";
+    public const string HoldMidOtherFingerLog = "finIdがHoldStartと一致しないのにJudgeHoldMidが呼ばれた";
+    public const string FailHoldLog = "FailHold:{0}";
+
+    private readonly bool isSeTimingOperation;
+    private readonly GameAudioTimer audioTimer;
+    private readonly NotesModel notesModel;
+    private readonly JudgeNoteDecider judgeNoteDecision;
+    private readonly float[] notesBeatTimes;
+    private readonly NoteType[] noteTypes;
+    private int holdingFinId;
+
+    public Judgementer(FumenData fumenData, GameScoreModel scoreModel, GameAudioTimer audioTimer, NotesModel notesModel)
+    {
+        notesBeatTimes = fumenData.NoteBeatTimes;
+        noteTypes = fumenData.NoteTypes;
+        onJudged += scoreModel.OnJudged;
+        this.audioTimer = audioTimer;
+        this.notesModel = notesModel;
+        judgeNoteDecision = new JudgeNoteDecider(fumenData, notesModel, audioTimer);
+        isSeTimingOperation = CurrentSettings.Value.isSETimingOperation;
+        holdingFinId = -1;
+    }
+
+    /// <summary>Raised for every band judgement and every failed hold; the score model hears it first.</summary>
+    public event Action<JudgeResultType>? onJudged;
+
+    public bool IsHolding => holdingFinId != -1;
+
+    public JudgeNoteDecider JudgeNoteDecision => judgeNoteDecision;
+
+    public void JudgementerUpdate() => judgeNoteDecision.JudgementerUpdate();
+
+    public void JudgeNotes(InputType inputType, int finId)
+    {
+        var id = judgeNoteDecision.JudgingNoteId;
+        if (id < 0 || notesModel.GetNoteState(id).IsUnactiveAnimationed())
+        {
+            return;
+        }
+
+        if (inputType == InputType.Release && finId == holdingFinId && !judgeNoteDecision.IsHoldEndInJudgeArea)
+        {
+            Debug.Log(EarlyReleaseLog);
+            FailHold(id);
+        }
+
+        if (inputType == InputType.Holding && judgeNoteDecision.IsJudgingHoldEnd && judgeNoteDecision.IsPassedHoldEndJudgeArea)
+        {
+            Debug.Log(HeldTooLongLog);
+            FailHold(id);
+        }
+
+        var b = notesBeatTimes[id];
+        var t = audioTimer.gosaTime;
+        if (inputType == InputType.Holding && judgeNoteDecision.IsJudgingHoldEnd)
+        {
+            JudgeHoldMid(judgeNoteDecision.CurrentHoldStartId, finId);
+            return;
+        }
+
+        var d = MathF.Abs(b - t);
+        var type = noteTypes[id];
+        var hits = false;
+        switch (inputType)
+        {
+            case InputType.Release:
+                hits = type == NoteType.HOLD_END && d < BAD_AREA && finId == holdingFinId;
+                break;
+            case InputType.Flick:
+                hits = d < BAD_AREA && type == NoteType.FLICK;
+                break;
+            case InputType.Tap:
+                if (IsHolding)
+                {
+                    FailHold(id);
+                }
+
+                hits = (type == NoteType.TAP || type == NoteType.HOLD_START) && d < BAD_AREA;
+                break;
+        }
+
+        if (hits)
+        {
+            BandJudge(TimeDif2JudgeResultType(d), id, finId);
+        }
+    }
+
+    public static JudgeResultType TimeDif2JudgeResultType(float timeDif) =>
+        timeDif < GREAT_AREA ? JudgeResultType.GREAT : timeDif < NICE_AREA ? JudgeResultType.NICE : JudgeResultType.BAD;
+
+    private void BandJudge(JudgeResultType judgeResultType, int currentJudgeNoteId, int finId)
+    {
+        var type = noteTypes[currentJudgeNoteId];
+        NoteJudgedSpecialProcess(currentJudgeNoteId, type, judgeResultType, finId);
+        PlaySEOnJudged(type, judgeResultType);
+        if (type == NoteType.HOLD_END)
+        {
+            holdingFinId = -1;
+        }
+
+        OnJudgedSuccess(currentJudgeNoteId);
+    }
+
+    private void NoteJudgedSpecialProcess(int judgedNoteId, NoteType noteType, JudgeResultType judgeResultType, int finID)
+    {
+        onJudged?.Invoke(judgeResultType);
+        if (noteType == NoteType.HOLD_END)
+        {
+            holdingFinId = -1;
+            judgeNoteDecision.JudgedHoldEnd();
+            notesModel.JudgeHoldMidsAtHoldEnd(judgedNoteId);
+        }
+        else if (noteType == NoteType.HOLD_START)
+        {
+            holdingFinId = finID;
+            judgeNoteDecision.JudgedHoldStart();
+            notesModel.JudgeHoldMidsAtHoldStart(judgedNoteId);
+        }
+    }
+
+    private void PlaySEOnJudged(NoteType noteType, JudgeResultType judgeResultType)
+    {
+        var audio = AudioManager.Instance;
+        switch (noteType)
+        {
+            case NoteType.TAP when !isSeTimingOperation:
+                audio.ShotSE(judgeResultType == JudgeResultType.BAD ? audio.SE_tapmiss : audio.SE_tap);
+                break;
+            case NoteType.FLICK when !isSeTimingOperation:
+                audio.ShotSE(judgeResultType == JudgeResultType.BAD ? audio.SE_frickmiss : audio.SE_frick);
+                break;
+            case NoteType.HOLD_START:
+                audio.PlayHold();
+                break;
+            case NoteType.HOLD_END:
+                audio.StopHold();
+                audio.ShotSE(audio.SE_holdend);
+                break;
+        }
+    }
+
+    private void JudgeHoldMid(int holdStartNoteId, int finID)
+    {
+        if (!judgeNoteDecision.IsJudgingHoldEnd)
+        {
+            Debug.LogError(HoldMidWithoutHoldEndLog);
+            return;
+        }
+
+        if (finID != holdingFinId)
+        {
+            Debug.LogError(HoldMidOtherFingerLog);
+            return;
+        }
+
+        var t = audioTimer.gosaTime;
+        for (var id = holdStartNoteId + 1; id < noteTypes.Length && noteTypes[id] == NoteType.HOLD_MID && notesBeatTimes[id] - t < 0f; id++)
+        {
+            if (notesModel.GetNoteState(id) == NoteState.APPEAR)
+            {
+                OnJudgedSuccess(id);
+            }
+        }
+    }
+
+    private void OnJudgedSuccess(int judgedNoteId)
+    {
+        notesModel.ChangeNoteState(judgedNoteId, NoteState.JUDGED_SUCCESS);
+        judgeNoteDecision.UpdateJudgingNoteId(judgedNoteId);
+    }
+
+    private void FailHold(int failNoteId)
+    {
+        Debug.Log(string.Format(FailHoldLog, failNoteId));
+        onJudged?.Invoke(JudgeResultType.MISS);
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_holdfail);
+        holdingFinId = -1;
+        judgeNoteDecision.JudgedHoldEnd();
+        var end = notesModel.FailThisHold(failNoteId);
+        judgeNoteDecision.UpdateJudgingNoteId(end);
+    }
+}

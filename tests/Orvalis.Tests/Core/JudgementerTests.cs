@@ -1,0 +1,196 @@
+using Orvalis.InGame;
+using Orvalis.Platform;
+
+namespace Orvalis.Tests.Core;
+
+public sealed class JudgementerTests
+{
+    // One tap at 0 s, and one at 1 s so the first is never the last note.
+    private const string TwoTaps = "1000000010000000,";
+
+    //  hold: HOLD_START 0, mids every 0.125 to 1.375, HOLD_END 1.5, then a tap at 3
+    private const string Hold = "3000000000004000,\n1,";
+
+    [Theory]
+    [InlineData(0.049f, JudgeResultType.GREAT)]
+    [InlineData(0.05f, JudgeResultType.NICE)]
+    [InlineData(0.079f, JudgeResultType.NICE)]
+    [InlineData(0.08f, JudgeResultType.BAD)]
+    [InlineData(0.179f, JudgeResultType.BAD)]
+    [InlineData(0.18f, JudgeResultType.NONE)]
+    [InlineData(-0.049f, JudgeResultType.GREAT)]
+    [InlineData(-0.179f, JudgeResultType.BAD)]
+    [InlineData(-0.18f, JudgeResultType.NONE)]
+    public void ATapIsJudgedByItsDistanceInTime(float late, JudgeResultType expected)
+    {
+        using var rig = new JudgementRig(TwoTaps);
+        rig.RunTo(late - 0.02f);
+
+        rig.At(late, InputType.Tap);
+
+        Assert.Equal(expected == JudgeResultType.NONE ? [] : [expected], rig.Judgements);
+        Assert.Equal(expected == JudgeResultType.NONE ? NoteState.JUDGING : NoteState.JUDGED_SUCCESS, rig.State(0));
+    }
+
+    [Theory]
+    [InlineData("1000000010000000,", InputType.Flick)]
+    [InlineData("2000000010000000,", InputType.Tap)]
+    [InlineData("3000000040000000,\n1,", InputType.Flick)]
+    [InlineData("1000000010000000,", InputType.Release)]
+    public void AnInputOfTheWrongKindChangesNothing(string chart, InputType input)
+    {
+        using var rig = new JudgementRig(chart);
+        rig.RunTo(-0.02f);
+
+        rig.At(0f, input);
+
+        Assert.Empty(rig.Judgements);
+        Assert.Equal(NoteState.JUDGING, rig.State(0));
+    }
+
+    [Fact]
+    public void AFlickHitsAFlick()
+    {
+        using var rig = new JudgementRig("2000000010000000,");
+        rig.RunTo(-0.02f);
+
+        rig.At(0.06f, InputType.Flick);
+
+        Assert.Equal([JudgeResultType.NICE], rig.Judgements);
+    }
+
+    [Fact]
+    public void AHoldHeldFromStartToEndIsTwoJudgementsAndEveryMidIsReached()
+    {
+        using var rig = new JudgementRig(Hold);
+        rig.RunTo(-0.02f);
+
+        rig.At(0.01f, InputType.Tap, finger: 2);
+        var loopPlaying = rig.Audio.SEHOLDso.IsPlaying;
+        rig.RunTo(1.5f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
+        rig.At(1.52f, InputType.Release, finger: 2);
+
+        Assert.True(loopPlaying);
+        Assert.Equal([JudgeResultType.GREAT, JudgeResultType.GREAT], rig.Judgements);
+        Assert.All(Enumerable.Range(0, 13), id => Assert.Equal(NoteState.JUDGED_SUCCESS, rig.State(id)));
+        Assert.False(rig.Audio.SEHOLDso.IsPlaying);
+        Assert.Same(rig.Audio.SE_holdend, rig.Audio.SEMAINso.LastOneShot);
+        Assert.False(rig.Judge.IsHolding);
+        Assert.Equal(12, rig.Judge.JudgeNoteDecision.JudgingNoteId);
+    }
+
+    [Fact]
+    public void ReleasingEarlyFailsTheRestOfTheHoldWithOneMiss()
+    {
+        using var rig = new JudgementRig(Hold);
+        rig.RunTo(-0.02f);
+        rig.At(0f, InputType.Tap, finger: 2);
+        rig.RunTo(1.2f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
+
+        rig.At(1.2f, InputType.Release, finger: 2);
+
+        Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS], rig.Judgements);
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, Judgementer.EarlyReleaseLog));
+        Assert.Equal(NoteState.JUDGED_SUCCESS, rig.State(9));
+        Assert.All(Enumerable.Range(10, 3), id => Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(id)));
+        Assert.False(rig.Audio.SEHOLDso.IsPlaying);
+        Assert.Same(rig.Audio.SE_holdfail, rig.Audio.SEMAINso.LastOneShot);
+        Assert.False(rig.Judge.IsHolding);
+    }
+
+    [Fact]
+    public void HoldingOnPastTheEndsWindowFailsTheHold()
+    {
+        using var rig = new JudgementRig(Hold);
+        rig.RunTo(-0.02f);
+        rig.At(0f, InputType.Tap, finger: 2);
+        rig.RunTo(1.67f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
+        var beforeWindowEnd = rig.Judgements.Count;
+
+        rig.At(1.69f, InputType.Holding, finger: 2);
+
+        Assert.Equal(1, beforeWindowEnd);
+        Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS], rig.Judgements);
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, Judgementer.HeldTooLongLog));
+        Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(12));
+    }
+
+    [Fact]
+    public void ASecondFingersTapDuringAHoldFailsItAndHitsNothing()
+    {
+        using var rig = new JudgementRig(Hold);
+        rig.RunTo(-0.02f);
+        rig.At(0f, InputType.Tap, finger: 2);
+        rig.RunTo(0.5f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
+
+        rig.At(0.52f, InputType.Tap, finger: 3);
+
+        Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS], rig.Judgements);
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, string.Format(Judgementer.FailHoldLog, 12)));
+        Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(12));
+    }
+
+    [Fact]
+    public void AnotherFingerHoldingDuringAHoldIsLoggedAndChangesNothing()
+    {
+        using var rig = new JudgementRig(Hold);
+        rig.RunTo(-0.02f);
+        rig.At(0f, InputType.Tap, finger: 2);
+
+        rig.At(0.3f, InputType.Holding, finger: 4);
+
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Error, Judgementer.HoldMidOtherFingerLog));
+        Assert.Equal(NoteState.APPEAR, rig.State(2));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.0001f, false)]
+    public void AReleaseExactlyAtTheWindowEdgeNeitherFailsNorHits(float later, bool untouched)
+    {
+        //  HOLD_START 0, a mid at 0.125, HOLD_END 0.25: released at 0.25 - 0.18, on the edge of both tests
+        using var rig = new JudgementRig("3040000000000000,\n1,");
+        rig.RunTo(-0.02f);
+        rig.At(0f, InputType.Tap, finger: 2);
+        var edge = 0.25f - Judgementer.BAD_AREA;
+
+        rig.Play.At(edge + later);
+        rig.Judge.JudgeNotes(InputType.Release, 2);
+
+        Assert.Equal(untouched ? [JudgeResultType.GREAT] : [JudgeResultType.GREAT, JudgeResultType.BAD], rig.Judgements);
+        Assert.Equal(untouched, rig.Judge.IsHolding);
+        Assert.DoesNotContain(Judgementer.EarlyReleaseLog, rig.Play.Log.Messages(LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TapAndFlickSoundsPlayAtTheJudgementOnlyWhenTheyDoNotPlayAtTheInput(bool seAtInput, bool judgementSounds)
+    {
+        using var rig = new JudgementRig("1000200030004000,\n1,", seAtInput);
+        rig.RunTo(-0.02f);
+
+        rig.At(0f, InputType.Tap);
+        var afterTap = rig.Audio.SEMAINso.LastOneShot;
+        rig.RunTo(0.49f);
+        rig.At(0.5f, InputType.Flick);
+        var afterFlick = rig.Audio.SEMAINso.LastOneShot;
+        rig.RunTo(0.99f);
+        rig.At(1f, InputType.Tap, finger: 1);
+
+        Assert.Same(judgementSounds ? rig.Audio.SE_tap : null, afterTap);
+        Assert.Same(judgementSounds ? rig.Audio.SE_frick : null, afterFlick);
+        Assert.True(rig.Audio.SEHOLDso.IsPlaying);
+    }
+
+    [Fact]
+    public void ABadTapSoundsTheMissSound()
+    {
+        using var rig = new JudgementRig(TwoTaps);
+        rig.RunTo(-0.2f);
+
+        rig.At(-0.15f, InputType.Tap);
+
+        Assert.Same(rig.Audio.SE_tapmiss, rig.Audio.SEMAINso.LastOneShot);
+    }
+}
