@@ -1,0 +1,172 @@
+using System.Globalization;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Select;
+using Orvalis.Utils;
+
+namespace Orvalis.Data;
+
+/// <summary>
+/// The song catalogue for the whole run: the songs in catalogue order, the entries by song id
+/// with their grades, and the per-year totals. Every change to a grade record is saved at once,
+/// so memory and the grade file agree between the scene starts that reload them.
+/// </summary>
+/// <remarks>
+/// A grade file that cannot be written is logged here and the play goes on: the records in
+/// memory keep the new values, and the next save that succeeds writes them.
+/// </remarks>
+public sealed class MapDataBase : Singleton<MapDataBase>
+{
+    public const string ResetLog = "id:{0} = dictKey{1} の成績のリセット";
+    public const string PlayCountUpLog = "{0}のプレイ回数Up {1}→{2}";
+
+    /// <summary>{0} the song id, {1} the error.</summary>
+    public const string SaveFailedLog = "The grades of song {0} could not be saved; they are kept in memory. {1}";
+
+    /// <summary>{0} the song id, {1} the error.</summary>
+    public const string LoadFailedLog = "The grades of song {0} could not be loaded; the game goes on with the grades in memory. {1}";
+
+    /// <summary>{0} the error.</summary>
+    public const string CatalogueFailedLog = "The song catalogue could not be loaded; no songs are offered. {0}";
+
+    /// <summary>The catalogue as authored, in catalogue order. Loaded from the shipped catalogue
+    /// file on creation unless the scene filled it.</summary>
+    public MapData[] mapDatas = [];
+
+    /// <summary>Entries by song id, in the order of <see cref="mapDatas"/>.</summary>
+    public readonly OrderedDictionary<int, MapData> mapDict = new();
+
+    public readonly MapDataBaseAnalyse mapDBA;
+
+    private bool isMapDictLoaded;
+
+    public MapDataBase()
+    {
+        mapDBA = new MapDataBaseAnalyse(this);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ReferenceEquals(Instance, this) && mapDatas.Length == 0)
+        {
+            LoadCatalogue(SongCatalogue.DefaultPath);
+        }
+    }
+
+    /// <summary>Fills <see cref="mapDatas"/> from a catalogue file; a broken catalogue is logged and offers no songs.</summary>
+    public void LoadCatalogue(string path)
+    {
+        try
+        {
+            mapDatas = SongCatalogue.Load(path);
+        }
+        catch (CatalogueException error)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CatalogueFailedLog, error.Message));
+            mapDatas = [];
+        }
+
+        isMapDictLoaded = false;
+    }
+
+    /// <summary>Builds <see cref="mapDict"/> from <see cref="mapDatas"/>; a second song with the same id fails.</summary>
+    public void CreateMapDataDict()
+    {
+        mapDict.Clear();
+        foreach (var entry in mapDatas)
+        {
+            if (!mapDict.TryAdd(entry.infoData.itemId, entry))
+            {
+                throw new ArgumentException($"Two songs of the catalogue have the id {entry.infoData.itemId}.");
+            }
+        }
+
+        isMapDictLoaded = true;
+    }
+
+    /// <summary>Loads every song's grades from the grade file; a song never saved gets new grades, saved at once.</summary>
+    public void GradeDataLoad()
+    {
+        EnsureDict();
+        foreach (var (id, entry) in mapDict)
+        {
+            try
+            {
+                entry.gradeData = SaveManager.LoadGradeData(Key(id));
+            }
+            catch (SaveStoreException error)
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, LoadFailedLog, id, error.Message));
+                if (entry.gradeData is null)
+                {
+                    entry.gradeData = new MapGradeData();
+                    entry.gradeData.GradeInitialize();
+                }
+            }
+        }
+    }
+
+    /// <summary>Puts every song's grades back to none and saves them. The grades must have been loaded.</summary>
+    public void ResetGradeData()
+    {
+        EnsureDict();
+        foreach (var (key, entry) in mapDict)
+        {
+            var itemId = entry.infoData.itemId;
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, ResetLog, itemId, key));
+            var grades = entry.gradeData ?? throw new InvalidOperationException($"The grades of song {itemId} have not been loaded.");
+            grades.GradeInitialize();
+            Save(itemId, grades);
+        }
+    }
+
+    /// <summary>Counts one finished play and saves.</summary>
+    public void CountUpPlayCount(SelectItemData itemData, Difficulty difficulty)
+    {
+        var grades = itemData.GetGradeData();
+        var before = grades.playCounts[(int)difficulty];
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, PlayCountUpLog, itemData.itemName, before, before + 1));
+        grades.playCounts[(int)difficulty] = before + 1;
+        Save(itemData.itemId, grades);
+    }
+
+    /// <summary>Records the play as the given record and saves. Compares nothing: the caller decides what is a new best.</summary>
+    public void UpdateGradeData(RecordType recordType, SelectItemData itemData, Difficulty difficulty, GameScoreModel gameScoreModel)
+    {
+        var grades = itemData.GetGradeData();
+        var d = (int)difficulty;
+        grades.playScores[d] = gameScoreModel.currentScore;
+        for (var j = 0; j < MapGradeData.JudgeKindCount; j++)
+        {
+            grades.gradeJudgeResultMaxMins[d, (int)recordType * MapGradeData.JudgeKindCount + j] =
+                gameScoreModel.judgeCountDictionary[(JudgeResultType)j];
+        }
+
+        grades.PlayRankMaxMin[d, (int)recordType] = gameScoreModel.playRank;
+        Save(itemData.itemId, grades);
+    }
+
+    /// <summary>The grade-file key of a song: its id in decimal, whatever the machine's culture.</summary>
+    public static string Key(int itemId) => itemId.ToString(CultureInfo.InvariantCulture);
+
+    private void EnsureDict()
+    {
+        if (!isMapDictLoaded)
+        {
+            CreateMapDataDict();
+        }
+    }
+
+    private static void Save(int itemId, MapGradeData grades)
+    {
+        try
+        {
+            SaveManager.SaveGradeData(Key(itemId), grades);
+        }
+        catch (SaveStoreException error)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SaveFailedLog, itemId, error.Message));
+        }
+    }
+}

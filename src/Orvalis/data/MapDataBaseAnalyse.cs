@@ -1,0 +1,92 @@
+using Orvalis.InGame;
+
+namespace Orvalis.Data;
+
+/// <summary>
+/// Per-year tables of the catalogue: the songs of each year in catalogue order, how many are
+/// unlocked, and how many Best ranks of each kind the player holds. Recomputed by <see cref="SetInfos"/>.
+/// </summary>
+public sealed class MapDataBaseAnalyse
+{
+    public const int AGE_LENGTH = 5;
+    public const int RANK_LENGTH = 7;
+
+    /// <summary>Marks the end of a row of <see cref="mapIdPerAgeIDs"/>.</summary>
+    public const int NoSong = -1;
+
+    private readonly MapDataBase mapDB;
+
+    /// <summary>[year, slot]: the year's song ids in catalogue order, then <see cref="NoSong"/>.</summary>
+    public int[,]? mapIdPerAgeIDs;
+
+    /// <summary>[year, slot]: the year's unlocked song ids in catalogue order, then 0.</summary>
+    public int[,]? mapIdPerAgeUnlockIDs;
+
+    public int[] countAges = new int[AGE_LENGTH];
+    public int[] countAgeUnlocks = new int[AGE_LENGTH];
+
+    /// <summary>[year, rank value]: (song, difficulty) pairs of the year whose Best rank is that rank.</summary>
+    public int[,]? rankPerAges;
+
+    public MapDataBaseAnalyse(MapDataBase _mapDB)
+    {
+        mapDB = _mapDB;
+    }
+
+    /// <summary>Recomputes every table; asks each song's unlock rule once, in catalogue order.</summary>
+    public void SetInfos()
+    {
+        var songs = mapDB.mapDict.Count;
+        var ids = new int[AGE_LENGTH, songs];
+        var unlockIds = new int[AGE_LENGTH, songs];
+        for (var a = 0; a < AGE_LENGTH; a++)
+        {
+            for (var j = 0; j < songs; j++)
+            {
+                ids[a, j] = NoSong;
+            }
+        }
+
+        var counts = new int[AGE_LENGTH];
+        var unlocks = new int[AGE_LENGTH];
+        foreach (var entry in mapDB.mapDict.Values)
+        {
+            var song = entry.infoData;
+            var age = (int)song.itemAge;
+            ids[age, counts[age]++] = song.itemId;
+            if (song.itemUnLockWay.IsUnLocked())
+            {
+                unlockIds[age, unlocks[age]++] = song.itemId;
+            }
+        }
+
+        mapIdPerAgeIDs = ids;
+        mapIdPerAgeUnlockIDs = unlockIds;
+        countAges = counts;
+        countAgeUnlocks = unlocks;
+
+        var ranks = new int[AGE_LENGTH, RANK_LENGTH];
+        for (var age = 0; age < AGE_LENGTH; age++)
+        {
+            for (var j = 0; j < countAges[age]; j++)
+            {
+                var best = GradesOf(ids[age, j]).PlayRankMaxMin;
+                Count(ranks, age, best[0, (int)RecordType.Best]);
+                Count(ranks, age, best[1, (int)RecordType.Best]);
+            }
+        }
+
+        rankPerAges = ranks;
+    }
+
+    private static void Count(int[,] ranks, int age, PlayRank rank)
+    {
+        if (rank != PlayRank.YET)
+        {
+            ranks[age, (int)rank]++;
+        }
+    }
+
+    private MapGradeData GradesOf(int itemId) =>
+        mapDB.mapDict[itemId].gradeData ?? throw new InvalidOperationException($"The grades of song {itemId} have not been loaded.");
+}

@@ -1,0 +1,382 @@
+using System.Text.Json;
+using Orvalis.InGame;
+using Orvalis.Platform;
+
+namespace Orvalis.Data;
+
+/// <summary>
+/// Reads the authored song catalogue: a JSON file whose "songs" array lists the song records
+/// in catalogue order. Each record spells out every field of <see cref="SelectItemData"/>;
+/// "itemMaps" names the EASY and HARD chart files relative to the catalogue's folder,
+/// "itemAge" is the year (2019 to 2023) and "itemUnLockWay" is an object whose "rule" names the
+/// rule and whose other members are that rule's fields ("upperRank" by rank name). Comments
+/// and trailing commas are allowed.
+/// </summary>
+/// <remarks>
+/// Authors see their mistakes at load, named by song and field, rather than as a failure deep
+/// inside a play: every field is required, unknown fields are refused (they are usually typos),
+/// chart files must exist inside the content folder, and rules may name only catalogue songs.
+/// </remarks>
+public static class SongCatalogue
+{
+    public const string FileName = "catalogue.json";
+    public const string SongsMember = "songs";
+    public const string RuleMember = "rule";
+    public const int FirstYear = 2019;
+
+    private static readonly string[] songFields =
+    [
+        nameof(SelectItemData.itemId), nameof(SelectItemData.itemName), nameof(SelectItemData.itemNameEN),
+        nameof(SelectItemData.itemGenre), nameof(SelectItemData.itemGenreEN), nameof(SelectItemData.itemDemoTime),
+        nameof(SelectItemData.mapLevels), nameof(SelectItemData.itemBPM), nameof(SelectItemData.itemOffset),
+        nameof(SelectItemData.itemMaps), nameof(SelectItemData.itemDate), nameof(SelectItemData.itemUnLockWay),
+        nameof(SelectItemData.itemUnLockWayText), nameof(SelectItemData.itemUnLockWayTextEN), nameof(SelectItemData.itemAge),
+    ];
+
+    private static readonly JsonDocumentOptions options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The catalogue shipped with the game.</summary>
+    public static string DefaultPath => Path.Combine(Application.RawContentPath, FileName);
+
+    /// <summary>The catalogue's entries in file order, grades not yet loaded.</summary>
+    public static MapData[] Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new CatalogueException(path, null, null, $"the file cannot be read ({error.Message}).", error);
+        }
+
+        JsonDocument json;
+        try
+        {
+            json = JsonDocument.Parse(bytes, options);
+        }
+        catch (JsonException error)
+        {
+            throw new CatalogueException(path, null, null, $"the file is not valid JSON ({error.Message}).", error);
+        }
+
+        using (json)
+        {
+            return new Reader(path).Read(json.RootElement);
+        }
+    }
+
+    private sealed class Reader
+    {
+        private readonly string file;
+        private readonly string contentRoot;
+
+        public Reader(string file)
+        {
+            this.file = file;
+            contentRoot = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        }
+
+        public MapData[] Read(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(null, null, "the file must hold one object with a \"songs\" array.");
+            }
+
+            CheckMembers(root, null, null, [SongsMember]);
+            var songs = Member(root, SongsMember, null, null);
+            if (songs.ValueKind != JsonValueKind.Array)
+            {
+                throw Error(null, SongsMember, "must be an array of song records.");
+            }
+
+            var records = new List<SelectItemData>();
+            var rules = new List<JsonElement>();
+            var byId = new Dictionary<int, SelectItemData>();
+            var index = 0;
+            foreach (var song in songs.EnumerateArray())
+            {
+                var record = ReadSong(song, index, out var rule);
+                if (!byId.TryAdd(record.itemId, record))
+                {
+                    throw Error(record.itemId, nameof(SelectItemData.itemId), $"the id is used by an earlier song too (songs[{records.FindIndex(r => r.itemId == record.itemId)}]).");
+                }
+
+                records.Add(record);
+                rules.Add(rule);
+                index++;
+            }
+
+            // Rules may name songs listed after them, so they are read once every id is known.
+            for (var i = 0; i < records.Count; i++)
+            {
+                records[i].itemUnLockWay = ReadRule(rules[i], records[i].itemId, byId);
+            }
+
+            return records.Select(r => new MapData(r)).ToArray();
+        }
+
+        private SelectItemData ReadSong(JsonElement song, int index, out JsonElement rule)
+        {
+            var where = $"{SongsMember}[{index}]";
+            if (song.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(null, where, "must be a song record (an object).");
+            }
+
+            var idElement = song.TryGetProperty(nameof(SelectItemData.itemId), out var found)
+                ? found
+                : throw Error(null, $"{where}.{nameof(SelectItemData.itemId)}", "is missing.");
+            if (idElement.ValueKind != JsonValueKind.Number || !idElement.TryGetInt32(out var id))
+            {
+                throw Error(null, $"{where}.{nameof(SelectItemData.itemId)}", "must be a whole number.");
+            }
+
+            CheckMembers(song, id, null, songFields);
+            rule = Member(song, nameof(SelectItemData.itemUnLockWay), id, null);
+            var record = new SelectItemData
+            {
+                itemId = id,
+                itemName = Text(song, nameof(SelectItemData.itemName), id),
+                itemNameEN = Text(song, nameof(SelectItemData.itemNameEN), id),
+                itemGenre = Text(song, nameof(SelectItemData.itemGenre), id),
+                itemGenreEN = Text(song, nameof(SelectItemData.itemGenreEN), id),
+                itemDemoTime = Number(song, nameof(SelectItemData.itemDemoTime), id, min: 0f),
+                mapLevels = Integers(song, nameof(SelectItemData.mapLevels), id, MapGradeData.DifficultyCount),
+                itemBPM = Number(song, nameof(SelectItemData.itemBPM), id, min: float.Epsilon),
+                itemOffset = Number(song, nameof(SelectItemData.itemOffset), id, min: float.MinValue),
+                itemMaps = Charts(song, id),
+                itemDate = Text(song, nameof(SelectItemData.itemDate), id),
+                itemUnLockWayText = Text(song, nameof(SelectItemData.itemUnLockWayText), id),
+                itemUnLockWayTextEN = Text(song, nameof(SelectItemData.itemUnLockWayTextEN), id),
+                itemAge = Year(song, id),
+            };
+            return record;
+        }
+
+        private UnlockWay ReadRule(JsonElement rule, int id, Dictionary<int, SelectItemData> byId)
+        {
+            const string field = nameof(SelectItemData.itemUnLockWay);
+            if (rule.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(id, field, "must be an object with a \"rule\" member.");
+            }
+
+            var kind = Text(rule, RuleMember, id, field);
+            switch (kind)
+            {
+                case nameof(UnlockByDefault):
+                    CheckMembers(rule, id, field, [RuleMember]);
+                    return new UnlockByDefault();
+                case nameof(UnlockByAllPlayCount):
+                    CheckMembers(rule, id, field, [RuleMember, "needCount"]);
+                    return new UnlockByAllPlayCount(Integer(rule, "needCount", id, field));
+                case nameof(UnlockByMapsPlayCount):
+                {
+                    CheckMembers(rule, id, field, [RuleMember, "referItemDataIds", "needCount"]);
+                    var ids = SongIds(rule, id, byId);
+                    var records = ids.Select(i => byId[i]).ToArray();
+                    return new UnlockByMapsPlayCount(ids, Integer(rule, "needCount", id, field), records);
+                }
+
+                case nameof(UnlockByUpperRankSpecificMaps):
+                {
+                    CheckMembers(rule, id, field, [RuleMember, "referItemDataIds", "upperRank"]);
+                    var ids = SongIds(rule, id, byId);
+                    var rankName = Text(rule, "upperRank", id, field);
+                    if (!Enum.GetNames<PlayRank>().Contains(rankName))
+                    {
+                        throw Error(id, $"{field}.upperRank", $"\"{rankName}\" is not a rank ({string.Join(", ", Enum.GetNames<PlayRank>())}).");
+                    }
+
+                    return new UnlockByUpperRankSpecificMaps(ids, Enum.Parse<PlayRank>(rankName));
+                }
+
+                default:
+                    throw Error(id, $"{field}.{RuleMember}",
+                        $"\"{kind}\" is not a rule ({nameof(UnlockByDefault)}, {nameof(UnlockByAllPlayCount)}, {nameof(UnlockByMapsPlayCount)}, {nameof(UnlockByUpperRankSpecificMaps)}).");
+            }
+        }
+
+        private int[] SongIds(JsonElement rule, int id, Dictionary<int, SelectItemData> byId)
+        {
+            const string field = nameof(SelectItemData.itemUnLockWay) + ".referItemDataIds";
+            var list = Member(rule, "referItemDataIds", id, nameof(SelectItemData.itemUnLockWay));
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                throw Error(id, field, "must be an array of song ids.");
+            }
+
+            var ids = new List<int>();
+            foreach (var item in list.EnumerateArray())
+            {
+                var at = $"{field}[{ids.Count}]";
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out var refer))
+                {
+                    throw Error(id, at, "must be a song id.");
+                }
+
+                if (!byId.ContainsKey(refer))
+                {
+                    throw Error(id, at, $"song {refer} is not in the catalogue.");
+                }
+
+                ids.Add(refer);
+            }
+
+            return ids.ToArray();
+        }
+
+        private TextAsset[] Charts(JsonElement song, int id)
+        {
+            const string field = nameof(SelectItemData.itemMaps);
+            var list = Member(song, field, id, null);
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != MapGradeData.DifficultyCount)
+            {
+                throw Error(id, field, "must list two chart files, EASY then HARD.");
+            }
+
+            var charts = new TextAsset[MapGradeData.DifficultyCount];
+            var i = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                var at = $"{field}[{i}]";
+                if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
+                {
+                    throw Error(id, at, "must be the chart's file name.");
+                }
+
+                var name = item.GetString()!;
+                var path = ContentFile(name, id, at);
+                try
+                {
+                    charts[i] = new TextAsset(name, File.ReadAllText(path));
+                }
+                catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
+                {
+                    throw Error(id, at, $"the chart file {name} does not exist.");
+                }
+                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                {
+                    throw Error(id, at, $"the chart file {name} cannot be read ({error.Message}).");
+                }
+
+                i++;
+            }
+
+            return charts;
+        }
+
+        // A chart is named relative to the catalogue and must stay inside its folder:
+        // forward slashes between plain names, no way up or out.
+        private string ContentFile(string name, int id, string field)
+        {
+            var parts = name.Split('/');
+            if (Path.IsPathRooted(name) || name.Contains('\\') || name.Contains(':')
+                || parts.Any(p => p.Length == 0 || p == "." || p == ".."))
+            {
+                throw Error(id, field, $"\"{name}\" must be a path inside the content folder, with '/' between plain names.");
+            }
+
+            var full = Path.GetFullPath(Path.Combine(contentRoot, Path.Combine(parts)));
+            if (!full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                throw Error(id, field, $"\"{name}\" leads out of the content folder.");
+            }
+
+            return full;
+        }
+
+        private Age Year(JsonElement song, int id)
+        {
+            var year = Integer(song, nameof(SelectItemData.itemAge), id, null);
+            var age = year - FirstYear;
+            if (age < 0 || age >= MapDataBaseAnalyse.AGE_LENGTH)
+            {
+                throw Error(id, nameof(SelectItemData.itemAge), $"{year} is not a year of the game ({FirstYear} to {FirstYear + MapDataBaseAnalyse.AGE_LENGTH - 1}).");
+            }
+
+            return (Age)age;
+        }
+
+        private string Text(JsonElement owner, string name, int id, string? parent = null)
+        {
+            var value = Member(owner, name, id, parent);
+            return value.ValueKind == JsonValueKind.String
+                ? value.GetString()!
+                : throw Error(id, Path2(parent, name), "must be a text.");
+        }
+
+        private float Number(JsonElement owner, string name, int id, float min)
+        {
+            var value = Member(owner, name, id, null);
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var number) || !float.IsFinite(number))
+            {
+                throw Error(id, name, "must be a number.");
+            }
+
+            return number >= min ? number : throw Error(id, name, min > 0 ? "must be above 0." : $"must be {min} or more.");
+        }
+
+        private int Integer(JsonElement owner, string name, int id, string? parent)
+        {
+            var value = Member(owner, name, id, parent);
+            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
+                ? number
+                : throw Error(id, Path2(parent, name), "must be a whole number.");
+        }
+
+        private int[] Integers(JsonElement owner, string name, int id, int count)
+        {
+            var value = Member(owner, name, id, null);
+            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
+            {
+                throw Error(id, name, $"must be an array of {count} whole numbers, EASY then HARD.");
+            }
+
+            var numbers = new int[count];
+            var i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out numbers[i]))
+                {
+                    throw Error(id, $"{name}[{i}]", "must be a whole number.");
+                }
+
+                i++;
+            }
+
+            return numbers;
+        }
+
+        private JsonElement Member(JsonElement owner, string name, int? id, string? parent) =>
+            owner.TryGetProperty(name, out var value) ? value : throw Error(id, Path2(parent, name), "is missing.");
+
+        private void CheckMembers(JsonElement owner, int? id, string? parent, string[] allowed)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in owner.EnumerateObject())
+            {
+                if (!allowed.Contains(member.Name))
+                {
+                    throw Error(id, Path2(parent, member.Name), $"is not a field here (allowed: {string.Join(", ", allowed)}).");
+                }
+
+                if (!seen.Add(member.Name))
+                {
+                    throw Error(id, Path2(parent, member.Name), "is given twice.");
+                }
+            }
+        }
+
+        private static string Path2(string? parent, string name) => parent is null ? name : parent + "." + name;
+
+        private CatalogueException Error(int? id, string? field, string problem) => new(file, id, field, problem);
+    }
+}

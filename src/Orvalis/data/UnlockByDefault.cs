@@ -1,0 +1,7 @@
+namespace Orvalis.Data;
+
+/// <summary>Always playable.</summary>
+public sealed class UnlockByDefault : UnlockWay
+{
+    public override bool IsUnLocked() => true;
+}
