@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Orvalis.Data;
 using Orvalis.Platform;
 
@@ -33,6 +34,13 @@ public sealed class SaveFolder : IDisposable
 
     /// <summary>A golden file of the test output's Fixtures/Data folder, byte for byte.</summary>
     public static string Golden(string name) => Bytes(FixturePath(name));
+
+    /// <summary>The member names of a save file, in file order.</summary>
+    public static string[] Keys(string path)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+        return json.RootElement.EnumerateObject().Select(m => m.Name).ToArray();
+    }
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Data", name);
 
