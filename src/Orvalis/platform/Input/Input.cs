@@ -49,7 +49,7 @@ public static class Input
         raw.Clear();
         backend.Poll(raw);
         ReadKeys();
-        ReadTouches(Time.Now);
+        ReadTouches(Time.NowDouble);
     }
 
     private static void ReadKeys()
@@ -63,7 +63,9 @@ public static class Input
         }
     }
 
-    private static void ReadTouches(float now)
+    // Times in double: a touch's time since its last change is a small difference of two large
+    // clock readings, which single precision would blur (and with it the flick speed).
+    private static void ReadTouches(double now)
     {
         touchCount = 0;
 
@@ -73,7 +75,7 @@ public static class Input
             if (!IsDown(tracked[i].Id))
             {
                 var t = tracked[i];
-                touches[touchCount++] = new Touch(t.Id, TouchPhase.Ended, t.Position, Vector2.Zero, now - t.LastChange);
+                touches[touchCount++] = new Touch(t.Id, TouchPhase.Ended, t.Position, Vector2.Zero, (float)(now - t.LastChange));
                 tracked[i] = tracked[--trackedCount];
             }
         }
@@ -96,7 +98,7 @@ public static class Input
             {
                 ref var t = ref tracked[index];
                 var delta = pointer.Position - t.Position;
-                var sinceChange = now - t.LastChange;
+                var sinceChange = (float)(now - t.LastChange);
                 var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
                 touches[touchCount++] = new Touch(pointer.Id, phase, pointer.Position, delta, sinceChange);
                 if (phase == TouchPhase.Moved)
@@ -142,10 +144,10 @@ public static class Input
         return -1;
     }
 
-    private struct Tracked(int id, Vector2 position, float lastChange)
+    private struct Tracked(int id, Vector2 position, double lastChange)
     {
         public int Id = id;
         public Vector2 Position = position;
-        public float LastChange = lastChange;
+        public double LastChange = lastChange;
     }
 }
