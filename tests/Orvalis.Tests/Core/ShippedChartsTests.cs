@@ -1,0 +1,63 @@
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Scenes;
+
+namespace Orvalis.Tests.Core;
+
+/// <summary>Every chart the game ships analyses and plays to the end: the check a chart author's change must pass.</summary>
+public sealed class ShippedChartsTests
+{
+    public static TheoryData<int, int> Charts()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var entry in SongCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FileName)))
+        {
+            for (var difficulty = 0; difficulty < entry.infoData.itemMaps.Length; difficulty++)
+            {
+                data.Add(entry.infoData.itemId, difficulty);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public async Task EveryShippedChartAnalysesWithNotesToPlay(int songId, int difficulty)
+    {
+        var song = SongCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FileName))
+            .Single(e => e.infoData.itemId == songId).infoData;
+
+        var fumen = await new FumenAnalyzer().AnalyzeMapData(ChartSource.FromSong(song), difficulty, CancellationToken.None);
+
+        Assert.True(fumen.ScoreNotesCount > 0);
+        Assert.Equal(song.itemOffset, fumen.Offset);
+        Assert.Equal(difficulty, fumen.MapDifficulty);
+        Assert.Equal(PlayRank.T, AutoPlay(fumen));
+    }
+
+    // The automatic player at 60 fps: a chart it cannot play all GREAT has notes no player can hit.
+    private static PlayRank AutoPlay(FumenData fumen)
+    {
+        GameSetting.gameSettingValue = new GameSettingValue();
+        using var test = new TestEngine();
+        try
+        {
+            test.Load("Game", () => RunWideObjects.BuildAudioManager());
+            var session = PlaySession.Start(fumen);
+            session.isAutoPlay = true;
+            for (var frame = 0; frame < 60 * 600 && !session.IsSettled; frame++)
+            {
+                test.Step();
+                session.Step();
+            }
+
+            return session.gameScoreModel.playRank;
+        }
+        finally
+        {
+            GameSetting.gameSettingValue = null;
+        }
+    }
+}
