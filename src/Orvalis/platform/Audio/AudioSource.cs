@@ -164,14 +164,14 @@ public sealed class AudioSource : Component
     protected override void OnDestroy() => system.Unregister(this);
 
     /// <summary>Adds this source's voices to the block; called by the mixer under its lock.</summary>
-    internal void MixInto(Span<float> buffer)
+    internal void MixInto(Span<float> buffer, bool continuesBurst, double now)
     {
         var gain = volume * (OutputGroup ?? system.Mixer.Master).EffectiveGain;
-        main.MixInto(buffer, gain);
+        main.MixInto(buffer, gain, continuesBurst, now);
         for (var i = 0; i < oneShotCount;)
         {
             var voice = oneShots[i];
-            voice.MixInto(buffer, gain * voice.VolumeScale);
+            voice.MixInto(buffer, gain * voice.VolumeScale, continuesBurst, now);
             if (voice.Playing)
             {
                 i++;

@@ -16,11 +16,18 @@ public sealed class AudioSystem : IDisposable
     // the rest of a late block is caught up over the next readings instead of in one jump.
     private const double SlewAllowanceSeconds = 0.001;
 
+    // Devices often ask for two or three blocks back to back, then nothing for a while; blocks
+    // that close together count as one, up to a device buffer's worth, so the position runs
+    // on through the gap instead of leaping at each burst and standing still after it.
+    private const double BurstWindowSeconds = 0.003;
+    private const int MaxBurstFrames = OutputRate / 40;
+
     private readonly List<AudioSource> sources = new();
     private readonly IClock clock;
     private readonly MainThreadContext? mainThread;
     private IAudioOutput output;
-    private double lastBlockAt;
+    private double lastBlockAt = double.NegativeInfinity;
+    private int burstFrames;
 
     /// <param name="clock">Times the blocks for interpolation; a stopwatch unless a test brings its own.</param>
     public AudioSystem(IAudioOutput output, MainThreadContext? mainThread = null, IClock? clock = null)
@@ -82,7 +89,7 @@ public sealed class AudioSystem : IDisposable
         }
 
         var now = Now;
-        var sinceBlock = Math.Max(0.0, now - lastBlockAt) * OutputRate;
+        var sinceBlock = Math.Max(0.0, now - voice.BlockAt) * OutputRate;
         var frames = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames);
         var ceiling = voice.Reported + ((now - voice.ReportedAt) + SlewAllowanceSeconds) * OutputRate;
         frames = Math.Clamp(frames, voice.Reported, Math.Max(voice.Reported, ceiling));
@@ -94,15 +101,19 @@ public sealed class AudioSystem : IDisposable
     internal void Render(Span<float> interleaved)
     {
         interleaved.Clear();
+        var frames = interleaved.Length / Channels;
         lock (Gate)
         {
+            var now = Now;
+            var continuesBurst = now - lastBlockAt < BurstWindowSeconds && burstFrames + frames <= MaxBurstFrames;
+            burstFrames = continuesBurst ? burstFrames + frames : frames;
+            lastBlockAt = now;
             for (var i = 0; i < sources.Count; i++)
             {
-                sources[i].MixInto(interleaved);
+                sources[i].MixInto(interleaved, continuesBurst, now);
             }
 
-            FramesRendered += interleaved.Length / Channels;
-            lastBlockAt = Now;
+            FramesRendered += frames;
         }
 
         for (var i = 0; i < interleaved.Length; i++)

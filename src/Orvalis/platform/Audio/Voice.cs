@@ -20,10 +20,15 @@ internal sealed class Voice
     /// <summary>Gain applied at the end of the previous block; the next block ramps from it, so volume changes never click.</summary>
     public float LastGain = -1f;
 
+    /// <summary>Where the block being played out started, how long it is and when it was handed over.</summary>
     public long BlockStart;
     public int BlockFrames;
+    public double BlockAt;
     public double Reported;
     public double ReportedAt;
+
+    // After a seek the next block starts afresh, even inside a burst of blocks.
+    private bool fresh = true;
 
     public void Seek(long frame, double now)
     {
@@ -31,16 +36,28 @@ internal sealed class Voice
         Unwrapped = frame;
         BlockStart = frame;
         BlockFrames = 0;
+        BlockAt = now;
         Reported = frame;
         ReportedAt = now;
+        fresh = true;
     }
 
-    /// <summary>Adds this voice's next block to <paramref name="buffer"/>, ramping to <paramref name="gain"/>.</summary>
-    public void MixInto(Span<float> buffer, float gain)
+    /// <summary>
+    /// Adds this voice's next block to <paramref name="buffer"/>, ramping to <paramref name="gain"/>.
+    /// A block that continues a burst (<paramref name="continuesBurst"/>) lengthens the block the
+    /// burst began, so the position runs on evenly through it.
+    /// </summary>
+    public void MixInto(Span<float> buffer, float gain, bool continuesBurst, double now)
     {
         var frames = buffer.Length / AudioSystem.Channels;
-        BlockStart = Unwrapped;
-        BlockFrames = 0;
+        if (!continuesBurst || fresh)
+        {
+            BlockStart = Unwrapped;
+            BlockFrames = 0;
+            BlockAt = now;
+            fresh = false;
+        }
+
         if (Clip is not { } clip || !Playing)
         {
             return;
@@ -98,6 +115,6 @@ internal sealed class Voice
             written += count;
         }
 
-        BlockFrames = written;
+        BlockFrames += written;
     }
 }

@@ -76,6 +76,30 @@ public sealed class PlaybackClockTests : IDisposable
     }
 
     [Fact]
+    public void BlocksAskedForInBurstsStillGiveAnEvenlyRunningPosition()
+    {
+        //  every 18.75 ms the device takes 388 + 512 frames at once, then nothing: the position
+        //  must keep to the wall clock through the gap, not leap at each burst and stand after it
+        var deviations = new List<double>();
+        double firstBlockAt = clock.Seconds;
+        for (var burst = 0; burst < 50; burst++)
+        {
+            output.Render(388);
+            output.Render(512);
+            for (var ms = 0; ms < 19; ms++)
+            {
+                clock.Seconds = firstBlockAt + burst * 0.01875 + Math.Min(ms * 0.001, 0.01874);
+                if (burst > 2)
+                {
+                    deviations.Add(source.Position - (clock.Seconds - firstBlockAt));
+                }
+            }
+        }
+
+        Assert.InRange(deviations.Max() - deviations.Min(), 0.0, 0.002);
+    }
+
+    [Fact]
     public void PauseAndSeekAreExactBetweenBlocks()
     {
         output.Render(480);
