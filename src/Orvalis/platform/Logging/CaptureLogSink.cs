@@ -36,5 +36,3 @@ public sealed class CaptureLogSink : ILogSink, IDisposable
 
     public void Dispose() => Debug.RemoveSink(this);
 }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);

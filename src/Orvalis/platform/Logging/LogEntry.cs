@@ -1,0 +1,3 @@
+namespace Orvalis.Platform;
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
