@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvalis.Data;
 using Orvalis.Platform;
 using Orvalis.Utils;
 
@@ -24,8 +25,17 @@ public static class RunWideObjects
     public static void Build()
     {
         BuildAudioManager();
+        BuildCatalogue();
         BuildCurtain();
         BuildTouchBlocker();
+    }
+
+    /// <summary>The song catalogue (read from the shipped catalogue file when it is created) and the song hand-off.</summary>
+    public static MapDataBase BuildCatalogue()
+    {
+        var catalogue = new GameObject(nameof(MapDataBase)).AddComponent<MapDataBase>();
+        new GameObject(nameof(MapAgent)).AddComponent<MapAgent>();
+        return catalogue;
     }
 
     public static AudioManager BuildAudioManager()

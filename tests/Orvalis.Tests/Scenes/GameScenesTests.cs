@@ -41,6 +41,8 @@ public sealed class GameScenesTests : IDisposable
         Assert.Equal(SceneName.SELECT, afterStart);
         Assert.Equal(SceneName.GAME, SceneManager.ActiveSceneName);
         Assert.Same(curtain, SceneChangeAnimation.Instance);
+        Assert.Single(GameObject.FindObjectsByType<Orvalis.Data.MapDataBase>());
+        Assert.NotEmpty(Orvalis.Data.MapDataBase.Instance.mapDatas);
         Assert.Same(blocker, NoTapCanvas.Instance);
         Assert.Single(GameObject.FindObjectsByType<SceneChangeAnimation>());
         Assert.Empty(test.Log.Messages(LogLevel.Error));
