@@ -54,19 +54,12 @@ public sealed class FumenAnalyzer
     /// </summary>
     public async Task<FumenData> AnalyzeMapData(ChartSource mapData, int mapDifficulty, CancellationToken ct)
     {
-        this.mapData = mapData;
-        offset = mapData.itemOffset;
         var bgm = await mapData.LoadMusic(ct);
-        return Build(bgm, mapDifficulty);
+        return Build(mapData, bgm, mapDifficulty);
     }
 
     /// <summary>Analyses a chart without its music, as the chart command and tests do.</summary>
-    public FumenData Analyze(ChartSource mapData, int mapDifficulty = 0)
-    {
-        this.mapData = mapData;
-        offset = mapData.itemOffset;
-        return Build(null, mapDifficulty);
-    }
+    public FumenData Analyze(ChartSource mapData, int mapDifficulty = 0) => Build(mapData, null, mapDifficulty);
 
     /// <summary>Takes a song's chart lines for the steps that follow.</summary>
     internal void Load(ChartSource song, int mapDifficulty)
@@ -76,9 +69,9 @@ public sealed class FumenAnalyzer
         fumenDataStrings = GetFumenDataStrings(song, mapDifficulty, out lineNumbers);
     }
 
-    private FumenData Build(AudioClip? bgm, int mapDifficulty)
+    private FumenData Build(ChartSource song, AudioClip? bgm, int mapDifficulty)
     {
-        Load(mapData, mapDifficulty);
+        Load(song, mapDifficulty);
         var mapInfo = new MapInfo(bgm, offset, mapDifficulty);
         var fumenInfo = AnalyzeFumenInfo();
         var notesInfo = AnalyzeNotesInfo(fumenInfo);
