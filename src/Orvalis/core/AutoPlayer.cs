@@ -21,8 +21,6 @@ public sealed class AutoPlayer
 
     public int NextNoteId => ju_i;
 
-    public float TimeDif => timeDif;
-
     public void APUpdate()
     {
         if (ju_i >= notesBeatTimes.Length)

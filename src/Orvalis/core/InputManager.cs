@@ -30,8 +30,6 @@ public sealed class InputManager
     /// <summary>Inputs reach the judgement only while set (the pause menu clears it).</summary>
     public bool IsAcceptInput { get; set; }
 
-    public int FingerCount => fing_count;
-
     public int FlickSensitivity => flickSensitivity;
 
     /// <summary>Every input passed on to the judgement, for tests and the headless play log.</summary>

@@ -76,8 +76,6 @@ public sealed class Engine : IDisposable
 
     public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
 
-    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
-
     internal void RequestScene(string name)
     {
         if (!sceneBuilders.ContainsKey(name))

@@ -15,8 +15,6 @@ public sealed class AnimationCurve
         this.keys = keys.OrderBy(k => k.Time).ToArray();
     }
 
-    public float Duration => keys[^1].Time;
-
     public static AnimationCurve Linear(float startTime, float startValue, float endTime, float endValue) =>
         new(new Keyframe(startTime, startValue), new Keyframe(endTime, endValue));
 

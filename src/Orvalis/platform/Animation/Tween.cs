@@ -38,8 +38,6 @@ public sealed class Tween
         return tween;
     }
 
-    public static int RunningCount => running.Count(t => t.IsActive) + adding.Count(t => t.IsActive);
-
     /// <summary>Stops without reaching the target and without calling back.</summary>
     public void Kill() => IsActive = false;
 

@@ -23,7 +23,12 @@ public sealed class ManualAudioOutput : IAudioOutput
 
     public long FramesRendered { get; private set; }
 
-    public event Action<bool>? Lost;
+    // Nothing to lose: the manual output has no device.
+    public event Action<bool>? Lost
+    {
+        add { }
+        remove { }
+    }
 
     public void Start(AudioRender render) => this.render = render;
 
@@ -55,9 +60,6 @@ public sealed class ManualAudioOutput : IAudioOutput
             Render((int)Math.Min(due, int.MaxValue));
         }
     }
-
-    /// <summary>As if the device went away, for tests of the notification.</summary>
-    public void SimulateLoss(bool deviceWasChanged) => Lost?.Invoke(deviceWasChanged);
 
     public void Dispose() => render = null;
 }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Orvalis.Platform;
 
 /// <summary>
@@ -50,14 +48,6 @@ public static class GlyphSet
             var all = codepoints.ToArray();
             Array.Sort(all);
             return all;
-        }
-    }
-
-    public static bool Contains(Rune rune)
-    {
-        lock (gate)
-        {
-            return codepoints.Contains(rune.Value);
         }
     }
 
