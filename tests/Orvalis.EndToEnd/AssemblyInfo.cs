@@ -1,2 +1,2 @@
 // Each test starts the real game; two windows or X servers at once only make timings flaky.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orvalis.Desktop;
-using Xunit.Abstractions;
 
 namespace Orvalis.EndToEnd;
 
@@ -35,13 +34,9 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
         {
             flags = ["--silent"];
         }
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        else
         {
-            const string why = "PULSE_SERVER is not set, so there is no sound server to play to. Start the tests' null sink with "
-                + "`bash .ci/pulse-null-sink start /tmp/orvalis-pulse` and export the PULSE_SERVER=... line it prints.";
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), why);
-            log.WriteLine("Not run: " + why);
-            return;
+            Prerequisite.RequireSoundServer();
         }
 
         var csv = Path.Combine(temp, "readings.csv");
@@ -87,7 +82,7 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
     {
         // A sound server that is not there, and an ALSA that knows no devices: nothing can open.
         var noAlsa = Path.Combine(temp, "asound.conf");
-        await File.WriteAllTextAsync(noAlsa, "");
+        await File.WriteAllTextAsync(noAlsa, "", TestContext.Current.CancellationToken);
         var run = await GameProcess.RunAsync(
             "dotnet",
             [GameProcess.GameAssembly, AudioProbe.Command, "--out", Path.Combine(temp, "readings.csv")],

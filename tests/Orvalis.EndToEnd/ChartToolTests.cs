@@ -13,7 +13,7 @@ public sealed class ChartToolTests : IDisposable
     public async Task ChartAnalyzeNeedsNoWindowAndExitsWithTheChartsVerdict(string chart, int exitCode, string expected)
     {
         var path = Path.Combine(folder, "chart.txt");
-        await File.WriteAllTextAsync(path, chart);
+        await File.WriteAllTextAsync(path, chart, TestContext.Current.CancellationToken);
 
         var run = await GameProcess.RunAsync("dotnet", [GameProcess.GameAssembly, "chart", "analyze", path, "--bpm", "120", "--json"],
             new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(30));

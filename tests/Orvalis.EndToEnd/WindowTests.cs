@@ -12,14 +12,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public async Task ThirtyFramesUnderXvfbLeaveAWindowSizedScreenshotThatShowsSomething()
     {
-        if (!GameProcess.IsInstalled("xvfb-run"))
-        {
-            Assert.False(
-                string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase),
-                "xvfb-run is not installed; the window test cannot run (install the xvfb and xauth packages).");
-            Console.WriteLine("Window test not run: xvfb-run is not installed.");
-            return;
-        }
+        Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
 
         // A folder that does not exist yet: the game has to create it.
         var shot = Path.Combine(temp, "shots", "shot.png");
@@ -31,7 +24,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"No screenshot at {shot}.\n{run}");
-        var image = PngImage.Decode(await File.ReadAllBytesAsync(shot));
+        var image = PngImage.Decode(await File.ReadAllBytesAsync(shot, TestContext.Current.CancellationToken));
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         // The framebuffer is opaque; a stray alpha means a broken read-back (or a broken decode here).
