@@ -96,11 +96,12 @@ public sealed class GameScoreModel
         }
     }
 
+    // Only the four judgements count; anything else reaching here is a caller's bug, named so it can be found.
     private static void RefuseNone(JudgeResultType judgeResultType)
     {
-        if (judgeResultType == JudgeResultType.NONE)
+        if (judgeResultType is < JudgeResultType.GREAT or > JudgeResultType.MISS)
         {
-            throw new NotImplementedException("not implemented");
+            throw new ArgumentException($"{judgeResultType} is not a judgement a play can count.", nameof(judgeResultType));
         }
     }
 }

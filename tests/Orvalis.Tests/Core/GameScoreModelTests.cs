@@ -93,14 +93,16 @@ public sealed class GameScoreModelTests
         Assert.Equal([great, nice, bad, 0], [values[JudgeResultType.GREAT], values[JudgeResultType.NICE], values[JudgeResultType.BAD], values[JudgeResultType.MISS]]);
     }
 
-    [Fact]
-    public void NoneIsRefused()
+    [Theory]
+    [InlineData(JudgeResultType.NONE, "NONE")]
+    [InlineData((JudgeResultType)7, "7")]
+    public void OnlyTheFourJudgementsCount(JudgeResultType judgement, string named)
     {
         var model = new GameScoreModel(10);
 
-        var error = Assert.Throws<NotImplementedException>(() => model.OnJudged(JudgeResultType.NONE));
+        var error = Assert.Throws<ArgumentException>(() => model.OnJudged(judgement));
 
-        Assert.Equal("not implemented", error.Message);
+        Assert.StartsWith(named + " is not a judgement", error.Message);
         Assert.Equal(0, model.currentScore);
     }
 }
