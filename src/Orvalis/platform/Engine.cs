@@ -154,6 +154,9 @@ public sealed class Engine : IDisposable
             }
             catch (Exception error)
             {
+                // Logged once: an animator that faults stops advancing rather than faulting every frame.
+                animated[i] = null;
+                animatedHasGaps = true;
                 Debug.LogException(error);
             }
         }

@@ -5,7 +5,8 @@ namespace Orvalis.Platform;
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on one layer. It advances once per frame after
 /// the sequences have resumed; triggers set during a frame act at that frame's advance and
-/// stay set until a transition uses them.
+/// stay set until a transition uses them. An animator whose advance throws (a clip binding
+/// that fails, say) is logged once and advances no more; it keeps its state for whoever reads it.
 /// </summary>
 public sealed class Animator : Component, IAnimated
 {

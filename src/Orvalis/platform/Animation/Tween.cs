@@ -2,7 +2,8 @@ namespace Orvalis.Platform;
 
 /// <summary>
 /// Moves a float from its current value to a target over a duration of frame time, linearly,
-/// then calls back. Tweens advance once per frame after the sequences have resumed.
+/// then calls back. Tweens advance once per frame after the sequences have resumed. A tween
+/// whose getter, setter or callback throws is logged once and dropped; the others run on.
 /// </summary>
 public sealed class Tween
 {
@@ -48,9 +49,19 @@ public sealed class Tween
         {
             foreach (var tween in running)
             {
-                if (tween.IsActive)
+                if (!tween.IsActive)
+                {
+                    continue;
+                }
+
+                try
                 {
                     tween.Step(deltaTime);
+                }
+                catch (Exception error)
+                {
+                    tween.IsActive = false;
+                    Debug.LogException(error);
                 }
             }
         }
@@ -82,15 +93,7 @@ public sealed class Tween
         {
             setter(target);
             IsActive = false;
-            try
-            {
-                onComplete?.Invoke();
-            }
-            catch (Exception error)
-            {
-                Debug.LogException(error);
-            }
-
+            onComplete?.Invoke();
             return;
         }
 

@@ -41,4 +41,13 @@ public static class Frame
 
     /// <summary>Where the faults of sequences started without waiting go; logs them as errors by default.</summary>
     public static Action<Exception> UnobservedErrorHandler { get; set; } = Debug.LogException;
+
+    /// <summary>Hands a fault no caller can see to <see cref="UnobservedErrorHandler"/>; a cancellation ends silently.</summary>
+    internal static void ReportUnobserved(Exception error)
+    {
+        if (error is not OperationCanceledException)
+        {
+            UnobservedErrorHandler(error);
+        }
+    }
 }

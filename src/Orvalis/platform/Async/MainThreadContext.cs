@@ -3,7 +3,10 @@ namespace Orvalis.Platform;
 /// <summary>
 /// The main thread's synchronization context. Continuations posted from any thread queue here
 /// and run only when the frame loop drains the queue, after the components' per-frame steps,
-/// so an awaited sequence never runs in the middle of one of them.
+/// so an awaited sequence never runs in the middle of one of them. A continuation that throws
+/// does not stop the others: an awaited sequence keeps its fault in its own task (whoever
+/// awaits or forgets it sees it), and a fault that reaches the queue itself (a raw callback,
+/// an async void method) goes to the unobserved-error handler once.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -95,7 +98,14 @@ public sealed class MainThreadContext : SynchronizationContext
             while (running.Count > 0 && budget-- > 0)
             {
                 var (callback, state) = running.Dequeue();
-                callback(state);
+                try
+                {
+                    callback(state);
+                }
+                catch (Exception error)
+                {
+                    Frame.ReportUnobserved(error);
+                }
             }
 
             if (running.Count > 0)

@@ -25,11 +25,6 @@ public static class TaskExtensions
         }
 
         var error = task.Exception!.InnerExceptions.Count == 1 ? task.Exception.InnerException! : task.Exception;
-        if (error is OperationCanceledException)
-        {
-            return;
-        }
-
-        Frame.UnobservedErrorHandler(error);
+        Frame.ReportUnobserved(error);
     }
 }

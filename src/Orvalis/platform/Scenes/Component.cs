@@ -5,6 +5,10 @@ namespace Orvalis.Platform;
 /// component is created (after the scene or template that made it is fully built),
 /// <see cref="OnEnable"/>, <see cref="Start"/> before its first <see cref="Update"/>,
 /// <see cref="Update"/> once per frame while enabled and active, and <see cref="OnDestroy"/>.
+/// A step that throws is logged and the frame goes on. An <see cref="Update"/> that throws is
+/// not called again: one broken object must neither flood the log every frame nor freeze the
+/// game. The component stays as it is otherwise (enabled, drawn, its sequences running) until
+/// it is destroyed; it is not disabled, since that would run more of its code and hide it.
 /// </summary>
 public abstract class Component
 {
@@ -71,6 +75,9 @@ public abstract class Component
 
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>Set when its update threw; the engine calls it no more.</summary>
+    internal bool UpdateFaulted { get; set; }
+
     internal bool ShouldRun => isEnabled && !PendingDestroy && GameObject.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
@@ -128,6 +135,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>The disable step that comes before destruction, for a component that is running.</summary>
+    internal void DisableForDestroy()
+    {
+        if (!IsDestroyed && IsAwake && isEnabled && GameObject.ActiveInHierarchy)
+        {
+            RaiseDisable();
+        }
+    }
+
     internal void DestroyNow()
     {
         if (IsDestroyed)
@@ -139,11 +155,6 @@ public abstract class Component
         {
             if (IsAwake)
             {
-                if (isEnabled && GameObject.ActiveInHierarchy)
-                {
-                    RaiseDisable();
-                }
-
                 OnDestroy();
             }
         }

@@ -68,7 +68,7 @@ internal sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
-            if (component.IsStarted && component.ShouldRun)
+            if (component.IsStarted && component.ShouldRun && !component.UpdateFaulted)
             {
                 try
                 {
@@ -76,6 +76,7 @@ internal sealed class ObjectRegistry
                 }
                 catch (Exception error)
                 {
+                    component.UpdateFaulted = true;
                     Debug.LogException(error);
                 }
             }
@@ -121,7 +122,7 @@ internal sealed class ObjectRegistry
             destroyComponents.Clear();
             foreach (var component in componentBatch)
             {
-                Guard(component, static c => c.DestroyNow());
+                DestroySteps(component);
                 component.GameObject.RemoveDestroyedComponents();
             }
 
@@ -232,10 +233,18 @@ internal sealed class ObjectRegistry
 
         foreach (var component in gameObject.Components)
         {
-            Guard(component, static c => c.DestroyNow());
+            DestroySteps(component);
         }
 
         gameObject.IsDestroyed = true;
+    }
+
+    // Guarded one by one: a disable step that throws must not cost the destroy step, where a
+    // component lets go of what it holds (bundles, handlers, animators).
+    private static void DestroySteps(Component component)
+    {
+        Guard(component, static c => c.DisableForDestroy());
+        Guard(component, static c => c.DestroyNow());
     }
 
     // A fault in one component's step is logged and the frame goes on, as players would expect

@@ -1,6 +1,10 @@
 namespace Orvalis.Platform;
 
-/// <summary>Handlers called in the order they were added; removing one while it runs is safe.</summary>
+/// <summary>
+/// Handlers called in the order they were added; removing one while it runs is safe. A handler
+/// that throws is logged and the others of the same event still run; it stays subscribed, so
+/// each later press that makes it throw is one more line in the log, not a frozen game.
+/// </summary>
 public sealed class UIEvent
 {
     private readonly List<Action> handlers = new();
@@ -17,12 +21,19 @@ public sealed class UIEvent
     {
         foreach (var handler in handlers.ToArray())
         {
-            handler();
+            try
+            {
+                handler();
+            }
+            catch (Exception error)
+            {
+                Debug.LogException(error);
+            }
         }
     }
 }
 
-/// <summary>Handlers of a value, called in the order they were added.</summary>
+/// <summary>Handlers of a value, called in the order they were added; faults as in <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> handlers = new();
@@ -39,7 +50,14 @@ public sealed class UIEvent<T>
     {
         foreach (var handler in handlers.ToArray())
         {
-            handler(value);
+            try
+            {
+                handler(value);
+            }
+            catch (Exception error)
+            {
+                Debug.LogException(error);
+            }
         }
     }
 }
