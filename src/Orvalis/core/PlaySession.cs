@@ -52,16 +52,6 @@ public sealed class PlaySession
     /// <summary>The play has ended and its score is settled.</summary>
     public bool IsSettled { get; private set; }
 
-    /// <summary>
-    /// Analyses the chart, builds the play and starts its clock at the current frame. Fails,
-    /// before anything is built, when the chart cannot be analysed or has no notes to play.
-    /// </summary>
-    public static async Task<PlaySession> StartAsync(ChartSource song, int difficulty, CancellationToken ct)
-    {
-        var fumen = await new FumenAnalyzer().AnalyzeMapData(song, difficulty, ct);
-        return Start(fumen);
-    }
-
     public static PlaySession Start(FumenData fumen)
     {
         if (fumen.ScoreNotesCount == 0)

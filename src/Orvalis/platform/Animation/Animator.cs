@@ -50,8 +50,6 @@ public sealed class Animator : Component, IAnimated
 
     public void SetTrigger(int hash) => triggers.Add(hash);
 
-    public void ResetTrigger(string name) => triggers.Remove(StringToHash(name));
-
     public bool IsTriggerSet(string name) => triggers.Contains(StringToHash(name));
 
     /// <summary>Jumps to a state at once. A layer of -1 means the first layer; only one layer exists.</summary>

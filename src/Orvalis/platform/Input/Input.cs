@@ -17,13 +17,7 @@ public static class Input
     private static int touchCount;
     private static int trackedCount;
 
-    public static int TouchCount => touchCount;
-
     public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
-
-    public static Touch GetTouch(int index) => index < touchCount
-        ? touches[index]
-        : throw new ArgumentOutOfRangeException(nameof(index), index, "No touch with this index in the current frame.");
 
     /// <summary>Pressed in this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => pressed[(int)key];

@@ -25,14 +25,4 @@ public sealed class Camera : Component
             DesignView.Width * 0.5f + (world.X - eye.X) * scale,
             DesignView.Height * 0.5f - (world.Y - eye.Y) * scale);
     }
-
-    public Vector3 DesignToWorld(Vector2 design)
-    {
-        var eye = Transform.Position;
-        var scale = UnitsToDesign;
-        return new Vector3(
-            eye.X + (design.X - DesignView.Width * 0.5f) / scale,
-            eye.Y - (design.Y - DesignView.Height * 0.5f) / scale,
-            0f);
-    }
 }

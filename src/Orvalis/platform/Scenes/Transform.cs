@@ -21,8 +21,6 @@ public class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
-    public int ChildCount => children.Count;
-
     public Vector3 LocalPosition { get; set; }
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -37,19 +35,6 @@ public class Transform
     }
 
     public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
-
-    public Transform GetChild(int index) => children[index];
-
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
-
-    public void SetAsLastSibling()
-    {
-        if (Parent is not null)
-        {
-            Parent.children.Remove(this);
-            Parent.children.Add(this);
-        }
-    }
 
     public void SetParent(Transform? newParent)
     {
