@@ -9,9 +9,11 @@ namespace Orvalis.Data;
 /// file is the single source of truth between scenes.
 /// </summary>
 /// <remarks>
-/// A file that cannot be written raises a <see cref="SaveStoreException"/> for the caller to log;
-/// records in memory keep their values. The service starts on first use, and a start that failed
-/// is tried again on the next use rather than leaving the service broken for the whole run.
+/// A save that cannot be written raises a <see cref="SaveStoreException"/> for the caller to log;
+/// records in memory keep their values. The loads raise none: a save file that cannot be read, or a
+/// member that cannot be used, gives the initialised record, and the game runs on what could be read.
+/// A load replaces a member of a readable file only after a copy of the whole file is kept aside.
+/// The service starts on first use; a file the start could not write is tried again on the next use.
 /// </remarks>
 public static class SaveManager
 {
@@ -27,6 +29,18 @@ public static class SaveManager
     public const string SettingMissingLog = "設定データが存在しないため、初期化する";
     public const string CallbacksLog = "指定のコールバックを実行";
 
+    /// <summary>Logged once per file and run when it cannot be read: {0} the file, {1} the error.</summary>
+    public const string READ_FAILED_LOG = "The save file {0} could not be read, so the game goes on without what it holds. {1}";
+
+    /// <summary>Logged once per file and run when it cannot be written: {0} the file, {1} the error.</summary>
+    public const string NOT_KEPT_LOG = "The save file {0} cannot be written; the game goes on, but progress will not be kept in it. {1}";
+
+    /// <summary>Logged when a member is replaced: {0} its key, {1} the file, {2} what is wrong, {3} the copy kept aside.</summary>
+    public const string DAMAGED_MEMBER_LOG = "The member \"{0}\" of the save file {1} cannot be used and starts over; the file as it was is kept at {3}. What is wrong: {2}";
+
+    /// <summary>Logged when a member cannot be used and no copy could be kept: {0} its key, {1} the file, {2} what is wrong, {3} the error.</summary>
+    public const string DAMAGED_MEMBER_LEFT_LOG = "The member \"{0}\" of the save file {1} cannot be used and starts over for this run only; the file is left as it is. What is wrong: {2} {3}";
+
     public static SaveStoreWriter? gradeWriter;
     public static SaveStoreReader? gradeReader;
     public static SaveStoreWriter? settingWriter;
@@ -38,14 +52,25 @@ public static class SaveManager
     /// <summary>Called after every save.</summary>
     public static Action? onCompleteSave;
 
+    // Roots whose file holds "Error" since the start; the others are written at the next use.
+    private static readonly HashSet<string> started = new(StringComparer.Ordinal);
+
+    // Roots whose read or write failure has been logged in this run, so a folder that stays
+    // read-only says so once instead of once per song.
+    private static readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> unwritable = new(StringComparer.Ordinal);
+
     private static SaveStore? store;
+
+    /// <summary>Makes the store for a data folder; tests put in one that refuses writes.</summary>
+    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location);
 
     /// <summary>The store of the started service, starting it when needed.</summary>
     internal static SaveStore Store
     {
         get
         {
-            if (store is null)
+            if (store is null || !started.Contains(GradeRoot) || !started.Contains(SettingRoot))
             {
                 Start();
             }
@@ -60,31 +85,51 @@ public static class SaveManager
         var saves = Store;
         Debug.Log(SaveStartLog + Seconds());
         Debug.Log(LocationLog + saves.Location);
-        gradeWriter = saves.OpenWriter(GradeRoot);
-        gradeWriter.Write(keyID, gradeData);
-        gradeWriter.Commit();
+        try
+        {
+            gradeWriter = saves.OpenWriter(GradeRoot);
+            gradeWriter.Write(keyID, gradeData);
+            gradeWriter.Commit();
+        }
+        catch (SaveStoreException error)
+        {
+            NoteUnwritable(saves, GradeRoot, error);
+            throw;
+        }
+
         onCompleteSave?.Invoke();
     }
 
-    /// <summary>The song's stored grades, or a new initialised record that has just been stored.</summary>
+    /// <summary>
+    /// The song's stored grades, or a new initialised record that has just been stored: for a song
+    /// never saved, and for one whose record is misshapen (then after a copy of the file is kept aside).
+    /// </summary>
     public static MapGradeData LoadGradeData(string keyID)
     {
         var saves = Store;
-        gradeReader = saves.OpenReader(GradeRoot);
-        gradeReader.Reload();
         MapGradeData? record = null;
-        if (gradeReader.TryRead<MapGradeData>(keyID, out _))
+        string? fault = null;
+        if (OpenReader(saves, GradeRoot) is { } reader)
         {
-            record = gradeReader.Read<MapGradeData>(keyID);
+            gradeReader = reader;
+            if (reader.TryRead(keyID, out record, out fault))
+            {
+                // A record of the right type can still be of the wrong shape, and the unlock rules index it blindly.
+                fault = record?.FindFault();
+            }
         }
 
         // A stored null is no record either: the song starts over like one never saved.
-        if (record is null)
+        if (record is null || fault is not null)
         {
+            var replace = fault is null || KeepAside(saves, GradeRoot, keyID, fault);
             Debug.Log(GradeMissingLog);
             record = new MapGradeData();
             record.GradeInitialize();
-            SaveGradeData(keyID, record);
+            if (replace)
+            {
+                SaveMadeUp(() => SaveGradeData(keyID, record));
+            }
         }
 
         onCompleteLoad?.Invoke();
@@ -94,30 +139,50 @@ public static class SaveManager
     public static void SaveGameSetting(GameSettingValue gsv)
     {
         var saves = Store;
-        settingWriter = saves.OpenWriter(SettingRoot);
-        settingWriter.Write(SettingKey, gsv);
-        settingWriter.Commit();
+        try
+        {
+            settingWriter = saves.OpenWriter(SettingRoot);
+            settingWriter.Write(SettingKey, gsv);
+            settingWriter.Commit();
+        }
+        catch (SaveStoreException error)
+        {
+            NoteUnwritable(saves, SettingRoot, error);
+            throw;
+        }
+
         onCompleteSave?.Invoke();
     }
 
-    /// <summary>The stored settings repaired for use; never null. Repairs are not written back.</summary>
+    /// <summary>
+    /// The stored settings repaired for use; never null. Repairs of values out of range are not
+    /// written back; a member that does not read as settings is replaced by the defaults, stored
+    /// after a copy of the file is kept aside.
+    /// </summary>
     public static GameSettingValue LoadGameSetting()
     {
         var saves = Store;
-        settingReader = saves.OpenReader(SettingRoot);
-        settingReader.Reload();
-        GameSettingValue? record;
-        if (settingReader.TryRead<GameSettingValue>(SettingKey, out _))
+        GameSettingValue? record = null;
+        var found = false;
+        string? fault = null;
+        if (OpenReader(saves, SettingRoot) is { } reader)
         {
+            settingReader = reader;
+
             // A stored null stays in the file; the repair below stands in for it.
-            record = settingReader.Read<GameSettingValue>(SettingKey);
+            found = reader.TryRead(SettingKey, out record, out fault);
         }
-        else
+
+        if (!found)
         {
+            var replace = fault is null || KeepAside(saves, SettingRoot, SettingKey, fault);
             Debug.Log(SettingMissingLog);
             record = new GameSettingValue();
             record.ValueInitialize();
-            SaveGameSetting(record);
+            if (replace)
+            {
+                SaveMadeUp(() => SaveGameSetting(record));
+            }
         }
 
         onCompleteLoad?.Invoke();
@@ -146,6 +211,10 @@ public static class SaveManager
     internal static void Reset()
     {
         store = null;
+        started.Clear();
+        unreadable.Clear();
+        unwritable.Clear();
+        NewStore = static location => new SaveStore(location);
         gradeWriter = null;
         gradeReader = null;
         settingWriter = null;
@@ -154,26 +223,112 @@ public static class SaveManager
         onCompleteSave = null;
     }
 
-    // Writing "Error" into both files is what makes them exist from the first start on.
+    // Writing "Error" into both files is what makes them exist from the first start on. A file
+    // that cannot be written is logged and left to the next use: the loads read what they can.
     private static void Start()
     {
-        var location = Application.PersistentDataPath;
-        var saves = new SaveStore(location);
-        Debug.Log(LocationLog + location);
+        var first = store is null;
+        if (store is null)
+        {
+            var location = Application.PersistentDataPath;
+            store = NewStore(location);
+            Debug.Log(LocationLog + location);
+        }
 
-        gradeWriter = saves.OpenWriter(GradeRoot);
-        gradeWriter.Write(ErrorKey, 0);
-        gradeWriter.Commit();
+        var saves = store;
+        if (!started.Contains(GradeRoot))
+        {
+            gradeWriter = WriteError(saves, GradeRoot) ?? gradeWriter;
+        }
 
-        settingWriter = saves.OpenWriter(SettingRoot);
-        settingWriter.Write(ErrorKey, 0);
-        settingWriter.Commit();
+        if (!started.Contains(SettingRoot))
+        {
+            settingWriter = WriteError(saves, SettingRoot) ?? settingWriter;
+        }
 
-        gradeReader = saves.OpenReader(GradeRoot);
-        settingReader = saves.OpenReader(SettingRoot);
-        onCompleteLoad = OnCompleteLoad;
-        onCompleteSave = OnCompleteSave;
-        store = saves;
+        if (first)
+        {
+            gradeReader = OpenReader(saves, GradeRoot, quiet: true);
+            settingReader = OpenReader(saves, SettingRoot, quiet: true);
+            onCompleteLoad = OnCompleteLoad;
+            onCompleteSave = OnCompleteSave;
+        }
+    }
+
+    private static SaveStoreWriter? WriteError(SaveStore saves, string root)
+    {
+        try
+        {
+            var writer = saves.OpenWriter(root);
+            writer.Write(ErrorKey, 0);
+            writer.Commit();
+            started.Add(root);
+            return writer;
+        }
+        catch (SaveStoreException error)
+        {
+            NoteUnwritable(saves, root, error);
+            return null;
+        }
+    }
+
+    // Null when the file cannot be read; the failure is logged the first time, unless quiet.
+    private static SaveStoreReader? OpenReader(SaveStore saves, string root, bool quiet = false)
+    {
+        try
+        {
+            var reader = saves.OpenReader(root);
+            reader.Reload();
+            return reader;
+        }
+        catch (SaveStoreException error)
+        {
+            if (!quiet && unreadable.Add(root))
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, saves.FilePath(root), error.Message));
+            }
+
+            return null;
+        }
+    }
+
+    // True when a copy of the file is kept aside, so the member may be replaced; the log names the member either way.
+    private static bool KeepAside(SaveStore saves, string root, string key, string fault)
+    {
+        var file = saves.FilePath(root);
+        try
+        {
+            var aside = saves.KeepAside(root);
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, DAMAGED_MEMBER_LOG, key, file, fault, aside));
+            return true;
+        }
+        catch (SaveStoreException error)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, DAMAGED_MEMBER_LEFT_LOG, key, file, fault, error.Message));
+            NoteUnwritable(saves, root, error);
+            return false;
+        }
+    }
+
+    // A load stores the record it made up; when the file cannot take it, the record still serves
+    // this run, and the failure is logged by the save.
+    private static void SaveMadeUp(Action save)
+    {
+        try
+        {
+            save();
+        }
+        catch (SaveStoreException)
+        {
+        }
+    }
+
+    private static void NoteUnwritable(SaveStore saves, string root, SaveStoreException error)
+    {
+        if (unwritable.Add(root))
+        {
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, NOT_KEPT_LOG, saves.FilePath(root), error.Message));
+        }
     }
 
     private static string Seconds() => Time.RealtimeSinceStartup.ToString("0.0##", CultureInfo.InvariantCulture);

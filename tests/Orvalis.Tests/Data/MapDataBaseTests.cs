@@ -176,6 +176,6 @@ public sealed class MapDataBaseTests : IDisposable
         catalogue.GradeDataLoad();
 
         Assert.Equal(new[] { 0, 0 }, second.GetGradeData().playCounts);
-        Assert.Equal(2, test.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("The grades of song")));
+        Assert.Single(test.Log.Messages(LogLevel.Error), m => m.StartsWith(string.Format(SaveManager.READ_FAILED_LOG, saves.GradeFile, "")));
     }
 }

@@ -12,6 +12,7 @@ namespace Orvalis.Tests.Data;
 public sealed class SaveFolder : IDisposable
 {
     private readonly string previousDataPath = Application.PersistentDataPath;
+    private bool modeChanged;
 
     public SaveFolder()
     {
@@ -51,8 +52,33 @@ public sealed class SaveFolder : IDisposable
         File.WriteAllBytes(path, Encoding.UTF8.GetBytes(content));
     }
 
+    /// <summary>
+    /// Makes the save folder, with what was placed in it, one that can be read but not written. Run
+    /// as root, where the mode alone stops no write, the store refuses writes into it as the system
+    /// would for anyone else.
+    /// </summary>
+    public void MakeReadOnly()
+    {
+        Directory.CreateDirectory(Keepbox);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(Keepbox, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            modeChanged = true;
+        }
+
+        if (CanWrite(Keepbox))
+        {
+            SaveManager.NewStore = location => new SaveStore(location) { BeforeWrite = RefuseInKeepbox };
+        }
+    }
+
     public void Dispose()
     {
+        if (modeChanged && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(Keepbox, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         SaveManager.Reset();
         Application.PersistentDataPath = previousDataPath;
         try
@@ -61,6 +87,29 @@ public sealed class SaveFolder : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, "probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void RefuseInKeepbox(string path)
+    {
+        if (Path.GetDirectoryName(path) == Keepbox)
+        {
+            throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         }
     }
 }

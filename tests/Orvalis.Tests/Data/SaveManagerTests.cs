@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
@@ -166,12 +167,14 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeWrittenRaisesAnErrorAndTheServiceStartsOnceItCan()
+    public void AFolderThatCannotBeMadeLoadsTheDefaultsAndTheFilesAreMadeOnceItCan()
     {
         File.WriteAllText(saves.Keepbox, "a file in the way of the save folder");
 
-        Assert.Throws<SaveStoreException>(SaveManager.LoadGameSetting);
+        var first = SaveManager.LoadGameSetting();
 
+        Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(first));
+        Assert.Equal("a file in the way of the save folder", File.ReadAllText(saves.Keepbox));
         File.Delete(saves.Keepbox);
         var loaded = SaveManager.LoadGameSetting();
         Assert.Equal(GameSettingValue.DefaultFlamelate, loaded.flamelate);
@@ -192,4 +195,90 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(before, SaveFolder.Bytes(saves.GradeFile));
         Assert.Equal(1, SaveManager.LoadGradeData("1002").playCounts[0]);
     }
+
+    public enum Folder
+    {
+        Writable,
+        FolderForSettingFile,
+        ReadOnly,
+    }
+
+    private const string SOUND_GRADES = """{"playCounts":[3,1],"playScores":[912345,401200],"gradeJudgeResultMaxMins":[[120,8,1,2,0,0,0,0],[80,30,12,9,0,0,0,0]],"PlayRankMaxMin":[[5,-1],[2,-1]]}""";
+    private const string SOUND_SETTINGS = """{"masterVol":-3.5,"bgmVol":-5.0,"seVol":-10.0,"isSETimingOperation":false,"flamelate":120,"flamelateIndex":4,"isEffect":true,"gosaOffset":1.5,"frickSensitivity":200,"languageType":1}""";
+
+    // Each row damages one member of song 1001's grades or of the settings (or the folder), in
+    // files as an earlier run left them: song 1002 and the other file are sound and must stay so.
+    [Theory]
+    [InlineData(SaveManager.GradeRoot, "playCounts", "[3]", "$.playCounts: expected 2 values, found 1.", Folder.Writable)]
+    [InlineData(SaveManager.GradeRoot, "gradeJudgeResultMaxMins", "[[1,2,3]]", "$.gradeJudgeResultMaxMins: expected 2 rows of 8, found 1 of 3.", Folder.Writable)]
+    [InlineData(SaveManager.GradeRoot, "PlayRankMaxMin", "[[5,-1,-1,-1,-1]]", "$.PlayRankMaxMin: expected 2 rows of 2, found 1 of 5.", Folder.Writable)]
+    [InlineData(SaveManager.GradeRoot, "playCounts", "[3,-1]", "$.playCounts[1]: -1 is below zero.", Folder.Writable)]
+    [InlineData(SaveManager.GradeRoot, "PlayRankMaxMin", "[[5,-1],[9,-1]]", "$.PlayRankMaxMin[1][0]: 9 is not a rank.", Folder.Writable)]
+    [InlineData(SaveManager.GradeRoot, "playCounts", "\"many\"", "$.playCounts: expected an array, found String.", Folder.Writable)]
+    [InlineData(SaveManager.SettingRoot, "masterVol", "\"loud\"", "$.masterVol: expected a number, found String.", Folder.Writable)]
+    [InlineData(SaveManager.SettingRoot, null, null, "GameSetting.json", Folder.FolderForSettingFile)]
+    [InlineData(SaveManager.GradeRoot, "playCounts", "[3]", "$.playCounts: expected 2 values, found 1.", Folder.ReadOnly)]
+    public void ADamagedSaveLoadsWithTheRestKeptTheDamageInitialisedAndLoggedAndNoByteLost(
+        string root, string? member, string? value, string named, Folder folder)
+    {
+        var damaged = root == SaveManager.GradeRoot ? Damage(SOUND_GRADES, member, value) : SOUND_GRADES;
+        var placed = new Dictionary<string, string>
+        {
+            [saves.GradeFile] = $$"""{"1001":{{damaged}},"1002":{{SOUND_GRADES}},"Error":0}""",
+        };
+        if (folder == Folder.FolderForSettingFile)
+        {
+            placed[Path.Combine(saves.SettingFile, "notes.txt")] = "the player's own notes";
+        }
+        else
+        {
+            placed[saves.SettingFile] = $$"""{"GameSetting":{{(root == SaveManager.SettingRoot ? Damage(SOUND_SETTINGS, member, value) : SOUND_SETTINGS)}},"Error":0}""";
+        }
+
+        foreach (var (path, content) in placed)
+        {
+            saves.Place(path, content);
+        }
+
+        if (folder == Folder.ReadOnly)
+        {
+            saves.MakeReadOnly();
+        }
+
+        var grades = SaveManager.LoadGradeData("1001");
+        var other = SaveManager.LoadGradeData("1002");
+        var settings = SaveManager.LoadGameSetting();
+
+        var initialised = new MapGradeData();
+        initialised.GradeInitialize();
+        Assert.Equal(root == SaveManager.GradeRoot ? RecordJson.ToJson(initialised) : SOUND_GRADES, RecordJson.ToJson(grades));
+        Assert.Equal(SOUND_GRADES, RecordJson.ToJson(other));
+        Assert.Equal(root == SaveManager.SettingRoot ? RecordJson.ToJson(new GameSettingValue()) : SOUND_SETTINGS, RecordJson.ToJson(settings));
+        Assert.Contains("\"1002\":" + SOUND_GRADES, SaveFolder.Bytes(saves.GradeFile));
+
+        var file = root == SaveManager.GradeRoot ? saves.GradeFile : saves.SettingFile;
+        var line = Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(named, StringComparison.Ordinal));
+        Assert.Contains(file, line);
+        Assert.Equal(
+            folder == Folder.Writable ? 0 : 1,
+            log.Messages(LogLevel.Warning).Count(m => m.StartsWith(string.Format(SaveManager.NOT_KEPT_LOG, file, ""), StringComparison.Ordinal)));
+
+        foreach (var (path, content) in placed)
+        {
+            Assert.Contains(content, Versions(path));
+        }
+    }
+
+    // The record with one member's value replaced by other JSON, every other member as it was.
+    private static string Damage(string record, string? member, string? value)
+    {
+        var node = JsonNode.Parse(record)!.AsObject();
+        node[member!] = JsonNode.Parse(value!);
+        return node.ToJsonString();
+    }
+
+    // What the file holds now and every copy of it kept aside.
+    private static IEnumerable<string> Versions(string path) =>
+        (File.Exists(path) ? [SaveFolder.Bytes(path)] : Array.Empty<string>())
+        .Concat(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + SaveStore.CorruptInfix + "*").Select(SaveFolder.Bytes));
 }

@@ -10,8 +10,9 @@ namespace Orvalis.Platform;
 /// </summary>
 /// <remarks>
 /// These files are the player's progress, so no failure may cost the old file: a commit writes
-/// a temporary file beside it and renames it over the old one, and a file that cannot be parsed
-/// is moved aside, never overwritten.
+/// a temporary file beside it and renames it over the old one, a file that cannot be parsed
+/// is moved aside, never overwritten, and a caller about to replace part of a readable file
+/// keeps a copy of it aside first (<see cref="KeepAside"/>).
 /// </remarks>
 public sealed class SaveStore
 {
@@ -23,6 +24,9 @@ public sealed class SaveStore
 
     /// <summary>Logged when a save file is not a JSON object: {0} the file, {1} where it went.</summary>
     public const string CorruptFileLog = "The save file {0} is not a JSON object; it was moved to {1} and starts afresh.";
+
+    private const string FOLDER_IN_THE_WAY = "A folder stands where the save file should be; it is left as it is.";
+    private const string KEEP_ASIDE_FAILED = "No copy of the save file could be kept aside.";
 
     public SaveStore(string location)
     {
@@ -40,6 +44,13 @@ public sealed class SaveStore
     /// <summary>Runs after the temporary file is written and before it replaces the old one.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
+    /// <summary>
+    /// Runs with the path of every file about to be made in the save folder (a commit's temporary
+    /// file, a copy kept aside, a corrupt file's new name); throwing from it stands for a folder
+    /// that refuses writes, which a test running with every permission cannot make otherwise.
+    /// </summary>
+    internal Action<string>? BeforeWrite { get; set; }
+
     public string FilePath(string root) => Path.Combine(FolderPath, CheckRoot(root) + FileExtension);
 
     /// <summary>A writer on the root's current content; a missing or empty file gives an empty object.</summary>
@@ -55,6 +66,11 @@ public sealed class SaveStore
         byte[] bytes;
         try
         {
+            if (mustExist && Directory.Exists(path))
+            {
+                throw new SaveStoreException(path, FOLDER_IN_THE_WAY);
+            }
+
             if (!File.Exists(path))
             {
                 return mustExist ? throw new SaveStoreException(path, "There is no save file to read.") : new SaveDocument();
@@ -83,13 +99,59 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>
+    /// Copies the root's file, byte for byte, to a new <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c> beside
+    /// it and returns that path; a <see cref="SaveStoreException"/> when it cannot. The file itself is
+    /// never touched here.
+    /// </summary>
+    /// <remarks>The copy is on the disk when this returns, so a caller may then replace the file.</remarks>
+    public string KeepAside(string root)
+    {
+        var path = FilePath(root);
+        var aside = AsidePath(path);
+        var made = false;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            BeforeWrite?.Invoke(aside);
+
+            // CreateNew: a name some other copy took meanwhile fails here instead of being replaced.
+            using (var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                made = true;
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Only a copy made here is removed: half a copy would pass for a whole one.
+            if (made)
+            {
+                TryDelete(aside);
+            }
+
+            throw new SaveStoreException(path, KEEP_ASIDE_FAILED, error);
+        }
+
+        return aside;
+    }
+
     internal void Commit(string root, SaveDocument document)
     {
         var path = FilePath(root);
         EnsureFolder();
+
+        // Whatever a folder in the way holds is not ours to replace, and no temporary file need be written for it.
+        if (Directory.Exists(path))
+        {
+            throw new SaveStoreException(path, FOLDER_IN_THE_WAY);
+        }
+
         var temporary = path + TemporarySuffix;
         try
         {
+            BeforeWrite?.Invoke(temporary);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(document.ToUtf8());
@@ -121,15 +183,10 @@ public sealed class SaveStore
 
     private void MoveAside(string path)
     {
-        var stamp = UtcNow().ToString(CorruptTimestampFormat, CultureInfo.InvariantCulture);
-        var aside = path + CorruptInfix + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
+        var aside = AsidePath(path);
         try
         {
+            BeforeWrite?.Invoke(aside);
             File.Move(path, aside);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -138,6 +195,19 @@ public sealed class SaveStore
         }
 
         Debug.LogError(string.Format(CultureInfo.InvariantCulture, CorruptFileLog, path, aside));
+    }
+
+    // A name no earlier copy holds, so one aside never replaces another.
+    private string AsidePath(string path)
+    {
+        var stamp = UtcNow().ToString(CorruptTimestampFormat, CultureInfo.InvariantCulture);
+        var aside = path + CorruptInfix + stamp;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
     }
 
     private static void TryDelete(string path)

@@ -24,9 +24,16 @@ public sealed class SaveStoreReader
     /// False when the key is absent or its value does not convert to <typeparamref name="T"/>;
     /// a JSON null converts to null.
     /// </summary>
-    public bool TryRead<T>(string key, out T? value)
+    public bool TryRead<T>(string key, out T? value) => TryRead(key, out value, out _);
+
+    /// <summary>
+    /// As <see cref="TryRead{T}(string, out T)"/>; when the member is there but does not convert,
+    /// <paramref name="fault"/> says where and why (null when the member is simply absent).
+    /// </summary>
+    public bool TryRead<T>(string key, out T? value, out string? fault)
     {
         value = default;
+        fault = null;
         if (!document.TryGet(key, out var json))
         {
             return false;
@@ -37,8 +44,9 @@ public sealed class SaveStoreReader
             value = RecordJson.FromJson<T>(json);
             return true;
         }
-        catch (JsonException)
+        catch (JsonException error)
         {
+            fault = error.Message;
             return false;
         }
     }
