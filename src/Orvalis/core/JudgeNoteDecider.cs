@@ -10,8 +10,6 @@ namespace Orvalis.InGame;
 /// </summary>
 public sealed class JudgeNoteDecider
 {
-    public const float BadWindow = 0.18f;
-
     public const string HoldEndUnlockLog = "HoldEndのロック解除";
     public const string HoldStartChosenLog = "一番近いノーツがHoldStartに変更されたので、HoldEndを探す";
     public const string HoldMidChosenLog = "HoldMIDが判定ノーツになった";
@@ -62,9 +60,9 @@ public sealed class JudgeNoteDecider
 
     private float Now => audioTimer.gosaTime;
 
-    public bool IsHoldEndInJudgeArea => isJudgingHoldEnd && MathF.Abs(notesBeatTimes[currentHoldEndId] - Now) <= BadWindow;
+    public bool IsHoldEndInJudgeArea => isJudgingHoldEnd && MathF.Abs(notesBeatTimes[currentHoldEndId] - Now) <= Judgementer.BAD_AREA;
 
-    public bool IsPassedHoldEndJudgeArea => isJudgingHoldEnd && notesBeatTimes[currentHoldEndId] - Now <= -BadWindow;
+    public bool IsPassedHoldEndJudgeArea => isJudgingHoldEnd && notesBeatTimes[currentHoldEndId] - Now <= -Judgementer.BAD_AREA;
 
     public void JudgementerUpdate()
     {
@@ -116,7 +114,7 @@ public sealed class JudgeNoteDecider
         }
 
         if (noteId == 0 && notesModel.IsFirstNoteAppeared && !isChangeJudgingFirstNote
-            && MathF.Abs(notesBeatTimes[0] - Now) <= BadWindow)
+            && MathF.Abs(notesBeatTimes[0] - Now) <= Judgementer.BAD_AREA)
         {
             isChangeJudgingFirstNote = true;
             notesModel.ChangeNoteState(0, NoteState.JUDGING);
@@ -141,7 +139,7 @@ public sealed class JudgeNoteDecider
         var t = Now;
         if (isJudgingHoldStart)
         {
-            if (notesBeatTimes[currentHoldStartId] - t >= -BadWindow)
+            if (notesBeatTimes[currentHoldStartId] - t >= -Judgementer.BAD_AREA)
             {
                 return currentHoldStartId;
             }
@@ -153,7 +151,7 @@ public sealed class JudgeNoteDecider
         if (isJudgingHoldEnd)
         {
             var d = notesBeatTimes[currentHoldEndId] - t;
-            if (d >= -BadWindow)
+            if (d >= -Judgementer.BAD_AREA)
             {
                 return currentHoldEndId;
             }

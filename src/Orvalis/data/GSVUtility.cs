@@ -1,9 +1,12 @@
+using Orvalis.Platform;
+
 namespace Orvalis.Data;
 
 /// <summary>Makes a loaded settings record safe to use before anything reads it.</summary>
 public static class GSVUtility
 {
-    public const float MinVolume = -80f;
+    // The quietest volume the settings hold is the mixer's silence.
+    public const float MinVolume = AudioMixerGroup.SilenceDb;
     public const float MaxVolume = 0f;
     public const int MinFlamelate = 10;
     public const int MaxFlamelate = 200;

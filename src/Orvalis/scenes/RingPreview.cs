@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvalis.InGame;
 using Orvalis.Platform;
 
 namespace Orvalis.Scenes;
@@ -6,8 +7,6 @@ namespace Orvalis.Scenes;
 /// <summary>The ring of six nodes drawn in the world layer: node 0 at the top, then clockwise.</summary>
 public sealed class RingPreview : Drawable
 {
-    public const int NodeCount = 6;
-
     public float radius = 3.2f;
 
     public float nodeRadius = 0.55f;
@@ -18,7 +17,7 @@ public sealed class RingPreview : Drawable
 
     public static Vector3 NodePosition(int node, float radius)
     {
-        var angle = MathF.PI * 0.5f - node * (2f * MathF.PI / NodeCount);
+        var angle = MathF.PI * 0.5f - node * (2f * MathF.PI / FumenAnalyzer.NodeCount);
         return new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
     }
 
@@ -31,14 +30,14 @@ public sealed class RingPreview : Drawable
 
         var scale = camera.UnitsToDesign;
         var centre = Transform.Position;
-        for (var node = 0; node < NodeCount; node++)
+        for (var node = 0; node < FumenAnalyzer.NodeCount; node++)
         {
             var from = camera.WorldToDesign(centre + NodePosition(node, radius));
-            var to = camera.WorldToDesign(centre + NodePosition((node + 1) % NodeCount, radius));
+            var to = camera.WorldToDesign(centre + NodePosition((node + 1) % FumenAnalyzer.NodeCount, radius));
             renderer.DrawLine(from, to, 0.12f * scale, lineColor);
         }
 
-        for (var node = 0; node < NodeCount; node++)
+        for (var node = 0; node < FumenAnalyzer.NodeCount; node++)
         {
             var at = camera.WorldToDesign(centre + NodePosition(node, radius));
             renderer.DrawRing(at, nodeRadius * 0.7f * scale, nodeRadius * scale, nodeColor);
