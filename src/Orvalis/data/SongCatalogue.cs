@@ -22,6 +22,9 @@ public static class SongCatalogue
     public const string FileName = "catalogue.json";
     public const string SongsMember = "songs";
     public const string RuleMember = "rule";
+    public const string NEED_COUNT_MEMBER = "needCount";
+    public const string REFER_IDS_MEMBER = "referItemDataIds";
+    public const string UPPER_RANK_MEMBER = "upperRank";
     public const int FirstYear = 2019;
 
     private static readonly string[] songFields =
@@ -175,24 +178,24 @@ public static class SongCatalogue
                     CheckMembers(rule, id, field, [RuleMember]);
                     return new UnlockByDefault();
                 case nameof(UnlockByAllPlayCount):
-                    CheckMembers(rule, id, field, [RuleMember, "needCount"]);
-                    return new UnlockByAllPlayCount(Integer(rule, "needCount", id, field));
+                    CheckMembers(rule, id, field, [RuleMember, NEED_COUNT_MEMBER]);
+                    return new UnlockByAllPlayCount(Integer(rule, NEED_COUNT_MEMBER, id, field));
                 case nameof(UnlockByMapsPlayCount):
                 {
-                    CheckMembers(rule, id, field, [RuleMember, "referItemDataIds", "needCount"]);
+                    CheckMembers(rule, id, field, [RuleMember, REFER_IDS_MEMBER, NEED_COUNT_MEMBER]);
                     var ids = SongIds(rule, id, byId);
                     var records = ids.Select(i => byId[i]).ToArray();
-                    return new UnlockByMapsPlayCount(ids, Integer(rule, "needCount", id, field), records);
+                    return new UnlockByMapsPlayCount(ids, Integer(rule, NEED_COUNT_MEMBER, id, field), records);
                 }
 
                 case nameof(UnlockByUpperRankSpecificMaps):
                 {
-                    CheckMembers(rule, id, field, [RuleMember, "referItemDataIds", "upperRank"]);
+                    CheckMembers(rule, id, field, [RuleMember, REFER_IDS_MEMBER, UPPER_RANK_MEMBER]);
                     var ids = SongIds(rule, id, byId);
-                    var rankName = Text(rule, "upperRank", id, field);
+                    var rankName = Text(rule, UPPER_RANK_MEMBER, id, field);
                     if (!Enum.GetNames<PlayRank>().Contains(rankName))
                     {
-                        throw Error(id, $"{field}.upperRank", $"\"{rankName}\" is not a rank ({string.Join(", ", Enum.GetNames<PlayRank>())}).");
+                        throw Error(id, $"{field}.{UPPER_RANK_MEMBER}", $"\"{rankName}\" is not a rank ({string.Join(", ", Enum.GetNames<PlayRank>())}).");
                     }
 
                     return new UnlockByUpperRankSpecificMaps(ids, Enum.Parse<PlayRank>(rankName));
@@ -206,8 +209,8 @@ public static class SongCatalogue
 
         private int[] SongIds(JsonElement rule, int id, Dictionary<int, SelectItemData> byId)
         {
-            const string field = nameof(SelectItemData.itemUnLockWay) + ".referItemDataIds";
-            var list = Member(rule, "referItemDataIds", id, nameof(SelectItemData.itemUnLockWay));
+            const string field = nameof(SelectItemData.itemUnLockWay) + "." + REFER_IDS_MEMBER;
+            var list = Member(rule, REFER_IDS_MEMBER, id, nameof(SelectItemData.itemUnLockWay));
             if (list.ValueKind != JsonValueKind.Array)
             {
                 throw Error(id, field, "must be an array of song ids.");
