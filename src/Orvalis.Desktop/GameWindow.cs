@@ -6,8 +6,9 @@ namespace Orvalis.Desktop;
 /// <summary>The windowed game: opens the window, runs the engine one step a frame, closes cleanly.</summary>
 public static class GameWindow
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    // Half the design canvas: the whole layout at a size most desktop screens hold upright.
+    public const int DefaultWidth = DesignView.Width / 2;
+    public const int DefaultHeight = DesignView.Height / 2;
 
     private const int DefaultFrameRate = 60;
     private const string FontFile = "VL-Gothic-Regular.ttf";
