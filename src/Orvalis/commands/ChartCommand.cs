@@ -77,7 +77,7 @@ public static class ChartCommand
         {
             json.WriteStartObject();
             json.WriteStartArray("measures");
-            for (var m = 0; m < bpms.Length; m++)
+            for (var m = 0; m < bpms.Count; m++)
             {
                 json.WriteStartObject();
                 WriteFloat(json, "bpm", bpms[m]);
@@ -91,7 +91,7 @@ public static class ChartCommand
             json.WriteEndArray();
             json.WriteNumber("endNode", nodes[^1]);
             json.WriteStartArray("notes");
-            for (var n = 0; n < times.Length; n++)
+            for (var n = 0; n < times.Count; n++)
             {
                 json.WriteStartObject();
                 WriteFloat(json, "time", times[n]);
@@ -123,7 +123,7 @@ public static class ChartCommand
 
         table.AppendLine(inv, $"{options.File}: tempo {F(options.Bpm)}, offset {F(options.Offset)} s; measures 0 to {FumenAnalyzer.LeadInMeasures - 1} are the lead-in");
         table.AppendLine("measure      start   duration     tempo  nodes  notes  text");
-        for (var m = 0; m < bpms.Length; m++)
+        for (var m = 0; m < bpms.Count; m++)
         {
             table.AppendLine(inv, $"{m,7} {starts[m],10:0.0000} {durations[m],10:0.0000} {bpms[m],9:0.###}  {nodes[m]}->{nodes[m + 1]} {counts[m],6}  {texts[m]}");
         }
@@ -131,7 +131,7 @@ public static class ChartCommand
         table.AppendLine();
         table.AppendLine(inv, $"notes: {fumen.AllNotesCount} ({fumen.ScoreNotesCount} scored, {fumen.AllNotesCount - fumen.ScoreNotesCount} hold mids)");
         table.AppendLine("   note       time  type");
-        for (var n = 0; n < times.Length; n++)
+        for (var n = 0; n < times.Count; n++)
         {
             table.AppendLine(inv, $"{n,7} {times[n],10:0.0000}  {types[n]}");
         }

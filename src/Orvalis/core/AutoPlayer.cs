@@ -5,8 +5,8 @@ public sealed class AutoPlayer
 {
     private readonly GameAudioTimer audioTimer;
     private readonly InputManager inputer;
-    private readonly float[] notesBeatTimes;
-    private readonly NoteType[] noteTypes;
+    private readonly IReadOnlyList<float> notesBeatTimes;
+    private readonly IReadOnlyList<NoteType> noteTypes;
     private float timeDif;
     private int ju_i;
 
@@ -23,7 +23,7 @@ public sealed class AutoPlayer
 
     public void APUpdate()
     {
-        if (ju_i >= notesBeatTimes.Length)
+        if (ju_i >= notesBeatTimes.Count)
         {
             return;
         }

@@ -1,28 +1,30 @@
+using System.Collections.ObjectModel;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
 
 /// <summary>
 /// The chart record of one play, built once and never changed. It takes over the arrays of the
-/// analyzer's intermediate records (made for it alone); the array accessors hand out fresh
-/// copies so that every consumer owns what it took.
+/// analyzer's intermediate records (made for it alone) and hands out read-only views of them:
+/// the same view on every call, so the frame loop reads the record without copying or
+/// allocating, and no reader can change what the others see.
 /// </summary>
 public sealed class FumenData
 {
     private AudioClip? bgm;
     private float offset;
     private int mapDifficulty;
-    private float[] measureBPMs = [];
-    private string[] fumenMeasureStrings = [];
-    private int[] nodeDestinations = [];
-    private int[] notesCountThisMeasure = [];
-    private int[] notesCountUpToMeasure = [];
+    private ReadOnlyCollection<float> measureBPMs = ReadOnlyCollection<float>.Empty;
+    private ReadOnlyCollection<string> fumenMeasureStrings = ReadOnlyCollection<string>.Empty;
+    private ReadOnlyCollection<int> nodeDestinations = ReadOnlyCollection<int>.Empty;
+    private ReadOnlyCollection<int> notesCountThisMeasure = ReadOnlyCollection<int>.Empty;
+    private ReadOnlyCollection<int> notesCountUpToMeasure = ReadOnlyCollection<int>.Empty;
     private int allNotesCount;
     private int scoreNotesCount;
-    private float[] measureStartTimes = [];
-    private float[] measureDurations = [];
-    private float[] noteBeatTimes = [];
-    private NoteType[] noteTypes = [];
+    private ReadOnlyCollection<float> measureStartTimes = ReadOnlyCollection<float>.Empty;
+    private ReadOnlyCollection<float> measureDurations = ReadOnlyCollection<float>.Empty;
+    private ReadOnlyCollection<float> noteBeatTimes = ReadOnlyCollection<float>.Empty;
+    private ReadOnlyCollection<NoteType> noteTypes = ReadOnlyCollection<NoteType>.Empty;
 
     public FumenData(FumenAnalyzer.MapInfo mapInfo, FumenInfo fumenInfo, NotesInfo notesInfo)
     {
@@ -41,25 +43,25 @@ public sealed class FumenData
 
     public int ScoreNotesCount => scoreNotesCount;
 
-    public int MeasureCount => measureBPMs.Length;
+    public int MeasureCount => measureBPMs.Count;
 
-    public float[] MeasureBPMs => (float[])measureBPMs.Clone();
+    public IReadOnlyList<float> MeasureBPMs => measureBPMs;
 
-    public string[] FumenMeasureStrings => (string[])fumenMeasureStrings.Clone();
+    public IReadOnlyList<string> FumenMeasureStrings => fumenMeasureStrings;
 
-    public int[] NodeDestinations => (int[])nodeDestinations.Clone();
+    public IReadOnlyList<int> NodeDestinations => nodeDestinations;
 
-    public int[] NotesCountThisMeasure => (int[])notesCountThisMeasure.Clone();
+    public IReadOnlyList<int> NotesCountThisMeasure => notesCountThisMeasure;
 
-    public int[] NotesCountUpToMeasure => (int[])notesCountUpToMeasure.Clone();
+    public IReadOnlyList<int> NotesCountUpToMeasure => notesCountUpToMeasure;
 
-    public float[] MeasureStartTimes => (float[])measureStartTimes.Clone();
+    public IReadOnlyList<float> MeasureStartTimes => measureStartTimes;
 
-    public float[] MeasureDurations => (float[])measureDurations.Clone();
+    public IReadOnlyList<float> MeasureDurations => measureDurations;
 
-    public float[] NoteBeatTimes => (float[])noteBeatTimes.Clone();
+    public IReadOnlyList<float> NoteBeatTimes => noteBeatTimes;
 
-    public NoteType[] NoteTypes => (NoteType[])noteTypes.Clone();
+    public IReadOnlyList<NoteType> NoteTypes => noteTypes;
 
     private void SetMapInfo(FumenAnalyzer.MapInfo mapInfo)
     {
@@ -70,20 +72,20 @@ public sealed class FumenData
 
     private void SetFumenInfo(FumenInfo fumenInfo)
     {
-        measureBPMs = fumenInfo.measureBPMs;
-        fumenMeasureStrings = fumenInfo.fumenMeasureStrings;
-        nodeDestinations = fumenInfo.nodeDestinations;
+        measureBPMs = Array.AsReadOnly(fumenInfo.measureBPMs);
+        fumenMeasureStrings = Array.AsReadOnly(fumenInfo.fumenMeasureStrings);
+        nodeDestinations = Array.AsReadOnly(fumenInfo.nodeDestinations);
     }
 
     private void SetNotesInfo(NotesInfo notesInfo)
     {
-        notesCountThisMeasure = notesInfo.notesCountThisMeasure;
-        notesCountUpToMeasure = notesInfo.notesCountUpToMeasure;
+        notesCountThisMeasure = Array.AsReadOnly(notesInfo.notesCountThisMeasure);
+        notesCountUpToMeasure = Array.AsReadOnly(notesInfo.notesCountUpToMeasure);
         allNotesCount = notesInfo.allNotesCount;
         scoreNotesCount = notesInfo.scoreNotesCount;
-        measureStartTimes = notesInfo.measureStartTimes;
-        measureDurations = notesInfo.measureDurations;
-        noteBeatTimes = notesInfo.notesBeatTimes;
-        noteTypes = notesInfo.noteTypes;
+        measureStartTimes = Array.AsReadOnly(notesInfo.measureStartTimes);
+        measureDurations = Array.AsReadOnly(notesInfo.measureDurations);
+        noteBeatTimes = Array.AsReadOnly(notesInfo.notesBeatTimes);
+        noteTypes = Array.AsReadOnly(notesInfo.noteTypes);
     }
 }

@@ -20,8 +20,8 @@ public sealed class JudgeNoteDecider
 
     private readonly GameAudioTimer audioTimer;
     private readonly NotesModel notesModel;
-    private readonly float[] notesBeatTimes;
-    private readonly NoteType[] noteTypes;
+    private readonly IReadOnlyList<float> notesBeatTimes;
+    private readonly IReadOnlyList<NoteType> noteTypes;
     private int judgingNoteId;
     private bool isJudgingHoldStart;
     private bool isJudgingHoldEnd;
@@ -56,7 +56,7 @@ public sealed class JudgeNoteDecider
 
     public int CurrentHoldEndId => currentHoldEndId;
 
-    private int NotesCount => noteTypes.Length;
+    private int NotesCount => noteTypes.Count;
 
     private float Now => audioTimer.gosaTime;
 

@@ -24,8 +24,8 @@ public sealed class Judgementer
     private readonly GameAudioTimer audioTimer;
     private readonly NotesModel notesModel;
     private readonly JudgeNoteDecider judgeNoteDecision;
-    private readonly float[] notesBeatTimes;
-    private readonly NoteType[] noteTypes;
+    private readonly IReadOnlyList<float> notesBeatTimes;
+    private readonly IReadOnlyList<NoteType> noteTypes;
     private int holdingFinId;
 
     public Judgementer(FumenData fumenData, GameScoreModel scoreModel, GameAudioTimer audioTimer, NotesModel notesModel)
@@ -173,7 +173,7 @@ public sealed class Judgementer
         }
 
         var t = audioTimer.gosaTime;
-        for (var id = holdStartNoteId + 1; id < noteTypes.Length && noteTypes[id] == NoteType.HOLD_MID && notesBeatTimes[id] - t < 0f; id++)
+        for (var id = holdStartNoteId + 1; id < noteTypes.Count && noteTypes[id] == NoteType.HOLD_MID && notesBeatTimes[id] - t < 0f; id++)
         {
             if (notesModel.GetNoteState(id) == NoteState.APPEAR)
             {

@@ -19,8 +19,8 @@ public sealed class NotesModel
     private readonly GameAudioTimer audioTimer;
     private readonly NoteState[] noteStates;
     private readonly int allNotesCount;
-    private readonly float[] notesBeatTimes;
-    private readonly NoteType[] noteTypes;
+    private readonly IReadOnlyList<float> notesBeatTimes;
+    private readonly IReadOnlyList<NoteType> noteTypes;
     private int activeNotesCount;
     private int unActiveNotesCount;
     private bool isFirstNoteAppeared;

@@ -172,23 +172,33 @@ public sealed class FumenAnalyzerTests : IDisposable
         Assert.Empty(fumen.NoteBeatTimes);
     }
 
+    // The play reads the record every frame: a read must neither copy (garbage per frame) nor
+    // hand out something a reader could change under the others.
     [Fact]
-    public void EveryArrayAccessorHandsOutItsOwnCopy()
+    public void ReadingTheRecordCopiesNothingAndNothingReadCanChangeIt()
     {
         var fumen = Analyze(WorkedExample);
+        static float ReadAll(FumenData f) =>
+            f.MeasureBPMs[3] + f.FumenMeasureStrings[3].Length + f.NodeDestinations[3] + f.NotesCountThisMeasure[3]
+            + f.NotesCountUpToMeasure[3] + f.MeasureStartTimes[3] + f.MeasureDurations[3] + f.NoteBeatTimes[3] + (int)f.NoteTypes[3];
+        var expected = ReadAll(fumen);
 
-        var times = fumen.NoteBeatTimes;
-        times[0] = 99f;
-        var texts = fumen.FumenMeasureStrings;
-        texts[3] = "changed";
-        var nodes = fumen.NodeDestinations;
-        nodes[0] = 5;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sum = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            sum += ReadAll(fumen);
+        }
 
-        Assert.NotSame(fumen.NoteTypes, fumen.NoteTypes);
-        Assert.NotSame(fumen.MeasureBPMs, fumen.MeasureBPMs);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected * 100, sum);
+        Assert.Same(fumen.NoteBeatTimes, fumen.NoteBeatTimes);
+        Assert.Throws<NotSupportedException>(() => ((IList<float>)fumen.NoteBeatTimes)[0] = 99f);
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)fumen.FumenMeasureStrings)[3] = "changed");
+        Assert.Throws<NotSupportedException>(() => ((IList<NoteType>)fumen.NoteTypes)[0] = NoteType.FLICK);
         Assert.Equal(0f, fumen.NoteBeatTimes[0]);
         Assert.Equal("1010,", fumen.FumenMeasureStrings[3]);
-        Assert.Equal(3, fumen.NodeDestinations[0]);
+        Assert.Equal(NoteType.TAP, fumen.NoteTypes[0]);
     }
 
     // A bad line says which line (as an editor numbers them) and why.

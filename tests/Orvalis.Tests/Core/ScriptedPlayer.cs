@@ -19,7 +19,7 @@ internal sealed class ScriptedPlayer
         var times = fumen.NoteBeatTimes;
         var types = fumen.NoteTypes;
         var finger = 2;
-        for (var id = 0; id < times.Length; id++)
+        for (var id = 0; id < times.Count; id++)
         {
             var at = times[id] + lateness;
             var f = finger = finger % 8 + 2;
