@@ -28,7 +28,7 @@ public static class ChartCommand
         string text;
         try
         {
-            text = File.ReadAllText(options.File);
+            text = ChartFile.ReadText(options.File);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -221,6 +221,12 @@ public static class ChartCommand
         if (bpm is null)
         {
             problem = "--bpm (the song's base tempo) is required";
+            return false;
+        }
+
+        if (FumenAnalyzer.LeadInProblem(bpm.Value, offset) is { } timing)
+        {
+            problem = $"--bpm {F(bpm.Value)} with --offset {F(offset)}: {timing}";
             return false;
         }
 

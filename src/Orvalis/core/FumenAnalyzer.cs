@@ -17,6 +17,8 @@ public sealed class FumenAnalyzer
     public const int NodeCount = 6;
     public const int LeadInMeasures = 3;
 
+    private const string LEAD_IN_NOUN = "a lead-in measure";
+
     private ChartSource mapData = null!;
     private string[] fumenDataStrings = [];
     private int[] lineNumbers = [];
@@ -30,6 +32,9 @@ public sealed class FumenAnalyzer
 
     // The editor line that closed each measure, for errors found after the measures are made.
     private readonly List<int> measureLines = new();
+
+    // Per measure, the chart line (index) of the #BPM or #DELAY that sets its length; -1 at the song's tempo.
+    private readonly List<int> timingLines = new();
 
     /// <summary>The clip, offset and difficulty of the play.</summary>
     public sealed class MapInfo
@@ -132,8 +137,10 @@ public sealed class FumenAnalyzer
         var texts = new List<string>(capacity);
         var nodes = new List<int>(capacity + 1);
         measureLines.Clear();
+        timingLines.Clear();
 
         var tempo = mapData.itemBPM;
+        var tempoLine = -1;
         isHolding = false;
         currentNode = 0;
         isClockwise = true;
@@ -148,6 +155,7 @@ public sealed class FumenAnalyzer
             texts.Add("0,");
             nodes.Add(3 + i);
             measureLines.Add(0);
+            timingLines.Add(-1);
         }
 
         var pending = new StringBuilder();
@@ -166,12 +174,14 @@ public sealed class FumenAnalyzer
                 {
                     case "#BPM":
                         tempo = ReadPositive(index, pieces, "#BPM needs a tempo in beats per minute");
+                        tempoLine = index;
                         break;
                     case "#DELAY":
                         var seconds = ReadPositive(index, pieces, "#DELAY needs a length in seconds");
                         bpms.Add(240f / seconds);
                         texts.Add("0");
                         measureLines.Add(LineNumber(index));
+                        timingLines.Add(index);
                         NodeStep(nodes);
                         break;
                     case "#CROSS_CW":
@@ -200,6 +210,7 @@ public sealed class FumenAnalyzer
             texts.Add(pending.Length == 0 ? line : pending.Append(line).ToString());
             pending.Clear();
             measureLines.Add(LineNumber(index));
+            timingLines.Add(tempoLine);
             NodeStep(nodes);
         }
 
@@ -242,12 +253,19 @@ public sealed class FumenAnalyzer
 
         if (measures > 0)
         {
-            starts[0] = ((-240f / bpms[0]) * 3f) - offset;
+            starts[0] = LeadInStart(bpms[0], offset);
         }
 
+        var songMeasure = measures > 0 ? 240f / bpms[0] : 0f;
         for (var i = 0; i < measures; i++)
         {
             durations[i] = 240f / bpms[i];
+            var end = starts[i] + durations[i];
+            if (TimingProblem(starts[i], durations[i], end, songMeasure, TimingNoun(i)) is { } problem)
+            {
+                throw TimingError(i, problem);
+            }
+
             var text = texts[i];
             var slots = text.Length - 1;
             for (var j = 0; j < slots; j++)
@@ -259,6 +277,11 @@ public sealed class FumenAnalyzer
                 }
 
                 times[note] = starts[i] + (durations[i] * j) / slots;
+                if (!float.IsFinite(times[note]))
+                {
+                    throw TimingError(i, $"{TimingNoun(i)} lasts {F(durations[i])} s, so long that its notes would fall at {F(times[note])} s");
+                }
+
                 types[note] = (NoteType)c;
                 note++;
                 countThis[i]++;
@@ -271,12 +294,94 @@ public sealed class FumenAnalyzer
             countUpTo[i + 1] = countUpTo[i] + countThis[i];
             if (i < measures - 1)
             {
-                starts[i + 1] = starts[i] + durations[i];
+                starts[i + 1] = end;
             }
         }
 
         return new NotesInfo(countThis, countUpTo, noteCount, scoreNotes, starts, durations, times, types);
     }
+
+    /// <summary>
+    /// Why a song's tempo and offset cannot time the lead-in, or null when they can; the chart
+    /// command asks this of its arguments before it reads a chart.
+    /// </summary>
+    public static string? LeadInProblem(float bpm, float offset)
+    {
+        var start = LeadInStart(bpm, offset);
+        var duration = 240f / bpm;
+        for (var i = 0; i < LeadInMeasures; i++)
+        {
+            var end = start + duration;
+            if (TimingProblem(start, duration, end, duration, LEAD_IN_NOUN) is { } problem)
+            {
+                return problem;
+            }
+
+            start = end;
+        }
+
+        return null;
+    }
+
+    private static float LeadInStart(float bpm, float offset) => ((-240f / bpm) * 3f) - offset;
+
+    /// <summary>
+    /// Why a measure cannot be timed, or null. Every measure must last a finite, positive time
+    /// that still moves the clock on in single precision; past that its notes would fall at NaN
+    /// or Infinity, or all at one time. The clock after it must still be able to count a measure
+    /// of the song's tempo, so that a huge delay is named rather than the measure after it.
+    /// </summary>
+    private static string? TimingProblem(float start, float duration, float end, float songMeasure, string noun)
+    {
+        if (!float.IsFinite(duration) || duration <= 0f)
+        {
+            return $"{noun} would last {F(duration)} s";
+        }
+
+        if (!float.IsFinite(start))
+        {
+            return $"{noun} would start at {F(start)} s";
+        }
+
+        if (!float.IsFinite(end))
+        {
+            return $"{noun} of {F(duration)} s starting at {F(start)} s would end at {F(end)} s";
+        }
+
+        if (end <= start)
+        {
+            return $"{noun} lasts only {F(duration)} s; starting at {F(start)} s it would end where it starts";
+        }
+
+        if (end + songMeasure <= end)
+        {
+            return $"after {noun}, at {F(end)} s, a measure of the song's tempo ({F(songMeasure)} s) would end where it starts";
+        }
+
+        return null;
+    }
+
+    private string TimingNoun(int measure) =>
+        measure < LeadInMeasures ? LEAD_IN_NOUN
+        : measure >= timingLines.Count || timingLines[measure] < 0 ? "this measure"
+        : fumenDataStrings[timingLines[measure]].StartsWith("#DELAY", StringComparison.Ordinal) ? "the delay"
+        : "a measure at this tempo";
+
+    // A timing fault is the line that set the measure's length: its #BPM or #DELAY, else the
+    // measure itself; the lead-in's is the song's own tempo and offset.
+    private ChartFormatException TimingError(int measure, string problem)
+    {
+        if (measure < LeadInMeasures)
+        {
+            return new ChartFormatException(0, "", $"the song's tempo {F(mapData.itemBPM)} and offset {F(offset)} s: {problem}");
+        }
+
+        return measure < timingLines.Count && timingLines[measure] >= 0
+            ? LineError(timingLines[measure], problem)
+            : MeasureError(measure, problem);
+    }
+
+    private static string F(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Puts a measure on a grid of sixteenths and fills an open hold with a hold-mid on every

@@ -259,7 +259,7 @@ public static class SongCatalogue
                 var path = ContentFile(name, id, at);
                 try
                 {
-                    charts[i] = new TextAsset(name, File.ReadAllText(path));
+                    charts[i] = new TextAsset(name, ChartFile.ReadText(path));
                 }
                 catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
                 {

@@ -1,4 +1,5 @@
 using Orvalis.Commands;
+using Orvalis.InGame;
 
 namespace Orvalis.Tests.Commands;
 
@@ -88,11 +89,56 @@ public sealed class ChartCommandTests : IDisposable
         Assert.StartsWith("chart: cannot read missing.txt", error);
     }
 
+    public static TheoryData<string, string> FilesThatAreNoCharts()
+    {
+        var rows = new TheoryData<string, string>
+        {
+            { "directory", "it is a directory, not a chart file" },
+            { "oversized", "it holds more than 16 MB, far more than any chart" },
+        };
+        if (File.Exists("/dev/zero"))
+        {
+            // Endless, and its length reads 0: only a bounded read stops.
+            rows.Add("/dev/zero", "it holds more than 16 MB, far more than any chart");
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(FilesThatAreNoCharts))]
+    public void AFileThatIsNoChartExitsWithOneAndNamesTheFile(string file, string reason)
+    {
+        var path = file switch
+        {
+            "directory" => Directory.CreateDirectory(Path.Combine(folder, "charts")).FullName,
+            "oversized" => Oversized(),
+            _ => file,
+        };
+
+        var (code, output, error) = Run("chart", "analyze", path, "--bpm", "120", "--json");
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Equal($"chart: cannot read {path}: {reason}", error.TrimEnd());
+    }
+
+    // Sparse: one byte over the limit without writing 16 MB.
+    private string Oversized()
+    {
+        var path = Path.Combine(folder, "huge.txt");
+        using var file = new FileStream(path, FileMode.CreateNew);
+        file.SetLength(ChartFile.MAX_CHART_BYTES + 1L);
+        return path;
+    }
+
     [Theory]
     [InlineData("no chart file given", "chart", "analyze", "--bpm", "120")]
     [InlineData("--bpm (the song's base tempo) is required", "chart", "analyze", "a.txt")]
     [InlineData("--bpm needs a number", "chart", "analyze", "a.txt", "--bpm", "fast")]
     [InlineData("--bpm must be more than 0", "chart", "analyze", "a.txt", "--bpm", "-1")]
+    [InlineData("--bpm 1E-45 with --offset 0: a lead-in measure would last Infinity s", "chart", "analyze", "a.txt", "--bpm", "1e-45")]
+    [InlineData("--bpm 120 with --offset 1E+30: a lead-in measure lasts only 2 s; starting at -1E+30 s it would end where it starts", "chart", "analyze", "a.txt", "--bpm", "120", "--offset", "1e30")]
     [InlineData("unexpected '--loud'", "chart", "analyze", "a.txt", "--bpm", "1", "--loud")]
     [InlineData("the only command is 'chart analyze'", "chart", "play")]
     public void WrongArgumentsExitWithTwoAndTheUsage(string problem, params string[] args)

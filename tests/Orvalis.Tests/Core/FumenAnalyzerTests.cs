@@ -1,4 +1,5 @@
 using System.Globalization;
+using CsCheck;
 using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Utils;
@@ -225,6 +226,69 @@ public sealed class FumenAnalyzerTests : IDisposable
         Assert.Equal(lineNumber, error.LineNumber);
         Assert.Equal(line, error.Line);
         Assert.Equal(reason, error.Reason);
+    }
+
+    // A tempo or delay the single-precision clock cannot count: measures of Infinity or 0 s, or
+    // measures too short (or a clock too far on) to move the next start, gave notes at NaN,
+    // Infinity or all at one time. The error names the line that set the length.
+    [Theory]
+    [InlineData("1000,\n#BPM 1e-38\n1000,", 120f, 0f, 2, "#BPM 1e-38", "a measure at this tempo would last Infinity s")]
+    [InlineData("1000,\n#BPM 3.4e38\n1000,", 120f, 0f, 2, "#BPM 3.4e38", "a measure at this tempo lasts only 7.0588238E-37 s; starting at 2 s it would end where it starts")]
+    [InlineData("1000,\n#DELAY 1e-45\n1000,", 120f, 0f, 2, "#DELAY 1e-45", "the delay would last 0 s")]
+    [InlineData("1000,\n#DELAY 3e38\n1000,", 120f, 0f, 2, "#DELAY 3e38", "after the delay, at 3E+38 s, a measure of the song's tempo (2 s) would end where it starts")]
+    [InlineData("#DELAY 3e38", 120f, 0f, 1, "#DELAY 3e38", "after the delay, at 3E+38 s, a measure of the song's tempo (2 s) would end where it starts")]
+    [InlineData("11111,", 2.4e-36f, 0f, 1, "11111,", "this measure lasts 1E+38 s, so long that its notes would fall at Infinity s")]
+    [InlineData("1000,", 1e-45f, 0f, 0, "", "the song's tempo 1E-45 and offset 0 s: a lead-in measure would last Infinity s")]
+    [InlineData("1000,", 120f, 1e30f, 0, "", "the song's tempo 120 and offset 1E+30 s: a lead-in measure lasts only 2 s; starting at -1E+30 s it would end where it starts")]
+    public void ATimeTheClockCannotCountIsAnErrorNamingItsLine(string chart, float bpm, float offset, int lineNumber, string line, string reason)
+    {
+        var error = Assert.Throws<ChartFormatException>(() => Analyze(chart, bpm, offset));
+
+        Assert.Equal(lineNumber, error.LineNumber);
+        Assert.Equal(line, error.Line);
+        Assert.Equal(reason, error.Reason);
+    }
+
+    // Whatever an author writes, the analysis ends in a chart the play can run (every note at a
+    // finite time, none before the one numbered before it) or in a chart error, nothing else.
+    [Fact]
+    public void AnyChartTextGivesPlayableTimesOrAChartError()
+    {
+        static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+        var number = Gen.Frequency<string>(
+            (6, Gen.Float[1f, 1000f].Select(Text)),
+            (2, Gen.OneOf("1e-38", "3.4e38", "1e-45", "3e38", "1e-36", "8e-37", "0.001", "1e7", "0", "-1", "")),
+            (1, Gen.Float.Select(Text))); // every float: NaN, infinities, negatives and subnormals too
+        var slots = Gen.Char["0000112"];
+        var line = Gen.Frequency<string>(
+            (8, slots.Array[1, 16].Select(s => new string(s) + ",")),
+            (1, slots.Array[1, 8].Select(s => new string(s))),
+            (2, Gen.Int[0, 14].Select(gap => "3" + new string('0', gap) + "4,")),
+            (1, Gen.OneOf("3000,", "0004,", "3", "04,")),
+            (2, number.Select(v => "#BPM " + v)),
+            (1, number.Select(v => "#DELAY " + v)),
+            (1, Gen.Int[0, 5].Select(n => "#WARP " + n)),
+            (1, Gen.OneOf("#CROSS_CW", "#CROSS_CCW", "# comment", "")));
+
+        Gen.Select(line.Array[0, 24], Gen.Float[30f, 300f], Gen.Float[-3f, 3f]).Sample((lines, bpm, offset) =>
+        {
+            FumenData fumen;
+            try
+            {
+                fumen = Analyze(string.Join("\n", lines), bpm, offset);
+            }
+            catch (ChartFormatException)
+            {
+                return;
+            }
+
+            var times = fumen.NoteBeatTimes;
+            for (var n = 0; n < times.Count; n++)
+            {
+                Assert.True(float.IsFinite(times[n]), $"note {n} at {times[n]}");
+                Assert.True(n == 0 || times[n] >= times[n - 1], $"note {n} at {times[n]} before note {n - 1} at {(n == 0 ? 0 : times[n - 1])}");
+            }
+        }, seed: "0N0XIzNsQ0O2", iter: 400, threads: 1);
     }
 
     [Fact]

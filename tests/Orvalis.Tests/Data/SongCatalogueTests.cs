@@ -133,6 +133,24 @@ public sealed class SongCatalogueTests : IDisposable
         Assert.Contains(field, error.Message);
     }
 
+    // The game reads its charts as the chart command does: what is far larger than a chart is
+    // refused before it fills the memory.
+    [Fact]
+    public void AChartFileOverTheLimitIsAnErrorNamingTheSongAndTheField()
+    {
+        using (var huge = new FileStream(Path.Combine(ContentFolder, "songs", "2", "huge.txt"), FileMode.CreateNew))
+        {
+            huge.SetLength(ChartFile.MAX_CHART_BYTES + 1L);
+        }
+
+        var path = Write(song => song["itemMaps"] = new JsonArray("songs/2/huge.txt", "songs/2/hard.txt"));
+
+        var error = Assert.Throws<CatalogueException>(() => SongCatalogue.Load(path));
+        Assert.Equal(2, error.SongId);
+        Assert.Equal("itemMaps[0]", error.Field);
+        Assert.Contains("more than 16 MB", error.Message);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("""[{"itemId":1}]""")]
