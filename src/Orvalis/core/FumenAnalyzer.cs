@@ -17,6 +17,9 @@ public sealed class FumenAnalyzer
     public const int NodeCount = 6;
     public const int LeadInMeasures = 3;
 
+    /// <summary>Four beats of sixty seconds: a measure at a tempo of T lasts this / T seconds.</summary>
+    public const float MEASURE_SECONDS_AT_ONE_BPM = 240f;
+
     private const string LEAD_IN_NOUN = "a lead-in measure";
 
     private ChartSource mapData = null!;
@@ -178,7 +181,7 @@ public sealed class FumenAnalyzer
                         break;
                     case "#DELAY":
                         var seconds = ReadPositive(index, pieces, "#DELAY needs a length in seconds");
-                        bpms.Add(240f / seconds);
+                        bpms.Add(MEASURE_SECONDS_AT_ONE_BPM / seconds);
                         texts.Add("0");
                         measureLines.Add(LineNumber(index));
                         timingLines.Add(index);
@@ -256,10 +259,10 @@ public sealed class FumenAnalyzer
             starts[0] = LeadInStart(bpms[0], offset);
         }
 
-        var songMeasure = measures > 0 ? 240f / bpms[0] : 0f;
+        var songMeasure = measures > 0 ? MeasureDuration(bpms[0]) : 0f;
         for (var i = 0; i < measures; i++)
         {
-            durations[i] = 240f / bpms[i];
+            durations[i] = MeasureDuration(bpms[i]);
             var end = starts[i] + durations[i];
             if (TimingProblem(starts[i], durations[i], end, songMeasure, TimingNoun(i)) is { } problem)
             {
@@ -308,7 +311,7 @@ public sealed class FumenAnalyzer
     public static string? LeadInProblem(float bpm, float offset)
     {
         var start = LeadInStart(bpm, offset);
-        var duration = 240f / bpm;
+        var duration = MeasureDuration(bpm);
         for (var i = 0; i < LeadInMeasures; i++)
         {
             var end = start + duration;
@@ -323,7 +326,14 @@ public sealed class FumenAnalyzer
         return null;
     }
 
-    private static float LeadInStart(float bpm, float offset) => ((-240f / bpm) * 3f) - offset;
+    /// <summary>How long a measure at a tempo lasts, in seconds.</summary>
+    public static float MeasureDuration(float bpm) => MEASURE_SECONDS_AT_ONE_BPM / bpm;
+
+    /// <summary>
+    /// When the first lead-in measure starts, on the clock that reads 0 when the music starts:
+    /// the lead-in at the song's tempo, less the song's offset. The clock starts here too.
+    /// </summary>
+    public static float LeadInStart(float bpm, float offset) => (-MeasureDuration(bpm) * LeadInMeasures) - offset;
 
     /// <summary>
     /// Why a measure cannot be timed, or null. Every measure must last a finite, positive time

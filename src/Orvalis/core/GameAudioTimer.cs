@@ -29,7 +29,7 @@ public sealed class GameAudioTimer
         isBGMStart = false;
         isOpenMenu = false;
         var firstBpm = fumen.MeasureCount > 0 ? fumen.MeasureBPMs[0] : 0f;
-        tm1 = ((-240f / firstBpm) * 3f) - fumen.Offset;
+        tm1 = FumenAnalyzer.LeadInStart(firstBpm, fumen.Offset);
         gosa = gosaOffsetMilliseconds * 0.001f;
     }
 

@@ -1,3 +1,4 @@
+using Orvalis.InGame;
 using Orvalis.Platform;
 
 namespace Orvalis.Scenes;
@@ -106,7 +107,7 @@ public static class PlaceholderSounds
     /// <summary>Four bars of held chords with a pulsing bass, looping cleanly.</summary>
     private static AudioClip Chords(string name, float bpm, params float[][] bars)
     {
-        var barSeconds = 240f / bpm;
+        var barSeconds = FumenAnalyzer.MeasureDuration(bpm);
         var barLength = (int)(barSeconds * Rate);
         var left = new float[barLength * bars.Length];
         var stereo = new float[left.Length * 2];
