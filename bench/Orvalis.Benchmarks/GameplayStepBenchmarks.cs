@@ -13,8 +13,8 @@ namespace Orvalis.Benchmarks;
 [MemoryDiagnoser]
 public class GameplayStepBenchmarks
 {
-    private const int FramesPerIteration = 600;
-    private const int SamplesPerFrame = AudioSystem.OutputRate / 60;
+    private const int FRAMES_PER_ITERATION = 600;
+    private const int SAMPLES_PER_FRAME = AudioSystem.OUTPUT_RATE / 60;
 
     private readonly ManualAudioOutput output = new();
     private Engine engine = null!;
@@ -37,7 +37,7 @@ public class GameplayStepBenchmarks
         engine.Step(1.0 / 60.0);
         audio = AudioManager.Instance;
         fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(ChartText.WithNotes(Notes), 120f, 0f));
-        music = AudioClip.Create("silence", new float[AudioSystem.OutputRate * 12], 1, AudioSystem.OutputRate);
+        music = AudioClip.Create("silence", new float[AudioSystem.OUTPUT_RATE * 12], 1, AudioSystem.OUTPUT_RATE);
     }
 
     [GlobalCleanup]
@@ -56,10 +56,10 @@ public class GameplayStepBenchmarks
     }
 
     [Benchmark]
-    [InvocationCount(FramesPerIteration)]
+    [InvocationCount(FRAMES_PER_ITERATION)]
     public void Frame()
     {
-        output.Render(SamplesPerFrame);
+        output.Render(SAMPLES_PER_FRAME);
         timer.MusicUpdate();
         decider.JudgementerUpdate();
         model.NotesModelUpdate();

@@ -11,9 +11,9 @@ namespace Orvalis.Benchmarks;
 [MemoryDiagnoser]
 public class MixerBenchmarks
 {
-    private const int BlockFrames = 512;
+    private const int BLOCK_FRAMES = 512;
 
-    private readonly float[] block = new float[BlockFrames * AudioSystem.Channels];
+    private readonly float[] block = new float[BLOCK_FRAMES * AudioSystem.CHANNELS];
     private Engine engine = null!;
     private AudioRender render = null!;
 
@@ -23,15 +23,15 @@ public class MixerBenchmarks
         var output = new CapturingOutput();
         engine = new Engine(new ManualClock(), audioOutput: output);
         render = output.Render!;
-        var samples = new float[AudioSystem.OutputRate * 4];
+        var samples = new float[AudioSystem.OUTPUT_RATE * 4];
         for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = MathF.Sin(i * 0.05f) * 0.1f;
         }
 
-        var clip = AudioClip.Create("bench", samples, 1, AudioSystem.OutputRate);
+        var clip = AudioClip.Create("bench", samples, 1, AudioSystem.OUTPUT_RATE);
         var mixer = engine.Audio.Mixer;
-        mixer.SetFloat(AudioMixer.MusicGroup, -5f);
+        mixer.SetFloat(AudioMixer.MUSIC_GROUP, -5f);
         for (var i = 0; i < 8; i++)
         {
             var source = new GameObject("Source" + i).AddComponent<AudioSource>();
@@ -49,7 +49,7 @@ public class MixerBenchmarks
     [Benchmark]
     public void MixOneSecond()
     {
-        for (var mixed = 0; mixed < AudioSystem.OutputRate; mixed += BlockFrames)
+        for (var mixed = 0; mixed < AudioSystem.OUTPUT_RATE; mixed += BLOCK_FRAMES)
         {
             render(block);
         }

@@ -13,15 +13,15 @@ namespace Orvalis.Desktop;
 /// </summary>
 public static class AudioProbe
 {
-    public const string Command = "audio-probe";
-    public const string Usage = "usage: Orvalis audio-probe --out FILE.csv [--seconds S] [--silent]";
+    public const string COMMAND = "audio-probe";
+    public const string USAGE = "usage: Orvalis audio-probe --out FILE.csv [--seconds S] [--silent]";
 
     // The game's frame loop runs for a while before any song starts; the probe does the same, so
     // it measures a running output and not the device's first few blocks.
-    private const double WarmUpSeconds = 0.25;
+    private const double WARM_UP_SECONDS = 0.25;
 
-    private const double ReadIntervalSeconds = 0.001;
-    private const double FrameSeconds = 1.0 / 60;
+    private const double READ_INTERVAL_SECONDS = 0.001;
+    private const double FRAME_SECONDS = 1.0 / 60;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -45,16 +45,16 @@ public static class AudioProbe
                     break;
                 default:
                     Console.Error.WriteLine($"Orvalis audio-probe: {args[i]} is not understood here.");
-                    Console.Error.WriteLine(Usage);
-                    return ExitCode.Usage;
+                    Console.Error.WriteLine(USAGE);
+                    return ExitCode.USAGE;
             }
         }
 
         if (outPath is null)
         {
             Console.Error.WriteLine("Orvalis audio-probe: --out FILE.csv is needed.");
-            Console.Error.WriteLine(Usage);
-            return ExitCode.Usage;
+            Console.Error.WriteLine(USAGE);
+            return ExitCode.USAGE;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -84,13 +84,13 @@ public static class AudioProbe
             if (device is null)
             {
                 Console.Error.WriteLine("Orvalis audio-probe: no audio device could be opened.");
-                return ExitCode.NoAudioDevice;
+                return ExitCode.NO_AUDIO_DEVICE;
             }
 
             output = device;
         }
 
-        var capacity = (int)(seconds / ReadIntervalSeconds * 1.2) + 16;
+        var capacity = (int)(seconds / READ_INTERVAL_SECONDS * 1.2) + 16;
         var walls = new double[capacity];
         var positions = new float[capacity];
         var readEnds = new double[capacity];
@@ -103,10 +103,10 @@ public static class AudioProbe
             source.Clip = SineClip(seconds + 1);
 
             var warmUp = Stopwatch.GetTimestamp();
-            while (Stopwatch.GetElapsedTime(warmUp).TotalSeconds < WarmUpSeconds)
+            while (Stopwatch.GetElapsedTime(warmUp).TotalSeconds < WARM_UP_SECONDS)
             {
                 engine.Step();
-                Thread.Sleep(TimeSpan.FromSeconds(FrameSeconds));
+                Thread.Sleep(TimeSpan.FromSeconds(FRAME_SECONDS));
             }
 
             var start = Stopwatch.GetTimestamp();
@@ -127,13 +127,13 @@ public static class AudioProbe
                     break;
                 }
 
-                if (after - lastStep >= FrameSeconds)
+                if (after - lastStep >= FRAME_SECONDS)
                 {
                     engine.Step();
                     lastStep = after;
                 }
 
-                nextRead = Math.Max(nextRead + ReadIntervalSeconds, after);
+                nextRead = Math.Max(nextRead + READ_INTERVAL_SECONDS, after);
                 while (Stopwatch.GetElapsedTime(start).TotalSeconds < nextRead)
                 {
                     Thread.Yield();
@@ -143,7 +143,7 @@ public static class AudioProbe
             if (engine.Audio.Output != output)
             {
                 Console.Error.WriteLine($"Orvalis audio-probe: the output {output.Name} was lost during the probe.");
-                return ExitCode.Failure;
+                return ExitCode.FAILURE;
             }
 
             statistics = device is null ? "" : DeviceStatistics(device);
@@ -156,22 +156,22 @@ public static class AudioProbe
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Orvalis audio-probe: {outPath} could not be written ({error.Message}).");
-            return ExitCode.Failure;
+            return ExitCode.FAILURE;
         }
 
         Console.WriteLine(Summary(walls, positions, readEnds, count) + statistics);
-        return ExitCode.Success;
+        return ExitCode.SUCCESS;
     }
 
     private static AudioClip SineClip(double seconds)
     {
-        var samples = new float[(int)(seconds * AudioSystem.OutputRate)];
+        var samples = new float[(int)(seconds * AudioSystem.OUTPUT_RATE)];
         for (var i = 0; i < samples.Length; i++)
         {
-            samples[i] = 0.2f * MathF.Sin(2 * MathF.PI * 440 * i / AudioSystem.OutputRate);
+            samples[i] = 0.2f * MathF.Sin(2 * MathF.PI * 440 * i / AudioSystem.OUTPUT_RATE);
         }
 
-        return AudioClip.Create("probe tone", samples, 1, AudioSystem.OutputRate);
+        return AudioClip.Create("probe tone", samples, 1, AudioSystem.OUTPUT_RATE);
     }
 
     private static void WriteCsv(string path, double[] walls, float[] positions, double[] readEnds, int count)

@@ -9,7 +9,7 @@ namespace Orvalis.Desktop;
 /// </summary>
 public static unsafe class DisplayProbe
 {
-    private const string X11Library = "libX11.so.6";
+    private const string X11_LIBRARY = "libX11.so.6";
 
     /// <summary>Why no display is available, or null when one is.</summary>
     public static string? MissingDisplayReason()
@@ -27,11 +27,11 @@ public static unsafe class DisplayProbe
                 : "DISPLAY is not set; a Wayland session needs XWayland for Orvalis";
         }
 
-        if (!NativeLibrary.TryLoad(X11Library, out var x11)
+        if (!NativeLibrary.TryLoad(X11_LIBRARY, out var x11)
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
-            return $"the X11 client library {X11Library} is not installed";
+            return $"the X11 client library {X11_LIBRARY} is not installed";
         }
 
         var connection = ((delegate* unmanaged<sbyte*, nint>)open)(null);

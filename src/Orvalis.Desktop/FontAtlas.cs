@@ -12,10 +12,10 @@ namespace Orvalis.Desktop;
 internal sealed unsafe class FontAtlas : IDisposable
 {
     /// <summary>Pixel height the glyphs are rasterised at; large enough that headings stay sharp at the default window size.</summary>
-    public const int BaseSize = 64;
+    public const int BASE_SIZE = 64;
 
     // Texts come and go (scores, timers); forgetting everything now and then bounds the cache.
-    private const int MaxCachedTexts = 1024;
+    private const int MAX_CACHED_TEXTS = 1024;
 
     private readonly byte[]? ttf;
     private readonly Dictionary<string, float[]> lineWidths = new(StringComparer.Ordinal);
@@ -66,7 +66,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         Debug.Log($"Font atlas built: {codepoints.Length} characters on a {font.Texture.Width} × {font.Texture.Height} texture.");
     }
 
-    /// <summary>Width of each '\n'-separated line of <paramref name="text"/> at <see cref="BaseSize"/>.</summary>
+    /// <summary>Width of each '\n'-separated line of <paramref name="text"/> at <see cref="BASE_SIZE"/>.</summary>
     public float[] LineWidths(string text)
     {
         if (lineWidths.TryGetValue(text, out var widths))
@@ -74,7 +74,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             return widths;
         }
 
-        if (lineWidths.Count >= MaxCachedTexts)
+        if (lineWidths.Count >= MAX_CACHED_TEXTS)
         {
             lineWidths.Clear();
         }
@@ -86,7 +86,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             var bytes = Encode(Line(text.AsSpan()[range]));
             fixed (byte* p = bytes)
             {
-                widths[line++] = Raylib.MeasureTextEx(font, (sbyte*)p, BaseSize, 0f).X;
+                widths[line++] = Raylib.MeasureTextEx(font, (sbyte*)p, BASE_SIZE, 0f).X;
             }
         }
 
@@ -121,7 +121,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         fixed (byte* type = ".ttf"u8)
         fixed (int* cps = codepoints)
         {
-            return Raylib.LoadFontFromMemory((sbyte*)type, data, ttf.Length, BaseSize, cps, codepoints.Length);
+            return Raylib.LoadFontFromMemory((sbyte*)type, data, ttf.Length, BASE_SIZE, cps, codepoints.Length);
         }
     }
 

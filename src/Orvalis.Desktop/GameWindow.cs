@@ -7,18 +7,18 @@ namespace Orvalis.Desktop;
 public static class GameWindow
 {
     // Half the design canvas: the whole layout at a size most desktop screens hold upright.
-    public const int DefaultWidth = DesignView.Width / 2;
-    public const int DefaultHeight = DesignView.Height / 2;
+    public const int DEFAULT_WIDTH = DesignView.WIDTH / 2;
+    public const int DEFAULT_HEIGHT = DesignView.HEIGHT / 2;
 
-    private const int DefaultFrameRate = 60;
-    private const string FontFile = "VL-Gothic-Regular.ttf";
+    private const int DEFAULT_FRAME_RATE = 60;
+    private const string FONT_FILE = "VL-Gothic-Regular.ttf";
 
     public static int Run(WindowOptions options, IReadOnlyList<string> args)
     {
         if (DisplayProbe.MissingDisplayReason() is { } reason)
         {
             Console.Error.WriteLine($"Orvalis needs a graphical display; none was found ({reason}).");
-            return ExitCode.NoDisplay;
+            return ExitCode.NO_DISPLAY;
         }
 
         string? screenshotPath = null;
@@ -32,7 +32,7 @@ public static class GameWindow
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Orvalis: the screenshot folder for {screenshotPath} could not be created ({error.Message}).");
-                return ExitCode.Failure;
+                return ExitCode.FAILURE;
             }
         }
 
@@ -58,18 +58,18 @@ public static class GameWindow
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, OrvalisGame.WindowTitle);
+        Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, OrvalisGame.WINDOW_TITLE);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Orvalis needs a graphical display; the window could not be opened on the one given (DISPLAY="
                 + Environment.GetEnvironmentVariable("DISPLAY") + ").");
-            return ExitCode.NoDisplay;
+            return ExitCode.NO_DISPLAY;
         }
 
         Application.TargetFrameRateChanged += ApplyFrameRate;
         try
         {
-            Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+            Raylib.SetWindowMinSize(DEFAULT_WIDTH / 4, DEFAULT_HEIGHT / 4);
 
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -85,7 +85,7 @@ public static class GameWindow
 
     private static int Loop(int? frameLimit, string? screenshotPath)
     {
-        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FontFile));
+        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
 
         // Declared before the engine so it is disposed after it: the scene's sources go before the device closes.
         using var audio = OpenAudio();
@@ -118,7 +118,7 @@ public static class GameWindow
         catch (Exception error)
         {
             Debug.LogException(error);
-            return ExitCode.Failure;
+            return ExitCode.FAILURE;
         }
 
         if (screenshotPath is not null)
@@ -126,13 +126,13 @@ public static class GameWindow
             if (renderer.ScreenshotSaved != true)
             {
                 Debug.LogError($"The screenshot could not be written to {screenshotPath}.");
-                return ExitCode.Failure;
+                return ExitCode.FAILURE;
             }
 
             Debug.Log($"Screenshot written to {screenshotPath}.");
         }
 
-        return ExitCode.Success;
+        return ExitCode.SUCCESS;
     }
 
     private static IAudioOutput OpenAudio()
@@ -147,7 +147,7 @@ public static class GameWindow
         return new SilentAudioOutput();
     }
 
-    private static void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+    private static void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : DEFAULT_FRAME_RATE);
 
     private static FileLogSink? OpenFileLog()
     {

@@ -10,7 +10,7 @@ public static class Program
             // The chart authors' tools ("chart ..." and "play ...") branch off here, before any
             // window opens, so they run on machines without a display.
             "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
-            AudioProbe.Command => AudioProbe.Run(args[1..]),
+            AudioProbe.COMMAND => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };
     }
@@ -21,14 +21,14 @@ public static class Program
         if (parsed.Error is { } error)
         {
             Console.Error.WriteLine($"Orvalis: {error}");
-            Console.Error.WriteLine(WindowOptions.Usage);
-            return ExitCode.Usage;
+            Console.Error.WriteLine(WindowOptions.USAGE);
+            return ExitCode.USAGE;
         }
 
         if (parsed.ShowHelp)
         {
-            Console.WriteLine(WindowOptions.Usage);
-            return ExitCode.Success;
+            Console.WriteLine(WindowOptions.USAGE);
+            return ExitCode.SUCCESS;
         }
 
         return GameWindow.Run(parsed.Options!, args);

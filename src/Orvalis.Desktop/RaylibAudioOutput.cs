@@ -19,7 +19,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// about every 19 ms, or one every 7.5 ms with PULSE_LATENCY_MSEC=10), so all this does is
     /// keep Raylib's unused buffer small.
     /// </summary>
-    public const int StreamBufferFrames = 512;
+    public const int STREAM_BUFFER_FRAMES = 512;
 
     // Blocks are asked for every 7.5 to 20 ms; this much silence means the device has stopped.
     private static readonly long StallTicks = Stopwatch.Frequency * 300 / 1000;
@@ -27,8 +27,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     // The first block may come late while the sound server sets the stream up, but not this late.
     private static readonly long FirstBlockTicks = Stopwatch.Frequency;
 
-    private const int WatchdogPeriodMs = 50;
-    private const int IntervalHistory = 4096;
+    private const int WATCHDOG_PERIOD_MS = 50;
+    private const int INTERVAL_HISTORY = 4096;
 
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1);
 
@@ -38,8 +38,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     // The last device's close, which may still be under way (or stuck on a dead sound server).
     private static Thread? closing;
 
-    private readonly long[] callbackTimes = new long[IntervalHistory];
-    private readonly int[] callbackFrames = new int[IntervalHistory];
+    private readonly long[] callbackTimes = new long[INTERVAL_HISTORY];
+    private readonly int[] callbackFrames = new int[INTERVAL_HISTORY];
     private readonly ManualResetEventSlim stopWatchdog = new();
     private volatile AudioRender? render;
     private AudioStream stream;
@@ -103,8 +103,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
 
         this.render = render;
-        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        stream = Raylib.LoadAudioStream((uint)AudioSystem.OutputRate, 32, (uint)AudioSystem.Channels);
+        Raylib.SetAudioStreamBufferSizeDefault(STREAM_BUFFER_FRAMES);
+        stream = Raylib.LoadAudioStream((uint)AudioSystem.OUTPUT_RATE, 32, (uint)AudioSystem.CHANNELS);
         streamLoaded = Raylib.IsAudioStreamValid(stream);
         startedAt = Stopwatch.GetTimestamp();
         if (streamLoaded)
@@ -126,7 +126,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public (double MedianIntervalMs, double MedianPeriodMs, int MinFrames, int MaxFrames) CallbackStatistics()
     {
         var total = CallbackCount;
-        var count = (int)Math.Min(total, IntervalHistory);
+        var count = (int)Math.Min(total, INTERVAL_HISTORY);
         if (count < 2)
         {
             return (double.NaN, double.NaN, 0, 0);
@@ -135,11 +135,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         var intervals = new List<double>(count);
         var periods = new List<double>(count);
         int minFrames = int.MaxValue, maxFrames = 0;
-        var burstStart = callbackTimes[(int)((total - count) % IntervalHistory)];
+        var burstStart = callbackTimes[(int)((total - count) % INTERVAL_HISTORY)];
         for (var n = total - count + 1; n < total; n++)
         {
-            var at = callbackTimes[(int)(n % IntervalHistory)];
-            var interval = (at - callbackTimes[(int)((n - 1) % IntervalHistory)]) * 1000.0 / Stopwatch.Frequency;
+            var at = callbackTimes[(int)(n % INTERVAL_HISTORY)];
+            var interval = (at - callbackTimes[(int)((n - 1) % INTERVAL_HISTORY)]) * 1000.0 / Stopwatch.Frequency;
             intervals.Add(interval);
             if (interval >= 1.0)
             {
@@ -147,8 +147,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 burstStart = at;
             }
 
-            minFrames = Math.Min(minFrames, callbackFrames[(int)(n % IntervalHistory)]);
-            maxFrames = Math.Max(maxFrames, callbackFrames[(int)(n % IntervalHistory)]);
+            minFrames = Math.Min(minFrames, callbackFrames[(int)(n % INTERVAL_HISTORY)]);
+            maxFrames = Math.Max(maxFrames, callbackFrames[(int)(n % INTERVAL_HISTORY)]);
         }
 
         return (Median(intervals), Median(periods), minFrames, maxFrames);
@@ -170,7 +170,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         // Nothing may unwind into native code: a fault becomes a silent block and is reported later.
         var output = active;
-        var samples = (int)Math.Min(frames * (ulong)AudioSystem.Channels, int.MaxValue);
+        var samples = (int)Math.Min(frames * (ulong)AudioSystem.CHANNELS, int.MaxValue);
         var block = new Span<float>(buffer, samples);
         try
         {
@@ -195,7 +195,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private void RecordCallback(int frames)
     {
         var now = Stopwatch.GetTimestamp();
-        var index = (int)(callbackCount % IntervalHistory);
+        var index = (int)(callbackCount % INTERVAL_HISTORY);
         callbackTimes[index] = now;
         callbackFrames[index] = frames;
         Volatile.Write(ref lastCallbackAt, now);
@@ -211,7 +211,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private void Watch()
     {
         var faultsReported = 0L;
-        while (!stopWatchdog.Wait(WatchdogPeriodMs))
+        while (!stopWatchdog.Wait(WATCHDOG_PERIOD_MS))
         {
             var faults = FaultCount;
             if (faults > faultsReported)

@@ -14,7 +14,7 @@ namespace Orvalis.Desktop;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     // Circles are cut into as many segments as keep their edge within a quarter pixel of round.
-    private const float MaxEdgeErrorPixels = 0.25f;
+    private const float MAX_EDGE_ERROR_PIXELS = 0.25f;
 
     private readonly FontAtlas font;
     private readonly List<Texture> uploaded = new();
@@ -208,7 +208,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         // Left-aligned text never needs its width.
         var widths = horizontal > 0f ? font.LineWidths(text) : null;
-        var toSize = fontSize / FontAtlas.BaseSize;
+        var toSize = fontSize / FontAtlas.BASE_SIZE;
         var tint = color.ToRaylib();
         var line = 0;
         foreach (var range in span.Split('\n'))
@@ -257,12 +257,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int Segments(float radius)
     {
         var pixels = radius * scale;
-        if (pixels <= MaxEdgeErrorPixels)
+        if (pixels <= MAX_EDGE_ERROR_PIXELS)
         {
             return 8;
         }
 
-        var step = MathF.Acos(1f - MaxEdgeErrorPixels / pixels) * 2f;
+        var step = MathF.Acos(1f - MAX_EDGE_ERROR_PIXELS / pixels) * 2f;
         return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 16, 360);
     }
 

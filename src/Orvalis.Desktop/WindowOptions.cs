@@ -3,7 +3,7 @@ namespace Orvalis.Desktop;
 /// <summary>How a windowed run was asked to behave on the command line.</summary>
 public sealed record WindowOptions(int? Frames, string? ScreenshotPath)
 {
-    public const string Usage = "usage: Orvalis [--frames N] [--screenshot PATH.png] [--dev]";
+    public const string USAGE = "usage: Orvalis [--frames N] [--screenshot PATH.png] [--dev]";
 
     public static WindowOptionsParse Parse(IReadOnlyList<string> args)
     {
@@ -32,7 +32,7 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath)
                     screenshot = args[i + 1];
                     i++;
                     break;
-                case Platform.Application.DevelopmentFlag:
+                case Platform.Application.DEVELOPMENT_FLAG:
                     // The engine reads this one itself.
                     break;
                 case "--help" or "-h":

@@ -11,14 +11,14 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
-    private const double ProbeSeconds = 3;
-    private const double DriftTolerance = 0.050;
+    private const double PROBE_SECONDS = 3;
+    private const double DRIFT_TOLERANCE = 0.050;
 
     // The mixer lets a reading run ahead of wall time by this much, to catch up on a late block.
-    private const double SlewAllowance = 0.001;
+    private const double SLEW_ALLOWANCE = 0.001;
 
     // Positions come as floats: near 3 s that is about 0.24 µs per rounding.
-    private const double FloatSlack = 0.000002;
+    private const double FLOAT_SLACK = 0.000002;
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-e2e-audio-").FullName;
 
@@ -42,12 +42,12 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
         var csv = Path.Combine(temp, "readings.csv");
         var run = await GameProcess.RunAsync(
             "dotnet",
-            [GameProcess.GameAssembly, AudioProbe.Command, "--seconds", ProbeSeconds.ToString(CultureInfo.InvariantCulture), "--out", csv, .. flags],
+            [GameProcess.GameAssembly, AudioProbe.COMMAND, "--seconds", PROBE_SECONDS.ToString(CultureInfo.InvariantCulture), "--out", csv, .. flags],
             new Dictionary<string, string?>(),
             Timeout);
         log.WriteLine(run.ToString());
 
-        Assert.True(run.ExitCode == ExitCode.Success, run.ToString());
+        Assert.True(run.ExitCode == ExitCode.SUCCESS, run.ToString());
         if (output == "pulse")
         {
             // Not the silent fallback in disguise.
@@ -55,7 +55,7 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
         }
 
         var readings = ReadCsv(csv);
-        Assert.True(readings.Count > 1000, $"Only {readings.Count} readings in {ProbeSeconds} s.");
+        Assert.True(readings.Count > 1000, $"Only {readings.Count} readings in {PROBE_SECONDS} s.");
 
         for (var i = 1; i < readings.Count; i++)
         {
@@ -66,14 +66,14 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
             // From the start of the earlier reading to the end of this one is the most wall time the two can be apart.
             var wall = current.ReadEnd - previous.Wall;
             Assert.True(
-                step <= wall + SlewAllowance + FloatSlack,
+                step <= wall + SLEW_ALLOWANCE + FLOAT_SLACK,
                 $"The position jumped {step * 1000:0.000} ms in {wall * 1000:0.000} ms of wall time at {current.Wall:0.0000} s.");
         }
 
-        var end = readings.First(r => r.Wall >= ProbeSeconds);
+        var end = readings.First(r => r.Wall >= PROBE_SECONDS);
         var drift = end.Position - end.Wall;
         Assert.True(
-            Math.Abs(drift) <= DriftTolerance,
+            Math.Abs(drift) <= DRIFT_TOLERANCE,
             $"After {end.Wall:0.000} s of wall time the position is {end.Position:0.000} s ({drift * 1000:0.0} ms off).");
     }
 
@@ -85,7 +85,7 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
         await File.WriteAllTextAsync(noAlsa, "", TestContext.Current.CancellationToken);
         var run = await GameProcess.RunAsync(
             "dotnet",
-            [GameProcess.GameAssembly, AudioProbe.Command, "--out", Path.Combine(temp, "readings.csv")],
+            [GameProcess.GameAssembly, AudioProbe.COMMAND, "--out", Path.Combine(temp, "readings.csv")],
             new Dictionary<string, string?>
             {
                 ["PULSE_SERVER"] = "unix:" + Path.Combine(temp, "no-server"),
@@ -93,7 +93,7 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
             },
             Timeout);
 
-        Assert.True(run.ExitCode == ExitCode.NoAudioDevice, run.ToString());
+        Assert.True(run.ExitCode == ExitCode.NO_AUDIO_DEVICE, run.ToString());
         Assert.Contains("no audio device could be opened", run.Stderr);
     }
 

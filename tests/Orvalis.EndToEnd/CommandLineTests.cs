@@ -8,9 +8,9 @@ public sealed class CommandLineTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     [Theory]
-    [InlineData(new[] { "--frames", "30" }, ExitCode.NoDisplay, "Orvalis needs a graphical display; none was found (DISPLAY is not set).")]
-    [InlineData(new[] { "--frames", "30", "--fullscreen" }, ExitCode.Usage, "usage: Orvalis")]
-    [InlineData(new[] { "--frames", "0" }, ExitCode.Usage, "--frames needs")]
+    [InlineData(new[] { "--frames", "30" }, ExitCode.NO_DISPLAY, "Orvalis needs a graphical display; none was found (DISPLAY is not set).")]
+    [InlineData(new[] { "--frames", "30", "--fullscreen" }, ExitCode.USAGE, "usage: Orvalis")]
+    [InlineData(new[] { "--frames", "0" }, ExitCode.USAGE, "--frames needs")]
     public async Task RunsThatOpenNoWindowExitWithTheirCodeAndSayWhy(string[] args, int exitCode, string message)
     {
         var run = await GameProcess.RunAsync(

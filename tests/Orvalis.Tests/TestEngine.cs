@@ -6,9 +6,9 @@ namespace Orvalis.Tests;
 /// <summary>A headless engine on a manual clock at 60 frames per second, with scripted input.</summary>
 public sealed class TestEngine : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FRAME_SECONDS = 1.0 / 60.0;
 
-    public TestEngine(int screenWidth = DesignView.Width, int screenHeight = DesignView.Height)
+    public TestEngine(int screenWidth = DesignView.WIDTH, int screenHeight = DesignView.HEIGHT)
     {
         Renderer = new NullRenderer(screenWidth, screenHeight);
         Engine = new Engine(Clock, Renderer, Input);
@@ -29,12 +29,12 @@ public sealed class TestEngine : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Step(FrameSeconds);
+            Engine.Step(FRAME_SECONDS);
         }
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FRAME_SECONDS - 1e-9));
 
     /// <summary>Registers a scene built by <paramref name="build"/> and loads it (at the end of the next frame).</summary>
     public void Load(string name, Action build)

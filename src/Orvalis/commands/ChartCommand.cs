@@ -13,15 +13,15 @@ namespace Orvalis.Commands;
 /// </summary>
 public static class ChartCommand
 {
-    public const string Usage = "usage: chart analyze FILE --bpm B [--offset O] [--json]";
-    public const string NoNotesWarning = "warning: the chart has no notes; the game will not play it.";
+    public const string USAGE = "usage: chart analyze FILE --bpm B [--offset O] [--json]";
+    public const string NO_NOTES_WARNING = "warning: the chart has no notes; the game will not play it.";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         if (!TryParse(args, out var options, out var problem))
         {
             error.WriteLine($"chart: {problem}");
-            error.WriteLine(Usage);
+            error.WriteLine(USAGE);
             return 2;
         }
 
@@ -56,7 +56,7 @@ public static class ChartCommand
         output.Write(options.Json ? ToJson(fumen) : ToTable(fumen, options));
         if (fumen.AllNotesCount == 0)
         {
-            error.WriteLine(NoNotesWarning);
+            error.WriteLine(NO_NOTES_WARNING);
         }
 
         return 0;
@@ -121,7 +121,7 @@ public static class ChartCommand
         var table = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
 
-        table.AppendLine(inv, $"{options.File}: tempo {F(options.Bpm)}, offset {F(options.Offset)} s; measures 0 to {FumenAnalyzer.LeadInMeasures - 1} are the lead-in");
+        table.AppendLine(inv, $"{options.File}: tempo {F(options.Bpm)}, offset {F(options.Offset)} s; measures 0 to {FumenAnalyzer.LEAD_IN_MEASURES - 1} are the lead-in");
         table.AppendLine("measure      start   duration     tempo  nodes  notes  text");
         for (var m = 0; m < bpms.Count; m++)
         {

@@ -12,10 +12,10 @@ namespace Orvalis.InGame;
 /// </summary>
 public sealed class FumenAnalyzer
 {
-    public const string WarpToCurrentNodeLog = "warning:ワープ先が現在地になっている";
+    public const string WARP_TO_CURRENT_NODE_LOG = "warning:ワープ先が現在地になっている";
 
-    public const int NodeCount = 6;
-    public const int LeadInMeasures = 3;
+    public const int NODE_COUNT = 6;
+    public const int LEAD_IN_MEASURES = 3;
 
     /// <summary>Four beats of sixty seconds: a measure at a tempo of T lasts this / T seconds.</summary>
     public const float MEASURE_SECONDS_AT_ONE_BPM = 240f;
@@ -135,7 +135,7 @@ public sealed class FumenAnalyzer
     /// <summary>Tempos, hold-converted measure texts and start nodes of the lines set by the last analysis.</summary>
     public FumenInfo AnalyzeFumenInfo()
     {
-        var capacity = fumenDataStrings.Length + LeadInMeasures;
+        var capacity = fumenDataStrings.Length + LEAD_IN_MEASURES;
         var bpms = new List<float>(capacity);
         var texts = new List<string>(capacity);
         var nodes = new List<int>(capacity + 1);
@@ -152,7 +152,7 @@ public sealed class FumenAnalyzer
         isWarp = -1;
 
         // The lead-in runs from the node opposite the first measure round to it.
-        for (var i = 0; i < LeadInMeasures; i++)
+        for (var i = 0; i < LEAD_IN_MEASURES; i++)
         {
             bpms.Add(tempo);
             texts.Add("0,");
@@ -312,7 +312,7 @@ public sealed class FumenAnalyzer
     {
         var start = LeadInStart(bpm, offset);
         var duration = MeasureDuration(bpm);
-        for (var i = 0; i < LeadInMeasures; i++)
+        for (var i = 0; i < LEAD_IN_MEASURES; i++)
         {
             var end = start + duration;
             if (TimingProblem(start, duration, end, duration, LEAD_IN_NOUN) is { } problem)
@@ -333,7 +333,7 @@ public sealed class FumenAnalyzer
     /// When the first lead-in measure starts, on the clock that reads 0 when the music starts:
     /// the lead-in at the song's tempo, less the song's offset. The clock starts here too.
     /// </summary>
-    public static float LeadInStart(float bpm, float offset) => (-MeasureDuration(bpm) * LeadInMeasures) - offset;
+    public static float LeadInStart(float bpm, float offset) => (-MeasureDuration(bpm) * LEAD_IN_MEASURES) - offset;
 
     /// <summary>
     /// Why a measure cannot be timed, or null. Every measure must last a finite, positive time
@@ -372,7 +372,7 @@ public sealed class FumenAnalyzer
     }
 
     private string TimingNoun(int measure) =>
-        measure < LeadInMeasures ? LEAD_IN_NOUN
+        measure < LEAD_IN_MEASURES ? LEAD_IN_NOUN
         : measure >= timingLines.Count || timingLines[measure] < 0 ? "this measure"
         : fumenDataStrings[timingLines[measure]].StartsWith("#DELAY", StringComparison.Ordinal) ? "the delay"
         : "a measure at this tempo";
@@ -381,7 +381,7 @@ public sealed class FumenAnalyzer
     // measure itself; the lead-in's is the song's own tempo and offset.
     private ChartFormatException TimingError(int measure, string problem)
     {
-        if (measure < LeadInMeasures)
+        if (measure < LEAD_IN_MEASURES)
         {
             return new ChartFormatException(0, "", $"the song's tempo {F(mapData.itemBPM)} and offset {F(offset)} s: {problem}");
         }
@@ -480,7 +480,7 @@ public sealed class FumenAnalyzer
             {
                 if (isWarp == currentNode)
                 {
-                    Debug.Log(WarpToCurrentNodeLog);
+                    Debug.Log(WARP_TO_CURRENT_NODE_LOG);
                 }
 
                 var target = isWarp;
@@ -492,10 +492,10 @@ public sealed class FumenAnalyzer
             {
                 isCross = false;
                 isClockwise = isNextClockwise;
-                return (currentNode + 3) % NodeCount;
+                return (currentNode + 3) % NODE_COUNT;
             }
 
-            return isClockwise ? (currentNode + 1) % NodeCount : (currentNode + 5) % NodeCount;
+            return isClockwise ? (currentNode + 1) % NODE_COUNT : (currentNode + 5) % NODE_COUNT;
         }
     }
 
@@ -532,20 +532,20 @@ public sealed class FumenAnalyzer
 
     private int ReadNode(int index, string[] pieces)
     {
-        const string need = "#WARP needs the node (0 to 5) the next measure ends at";
+        const string NEED = "#WARP needs the node (0 to 5) the next measure ends at";
         if (pieces.Length < 2)
         {
-            throw LineError(index, need + "; the line has none");
+            throw LineError(index, NEED + "; the line has none");
         }
 
         if (!int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var node))
         {
-            throw LineError(index, $"{need}; \"{pieces[1]}\" is not a whole number");
+            throw LineError(index, $"{NEED}; \"{pieces[1]}\" is not a whole number");
         }
 
-        if (node is < 0 or >= NodeCount)
+        if (node is < 0 or >= NODE_COUNT)
         {
-            throw LineError(index, $"{need}; there is no node {node}");
+            throw LineError(index, $"{NEED}; there is no node {node}");
         }
 
         return node;

@@ -8,7 +8,7 @@ namespace Orvalis.InGame;
 public sealed class GameScoreModel
 {
     public const float MAX_SCORE = 1000000f;
-    public const string AllGreatLog = "All Great : {0}";
+    public const string ALL_GREAT_LOG = "All Great : {0}";
 
     public readonly Dictionary<JudgeResultType, int> judgeCountDictionary;
     public readonly int scoreNotesCount;
@@ -59,7 +59,7 @@ public sealed class GameScoreModel
             - judgeCountDictionary[JudgeResultType.NICE] - judgeCountDictionary[JudgeResultType.BAD];
         if (great == scoreNotesCount)
         {
-            Platform.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, AllGreatLog, MAX_SCORE));
+            Platform.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ALL_GREAT_LOG, MAX_SCORE));
             currentScore = (int)MAX_SCORE;
             playRank = PlayRank.T;
         }

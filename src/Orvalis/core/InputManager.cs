@@ -10,11 +10,11 @@ namespace Orvalis.InGame;
 /// </summary>
 public sealed class InputManager
 {
-    public const int FingerSlots = 20;
-    public const string EffectToggleLog = "isEffect";
+    public const int FINGER_SLOTS = 20;
+    public const string EFFECT_TOGGLE_LOG = "isEffect";
 
     private readonly Judgementer judgementer;
-    private readonly bool[] isfrick = new bool[FingerSlots];
+    private readonly bool[] isfrick = new bool[FINGER_SLOTS];
     private readonly bool isSETimingOperation;
     private int fing_count;
     private int flickSensitivity = 500;
@@ -112,7 +112,7 @@ public sealed class InputManager
             {
                 var settings = CurrentSettings.Value;
                 settings.isEffect = !settings.isEffect;
-                Debug.Log(EffectToggleLog + settings.isEffect);
+                Debug.Log(EFFECT_TOGGLE_LOG + settings.isEffect);
             }
 
             return;
@@ -155,7 +155,7 @@ public sealed class InputManager
     // finger; a touch that has not changed since the last sample (no time passed) has no speed.
     private bool IsFlick(Touch touch)
     {
-        if (touch.FingerId is < 0 or >= FingerSlots || isfrick[touch.FingerId] || touch.DeltaTime <= 0f)
+        if (touch.FingerId is < 0 or >= FINGER_SLOTS || isfrick[touch.FingerId] || touch.DeltaTime <= 0f)
         {
             return false;
         }
@@ -166,7 +166,7 @@ public sealed class InputManager
 
     private void SetFlicked(int fingerId, bool flicked)
     {
-        if (fingerId is >= 0 and < FingerSlots)
+        if (fingerId is >= 0 and < FINGER_SLOTS)
         {
             isfrick[fingerId] = flicked;
         }

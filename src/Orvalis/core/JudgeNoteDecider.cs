@@ -10,13 +10,13 @@ namespace Orvalis.InGame;
 /// </summary>
 public sealed class JudgeNoteDecider
 {
-    public const string HoldEndUnlockLog = "HoldEndのロック解除";
-    public const string HoldStartChosenLog = "一番近いノーツがHoldStartに変更されたので、HoldEndを探す";
-    public const string HoldMidChosenLog = "HoldMIDが判定ノーツになった";
-    public const string NegativeIdLog = "Judging note id is negative";
-    public const string TooLargeIdLog = "Judging note id is too large";
-    public const string JudgedHoldStartLog = "judgedHoldStart : startId : {0}, endId : {1}";
-    public const string HoldingValueLog = "IsJudgingHoldStart: {0}, IsJudgingHoldEnd: {1}, CurrentHoldStartId: {2}, CurrentHoldEndId: {3}";
+    public const string HOLD_END_UNLOCK_LOG = "HoldEndのロック解除";
+    public const string HOLD_START_CHOSEN_LOG = "一番近いノーツがHoldStartに変更されたので、HoldEndを探す";
+    public const string HOLD_MID_CHOSEN_LOG = "HoldMIDが判定ノーツになった";
+    public const string NEGATIVE_ID_LOG = "Judging note id is negative";
+    public const string TOO_LARGE_ID_LOG = "Judging note id is too large";
+    public const string JUDGED_HOLD_START_LOG = "judgedHoldStart : startId : {0}, endId : {1}";
+    public const string HOLDING_VALUE_LOG = "IsJudgingHoldStart: {0}, IsJudgingHoldEnd: {1}, CurrentHoldStartId: {2}, CurrentHoldEndId: {3}";
 
     private readonly GameAudioTimer audioTimer;
     private readonly NotesModel notesModel;
@@ -80,7 +80,7 @@ public sealed class JudgeNoteDecider
         isJudgingHoldEnd = true;
         if (currentHoldEndId < 0)
         {
-            Debug.Log(string.Format(JudgedHoldStartLog, currentHoldStartId, currentHoldEndId));
+            Debug.Log(string.Format(JUDGED_HOLD_START_LOG, currentHoldStartId, currentHoldEndId));
             currentHoldEndId = SearchHoldEndId(currentHoldStartId);
         }
     }
@@ -104,12 +104,12 @@ public sealed class JudgeNoteDecider
 
         if (noteId < 0)
         {
-            Debug.LogError(NegativeIdLog);
+            Debug.LogError(NEGATIVE_ID_LOG);
             noteId = 0;
         }
         else if (noteId >= NotesCount)
         {
-            Debug.LogError(TooLargeIdLog);
+            Debug.LogError(TOO_LARGE_ID_LOG);
             noteId = NotesCount - 1;
         }
 
@@ -162,7 +162,7 @@ public sealed class JudgeNoteDecider
                 return currentHoldEndId;
             }
 
-            Debug.Log(HoldEndUnlockLog);
+            Debug.Log(HOLD_END_UNLOCK_LOG);
         }
 
         var s = Math.Clamp(currentJudgingNoteId, 0, NotesCount - 1);
@@ -173,7 +173,7 @@ public sealed class JudgeNoteDecider
 
         if (noteTypes[result] == NoteType.HOLD_START)
         {
-            Debug.Log(HoldStartChosenLog);
+            Debug.Log(HOLD_START_CHOSEN_LOG);
             isJudgingHoldStart = true;
             currentHoldStartId = result;
             currentHoldEndId = SearchHoldEndId(result);
@@ -181,7 +181,7 @@ public sealed class JudgeNoteDecider
 
         if (noteTypes[result] == NoteType.HOLD_MID)
         {
-            Debug.LogWarning(HoldMidChosenLog);
+            Debug.LogWarning(HOLD_MID_CHOSEN_LOG);
             LogHoldingValue();
         }
 
@@ -246,5 +246,5 @@ public sealed class JudgeNoteDecider
     }
 
     internal void LogHoldingValue() =>
-        Debug.Log(string.Format(HoldingValueLog, isJudgingHoldStart, isJudgingHoldEnd, currentHoldStartId, currentHoldEndId));
+        Debug.Log(string.Format(HOLDING_VALUE_LOG, isJudgingHoldStart, isJudgingHoldEnd, currentHoldStartId, currentHoldEndId));
 }

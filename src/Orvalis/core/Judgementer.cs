@@ -14,11 +14,11 @@ public sealed class Judgementer
     public const float NICE_AREA = 0.08f;
     public const float GREAT_AREA = 0.05f;
 
-    public const string EarlyReleaseLog = "Hold中に指を離した";
-    public const string HeldTooLongLog = "HoldEndを超えたがHoldを続けている";
-    public const string HoldMidWithoutHoldEndLog = "次の判定ノーツがHoldEndでないのにJudgeHoldMidが呼ばれた";
-    public const string HoldMidOtherFingerLog = "finIdがHoldStartと一致しないのにJudgeHoldMidが呼ばれた";
-    public const string FailHoldLog = "FailHold:{0}";
+    public const string EARLY_RELEASE_LOG = "Hold中に指を離した";
+    public const string HELD_TOO_LONG_LOG = "HoldEndを超えたがHoldを続けている";
+    public const string HOLD_MID_WITHOUT_HOLD_END_LOG = "次の判定ノーツがHoldEndでないのにJudgeHoldMidが呼ばれた";
+    public const string HOLD_MID_OTHER_FINGER_LOG = "finIdがHoldStartと一致しないのにJudgeHoldMidが呼ばれた";
+    public const string FAIL_HOLD_LOG = "FailHold:{0}";
 
     private readonly bool isSeTimingOperation;
     private readonly GameAudioTimer audioTimer;
@@ -59,13 +59,13 @@ public sealed class Judgementer
 
         if (inputType == InputType.Release && finId == holdingFinId && !judgeNoteDecision.IsHoldEndInJudgeArea)
         {
-            Debug.Log(EarlyReleaseLog);
+            Debug.Log(EARLY_RELEASE_LOG);
             FailHold(id);
         }
 
         if (inputType == InputType.Holding && judgeNoteDecision.IsJudgingHoldEnd && judgeNoteDecision.IsPassedHoldEndJudgeArea)
         {
-            Debug.Log(HeldTooLongLog);
+            Debug.Log(HELD_TOO_LONG_LOG);
             FailHold(id);
         }
 
@@ -162,13 +162,13 @@ public sealed class Judgementer
     {
         if (!judgeNoteDecision.IsJudgingHoldEnd)
         {
-            Debug.LogError(HoldMidWithoutHoldEndLog);
+            Debug.LogError(HOLD_MID_WITHOUT_HOLD_END_LOG);
             return;
         }
 
         if (finID != holdingFinId)
         {
-            Debug.LogError(HoldMidOtherFingerLog);
+            Debug.LogError(HOLD_MID_OTHER_FINGER_LOG);
             return;
         }
 
@@ -190,7 +190,7 @@ public sealed class Judgementer
 
     private void FailHold(int failNoteId)
     {
-        Debug.Log(string.Format(FailHoldLog, failNoteId));
+        Debug.Log(string.Format(FAIL_HOLD_LOG, failNoteId));
         onJudged?.Invoke(JudgeResultType.MISS);
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_holdfail);

@@ -9,12 +9,12 @@ namespace Orvalis.InGame;
 /// </summary>
 public sealed class NotesModel
 {
-    public const string IndexOutOfRangeLog = "範囲外の index が指定された";
-    public const string HoldPassedLog = "Holdが通過:{0} , noteState:{1}";
-    public const string FailOutsideHoldLog = "Bug : Hold中でないのにFailThisHoldが呼ばれた";
+    public const string INDEX_OUT_OF_RANGE_LOG = "範囲外の index が指定された";
+    public const string HOLD_PASSED_LOG = "Holdが通過:{0} , noteState:{1}";
+    public const string FAIL_OUTSIDE_HOLD_LOG = "Bug : Hold中でないのにFailThisHoldが呼ばれた";
 
-    public const float AppearAhead = 1.5f;
-    public const float PassAfter = 0.5f;
+    public const float APPEAR_AHEAD = 1.5f;
+    public const float PASS_AFTER = 0.5f;
 
     private readonly GameAudioTimer audioTimer;
     private readonly NoteState[] noteStates;
@@ -61,7 +61,7 @@ public sealed class NotesModel
             return noteStates[index];
         }
 
-        Debug.LogError(IndexOutOfRangeLog);
+        Debug.LogError(INDEX_OUT_OF_RANGE_LOG);
         return NoteState.UNAPPEAR;
     }
 
@@ -100,7 +100,7 @@ public sealed class NotesModel
     public void NotesModelUpdate()
     {
         var t = audioTimer.gosaTime;
-        if (activeNotesCount < allNotesCount && notesBeatTimes[activeNotesCount] < t + AppearAhead)
+        if (activeNotesCount < allNotesCount && notesBeatTimes[activeNotesCount] < t + APPEAR_AHEAD)
         {
             if (!noteStates[activeNotesCount].IsJudged())
             {
@@ -115,12 +115,12 @@ public sealed class NotesModel
             activeNotesCount++;
         }
 
-        if (unActiveNotesCount < allNotesCount && t > notesBeatTimes[unActiveNotesCount] + PassAfter)
+        if (unActiveNotesCount < allNotesCount && t > notesBeatTimes[unActiveNotesCount] + PASS_AFTER)
         {
             var id = unActiveNotesCount;
             if (IsHoldPart(noteTypes[id]) && !noteStates[id].IsJudged())
             {
-                Debug.Log(string.Format(HoldPassedLog, id, noteStates[id]));
+                Debug.Log(string.Format(HOLD_PASSED_LOG, id, noteStates[id]));
                 FailThisHold(id);
             }
 
@@ -155,7 +155,7 @@ public sealed class NotesModel
         var type = noteTypes[failureNoteId];
         if (!IsHoldPart(type))
         {
-            Debug.LogError(FailOutsideHoldLog);
+            Debug.LogError(FAIL_OUTSIDE_HOLD_LOG);
             return 0;
         }
 

@@ -106,6 +106,6 @@ public sealed class PlaySession
     {
         var last = fumen.MeasureCount - 1;
         var seconds = fumen.MeasureStartTimes[last] + fumen.MeasureDurations[last] + 1f;
-        return AudioClip.Create("silence", new float[(int)(MathF.Max(1f, seconds) * AudioSystem.OutputRate)], 1, AudioSystem.OutputRate);
+        return AudioClip.Create("silence", new float[(int)(MathF.Max(1f, seconds) * AudioSystem.OUTPUT_RATE)], 1, AudioSystem.OUTPUT_RATE);
     }
 }

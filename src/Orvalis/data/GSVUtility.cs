@@ -6,14 +6,14 @@ namespace Orvalis.Data;
 public static class GSVUtility
 {
     // The quietest volume the settings hold is the mixer's silence.
-    public const float MinVolume = AudioMixerGroup.SilenceDb;
-    public const float MaxVolume = 0f;
-    public const int MinFlamelate = 10;
-    public const int MaxFlamelate = 200;
-    public const float MinGosaOffset = -20f;
-    public const float MaxGosaOffset = 20f;
-    public const int MinFrickSensitivity = 1;
-    public const int MaxFrickSensitivity = 1000;
+    public const float MIN_VOLUME = AudioMixerGroup.SILENCE_DB;
+    public const float MAX_VOLUME = 0f;
+    public const int MIN_FLAMELATE = 10;
+    public const int MAX_FLAMELATE = 200;
+    public const float MIN_GOSA_OFFSET = -20f;
+    public const float MAX_GOSA_OFFSET = 20f;
+    public const int MIN_FRICK_SENSITIVITY = 1;
+    public const int MAX_FRICK_SENSITIVITY = 1000;
 
     /// <summary>
     /// A usable record: a new default record for null, else <paramref name="gsv"/> itself with every
@@ -24,36 +24,36 @@ public static class GSVUtility
         gsv ??= new GameSettingValue();
 
         // Written as "not inside the range" so that a NaN from a damaged file is repaired too.
-        if (!InRange(gsv.masterVol, MinVolume, MaxVolume))
+        if (!InRange(gsv.masterVol, MIN_VOLUME, MAX_VOLUME))
         {
-            gsv.masterVol = GameSettingValue.DefaultMasterVol;
+            gsv.masterVol = GameSettingValue.DEFAULT_MASTER_VOL;
         }
 
-        if (!InRange(gsv.bgmVol, MinVolume, MaxVolume))
+        if (!InRange(gsv.bgmVol, MIN_VOLUME, MAX_VOLUME))
         {
-            gsv.bgmVol = GameSettingValue.DefaultBgmVol;
+            gsv.bgmVol = GameSettingValue.DEFAULT_BGM_VOL;
         }
 
-        if (!InRange(gsv.seVol, MinVolume, MaxVolume))
+        if (!InRange(gsv.seVol, MIN_VOLUME, MAX_VOLUME))
         {
-            gsv.seVol = GameSettingValue.DefaultSeVol;
+            gsv.seVol = GameSettingValue.DEFAULT_SE_VOL;
         }
 
         // The index only makes sense with its rate, so a bad rate resets both.
-        if (gsv.flamelate < MinFlamelate || gsv.flamelate > MaxFlamelate)
+        if (gsv.flamelate < MIN_FLAMELATE || gsv.flamelate > MAX_FLAMELATE)
         {
-            gsv.flamelate = GameSettingValue.DefaultFlamelate;
-            gsv.flamelateIndex = GameSettingValue.DefaultFlamelateIndex;
+            gsv.flamelate = GameSettingValue.DEFAULT_FLAMELATE;
+            gsv.flamelateIndex = GameSettingValue.DEFAULT_FLAMELATE_INDEX;
         }
 
-        if (!InRange(gsv.gosaOffset, MinGosaOffset, MaxGosaOffset))
+        if (!InRange(gsv.gosaOffset, MIN_GOSA_OFFSET, MAX_GOSA_OFFSET))
         {
-            gsv.gosaOffset = GameSettingValue.DefaultGosaOffset;
+            gsv.gosaOffset = GameSettingValue.DEFAULT_GOSA_OFFSET;
         }
 
-        if (gsv.frickSensitivity < MinFrickSensitivity || gsv.frickSensitivity > MaxFrickSensitivity)
+        if (gsv.frickSensitivity < MIN_FRICK_SENSITIVITY || gsv.frickSensitivity > MAX_FRICK_SENSITIVITY)
         {
-            gsv.frickSensitivity = GameSettingValue.DefaultFrickSensitivity;
+            gsv.frickSensitivity = GameSettingValue.DEFAULT_FRICK_SENSITIVITY;
         }
 
         return gsv;

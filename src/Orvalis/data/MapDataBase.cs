@@ -17,17 +17,17 @@ namespace Orvalis.Data;
 /// </remarks>
 public sealed class MapDataBase : Singleton<MapDataBase>
 {
-    public const string ResetLog = "id:{0} = dictKey{1} の成績のリセット";
-    public const string PlayCountUpLog = "{0}のプレイ回数Up {1}→{2}";
+    public const string RESET_LOG = "id:{0} = dictKey{1} の成績のリセット";
+    public const string PLAY_COUNT_UP_LOG = "{0}のプレイ回数Up {1}→{2}";
 
     /// <summary>{0} the song id, {1} the error.</summary>
-    public const string SaveFailedLog = "The grades of song {0} could not be saved; they are kept in memory. {1}";
+    public const string SAVE_FAILED_LOG = "The grades of song {0} could not be saved; they are kept in memory. {1}";
 
     /// <summary>{0} the song id, {1} the error.</summary>
-    public const string LoadFailedLog = "The grades of song {0} could not be loaded; the game goes on with the grades in memory. {1}";
+    public const string LOAD_FAILED_LOG = "The grades of song {0} could not be loaded; the game goes on with the grades in memory. {1}";
 
     /// <summary>{0} the error.</summary>
-    public const string CatalogueFailedLog = "The song catalogue could not be loaded; no songs are offered. {0}";
+    public const string CATALOGUE_FAILED_LOG = "The song catalogue could not be loaded; no songs are offered. {0}";
 
     /// <summary>The catalogue as authored, in catalogue order. Loaded from the shipped catalogue
     /// file on creation unless the scene filled it.</summary>
@@ -63,7 +63,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         }
         catch (CatalogueException error)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CatalogueFailedLog, error.Message));
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CATALOGUE_FAILED_LOG, error.Message));
             mapDatas = [];
         }
 
@@ -97,7 +97,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
             }
             catch (SaveStoreException error)
             {
-                Debug.LogError(string.Format(CultureInfo.InvariantCulture, LoadFailedLog, id, error.Message));
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, LOAD_FAILED_LOG, id, error.Message));
                 if (entry.gradeData is null)
                 {
                     entry.gradeData = new MapGradeData();
@@ -114,7 +114,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         foreach (var (key, entry) in mapDict)
         {
             var itemId = entry.infoData.itemId;
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, ResetLog, itemId, key));
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, RESET_LOG, itemId, key));
             var grades = entry.gradeData ?? throw new InvalidOperationException($"The grades of song {itemId} have not been loaded.");
             grades.GradeInitialize();
             Save(itemId, grades);
@@ -126,7 +126,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     {
         var grades = itemData.GetGradeData();
         var before = grades.playCounts[(int)difficulty];
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, PlayCountUpLog, itemData.itemName, before, before + 1));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, PLAY_COUNT_UP_LOG, itemData.itemName, before, before + 1));
         grades.playCounts[(int)difficulty] = before + 1;
         Save(itemData.itemId, grades);
     }
@@ -137,9 +137,9 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         var grades = itemData.GetGradeData();
         var d = (int)difficulty;
         grades.playScores[d] = gameScoreModel.currentScore;
-        for (var j = 0; j < MapGradeData.JudgeKindCount; j++)
+        for (var j = 0; j < MapGradeData.JUDGE_KIND_COUNT; j++)
         {
-            grades.gradeJudgeResultMaxMins[d, (int)recordType * MapGradeData.JudgeKindCount + j] =
+            grades.gradeJudgeResultMaxMins[d, (int)recordType * MapGradeData.JUDGE_KIND_COUNT + j] =
                 gameScoreModel.judgeCountDictionary[(JudgeResultType)j];
         }
 
@@ -166,7 +166,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         }
         catch (SaveStoreException error)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SaveFailedLog, itemId, error.Message));
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SAVE_FAILED_LOG, itemId, error.Message));
         }
     }
 }

@@ -12,11 +12,11 @@ public sealed class MapDataBaseAnalyse
     public const int RANK_LENGTH = 7;
 
     /// <summary>Marks the end of a row of <see cref="mapIdPerAgeIDs"/>.</summary>
-    public const int NoSong = -1;
+    public const int NO_SONG = -1;
 
     private readonly MapDataBase mapDB;
 
-    /// <summary>[year, slot]: the year's song ids in catalogue order, then <see cref="NoSong"/>.</summary>
+    /// <summary>[year, slot]: the year's song ids in catalogue order, then <see cref="NO_SONG"/>.</summary>
     public int[,]? mapIdPerAgeIDs;
 
     /// <summary>[year, slot]: the year's unlocked song ids in catalogue order, then 0.</summary>
@@ -43,7 +43,7 @@ public sealed class MapDataBaseAnalyse
         {
             for (var j = 0; j < songs; j++)
             {
-                ids[a, j] = NoSong;
+                ids[a, j] = NO_SONG;
             }
         }
 

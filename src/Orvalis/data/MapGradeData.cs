@@ -9,9 +9,9 @@ namespace Orvalis.Data;
 /// </summary>
 public sealed class MapGradeData
 {
-    public const int DifficultyCount = 2;
-    public const int RecordTypeCount = 2;
-    public const int JudgeKindCount = 4;
+    public const int DIFFICULTY_COUNT = 2;
+    public const int RECORD_TYPE_COUNT = 2;
+    public const int JUDGE_KIND_COUNT = 4;
 
     // Faults in the words and the "$.field[row][column]" paths the save store uses for a member that does not convert.
     private const string NULL_FAULT = "$.{0}: expected an array, found Null.";
@@ -24,16 +24,16 @@ public sealed class MapGradeData
     // instead of leaving a hole that fails later in the unlock rules.
 
     /// <summary>Finished plays per difficulty.</summary>
-    public int[] playCounts = new int[DifficultyCount];
+    public int[] playCounts = new int[DIFFICULTY_COUNT];
 
     /// <summary>Best score per difficulty.</summary>
-    public int[] playScores = new int[DifficultyCount];
+    public int[] playScores = new int[DIFFICULTY_COUNT];
 
     /// <summary>[difficulty, record type × 4 + judgement]: GREAT, NICE, BAD, MISS of the Best play, then of the Worst.</summary>
-    public int[,] gradeJudgeResultMaxMins = new int[DifficultyCount, RecordTypeCount * JudgeKindCount];
+    public int[,] gradeJudgeResultMaxMins = new int[DIFFICULTY_COUNT, RECORD_TYPE_COUNT * JUDGE_KIND_COUNT];
 
     /// <summary>[difficulty, record type]: the rank of the recorded play, <see cref="PlayRank.YET"/> when there is none.</summary>
-    public PlayRank[,] PlayRankMaxMin = new PlayRank[DifficultyCount, RecordTypeCount];
+    public PlayRank[,] PlayRankMaxMin = new PlayRank[DIFFICULTY_COUNT, RECORD_TYPE_COUNT];
 
     /// <summary>
     /// What makes this record unfit to use, naming the field, or null when it is sound: every array
@@ -50,8 +50,8 @@ public sealed class MapGradeData
     /// <summary>No plays, no scores, no judgements, every rank YET.</summary>
     public void GradeInitialize()
     {
-        playCounts = new int[DifficultyCount];
-        playScores = new int[DifficultyCount];
+        playCounts = new int[DIFFICULTY_COUNT];
+        playScores = new int[DIFFICULTY_COUNT];
         for (var d = 0; d < gradeJudgeResultMaxMins.GetLength(0); d++)
         {
             for (var c = 0; c < gradeJudgeResultMaxMins.GetLength(1); c++)
@@ -76,9 +76,9 @@ public sealed class MapGradeData
             return Format(NULL_FAULT, field);
         }
 
-        if (values.Length != DifficultyCount)
+        if (values.Length != DIFFICULTY_COUNT)
         {
-            return Format(LENGTH_FAULT, field, DifficultyCount, values.Length);
+            return Format(LENGTH_FAULT, field, DIFFICULTY_COUNT, values.Length);
         }
 
         for (var d = 0; d < values.Length; d++)
@@ -94,15 +94,15 @@ public sealed class MapGradeData
 
     private static string? CountGridFault(int[,]? grid, string field)
     {
-        const int columns = RecordTypeCount * JudgeKindCount;
-        if (ShapeFault(grid, field, columns) is { } fault)
+        const int COLUMNS = RECORD_TYPE_COUNT * JUDGE_KIND_COUNT;
+        if (ShapeFault(grid, field, COLUMNS) is { } fault)
         {
             return fault;
         }
 
-        for (var d = 0; d < DifficultyCount; d++)
+        for (var d = 0; d < DIFFICULTY_COUNT; d++)
         {
-            for (var c = 0; c < columns; c++)
+            for (var c = 0; c < COLUMNS; c++)
             {
                 if (grid![d, c] < 0)
                 {
@@ -116,14 +116,14 @@ public sealed class MapGradeData
 
     private static string? RankGridFault(PlayRank[,]? grid, string field)
     {
-        if (ShapeFault(grid, field, RecordTypeCount) is { } fault)
+        if (ShapeFault(grid, field, RECORD_TYPE_COUNT) is { } fault)
         {
             return fault;
         }
 
-        for (var d = 0; d < DifficultyCount; d++)
+        for (var d = 0; d < DIFFICULTY_COUNT; d++)
         {
-            for (var c = 0; c < RecordTypeCount; c++)
+            for (var c = 0; c < RECORD_TYPE_COUNT; c++)
             {
                 if (!Enum.IsDefined(grid![d, c]))
                 {
@@ -142,9 +142,9 @@ public sealed class MapGradeData
             return Format(NULL_FAULT, field);
         }
 
-        return grid.GetLength(0) == DifficultyCount && grid.GetLength(1) == columns
+        return grid.GetLength(0) == DIFFICULTY_COUNT && grid.GetLength(1) == columns
             ? null
-            : Format(SHAPE_FAULT, field, DifficultyCount, columns, grid.GetLength(0), grid.GetLength(1));
+            : Format(SHAPE_FAULT, field, DIFFICULTY_COUNT, columns, grid.GetLength(0), grid.GetLength(1));
     }
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);

@@ -17,17 +17,17 @@ namespace Orvalis.Data;
 /// </remarks>
 public static class SaveManager
 {
-    public const string GradeRoot = "GradeData";
-    public const string SettingRoot = "GameSetting";
-    public const string ErrorKey = "Error";
-    public const string SettingKey = "GameSetting";
+    public const string GRADE_ROOT = "GradeData";
+    public const string SETTING_ROOT = "GameSetting";
+    public const string ERROR_KEY = "Error";
+    public const string SETTING_KEY = "GameSetting";
 
-    public const string LocationLog = "保存場所：";
-    public const string SaveStartLog = "セーブ開始:";
-    public const string SaveCompleteLog = "セーブ完了:";
-    public const string GradeMissingLog = "データが存在しないため、初期化する";
-    public const string SettingMissingLog = "設定データが存在しないため、初期化する";
-    public const string CallbacksLog = "指定のコールバックを実行";
+    public const string LOCATION_LOG = "保存場所：";
+    public const string SAVE_START_LOG = "セーブ開始:";
+    public const string SAVE_COMPLETE_LOG = "セーブ完了:";
+    public const string GRADE_MISSING_LOG = "データが存在しないため、初期化する";
+    public const string SETTING_MISSING_LOG = "設定データが存在しないため、初期化する";
+    public const string CALLBACKS_LOG = "指定のコールバックを実行";
 
     /// <summary>Logged once per file and run when it cannot be read: {0} the file, {1} the error.</summary>
     public const string READ_FAILED_LOG = "The save file {0} could not be read, so the game goes on without what it holds. {1}";
@@ -70,7 +70,7 @@ public static class SaveManager
     {
         get
         {
-            if (store is null || !started.Contains(GradeRoot) || !started.Contains(SettingRoot))
+            if (store is null || !started.Contains(GRADE_ROOT) || !started.Contains(SETTING_ROOT))
             {
                 Start();
             }
@@ -83,17 +83,17 @@ public static class SaveManager
     public static void SaveGradeData(string keyID, MapGradeData gradeData)
     {
         var saves = Store;
-        Debug.Log(SaveStartLog + Seconds());
-        Debug.Log(LocationLog + saves.Location);
+        Debug.Log(SAVE_START_LOG + Seconds());
+        Debug.Log(LOCATION_LOG + saves.Location);
         try
         {
-            gradeWriter = saves.OpenWriter(GradeRoot);
+            gradeWriter = saves.OpenWriter(GRADE_ROOT);
             gradeWriter.Write(keyID, gradeData);
             gradeWriter.Commit();
         }
         catch (SaveStoreException error)
         {
-            NoteUnwritable(saves, GradeRoot, error);
+            NoteUnwritable(saves, GRADE_ROOT, error);
             throw;
         }
 
@@ -109,7 +109,7 @@ public static class SaveManager
         var saves = Store;
         MapGradeData? record = null;
         string? fault = null;
-        if (OpenReader(saves, GradeRoot) is { } reader)
+        if (OpenReader(saves, GRADE_ROOT) is { } reader)
         {
             gradeReader = reader;
             if (reader.TryRead(keyID, out record, out fault))
@@ -122,8 +122,8 @@ public static class SaveManager
         // A stored null is no record either: the song starts over like one never saved.
         if (record is null || fault is not null)
         {
-            var replace = fault is null || KeepAside(saves, GradeRoot, keyID, fault);
-            Debug.Log(GradeMissingLog);
+            var replace = fault is null || KeepAside(saves, GRADE_ROOT, keyID, fault);
+            Debug.Log(GRADE_MISSING_LOG);
             record = new MapGradeData();
             record.GradeInitialize();
             if (replace)
@@ -141,13 +141,13 @@ public static class SaveManager
         var saves = Store;
         try
         {
-            settingWriter = saves.OpenWriter(SettingRoot);
-            settingWriter.Write(SettingKey, gsv);
+            settingWriter = saves.OpenWriter(SETTING_ROOT);
+            settingWriter.Write(SETTING_KEY, gsv);
             settingWriter.Commit();
         }
         catch (SaveStoreException error)
         {
-            NoteUnwritable(saves, SettingRoot, error);
+            NoteUnwritable(saves, SETTING_ROOT, error);
             throw;
         }
 
@@ -165,18 +165,18 @@ public static class SaveManager
         GameSettingValue? record = null;
         var found = false;
         string? fault = null;
-        if (OpenReader(saves, SettingRoot) is { } reader)
+        if (OpenReader(saves, SETTING_ROOT) is { } reader)
         {
             settingReader = reader;
 
             // A stored null stays in the file; the repair below stands in for it.
-            found = reader.TryRead(SettingKey, out record, out fault);
+            found = reader.TryRead(SETTING_KEY, out record, out fault);
         }
 
         if (!found)
         {
-            var replace = fault is null || KeepAside(saves, SettingRoot, SettingKey, fault);
-            Debug.Log(SettingMissingLog);
+            var replace = fault is null || KeepAside(saves, SETTING_ROOT, SETTING_KEY, fault);
+            Debug.Log(SETTING_MISSING_LOG);
             record = new GameSettingValue();
             record.ValueInitialize();
             if (replace)
@@ -192,7 +192,7 @@ public static class SaveManager
     public static GameSettingValue LoadGameSetting(Action[] callbacks)
     {
         var record = LoadGameSetting();
-        Debug.Log(CallbacksLog);
+        Debug.Log(CALLBACKS_LOG);
         foreach (var callback in callbacks)
         {
             callback();
@@ -205,7 +205,7 @@ public static class SaveManager
     {
     }
 
-    public static void OnCompleteSave() => Debug.Log(SaveCompleteLog + Seconds());
+    public static void OnCompleteSave() => Debug.Log(SAVE_COMPLETE_LOG + Seconds());
 
     /// <summary>Forgets the start, so the next use starts the service again in the current data folder.</summary>
     internal static void Reset()
@@ -232,24 +232,24 @@ public static class SaveManager
         {
             var location = Application.PersistentDataPath;
             store = NewStore(location);
-            Debug.Log(LocationLog + location);
+            Debug.Log(LOCATION_LOG + location);
         }
 
         var saves = store;
-        if (!started.Contains(GradeRoot))
+        if (!started.Contains(GRADE_ROOT))
         {
-            gradeWriter = WriteError(saves, GradeRoot) ?? gradeWriter;
+            gradeWriter = WriteError(saves, GRADE_ROOT) ?? gradeWriter;
         }
 
-        if (!started.Contains(SettingRoot))
+        if (!started.Contains(SETTING_ROOT))
         {
-            settingWriter = WriteError(saves, SettingRoot) ?? settingWriter;
+            settingWriter = WriteError(saves, SETTING_ROOT) ?? settingWriter;
         }
 
         if (first)
         {
-            gradeReader = OpenReader(saves, GradeRoot, quiet: true);
-            settingReader = OpenReader(saves, SettingRoot, quiet: true);
+            gradeReader = OpenReader(saves, GRADE_ROOT, quiet: true);
+            settingReader = OpenReader(saves, SETTING_ROOT, quiet: true);
             onCompleteLoad = OnCompleteLoad;
             onCompleteSave = OnCompleteSave;
         }
@@ -260,7 +260,7 @@ public static class SaveManager
         try
         {
             var writer = saves.OpenWriter(root);
-            writer.Write(ErrorKey, 0);
+            writer.Write(ERROR_KEY, 0);
             writer.Commit();
             started.Add(root);
             return writer;

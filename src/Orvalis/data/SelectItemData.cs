@@ -17,7 +17,7 @@ public sealed class SelectItemData
     public float itemDemoTime;
 
     /// <summary>Level number per difficulty.</summary>
-    public int[] mapLevels = new int[MapGradeData.DifficultyCount];
+    public int[] mapLevels = new int[MapGradeData.DIFFICULTY_COUNT];
     public float itemBPM;
     public float itemOffset;
 

@@ -19,13 +19,13 @@ namespace Orvalis.Data;
 /// </remarks>
 public static class SongCatalogue
 {
-    public const string FileName = "catalogue.json";
-    public const string SongsMember = "songs";
-    public const string RuleMember = "rule";
+    public const string FILE_NAME = "catalogue.json";
+    public const string SONGS_MEMBER = "songs";
+    public const string RULE_MEMBER = "rule";
     public const string NEED_COUNT_MEMBER = "needCount";
     public const string REFER_IDS_MEMBER = "referItemDataIds";
     public const string UPPER_RANK_MEMBER = "upperRank";
-    public const int FirstYear = 2019;
+    public const int FIRST_YEAR = 2019;
 
     private static readonly string[] songFields =
     [
@@ -43,7 +43,7 @@ public static class SongCatalogue
     };
 
     /// <summary>The catalogue shipped with the game.</summary>
-    public static string DefaultPath => Path.Combine(Application.RawContentPath, FileName);
+    public static string DefaultPath => Path.Combine(Application.RawContentPath, FILE_NAME);
 
     /// <summary>The catalogue's entries in file order, grades not yet loaded.</summary>
     public static MapData[] Load(string path)
@@ -92,11 +92,11 @@ public static class SongCatalogue
                 throw Error(null, null, "the file must hold one object with a \"songs\" array.");
             }
 
-            CheckMembers(root, null, null, [SongsMember]);
-            var songs = Member(root, SongsMember, null, null);
+            CheckMembers(root, null, null, [SONGS_MEMBER]);
+            var songs = Member(root, SONGS_MEMBER, null, null);
             if (songs.ValueKind != JsonValueKind.Array)
             {
-                throw Error(null, SongsMember, "must be an array of song records.");
+                throw Error(null, SONGS_MEMBER, "must be an array of song records.");
             }
 
             var records = new List<SelectItemData>();
@@ -127,7 +127,7 @@ public static class SongCatalogue
 
         private SelectItemData ReadSong(JsonElement song, int index, out JsonElement rule)
         {
-            var where = $"{SongsMember}[{index}]";
+            var where = $"{SONGS_MEMBER}[{index}]";
             if (song.ValueKind != JsonValueKind.Object)
             {
                 throw Error(null, where, "must be a song record (an object).");
@@ -151,7 +151,7 @@ public static class SongCatalogue
                 itemGenre = Text(song, nameof(SelectItemData.itemGenre), id),
                 itemGenreEN = Text(song, nameof(SelectItemData.itemGenreEN), id),
                 itemDemoTime = Number(song, nameof(SelectItemData.itemDemoTime), id, min: 0f),
-                mapLevels = Integers(song, nameof(SelectItemData.mapLevels), id, MapGradeData.DifficultyCount),
+                mapLevels = Integers(song, nameof(SelectItemData.mapLevels), id, MapGradeData.DIFFICULTY_COUNT),
                 itemBPM = Number(song, nameof(SelectItemData.itemBPM), id, min: float.Epsilon),
                 itemOffset = Number(song, nameof(SelectItemData.itemOffset), id, min: float.MinValue),
                 itemMaps = Charts(song, id),
@@ -165,61 +165,61 @@ public static class SongCatalogue
 
         private UnlockWay ReadRule(JsonElement rule, int id, Dictionary<int, SelectItemData> byId)
         {
-            const string field = nameof(SelectItemData.itemUnLockWay);
+            const string FIELD = nameof(SelectItemData.itemUnLockWay);
             if (rule.ValueKind != JsonValueKind.Object)
             {
-                throw Error(id, field, "must be an object with a \"rule\" member.");
+                throw Error(id, FIELD, "must be an object with a \"rule\" member.");
             }
 
-            var kind = Text(rule, RuleMember, id, field);
+            var kind = Text(rule, RULE_MEMBER, id, FIELD);
             switch (kind)
             {
                 case nameof(UnlockByDefault):
-                    CheckMembers(rule, id, field, [RuleMember]);
+                    CheckMembers(rule, id, FIELD, [RULE_MEMBER]);
                     return new UnlockByDefault();
                 case nameof(UnlockByAllPlayCount):
-                    CheckMembers(rule, id, field, [RuleMember, NEED_COUNT_MEMBER]);
-                    return new UnlockByAllPlayCount(Integer(rule, NEED_COUNT_MEMBER, id, field));
+                    CheckMembers(rule, id, FIELD, [RULE_MEMBER, NEED_COUNT_MEMBER]);
+                    return new UnlockByAllPlayCount(Integer(rule, NEED_COUNT_MEMBER, id, FIELD));
                 case nameof(UnlockByMapsPlayCount):
                 {
-                    CheckMembers(rule, id, field, [RuleMember, REFER_IDS_MEMBER, NEED_COUNT_MEMBER]);
+                    CheckMembers(rule, id, FIELD, [RULE_MEMBER, REFER_IDS_MEMBER, NEED_COUNT_MEMBER]);
                     var ids = SongIds(rule, id, byId);
                     var records = ids.Select(i => byId[i]).ToArray();
-                    return new UnlockByMapsPlayCount(ids, Integer(rule, NEED_COUNT_MEMBER, id, field), records);
+                    return new UnlockByMapsPlayCount(ids, Integer(rule, NEED_COUNT_MEMBER, id, FIELD), records);
                 }
 
                 case nameof(UnlockByUpperRankSpecificMaps):
                 {
-                    CheckMembers(rule, id, field, [RuleMember, REFER_IDS_MEMBER, UPPER_RANK_MEMBER]);
+                    CheckMembers(rule, id, FIELD, [RULE_MEMBER, REFER_IDS_MEMBER, UPPER_RANK_MEMBER]);
                     var ids = SongIds(rule, id, byId);
-                    var rankName = Text(rule, UPPER_RANK_MEMBER, id, field);
+                    var rankName = Text(rule, UPPER_RANK_MEMBER, id, FIELD);
                     if (!Enum.GetNames<PlayRank>().Contains(rankName))
                     {
-                        throw Error(id, $"{field}.{UPPER_RANK_MEMBER}", $"\"{rankName}\" is not a rank ({string.Join(", ", Enum.GetNames<PlayRank>())}).");
+                        throw Error(id, $"{FIELD}.{UPPER_RANK_MEMBER}", $"\"{rankName}\" is not a rank ({string.Join(", ", Enum.GetNames<PlayRank>())}).");
                     }
 
                     return new UnlockByUpperRankSpecificMaps(ids, Enum.Parse<PlayRank>(rankName));
                 }
 
                 default:
-                    throw Error(id, $"{field}.{RuleMember}",
+                    throw Error(id, $"{FIELD}.{RULE_MEMBER}",
                         $"\"{kind}\" is not a rule ({nameof(UnlockByDefault)}, {nameof(UnlockByAllPlayCount)}, {nameof(UnlockByMapsPlayCount)}, {nameof(UnlockByUpperRankSpecificMaps)}).");
             }
         }
 
         private int[] SongIds(JsonElement rule, int id, Dictionary<int, SelectItemData> byId)
         {
-            const string field = nameof(SelectItemData.itemUnLockWay) + "." + REFER_IDS_MEMBER;
+            const string FIELD = nameof(SelectItemData.itemUnLockWay) + "." + REFER_IDS_MEMBER;
             var list = Member(rule, REFER_IDS_MEMBER, id, nameof(SelectItemData.itemUnLockWay));
             if (list.ValueKind != JsonValueKind.Array)
             {
-                throw Error(id, field, "must be an array of song ids.");
+                throw Error(id, FIELD, "must be an array of song ids.");
             }
 
             var ids = new List<int>();
             foreach (var item in list.EnumerateArray())
             {
-                var at = $"{field}[{ids.Count}]";
+                var at = $"{FIELD}[{ids.Count}]";
                 if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out var refer))
                 {
                     throw Error(id, at, "must be a song id.");
@@ -238,18 +238,18 @@ public static class SongCatalogue
 
         private TextAsset[] Charts(JsonElement song, int id)
         {
-            const string field = nameof(SelectItemData.itemMaps);
-            var list = Member(song, field, id, null);
-            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != MapGradeData.DifficultyCount)
+            const string FIELD = nameof(SelectItemData.itemMaps);
+            var list = Member(song, FIELD, id, null);
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != MapGradeData.DIFFICULTY_COUNT)
             {
-                throw Error(id, field, "must list two chart files, EASY then HARD.");
+                throw Error(id, FIELD, "must list two chart files, EASY then HARD.");
             }
 
-            var charts = new TextAsset[MapGradeData.DifficultyCount];
+            var charts = new TextAsset[MapGradeData.DIFFICULTY_COUNT];
             var i = 0;
             foreach (var item in list.EnumerateArray())
             {
-                var at = $"{field}[{i}]";
+                var at = $"{FIELD}[{i}]";
                 if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
                 {
                     throw Error(id, at, "must be the chart's file name.");
@@ -299,10 +299,10 @@ public static class SongCatalogue
         private Age Year(JsonElement song, int id)
         {
             var year = Integer(song, nameof(SelectItemData.itemAge), id, null);
-            var age = year - FirstYear;
+            var age = year - FIRST_YEAR;
             if (age < 0 || age >= MapDataBaseAnalyse.AGE_LENGTH)
             {
-                throw Error(id, nameof(SelectItemData.itemAge), $"{year} is not a year of the game ({FirstYear} to {FirstYear + MapDataBaseAnalyse.AGE_LENGTH - 1}).");
+                throw Error(id, nameof(SelectItemData.itemAge), $"{year} is not a year of the game ({FIRST_YEAR} to {FIRST_YEAR + MapDataBaseAnalyse.AGE_LENGTH - 1}).");
             }
 
             return (Age)age;

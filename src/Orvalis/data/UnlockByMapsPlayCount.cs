@@ -6,7 +6,7 @@ namespace Orvalis.Data;
 /// <summary>Playable once the finished plays of the listed songs, both difficulties, reach <c>needCount</c>.</summary>
 public sealed class UnlockByMapsPlayCount : UnlockWay
 {
-    public const string LockedLog = "現在のプレイ回数：{0}/{1}";
+    public const string LOCKED_LOG = "現在のプレイ回数：{0}/{1}";
 
     // The songs as records, for the authors' eyes; the rule reads the ids only.
     private readonly SelectItemData[] referItemDatas;
@@ -40,7 +40,7 @@ public sealed class UnlockByMapsPlayCount : UnlockWay
             return true;
         }
 
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, LockedLog, sum, needCount));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, LOCKED_LOG, sum, needCount));
         return false;
     }
 }

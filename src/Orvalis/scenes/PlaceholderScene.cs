@@ -10,7 +10,7 @@ namespace Orvalis.Scenes;
 /// </summary>
 public sealed class PlaceholderScene : Component
 {
-    public const int CurtainWaitMilliseconds = 600;
+    public const int CURTAIN_WAIT_MILLISECONDS = 600;
 
     public void GoTo(string sceneName) => Transition(sceneName, DestroyCancellationToken).Forget();
 
@@ -21,7 +21,7 @@ public sealed class PlaceholderScene : Component
         AudioManager.Instance.ShotSE(AudioManager.Instance.SE_tap);
         NoTapCanvas.Instance.NoTap1Second();
         SceneChangeAnimation.Instance.PlayCloseAnim();
-        await Frame.Delay(CurtainWaitMilliseconds, ct);
+        await Frame.Delay(CURTAIN_WAIT_MILLISECONDS, ct);
         SceneManager.LoadScene(sceneName);
     }
 }

@@ -9,7 +9,7 @@ namespace Orvalis.Scenes;
 /// </summary>
 public static class PlaceholderSounds
 {
-    private const int Rate = AudioSystem.OutputRate;
+    private const int RATE = AudioSystem.OUTPUT_RATE;
 
     // Every scene brings an audio manager along (only the first survives); the sounds are made once.
     private static readonly Lazy<Clips> Made = new(() => new Clips());
@@ -48,74 +48,74 @@ public static class PlaceholderSounds
     /// <summary>A short sine with a fast decay: a click with a pitch.</summary>
     private static AudioClip Blip(string name, float frequency, float seconds, float level)
     {
-        var samples = new float[(int)(seconds * Rate)];
+        var samples = new float[(int)(seconds * RATE)];
         for (var i = 0; i < samples.Length; i++)
         {
-            var t = i / (float)Rate;
+            var t = i / (float)RATE;
             samples[i] = level * MathF.Sin(2f * MathF.PI * frequency * t) * MathF.Exp(-t * 60f);
         }
 
-        return AudioClip.Create(name, samples, 1, Rate);
+        return AudioClip.Create(name, samples, 1, RATE);
     }
 
     private static AudioClip Sweep(string name, float from, float to, float seconds)
     {
-        var samples = new float[(int)(seconds * Rate)];
+        var samples = new float[(int)(seconds * RATE)];
         var phase = 0f;
         for (var i = 0; i < samples.Length; i++)
         {
             var progress = i / (float)samples.Length;
-            phase += 2f * MathF.PI * (from + (to - from) * progress) / Rate;
+            phase += 2f * MathF.PI * (from + (to - from) * progress) / RATE;
             samples[i] = 0.4f * MathF.Sin(phase) * (1f - progress);
         }
 
-        return AudioClip.Create(name, samples, 1, Rate);
+        return AudioClip.Create(name, samples, 1, RATE);
     }
 
     private static AudioClip Notes(string name, float noteSeconds, params float[] frequencies)
     {
-        var noteLength = (int)(noteSeconds * Rate);
-        var tail = (int)(0.2f * Rate);
+        var noteLength = (int)(noteSeconds * RATE);
+        var tail = (int)(0.2f * RATE);
         var samples = new float[noteLength * frequencies.Length + tail];
         for (var n = 0; n < frequencies.Length; n++)
         {
             for (var i = 0; i < noteLength + tail && n * noteLength + i < samples.Length; i++)
             {
-                var t = i / (float)Rate;
+                var t = i / (float)RATE;
                 samples[n * noteLength + i] += 0.3f * MathF.Sin(2f * MathF.PI * frequencies[n] * t) * MathF.Exp(-t * 14f);
             }
         }
 
-        return AudioClip.Create(name, samples, 1, Rate);
+        return AudioClip.Create(name, samples, 1, RATE);
     }
 
     /// <summary>A soft tone whose loop point falls on whole cycles, so holding never clicks.</summary>
     private static AudioClip HoldLoop(string name)
     {
-        const float frequency = 600f;
-        var samples = new float[Rate / 4];
+        const float FREQUENCY = 600f;
+        var samples = new float[RATE / 4];
         for (var i = 0; i < samples.Length; i++)
         {
-            var t = i / (float)Rate;
+            var t = i / (float)RATE;
             var shimmer = 1f + 0.3f * MathF.Sin(2f * MathF.PI * 8f * t);
-            samples[i] = 0.15f * shimmer * MathF.Sin(2f * MathF.PI * frequency * t);
+            samples[i] = 0.15f * shimmer * MathF.Sin(2f * MathF.PI * FREQUENCY * t);
         }
 
-        return AudioClip.Create(name, samples, 1, Rate);
+        return AudioClip.Create(name, samples, 1, RATE);
     }
 
     /// <summary>Four bars of held chords with a pulsing bass, looping cleanly.</summary>
     private static AudioClip Chords(string name, float bpm, params float[][] bars)
     {
         var barSeconds = FumenAnalyzer.MeasureDuration(bpm);
-        var barLength = (int)(barSeconds * Rate);
+        var barLength = (int)(barSeconds * RATE);
         var left = new float[barLength * bars.Length];
         var stereo = new float[left.Length * 2];
         for (var b = 0; b < bars.Length; b++)
         {
             for (var i = 0; i < barLength; i++)
             {
-                var t = i / (float)Rate;
+                var t = i / (float)RATE;
                 var beat = t % (barSeconds / 4f);
                 var pad = 0f;
                 foreach (var f in bars[b])
@@ -131,6 +131,6 @@ public static class PlaceholderSounds
             }
         }
 
-        return AudioClip.Create(name, stereo, 2, Rate);
+        return AudioClip.Create(name, stereo, 2, RATE);
     }
 }

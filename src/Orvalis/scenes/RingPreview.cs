@@ -17,7 +17,7 @@ public sealed class RingPreview : Drawable
 
     public static Vector3 NodePosition(int node, float radius)
     {
-        var angle = MathF.PI * 0.5f - node * (2f * MathF.PI / FumenAnalyzer.NodeCount);
+        var angle = MathF.PI * 0.5f - node * (2f * MathF.PI / FumenAnalyzer.NODE_COUNT);
         return new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
     }
 
@@ -30,14 +30,14 @@ public sealed class RingPreview : Drawable
 
         var scale = camera.UnitsToDesign;
         var centre = Transform.Position;
-        for (var node = 0; node < FumenAnalyzer.NodeCount; node++)
+        for (var node = 0; node < FumenAnalyzer.NODE_COUNT; node++)
         {
             var from = camera.WorldToDesign(centre + NodePosition(node, radius));
-            var to = camera.WorldToDesign(centre + NodePosition((node + 1) % FumenAnalyzer.NodeCount, radius));
+            var to = camera.WorldToDesign(centre + NodePosition((node + 1) % FumenAnalyzer.NODE_COUNT, radius));
             renderer.DrawLine(from, to, 0.12f * scale, lineColor);
         }
 
-        for (var node = 0; node < FumenAnalyzer.NodeCount; node++)
+        for (var node = 0; node < FumenAnalyzer.NODE_COUNT; node++)
         {
             var at = camera.WorldToDesign(centre + NodePosition(node, radius));
             renderer.DrawRing(at, nodeRadius * 0.7f * scale, nodeRadius * scale, nodeColor);

@@ -11,13 +11,13 @@ namespace Orvalis.Scenes;
 /// </summary>
 public static class RunWideObjects
 {
-    public const int CurtainSortingOrder = 1000;
-    public const int NoTapSortingOrder = 2000;
+    public const int CURTAIN_SORTING_ORDER = 1000;
+    public const int NO_TAP_SORTING_ORDER = 2000;
 
     // Long enough to read as a curtain, short enough for the fixed waits around scene changes.
-    public const float CurtainSeconds = 0.45f;
+    public const float CURTAIN_SECONDS = 0.45f;
 
-    private const float SeamWidth = 12f;
+    private const float SEAM_WIDTH = 12f;
 
     private static readonly Color DoorColor = Color.FromRgb(0x141A2E);
     private static readonly Color SeamColor = Color.FromRgb(0x4FD1C5);
@@ -61,33 +61,33 @@ public static class RunWideObjects
 
     public static SceneChangeAnimation BuildCurtain()
     {
-        var canvas = Ui.Canvas(nameof(SceneChangeAnimation), CurtainSortingOrder);
+        var canvas = Ui.Canvas(nameof(SceneChangeAnimation), CURTAIN_SORTING_ORDER);
         var root = canvas.Transform;
         var left = Door(root, "LeftDoor", new Vector2(0f, 0f), new Vector2(0.5f, 1f), seamAnchorX: 1f);
         var right = Door(root, "RightDoor", new Vector2(0.5f, 0f), new Vector2(1f, 1f), seamAnchorX: 0f);
 
         // Open doors stand fully off screen, seams included.
-        const float travel = DesignView.Width * 0.5f + SeamWidth;
+        const float TRAVEL = DesignView.WIDTH * 0.5f + SEAM_WIDTH;
         void Slide(float openness)
         {
-            left.AnchoredPosition = new Vector2(-travel * openness, 0f);
-            right.AnchoredPosition = new Vector2(travel * openness, 0f);
+            left.AnchoredPosition = new Vector2(-TRAVEL * openness, 0f);
+            right.AnchoredPosition = new Vector2(TRAVEL * openness, 0f);
         }
 
         var open = new AnimationClip(0f).Bind(AnimationCurve.Constant(1f), Slide);
-        var closing = new AnimationClip(CurtainSeconds).Bind(AnimationCurve.EaseInOut(0f, 1f, CurtainSeconds, 0f), Slide);
-        var opening = new AnimationClip(CurtainSeconds).Bind(AnimationCurve.EaseInOut(0f, 0f, CurtainSeconds, 1f), Slide);
+        var closing = new AnimationClip(CURTAIN_SECONDS).Bind(AnimationCurve.EaseInOut(0f, 1f, CURTAIN_SECONDS, 0f), Slide);
+        var opening = new AnimationClip(CURTAIN_SECONDS).Bind(AnimationCurve.EaseInOut(0f, 0f, CURTAIN_SECONDS, 1f), Slide);
 
         var controller = new AnimatorController("SceneChange");
-        controller.AddState(SceneChangeAnimation.IdleState, open);
-        controller.AddState(SceneChangeAnimation.CloseState, closing);
-        controller.AddState(SceneChangeAnimation.OpenState, opening);
-        controller.AddTransition(SceneChangeAnimation.IdleState, SceneChangeAnimation.CloseState, SceneChangeAnimation.CloseTrigger);
-        controller.AddTransition(SceneChangeAnimation.CloseState, SceneChangeAnimation.OpenState, SceneChangeAnimation.OpenTrigger);
-        controller.AddExitTransition(SceneChangeAnimation.OpenState, SceneChangeAnimation.IdleState);
+        controller.AddState(SceneChangeAnimation.IDLE_STATE, open);
+        controller.AddState(SceneChangeAnimation.CLOSE_STATE, closing);
+        controller.AddState(SceneChangeAnimation.OPEN_STATE, opening);
+        controller.AddTransition(SceneChangeAnimation.IDLE_STATE, SceneChangeAnimation.CLOSE_STATE, SceneChangeAnimation.CLOSE_TRIGGER);
+        controller.AddTransition(SceneChangeAnimation.CLOSE_STATE, SceneChangeAnimation.OPEN_STATE, SceneChangeAnimation.OPEN_TRIGGER);
+        controller.AddExitTransition(SceneChangeAnimation.OPEN_STATE, SceneChangeAnimation.IDLE_STATE);
 
         // The run starts behind a closed curtain; the title opens it once it has loaded.
-        controller.SetDefault(SceneChangeAnimation.CloseState, normalizedTime: 1f);
+        controller.SetDefault(SceneChangeAnimation.CLOSE_STATE, normalizedTime: 1f);
 
         var animator = canvas.GameObject.AddComponent<Animator>();
         animator.Controller = controller;
@@ -98,7 +98,7 @@ public static class RunWideObjects
 
     public static NoTapCanvas BuildTouchBlocker()
     {
-        var canvas = Ui.Canvas(nameof(NoTapCanvas), NoTapSortingOrder);
+        var canvas = Ui.Canvas(nameof(NoTapCanvas), NO_TAP_SORTING_ORDER);
         var panel = Ui.FullPanel(canvas.Transform, "NoTapPanel", Color.Clear);
         var blocker = canvas.GameObject.AddComponent<NoTapCanvas>();
         blocker.noTapPanel = panel.GameObject;
@@ -118,7 +118,7 @@ public static class RunWideObjects
         seam.RaycastTarget = false;
         seam.RectTransform.AnchorMin = new Vector2(seamAnchorX, 0f);
         seam.RectTransform.AnchorMax = new Vector2(seamAnchorX, 1f);
-        seam.RectTransform.SizeDelta = new Vector2(SeamWidth, 0f);
+        seam.RectTransform.SizeDelta = new Vector2(SEAM_WIDTH, 0f);
         return rect;
     }
 }

@@ -17,8 +17,8 @@ public static class SceneArt
         var holder = new GameObject("Main Camera");
         var camera = holder.AddComponent<Camera>();
         var fitter = holder.AddComponent<CameraSizeUpdater>();
-        fitter._baseWidth = DesignView.Width;
-        fitter._baseHeight = DesignView.Height;
+        fitter._baseWidth = DesignView.WIDTH;
+        fitter._baseHeight = DesignView.HEIGHT;
         return camera;
     }
 
@@ -29,7 +29,7 @@ public static class SceneArt
         var image = Ui.FullPanel(canvas.Transform, "Stripes", Color.White);
         image.RaycastTarget = false;
         image.Texture = Stripes();
-        image.UvRect = new RectF(0f, 0f, DesignView.Width / 256f, DesignView.Height / 256f);
+        image.UvRect = new RectF(0f, 0f, DesignView.WIDTH / 256f, DesignView.HEIGHT / 256f);
         var scroller = image.GameObject.AddComponent<ImageScroller>();
         scroller.image = image;
         scroller.scrollSpeed = 0.05f;
@@ -51,16 +51,16 @@ public static class SceneArt
 
     private static Texture Stripes()
     {
-        const int size = 256;
-        var pixels = new byte[size * size * 4];
+        const int SIZE = 256;
+        var pixels = new byte[SIZE * SIZE * 4];
         var dark = Backdrop;
         var light = Color.FromRgb(0x121A33);
-        for (var y = 0; y < size; y++)
+        for (var y = 0; y < SIZE; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < SIZE; x++)
             {
                 var c = ((x + y) / 32) % 2 == 0 ? dark : light;
-                var i = (y * size + x) * 4;
+                var i = (y * SIZE + x) * 4;
                 pixels[i] = (byte)(c.R * 255);
                 pixels[i + 1] = (byte)(c.G * 255);
                 pixels[i + 2] = (byte)(c.B * 255);
@@ -68,7 +68,7 @@ public static class SceneArt
             }
         }
 
-        var texture = Texture.FromRgba(size, size, pixels);
+        var texture = Texture.FromRgba(SIZE, SIZE, pixels);
         texture.Repeat = true;
         return texture;
     }

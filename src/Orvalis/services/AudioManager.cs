@@ -9,7 +9,7 @@ using Orvalis.Utils;
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
-    public const string ResumeLog = "ポーズ解除";
+    public const string RESUME_LOG = "ポーズ解除";
 
     public AudioMixer audioMixer = null!;
 
@@ -81,7 +81,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             return;
         }
 
-        Debug.Log(ResumeLog);
+        Debug.Log(RESUME_LOG);
         BGMso.Position = pouseTime;
         BGMso.Play();
     }

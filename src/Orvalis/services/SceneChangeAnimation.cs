@@ -9,23 +9,23 @@ namespace Orvalis.Utils;
 /// </summary>
 public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
 {
-    public const string IdleState = "CloseIdle";
-    public const string CloseState = "Close";
-    public const string OpenState = "Open";
-    public const string CloseTrigger = "Close";
-    public const string OpenTrigger = "Open";
+    public const string IDLE_STATE = "CloseIdle";
+    public const string CLOSE_STATE = "Close";
+    public const string OPEN_STATE = "Open";
+    public const string CLOSE_TRIGGER = "Close";
+    public const string OPEN_TRIGGER = "Open";
 
     public Animator animator = null!;
 
-    public readonly int IdleHash = Animator.StringToHash(IdleState);
-    public readonly int CloseHash = Animator.StringToHash(CloseState);
+    public readonly int IdleHash = Animator.StringToHash(IDLE_STATE);
+    public readonly int CloseHash = Animator.StringToHash(CLOSE_STATE);
 
     /// <summary>Closes the curtain; ignored unless it is open and idle.</summary>
     public void PlayCloseAnim()
     {
         if (animator.GetCurrentAnimatorStateInfo(0).ShortNameHash == IdleHash)
         {
-            animator.SetTrigger(CloseTrigger);
+            animator.SetTrigger(CLOSE_TRIGGER);
         }
     }
 
@@ -34,7 +34,7 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
     {
         if (animator.GetCurrentAnimatorStateInfo(0).ShortNameHash == CloseHash)
         {
-            animator.SetTrigger(OpenTrigger);
+            animator.SetTrigger(OPEN_TRIGGER);
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Orvalis.ViewUtils;
 /// </summary>
 public sealed class ScrollHidePanel : Component
 {
-    public const string WidthChangedLog = "Width変更より、Hideの大きさを調整する";
+    public const string WIDTH_CHANGED_LOG = "Width変更より、Hideの大きさを調整する";
 
     public RectTransform screenSizeRT = null!;
 
@@ -28,7 +28,7 @@ public sealed class ScrollHidePanel : Component
         var width = screenSizeRT.Rect.Width;
         if (MathF.Abs(w - width) > 1f)
         {
-            Debug.Log(WidthChangedLog);
+            Debug.Log(WIDTH_CHANGED_LOG);
             isAdjusted = false;
         }
         else if (isAdjusted)

@@ -67,7 +67,7 @@ public sealed class ChartCommandTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("\"allNotesCount\":0", output);
-        Assert.Equal(ChartCommand.NoNotesWarning, error.TrimEnd());
+        Assert.Equal(ChartCommand.NO_NOTES_WARNING, error.TrimEnd());
     }
 
     [Fact]
@@ -146,6 +146,6 @@ public sealed class ChartCommandTests : IDisposable
         var (code, _, error) = Run(args);
 
         Assert.Equal(2, code);
-        Assert.Equal([$"chart: {problem}", ChartCommand.Usage], error.TrimEnd().Split(Environment.NewLine));
+        Assert.Equal([$"chart: {problem}", ChartCommand.USAGE], error.TrimEnd().Split(Environment.NewLine));
     }
 }

@@ -17,12 +17,12 @@ public sealed class FumenAnalyzerTests : IDisposable
 
     private static FumenData Lines(params string[] lines) => Analyze(string.Join("\n", lines));
 
-    private const string WorkedExample = "#BPM 120\n1010,\n3000\n0004,\n#DELAY 0.5\n#CROSS_CW\n2020,\n0000,";
+    private const string WORKED_EXAMPLE = "#BPM 120\n1010,\n3000\n0004,\n#DELAY 0.5\n#CROSS_CW\n2020,\n0000,";
 
     [Fact]
     public void TheWorkedExampleMeasureByMeasure()
     {
-        var fumen = Analyze(WorkedExample);
+        var fumen = Analyze(WORKED_EXAMPLE);
         var hold = "3" + new string('5', 13) + "40,";
 
         Assert.Equal(["0,", "0,", "0,", "1010,", hold, "0", "2020,", "0000,"], fumen.FumenMeasureStrings);
@@ -39,7 +39,7 @@ public sealed class FumenAnalyzerTests : IDisposable
     [Fact]
     public void TheWorkedExampleNoteByNote()
     {
-        var fumen = Analyze(WorkedExample);
+        var fumen = Analyze(WORKED_EXAMPLE);
         var mids = Enumerable.Range(1, 13).Select(i => 2f + i * 0.125f);
         float[] times = [0f, 1f, 2f, .. mids, 3.75f, 4.5f, 5.5f];
         NoteType[] types = [NoteType.TAP, NoteType.TAP, NoteType.HOLD_START, .. Enumerable.Repeat(NoteType.HOLD_MID, 13),
@@ -123,7 +123,7 @@ public sealed class FumenAnalyzerTests : IDisposable
         var fumen = Lines("0,", "#WARP 1", "0,", "0,");
 
         Assert.Equal([1, 1, 2], fumen.NodeDestinations.Skip(4));
-        Assert.Equal(1, log.Count(LogLevel.Info, FumenAnalyzer.WarpToCurrentNodeLog));
+        Assert.Equal(1, log.Count(LogLevel.Info, FumenAnalyzer.WARP_TO_CURRENT_NODE_LOG));
     }
 
     // Hold conversion: a measure as written and as converted.
@@ -178,7 +178,7 @@ public sealed class FumenAnalyzerTests : IDisposable
     [Fact]
     public void ReadingTheRecordCopiesNothingAndNothingReadCanChangeIt()
     {
-        var fumen = Analyze(WorkedExample);
+        var fumen = Analyze(WORKED_EXAMPLE);
         static float ReadAll(FumenData f) =>
             f.MeasureBPMs[3] + f.FumenMeasureStrings[3].Length + f.NodeDestinations[3] + f.NotesCountThisMeasure[3]
             + f.NotesCountUpToMeasure[3] + f.MeasureStartTimes[3] + f.MeasureDurations[3] + f.NoteBeatTimes[3] + (int)f.NoteTypes[3];
@@ -312,7 +312,7 @@ public sealed class FumenAnalyzerTests : IDisposable
     [Fact]
     public async Task AnalyzeMapDataWaitsForTheMusicAndKeepsItWithTheOffsetAndDifficulty()
     {
-        var clip = AudioClip.Create("music", new float[480], 1, AudioSystem.OutputRate);
+        var clip = AudioClip.Create("music", new float[480], 1, AudioSystem.OUTPUT_RATE);
         var song = new ChartSource(150f, 0.1f, ["1,", "11,"], _ => Task.FromResult<AudioClip?>(clip));
 
         var fumen = await new FumenAnalyzer().AnalyzeMapData(song, 1, CancellationToken.None);

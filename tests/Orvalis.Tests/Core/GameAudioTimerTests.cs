@@ -17,7 +17,7 @@ public sealed class GameAudioTimerTests : IDisposable
     private GameAudioTimer Start(float gosaOffsetMs = 0f, string chart = "1,")
     {
         rig = new GameplayRig(chart, bpm: 120f, gosaOffsetMs: gosaOffsetMs);
-        rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OutputRate * 30], 1, AudioSystem.OutputRate));
+        rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OUTPUT_RATE * 30], 1, AudioSystem.OUTPUT_RATE));
         rig.Timer.MusicGameStart();
         return rig.Timer;
     }

@@ -150,7 +150,7 @@ public sealed class InputManagerTests : IDisposable
 
         Assert.Equal(["Tap 1"], sent);
         Assert.Equal(!before, Orvalis.Data.GameSetting.gameSettingValue.isEffect);
-        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, InputManager.EffectToggleLog + !before));
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, InputManager.EFFECT_TOGGLE_LOG + !before));
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed class JudgeNoteDeciderTests : IDisposable
         Assert.Equal(2, decider.JudgingNoteId);
         Assert.False(decider.IsJudgingHoldStart);
         Assert.Equal(-1, decider.CurrentHoldStartId);
-        Assert.True(rig.Log.Count(LogLevel.Info, JudgeNoteDecider.HoldStartChosenLog) >= 1);
+        Assert.True(rig.Log.Count(LogLevel.Info, JudgeNoteDecider.HOLD_START_CHOSEN_LOG) >= 1);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class JudgeNoteDeciderTests : IDisposable
         Assert.Equal((4, true), inWindow);
         Assert.Equal((4, true), pastWindow);
         Assert.Equal(5, decider.JudgingNoteId);
-        Assert.Equal(1, rig.Log.Count(LogLevel.Info, JudgeNoteDecider.HoldEndUnlockLog));
+        Assert.Equal(1, rig.Log.Count(LogLevel.Info, JudgeNoteDecider.HOLD_END_UNLOCK_LOG));
         Assert.True(decider.IsJudgingHoldEnd);
     }
 
@@ -175,8 +175,8 @@ public sealed class JudgeNoteDeciderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, 0, JudgeNoteDecider.NegativeIdLog)]
-    [InlineData(7, 1, JudgeNoteDecider.TooLargeIdLog)]
+    [InlineData(-1, 0, JudgeNoteDecider.NEGATIVE_ID_LOG)]
+    [InlineData(7, 1, JudgeNoteDecider.TOO_LARGE_ID_LOG)]
     public void AnIdOutOfRangeIsLoggedAndClamped(int requested, int chosen, string error)
     {
         Build("1000100000000000,", startAt: 0.4f);
@@ -196,7 +196,7 @@ public sealed class JudgeNoteDeciderTests : IDisposable
         decider.UpdateJudgingNoteId(2);
 
         Assert.Equal(2, decider.JudgingNoteId);
-        Assert.Equal(1, rig.Log.Count(LogLevel.Warning, JudgeNoteDecider.HoldMidChosenLog));
+        Assert.Equal(1, rig.Log.Count(LogLevel.Warning, JudgeNoteDecider.HOLD_MID_CHOSEN_LOG));
         Assert.Equal(1, rig.Log.Count(LogLevel.Info, "IsJudgingHoldStart: False, IsJudgingHoldEnd: False, CurrentHoldStartId: 0, CurrentHoldEndId: 0"));
     }
 

@@ -19,7 +19,7 @@ internal sealed class JudgementRig : IDisposable
         Score = new GameScoreModel(rig.Fumen.ScoreNotesCount);
         Judge = new Judgementer(rig.Fumen, Score, rig.Timer, rig.Model);
         Judge.onJudged += Judgements.Add;
-        rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OutputRate], 1, AudioSystem.OutputRate));
+        rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OUTPUT_RATE], 1, AudioSystem.OUTPUT_RATE));
         rig.At(-3f);
     }
 

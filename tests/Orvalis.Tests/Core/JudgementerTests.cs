@@ -6,10 +6,10 @@ namespace Orvalis.Tests.Core;
 public sealed class JudgementerTests
 {
     // One tap at 0 s, and one at 1 s so the first is never the last note.
-    private const string TwoTaps = "1000000010000000,";
+    private const string TWO_TAPS = "1000000010000000,";
 
     //  hold: HOLD_START 0, mids every 0.125 to 1.375, HOLD_END 1.5, then a tap at 3
-    private const string Hold = "3000000000004000,\n1,";
+    private const string HOLD = "3000000000004000,\n1,";
 
     [Theory]
     [InlineData(0.049f, JudgeResultType.GREAT)]
@@ -23,7 +23,7 @@ public sealed class JudgementerTests
     [InlineData(-0.18f, JudgeResultType.NONE)]
     public void ATapIsJudgedByItsDistanceInTime(float late, JudgeResultType expected)
     {
-        using var rig = new JudgementRig(TwoTaps);
+        using var rig = new JudgementRig(TWO_TAPS);
         rig.RunTo(late - 0.02f);
 
         rig.At(late, InputType.Tap);
@@ -62,7 +62,7 @@ public sealed class JudgementerTests
     [Fact]
     public void AHoldHeldFromStartToEndIsTwoJudgementsAndEveryMidIsReached()
     {
-        using var rig = new JudgementRig(Hold);
+        using var rig = new JudgementRig(HOLD);
         rig.RunTo(-0.02f);
 
         rig.At(0.01f, InputType.Tap, finger: 2);
@@ -82,7 +82,7 @@ public sealed class JudgementerTests
     [Fact]
     public void ReleasingEarlyFailsTheRestOfTheHoldWithOneMiss()
     {
-        using var rig = new JudgementRig(Hold);
+        using var rig = new JudgementRig(HOLD);
         rig.RunTo(-0.02f);
         rig.At(0f, InputType.Tap, finger: 2);
         rig.RunTo(1.2f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
@@ -90,7 +90,7 @@ public sealed class JudgementerTests
         rig.At(1.2f, InputType.Release, finger: 2);
 
         Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS], rig.Judgements);
-        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, Judgementer.EarlyReleaseLog));
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, Judgementer.EARLY_RELEASE_LOG));
         Assert.Equal(NoteState.JUDGED_SUCCESS, rig.State(9));
         Assert.All(Enumerable.Range(10, 3), id => Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(id)));
         Assert.False(rig.Audio.SEHOLDso.IsPlaying);
@@ -101,7 +101,7 @@ public sealed class JudgementerTests
     [Fact]
     public void HoldingOnPastTheEndsWindowFailsTheHold()
     {
-        using var rig = new JudgementRig(Hold);
+        using var rig = new JudgementRig(HOLD);
         rig.RunTo(-0.02f);
         rig.At(0f, InputType.Tap, finger: 2);
         rig.RunTo(1.67f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
@@ -111,14 +111,14 @@ public sealed class JudgementerTests
 
         Assert.Equal(1, beforeWindowEnd);
         Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS], rig.Judgements);
-        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, Judgementer.HeldTooLongLog));
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, Judgementer.HELD_TOO_LONG_LOG));
         Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(12));
     }
 
     [Fact]
     public void ASecondFingersTapDuringAHoldFailsItAndHitsNothing()
     {
-        using var rig = new JudgementRig(Hold);
+        using var rig = new JudgementRig(HOLD);
         rig.RunTo(-0.02f);
         rig.At(0f, InputType.Tap, finger: 2);
         rig.RunTo(0.5f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
@@ -126,20 +126,20 @@ public sealed class JudgementerTests
         rig.At(0.52f, InputType.Tap, finger: 3);
 
         Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS], rig.Judgements);
-        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, string.Format(Judgementer.FailHoldLog, 12)));
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, string.Format(Judgementer.FAIL_HOLD_LOG, 12)));
         Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(12));
     }
 
     [Fact]
     public void AnotherFingerHoldingDuringAHoldIsLoggedAndChangesNothing()
     {
-        using var rig = new JudgementRig(Hold);
+        using var rig = new JudgementRig(HOLD);
         rig.RunTo(-0.02f);
         rig.At(0f, InputType.Tap, finger: 2);
 
         rig.At(0.3f, InputType.Holding, finger: 4);
 
-        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Error, Judgementer.HoldMidOtherFingerLog));
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Error, Judgementer.HOLD_MID_OTHER_FINGER_LOG));
         Assert.Equal(NoteState.APPEAR, rig.State(2));
     }
 
@@ -159,7 +159,7 @@ public sealed class JudgementerTests
 
         Assert.Equal(untouched ? [JudgeResultType.GREAT] : [JudgeResultType.GREAT, JudgeResultType.BAD], rig.Judgements);
         Assert.Equal(untouched, rig.Judge.IsHolding);
-        Assert.DoesNotContain(Judgementer.EarlyReleaseLog, rig.Play.Log.Messages(LogLevel.Info));
+        Assert.DoesNotContain(Judgementer.EARLY_RELEASE_LOG, rig.Play.Log.Messages(LogLevel.Info));
     }
 
     [Theory]
@@ -186,7 +186,7 @@ public sealed class JudgementerTests
     [Fact]
     public void ABadTapSoundsTheMissSound()
     {
-        using var rig = new JudgementRig(TwoTaps);
+        using var rig = new JudgementRig(TWO_TAPS);
         rig.RunTo(-0.2f);
 
         rig.At(-0.15f, InputType.Tap);

@@ -144,7 +144,7 @@ public sealed class NotesModelTests
         var state = rig.Model.GetNoteState(-1);
 
         Assert.Equal(NoteState.UNAPPEAR, state);
-        Assert.Equal(1, rig.Log.Count(LogLevel.Error, NotesModel.IndexOutOfRangeLog));
+        Assert.Equal(1, rig.Log.Count(LogLevel.Error, NotesModel.INDEX_OUT_OF_RANGE_LOG));
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public sealed class NotesModelTests
 
         Assert.Equal(0, end);
         Assert.Equal(NoteState.UNAPPEAR, rig.Model.GetNoteState(0));
-        Assert.Equal(1, rig.Log.Count(LogLevel.Error, NotesModel.FailOutsideHoldLog));
+        Assert.Equal(1, rig.Log.Count(LogLevel.Error, NotesModel.FAIL_OUTSIDE_HOLD_LOG));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Orvalis.Tests.Core;
 public sealed class PlaySessionTests : IDisposable
 {
     // Taps, flicks and holds, a tempo change, a delay and a cross; holds never overlap a flick.
-    private const string Chart = """
+    private const string CHART = """
         #BPM 150
         1000100010001000,
         2000000020000000,
@@ -31,7 +31,7 @@ public sealed class PlaySessionTests : IDisposable
     {
         GameSetting.gameSettingValue = new GameSettingValue();
         test.Load("Game", () => RunWideObjects.BuildAudioManager());
-        session = PlaySession.Start(new FumenAnalyzer().Analyze(ChartSource.ForText(Chart, 150f, 0.2f)));
+        session = PlaySession.Start(new FumenAnalyzer().Analyze(ChartSource.ForText(CHART, 150f, 0.2f)));
     }
 
     public void Dispose()

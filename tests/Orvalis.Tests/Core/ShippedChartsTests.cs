@@ -11,7 +11,7 @@ public sealed class ShippedChartsTests
     public static TheoryData<int, int> Charts()
     {
         var data = new TheoryData<int, int>();
-        foreach (var entry in SongCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FileName)))
+        foreach (var entry in SongCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FILE_NAME)))
         {
             for (var difficulty = 0; difficulty < entry.infoData.itemMaps.Length; difficulty++)
             {
@@ -26,7 +26,7 @@ public sealed class ShippedChartsTests
     [MemberData(nameof(Charts))]
     public async Task EveryShippedChartAnalysesWithNotesToPlay(int songId, int difficulty)
     {
-        var song = SongCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FileName))
+        var song = SongCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FILE_NAME))
             .Single(e => e.infoData.itemId == songId).infoData;
 
         var fumen = await new FumenAnalyzer().AnalyzeMapData(ChartSource.FromSong(song), difficulty, CancellationToken.None);

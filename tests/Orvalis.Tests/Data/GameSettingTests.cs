@@ -27,7 +27,7 @@ public sealed class GameSettingTests
         changed.ValueInitialize();
 
         Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(changed));
-        Assert.Equal([GameSettingValue.InitializeLog], log.Messages(LogLevel.Info));
+        Assert.Equal([GameSettingValue.INITIALIZE_LOG], log.Messages(LogLevel.Info));
     }
 
     [Theory]

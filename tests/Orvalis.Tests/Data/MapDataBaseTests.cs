@@ -57,7 +57,7 @@ public sealed class MapDataBaseTests : IDisposable
         Assert.Equal(new[] { 0, 2 }, second.GetGradeData().playCounts);
         Assert.Equal(new[] { 0, 2 }, Stored(second).playCounts);
         Assert.Equal(
-            [string.Format(MapDataBase.PlayCountUpLog, "曲4", 0, 1), string.Format(MapDataBase.PlayCountUpLog, "曲4", 1, 2)],
+            [string.Format(MapDataBase.PLAY_COUNT_UP_LOG, "曲4", 0, 1), string.Format(MapDataBase.PLAY_COUNT_UP_LOG, "曲4", 1, 2)],
             test.Log.Messages(LogLevel.Info).Where(m => m.Contains("プレイ回数Up")));
     }
 
@@ -100,7 +100,7 @@ public sealed class MapDataBaseTests : IDisposable
         Assert.All(new[] { first, second, third }, song => Assert.Equal(cleared, RecordJson.ToJson(song.GetGradeData())));
         Assert.All(new[] { first, second, third }, song => Assert.Equal(cleared, RecordJson.ToJson(Stored(song))));
         Assert.Equal(
-            [string.Format(MapDataBase.ResetLog, 30, 30), string.Format(MapDataBase.ResetLog, 4, 4), string.Format(MapDataBase.ResetLog, -2, -2)],
+            [string.Format(MapDataBase.RESET_LOG, 30, 30), string.Format(MapDataBase.RESET_LOG, 4, 4), string.Format(MapDataBase.RESET_LOG, -2, -2)],
             test.Log.Messages(LogLevel.Info).Where(m => m.Contains("の成績のリセット")));
 
         static MapGradeData Fresh()
@@ -164,7 +164,7 @@ public sealed class MapDataBaseTests : IDisposable
 
         Assert.Equal(1, first.GetGradeData().playCounts[0]);
         var error = Assert.Single(test.Log.Messages(LogLevel.Error));
-        Assert.StartsWith(string.Format(MapDataBase.SaveFailedLog, 30, ""), error);
+        Assert.StartsWith(string.Format(MapDataBase.SAVE_FAILED_LOG, 30, ""), error);
     }
 
     [Fact]

@@ -24,11 +24,11 @@ public sealed class SaveFolder : IDisposable
 
     public string Root { get; }
 
-    public string Keepbox => Path.Combine(Root, SaveStore.FolderName);
+    public string Keepbox => Path.Combine(Root, SaveStore.FOLDER_NAME);
 
-    public string GradeFile => Path.Combine(Keepbox, SaveManager.GradeRoot + SaveStore.FileExtension);
+    public string GradeFile => Path.Combine(Keepbox, SaveManager.GRADE_ROOT + SaveStore.FILE_EXTENSION);
 
-    public string SettingFile => Path.Combine(Keepbox, SaveManager.SettingRoot + SaveStore.FileExtension);
+    public string SettingFile => Path.Combine(Keepbox, SaveManager.SETTING_ROOT + SaveStore.FILE_EXTENSION);
 
     /// <summary>The file's bytes as text, a byte-order mark included, so a comparison is byte for byte.</summary>
     public static string Bytes(string path) => Encoding.UTF8.GetString(File.ReadAllBytes(path));

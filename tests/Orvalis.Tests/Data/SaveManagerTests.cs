@@ -25,7 +25,7 @@ public sealed class SaveManagerTests : IDisposable
 
         Assert.Equal(SaveFolder.Golden("fresh.json"), SaveFolder.Bytes(saves.GradeFile));
         Assert.Equal(SaveFolder.Golden("fresh.json"), SaveFolder.Bytes(saves.SettingFile));
-        Assert.Equal([SaveManager.LocationLog + saves.Root], log.Messages(LogLevel.Info));
+        Assert.Equal([SaveManager.LOCATION_LOG + saves.Root], log.Messages(LogLevel.Info));
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(SaveFolder.Golden("GameSetting.defaults.json"), SaveFolder.Bytes(saves.SettingFile));
         Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(loaded));
         Assert.Equal(
-            [SaveManager.LocationLog + saves.Root, SaveManager.SettingMissingLog, GameSettingValue.InitializeLog, SaveManager.SaveCompleteLog + "0.0"],
+            [SaveManager.LOCATION_LOG + saves.Root, SaveManager.SETTING_MISSING_LOG, GameSettingValue.INITIALIZE_LOG, SaveManager.SAVE_COMPLETE_LOG + "0.0"],
             log.Messages(LogLevel.Info));
     }
 
@@ -51,7 +51,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(SaveFolder.Golden("GradeData.first-load.json"), SaveFolder.Bytes(saves.GradeFile));
         Assert.Equal(PlayRank.YET, grades.PlayRankMaxMin[1, 0]);
         Assert.Equal(
-            [SaveManager.GradeMissingLog, SaveManager.SaveStartLog + "0.0", SaveManager.LocationLog + saves.Root, SaveManager.SaveCompleteLog + "0.0"],
+            [SaveManager.GRADE_MISSING_LOG, SaveManager.SAVE_START_LOG + "0.0", SaveManager.LOCATION_LOG + saves.Root, SaveManager.SAVE_COMPLETE_LOG + "0.0"],
             log.Messages(LogLevel.Info).Skip(before));
     }
 
@@ -82,7 +82,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(1000000, grades.playScores[1]);
         Assert.Equal(300, grades.gradeJudgeResultMaxMins[1, 0]);
         Assert.Equal(PlayRank.T, grades.PlayRankMaxMin[1, 0]);
-        Assert.DoesNotContain(SaveManager.GradeMissingLog, log.Messages(LogLevel.Info));
+        Assert.DoesNotContain(SaveManager.GRADE_MISSING_LOG, log.Messages(LogLevel.Info));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class SaveManagerTests : IDisposable
 
         SaveManager.LoadGameSetting([() => journal.Add("first"), () => journal.Add("second")]);
 
-        Assert.Equal(SaveManager.CallbacksLog, log.Messages(LogLevel.Info).Last());
+        Assert.Equal(SaveManager.CALLBACKS_LOG, log.Messages(LogLevel.Info).Last());
         Assert.Equal(["first", "second"], journal);
     }
 
@@ -161,7 +161,7 @@ public sealed class SaveManagerTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(saves.Keepbox, "GradeData.json.corrupt-*"));
         Assert.Matches(@"\.corrupt-\d{14}$", aside);
         Assert.Equal("""{"Error":0,"1001":{"playCounts":[3,""", SaveFolder.Bytes(aside));
-        Assert.Equal([string.Format(SaveStore.CorruptFileLog, saves.GradeFile, aside)], log.Messages(LogLevel.Error));
+        Assert.Equal([string.Format(SaveStore.CORRUPT_FILE_LOG, saves.GradeFile, aside)], log.Messages(LogLevel.Error));
         Assert.Equal(0, grades.playCounts[0]);
         Assert.Equal(SaveFolder.Golden("fresh.json"), SaveFolder.Bytes(saves.SettingFile));
     }
@@ -177,7 +177,7 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal("a file in the way of the save folder", File.ReadAllText(saves.Keepbox));
         File.Delete(saves.Keepbox);
         var loaded = SaveManager.LoadGameSetting();
-        Assert.Equal(GameSettingValue.DefaultFlamelate, loaded.flamelate);
+        Assert.Equal(GameSettingValue.DEFAULT_FLAMELATE, loaded.flamelate);
         Assert.Equal(SaveFolder.Golden("GameSetting.defaults.json"), SaveFolder.Bytes(saves.SettingFile));
     }
 
@@ -209,19 +209,19 @@ public sealed class SaveManagerTests : IDisposable
     // Each row damages one member of song 1001's grades or of the settings (or the folder), in
     // files as an earlier run left them: song 1002 and the other file are sound and must stay so.
     [Theory]
-    [InlineData(SaveManager.GradeRoot, "playCounts", "[3]", "$.playCounts: expected 2 values, found 1.", Folder.Writable)]
-    [InlineData(SaveManager.GradeRoot, "gradeJudgeResultMaxMins", "[[1,2,3]]", "$.gradeJudgeResultMaxMins: expected 2 rows of 8, found 1 of 3.", Folder.Writable)]
-    [InlineData(SaveManager.GradeRoot, "PlayRankMaxMin", "[[5,-1,-1,-1,-1]]", "$.PlayRankMaxMin: expected 2 rows of 2, found 1 of 5.", Folder.Writable)]
-    [InlineData(SaveManager.GradeRoot, "playCounts", "[3,-1]", "$.playCounts[1]: -1 is below zero.", Folder.Writable)]
-    [InlineData(SaveManager.GradeRoot, "PlayRankMaxMin", "[[5,-1],[9,-1]]", "$.PlayRankMaxMin[1][0]: 9 is not a rank.", Folder.Writable)]
-    [InlineData(SaveManager.GradeRoot, "playCounts", "\"many\"", "$.playCounts: expected an array, found String.", Folder.Writable)]
-    [InlineData(SaveManager.SettingRoot, "masterVol", "\"loud\"", "$.masterVol: expected a number, found String.", Folder.Writable)]
-    [InlineData(SaveManager.SettingRoot, null, null, "GameSetting.json", Folder.FolderForSettingFile)]
-    [InlineData(SaveManager.GradeRoot, "playCounts", "[3]", "$.playCounts: expected 2 values, found 1.", Folder.ReadOnly)]
+    [InlineData(SaveManager.GRADE_ROOT, "playCounts", "[3]", "$.playCounts: expected 2 values, found 1.", Folder.Writable)]
+    [InlineData(SaveManager.GRADE_ROOT, "gradeJudgeResultMaxMins", "[[1,2,3]]", "$.gradeJudgeResultMaxMins: expected 2 rows of 8, found 1 of 3.", Folder.Writable)]
+    [InlineData(SaveManager.GRADE_ROOT, "PlayRankMaxMin", "[[5,-1,-1,-1,-1]]", "$.PlayRankMaxMin: expected 2 rows of 2, found 1 of 5.", Folder.Writable)]
+    [InlineData(SaveManager.GRADE_ROOT, "playCounts", "[3,-1]", "$.playCounts[1]: -1 is below zero.", Folder.Writable)]
+    [InlineData(SaveManager.GRADE_ROOT, "PlayRankMaxMin", "[[5,-1],[9,-1]]", "$.PlayRankMaxMin[1][0]: 9 is not a rank.", Folder.Writable)]
+    [InlineData(SaveManager.GRADE_ROOT, "playCounts", "\"many\"", "$.playCounts: expected an array, found String.", Folder.Writable)]
+    [InlineData(SaveManager.SETTING_ROOT, "masterVol", "\"loud\"", "$.masterVol: expected a number, found String.", Folder.Writable)]
+    [InlineData(SaveManager.SETTING_ROOT, null, null, "GameSetting.json", Folder.FolderForSettingFile)]
+    [InlineData(SaveManager.GRADE_ROOT, "playCounts", "[3]", "$.playCounts: expected 2 values, found 1.", Folder.ReadOnly)]
     public void ADamagedSaveLoadsWithTheRestKeptTheDamageInitialisedAndLoggedAndNoByteLost(
         string root, string? member, string? value, string named, Folder folder)
     {
-        var damaged = root == SaveManager.GradeRoot ? Damage(SOUND_GRADES, member, value) : SOUND_GRADES;
+        var damaged = root == SaveManager.GRADE_ROOT ? Damage(SOUND_GRADES, member, value) : SOUND_GRADES;
         var placed = new Dictionary<string, string>
         {
             [saves.GradeFile] = $$"""{"1001":{{damaged}},"1002":{{SOUND_GRADES}},"Error":0}""",
@@ -232,7 +232,7 @@ public sealed class SaveManagerTests : IDisposable
         }
         else
         {
-            placed[saves.SettingFile] = $$"""{"GameSetting":{{(root == SaveManager.SettingRoot ? Damage(SOUND_SETTINGS, member, value) : SOUND_SETTINGS)}},"Error":0}""";
+            placed[saves.SettingFile] = $$"""{"GameSetting":{{(root == SaveManager.SETTING_ROOT ? Damage(SOUND_SETTINGS, member, value) : SOUND_SETTINGS)}},"Error":0}""";
         }
 
         foreach (var (path, content) in placed)
@@ -251,12 +251,12 @@ public sealed class SaveManagerTests : IDisposable
 
         var initialised = new MapGradeData();
         initialised.GradeInitialize();
-        Assert.Equal(root == SaveManager.GradeRoot ? RecordJson.ToJson(initialised) : SOUND_GRADES, RecordJson.ToJson(grades));
+        Assert.Equal(root == SaveManager.GRADE_ROOT ? RecordJson.ToJson(initialised) : SOUND_GRADES, RecordJson.ToJson(grades));
         Assert.Equal(SOUND_GRADES, RecordJson.ToJson(other));
-        Assert.Equal(root == SaveManager.SettingRoot ? RecordJson.ToJson(new GameSettingValue()) : SOUND_SETTINGS, RecordJson.ToJson(settings));
+        Assert.Equal(root == SaveManager.SETTING_ROOT ? RecordJson.ToJson(new GameSettingValue()) : SOUND_SETTINGS, RecordJson.ToJson(settings));
         Assert.Contains("\"1002\":" + SOUND_GRADES, SaveFolder.Bytes(saves.GradeFile));
 
-        var file = root == SaveManager.GradeRoot ? saves.GradeFile : saves.SettingFile;
+        var file = root == SaveManager.GRADE_ROOT ? saves.GradeFile : saves.SettingFile;
         var line = Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(named, StringComparison.Ordinal));
         Assert.Contains(file, line);
         Assert.Equal(
@@ -280,5 +280,5 @@ public sealed class SaveManagerTests : IDisposable
     // What the file holds now and every copy of it kept aside.
     private static IEnumerable<string> Versions(string path) =>
         (File.Exists(path) ? [SaveFolder.Bytes(path)] : Array.Empty<string>())
-        .Concat(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + SaveStore.CorruptInfix + "*").Select(SaveFolder.Bytes));
+        .Concat(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + SaveStore.CORRUPT_INFIX + "*").Select(SaveFolder.Bytes));
 }

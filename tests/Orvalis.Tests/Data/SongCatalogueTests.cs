@@ -57,7 +57,7 @@ public sealed class SongCatalogueTests : IDisposable
                 SongRecord(1, new JsonObject { ["rule"] = "UnlockByMapsPlayCount", ["referItemDataIds"] = new JsonArray(2), ["needCount"] = 4 }),
                 second),
         };
-        var path = Path.Combine(ContentFolder, SongCatalogue.FileName);
+        var path = Path.Combine(ContentFolder, SongCatalogue.FILE_NAME);
         File.WriteAllText(path, catalogue.ToJsonString());
         return path;
     }
@@ -158,7 +158,7 @@ public sealed class SongCatalogueTests : IDisposable
     [InlineData("""{"songs":[],"extra":1}""")]
     public void AFileWithoutASongsArrayIsAnError(string content)
     {
-        var path = Path.Combine(ContentFolder, SongCatalogue.FileName);
+        var path = Path.Combine(ContentFolder, SongCatalogue.FILE_NAME);
         File.WriteAllText(path, content);
 
         Assert.Throws<CatalogueException>(() => SongCatalogue.Load(path));

@@ -68,7 +68,7 @@ public sealed class UnlockRuleTests : IDisposable
 
         Assert.False(before);
         Assert.True(rule.IsUnLocked());
-        Assert.Equal([string.Format(UnlockByMapsPlayCount.LockedLog, 4, 5)], test.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("現在のプレイ回数")));
+        Assert.Equal([string.Format(UnlockByMapsPlayCount.LOCKED_LOG, 4, 5)], test.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("現在のプレイ回数")));
     }
 
     [Theory]

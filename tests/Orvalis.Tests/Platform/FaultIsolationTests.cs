@@ -13,7 +13,7 @@ public sealed class FaultIsolationTests : IDisposable
 {
     private const int FRAMES = 6;
 
-    private static readonly Vector2 Centre = new(DesignView.Width / 2f, DesignView.Height / 2f);
+    private static readonly Vector2 Centre = new(DesignView.WIDTH / 2f, DesignView.HEIGHT / 2f);
 
     private readonly TestEngine test = new();
     private readonly List<int> siblingFrames = new();

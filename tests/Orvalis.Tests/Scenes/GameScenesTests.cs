@@ -21,7 +21,7 @@ public sealed class GameScenesTests : IDisposable
         test.StepSeconds(1);
 
         Assert.Equal(SceneName.TITLE, SceneManager.ActiveSceneName);
-        Assert.True(SceneChangeAnimation.Instance.animator.GetCurrentAnimatorStateInfo(0).IsName(SceneChangeAnimation.IdleState));
+        Assert.True(SceneChangeAnimation.Instance.animator.GetCurrentAnimatorStateInfo(0).IsName(SceneChangeAnimation.IDLE_STATE));
         Assert.Contains("Orvalis", test.Renderer.Texts);
     }
 

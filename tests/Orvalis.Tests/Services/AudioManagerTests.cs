@@ -71,7 +71,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(first, audio.pouseTime);
         Assert.Equal(first, resumedAt);
         Assert.True(audio.BGMso.IsPlaying);
-        Assert.Equal(1, log.Count(LogLevel.Info, AudioManager.ResumeLog));
+        Assert.Equal(1, log.Count(LogLevel.Info, AudioManager.RESUME_LOG));
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.Equal(0f, resumedAt);
         Assert.Equal(0.5f, audio.BGMtime, 1e-3f);
-        Assert.Equal(1, log.Count(LogLevel.Info, AudioManager.ResumeLog));
+        Assert.Equal(1, log.Count(LogLevel.Info, AudioManager.RESUME_LOG));
     }
 
     [Fact]

@@ -18,13 +18,13 @@ public sealed class SceneChangeAnimationTests : IDisposable
     [Fact]
     public void TheRunStartsClosedAndOpeningGoesBackToCloseIdle()
     {
-        var startsClosed = InState(SceneChangeAnimation.CloseState);
+        var startsClosed = InState(SceneChangeAnimation.CLOSE_STATE);
 
         curtain.PlayOpenAnim();
         test.StepSeconds(1);
 
         Assert.True(startsClosed);
-        Assert.True(InState(SceneChangeAnimation.IdleState));
+        Assert.True(InState(SceneChangeAnimation.IDLE_STATE));
     }
 
     [Fact]
@@ -36,13 +36,13 @@ public sealed class SceneChangeAnimationTests : IDisposable
         curtain.PlayCloseAnim();
         test.Step();
         curtain.PlayCloseAnim();
-        var leftoverTrigger = curtain.animator.IsTriggerSet(SceneChangeAnimation.CloseTrigger);
+        var leftoverTrigger = curtain.animator.IsTriggerSet(SceneChangeAnimation.CLOSE_TRIGGER);
         test.StepSeconds(1);
         curtain.PlayOpenAnim();
         test.StepSeconds(2);
 
         Assert.False(leftoverTrigger);
-        Assert.True(InState(SceneChangeAnimation.IdleState));
+        Assert.True(InState(SceneChangeAnimation.IDLE_STATE));
     }
 
     [Fact]
@@ -50,14 +50,14 @@ public sealed class SceneChangeAnimationTests : IDisposable
     {
         curtain.PlayCloseAnim();
         test.Step();
-        var closedStillClosed = InState(SceneChangeAnimation.CloseState);
+        var closedStillClosed = InState(SceneChangeAnimation.CLOSE_STATE);
         curtain.PlayOpenAnim();
         test.StepSeconds(1);
         curtain.PlayOpenAnim();
         test.Step();
 
         Assert.True(closedStillClosed);
-        Assert.True(InState(SceneChangeAnimation.IdleState));
-        Assert.False(curtain.animator.IsTriggerSet(SceneChangeAnimation.OpenTrigger));
+        Assert.True(InState(SceneChangeAnimation.IDLE_STATE));
+        Assert.False(curtain.animator.IsTriggerSet(SceneChangeAnimation.OPEN_TRIGGER));
     }
 }

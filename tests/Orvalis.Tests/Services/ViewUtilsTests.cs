@@ -70,13 +70,13 @@ public sealed class ViewUtilsTests : IDisposable
     public void OnlyAWidthChangeOfMoreThanOneUnitReadjusts(float change, bool readjusts)
     {
         var (left, _, screen) = BuildHiders();
-        var before = test.Log.Count(LogLevel.Info, ScrollHidePanel.WidthChangedLog);
+        var before = test.Log.Count(LogLevel.Info, ScrollHidePanel.WIDTH_CHANGED_LOG);
 
         screen.SizeDelta = new Vector2(change, 0f);
         test.Step();
 
         Assert.Equal(2, before);
-        Assert.Equal(readjusts ? 4 : 2, test.Log.Count(LogLevel.Info, ScrollHidePanel.WidthChangedLog));
+        Assert.Equal(readjusts ? 4 : 2, test.Log.Count(LogLevel.Info, ScrollHidePanel.WIDTH_CHANGED_LOG));
         Assert.Equal(readjusts ? (1080f + change + 550f) * 0.5f : 815f, left.ad);
     }
 

@@ -30,16 +30,16 @@ public sealed class Animator : Component, IAnimated
     /// <summary>Stable 32-bit hash of a state or trigger name (FNV-1a over its UTF-8 bytes).</summary>
     public static int StringToHash(string name)
     {
-        const uint offset = 2166136261;
-        const uint prime = 16777619;
-        var hash = offset;
+        const uint FNV_OFFSET_BASIS = 2166136261;
+        const uint FNV_PRIME = 16777619;
+        var hash = FNV_OFFSET_BASIS;
         Span<byte> buffer = stackalloc byte[4];
         foreach (var rune in name.EnumerateRunes())
         {
             var count = rune.EncodeToUtf8(buffer);
             for (var i = 0; i < count; i++)
             {
-                hash = (hash ^ buffer[i]) * prime;
+                hash = (hash ^ buffer[i]) * FNV_PRIME;
             }
         }
 

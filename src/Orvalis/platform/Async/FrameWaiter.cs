@@ -4,7 +4,7 @@ namespace Orvalis.Platform;
 internal sealed class FrameWaiter
 {
     // Frame times are sums of float-ish deltas; a wait of exactly N frames must not slip by one.
-    public const double Tolerance = 1e-7;
+    public const double TOLERANCE = 1e-7;
 
     private readonly TaskCompletionSource source = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationToken token;

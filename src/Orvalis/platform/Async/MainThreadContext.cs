@@ -11,7 +11,7 @@ namespace Orvalis.Platform;
 public sealed class MainThreadContext : SynchronizationContext
 {
     // Guards against a continuation that re-posts itself forever stalling the frame.
-    private const int MaxCallbacksPerDrain = 100_000;
+    private const int MAX_CALLBACKS_PER_DRAIN = 100_000;
 
     private readonly object gate = new();
     private Queue<(SendOrPostCallback Callback, object? State)> pending = new();
@@ -63,7 +63,7 @@ public sealed class MainThreadContext : SynchronizationContext
         for (var i = delays.Count - 1; i >= 0; i--)
         {
             var waiter = delays[i];
-            if (waiter.IsFinished || waiter.DueSeconds <= now + FrameWaiter.Tolerance)
+            if (waiter.IsFinished || waiter.DueSeconds <= now + FrameWaiter.TOLERANCE)
             {
                 dueBuffer.Add(waiter);
                 delays.RemoveAt(i);
@@ -82,7 +82,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
     private void RunQueued()
     {
-        var budget = MaxCallbacksPerDrain;
+        var budget = MAX_CALLBACKS_PER_DRAIN;
         while (budget > 0)
         {
             lock (gate)

@@ -15,11 +15,11 @@ public sealed class AudioClip
     public string Name { get; }
 
     /// <summary>Sample frames (one left and one right sample each).</summary>
-    public int Frames => Data.Length / AudioSystem.Channels;
+    public int Frames => Data.Length / AudioSystem.CHANNELS;
 
-    public int Frequency => AudioSystem.OutputRate;
+    public int Frequency => AudioSystem.OUTPUT_RATE;
 
-    public float Length => Frames / (float)AudioSystem.OutputRate;
+    public float Length => Frames / (float)AudioSystem.OUTPUT_RATE;
 
     internal float[] Data { get; }
 
@@ -37,9 +37,9 @@ public sealed class AudioClip
         }
 
         var stereo = ToStereo(interleaved, channels);
-        if (sampleRate != AudioSystem.OutputRate)
+        if (sampleRate != AudioSystem.OUTPUT_RATE)
         {
-            stereo = Resampler.Stereo(stereo, sampleRate, AudioSystem.OutputRate);
+            stereo = Resampler.Stereo(stereo, sampleRate, AudioSystem.OUTPUT_RATE);
         }
 
         return new AudioClip(name, stereo);

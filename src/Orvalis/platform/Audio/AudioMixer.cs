@@ -6,18 +6,18 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class AudioMixer
 {
-    public const string MasterGroup = "Master";
-    public const string MusicGroup = "BGM";
-    public const string EffectsGroup = "SE";
+    public const string MASTER_GROUP = "Master";
+    public const string MUSIC_GROUP = "BGM";
+    public const string EFFECTS_GROUP = "SE";
 
     private readonly object gate;
 
     internal AudioMixer(object gate)
     {
         this.gate = gate;
-        Master = new AudioMixerGroup(MasterGroup, null);
-        Music = new AudioMixerGroup(MusicGroup, Master);
-        Effects = new AudioMixerGroup(EffectsGroup, Master);
+        Master = new AudioMixerGroup(MASTER_GROUP, null);
+        Music = new AudioMixerGroup(MUSIC_GROUP, Master);
+        Effects = new AudioMixerGroup(EFFECTS_GROUP, Master);
     }
 
     public AudioMixerGroup Master { get; }
@@ -28,9 +28,9 @@ public sealed class AudioMixer
 
     public AudioMixerGroup? FindGroup(string name) => name switch
     {
-        MasterGroup => Master,
-        MusicGroup => Music,
-        EffectsGroup => Effects,
+        MASTER_GROUP => Master,
+        MUSIC_GROUP => Music,
+        EFFECTS_GROUP => Effects,
         _ => null,
     };
 

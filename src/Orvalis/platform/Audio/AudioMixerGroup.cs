@@ -4,7 +4,7 @@ namespace Orvalis.Platform;
 public sealed class AudioMixerGroup
 {
     /// <summary>At or below this the group is silent.</summary>
-    public const float SilenceDb = -80f;
+    public const float SILENCE_DB = -80f;
 
     internal AudioMixerGroup(string name, AudioMixerGroup? parent)
     {
@@ -21,5 +21,5 @@ public sealed class AudioMixerGroup
     /// <summary>Linear gain of this group and its parents.</summary>
     public float EffectiveGain => DbToGain(VolumeDb) * (Parent?.EffectiveGain ?? 1f);
 
-    public static float DbToGain(float db) => db <= SilenceDb ? 0f : MathF.Pow(10f, db / 20f);
+    public static float DbToGain(float db) => db <= SILENCE_DB ? 0f : MathF.Pow(10f, db / 20f);
 }

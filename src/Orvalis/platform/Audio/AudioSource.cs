@@ -6,10 +6,10 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private const int MaxOneShots = 32;
+    private const int MAX_ONE_SHOTS = 32;
 
     private readonly Voice main = new();
-    private readonly Voice[] oneShots = new Voice[MaxOneShots];
+    private readonly Voice[] oneShots = new Voice[MAX_ONE_SHOTS];
     private int oneShotCount;
     private float volume = 1f;
 
@@ -73,14 +73,14 @@ public sealed class AudioSource : Component
         {
             lock (system.Gate)
             {
-                return (float)(WrapToClip(system.ReadFrames(main)) / AudioSystem.OutputRate);
+                return (float)(WrapToClip(system.ReadFrames(main)) / AudioSystem.OUTPUT_RATE);
             }
         }
         set
         {
             lock (system.Gate)
             {
-                var frames = main.Clip is { } clip ? Math.Clamp((long)Math.Round(value * (double)AudioSystem.OutputRate), 0, clip.Frames) : 0;
+                var frames = main.Clip is { } clip ? Math.Clamp((long)Math.Round(value * (double)AudioSystem.OUTPUT_RATE), 0, clip.Frames) : 0;
                 main.Seek(frames, system.Now);
             }
         }
@@ -141,7 +141,7 @@ public sealed class AudioSource : Component
         LastOneShot = clip;
         lock (system.Gate)
         {
-            if (oneShotCount == MaxOneShots)
+            if (oneShotCount == MAX_ONE_SHOTS)
             {
                 // The oldest sound has had most of its say; it gives way to the new one.
                 RemoveOneShot(0);

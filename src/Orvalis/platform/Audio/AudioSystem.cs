@@ -9,18 +9,18 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    public const int OutputRate = 48000;
-    public const int Channels = 2;
+    public const int OUTPUT_RATE = 48000;
+    public const int CHANNELS = 2;
 
     // A reader may run ahead of the last reading by the real time between them plus this much;
     // the rest of a late block is caught up over the next readings instead of in one jump.
-    private const double SlewAllowanceSeconds = 0.001;
+    private const double SLEW_ALLOWANCE_SECONDS = 0.001;
 
     // Devices often ask for two or three blocks back to back, then nothing for a while; blocks
     // that close together count as one, up to a device buffer's worth, so the position runs
     // on through the gap instead of leaping at each burst and standing still after it.
-    private const double BurstWindowSeconds = 0.003;
-    private const int MaxBurstFrames = OutputRate / 40;
+    private const double BURST_WINDOW_SECONDS = 0.003;
+    private const int MAX_BURST_FRAMES = OUTPUT_RATE / 40;
 
     private readonly List<AudioSource> sources = new();
     private readonly IClock clock;
@@ -89,9 +89,9 @@ public sealed class AudioSystem : IDisposable
         }
 
         var now = Now;
-        var sinceBlock = Math.Max(0.0, now - voice.BlockAt) * OutputRate;
+        var sinceBlock = Math.Max(0.0, now - voice.BlockAt) * OUTPUT_RATE;
         var frames = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames);
-        var ceiling = voice.Reported + ((now - voice.ReportedAt) + SlewAllowanceSeconds) * OutputRate;
+        var ceiling = voice.Reported + ((now - voice.ReportedAt) + SLEW_ALLOWANCE_SECONDS) * OUTPUT_RATE;
         frames = Math.Clamp(frames, voice.Reported, Math.Max(voice.Reported, ceiling));
         voice.Reported = frames;
         voice.ReportedAt = now;
@@ -101,11 +101,11 @@ public sealed class AudioSystem : IDisposable
     internal void Render(Span<float> interleaved)
     {
         interleaved.Clear();
-        var frames = interleaved.Length / Channels;
+        var frames = interleaved.Length / CHANNELS;
         lock (Gate)
         {
             var now = Now;
-            var continuesBurst = now - lastBlockAt < BurstWindowSeconds && burstFrames + frames <= MaxBurstFrames;
+            var continuesBurst = now - lastBlockAt < BURST_WINDOW_SECONDS && burstFrames + frames <= MAX_BURST_FRAMES;
             burstFrames = continuesBurst ? burstFrames + frames : frames;
             lastBlockAt = now;
             for (var i = 0; i < sources.Count; i++)

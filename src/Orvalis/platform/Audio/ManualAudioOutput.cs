@@ -6,7 +6,7 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class ManualAudioOutput : IAudioOutput
 {
-    private readonly float[] scratch = new float[AudioSystem.OutputRate / 10 * AudioSystem.Channels];
+    private readonly float[] scratch = new float[AudioSystem.OUTPUT_RATE / 10 * AudioSystem.CHANNELS];
     private AudioRender? render;
 
     public string Name => "manual";
@@ -42,8 +42,8 @@ public sealed class ManualAudioOutput : IAudioOutput
 
         while (frames > 0)
         {
-            var block = Math.Min(frames, scratch.Length / AudioSystem.Channels);
-            var span = scratch.AsSpan(0, block * AudioSystem.Channels);
+            var block = Math.Min(frames, scratch.Length / AudioSystem.CHANNELS);
+            var span = scratch.AsSpan(0, block * AudioSystem.CHANNELS);
             render(span);
             lastBlockSamples = span.Length;
             FramesRendered += block;
@@ -54,7 +54,7 @@ public sealed class ManualAudioOutput : IAudioOutput
     /// <summary>Renders up to <paramref name="seconds"/> of output time since the start.</summary>
     public void RenderUntil(double seconds)
     {
-        var due = (long)Math.Floor(seconds * AudioSystem.OutputRate) - FramesRendered;
+        var due = (long)Math.Floor(seconds * AudioSystem.OUTPUT_RATE) - FramesRendered;
         if (due > 0)
         {
             Render((int)Math.Min(due, int.MaxValue));

@@ -8,9 +8,9 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private const int BlockFrames = AudioSystem.OutputRate / 200;
+    private const int BLOCK_FRAMES = AudioSystem.OUTPUT_RATE / 200;
 
-    private readonly float[] scratch = new float[BlockFrames * AudioSystem.Channels];
+    private readonly float[] scratch = new float[BLOCK_FRAMES * AudioSystem.CHANNELS];
     private Thread? thread;
     private volatile bool running;
 
@@ -37,12 +37,12 @@ public sealed class SilentAudioOutput : IAudioOutput
         long rendered = 0;
         while (running)
         {
-            var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate) - rendered;
-            while (due >= BlockFrames && running)
+            var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OUTPUT_RATE) - rendered;
+            while (due >= BLOCK_FRAMES && running)
             {
                 render(scratch);
-                rendered += BlockFrames;
-                due -= BlockFrames;
+                rendered += BLOCK_FRAMES;
+                due -= BLOCK_FRAMES;
             }
 
             Thread.Sleep(2);

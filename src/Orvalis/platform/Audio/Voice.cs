@@ -49,7 +49,7 @@ internal sealed class Voice
     /// </summary>
     public void MixInto(Span<float> buffer, float gain, bool continuesBurst, double now)
     {
-        var frames = buffer.Length / AudioSystem.Channels;
+        var frames = buffer.Length / AudioSystem.CHANNELS;
         if (!continuesBurst || fresh)
         {
             BlockStart = Unwrapped;

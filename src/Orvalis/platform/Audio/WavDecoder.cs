@@ -5,9 +5,9 @@ namespace Orvalis.Platform;
 /// <summary>RIFF WAVE with integer PCM of 8 to 32 bits or 32-bit float samples.</summary>
 internal static class WavDecoder
 {
-    private const ushort Pcm = 1;
-    private const ushort IeeeFloat = 3;
-    private const ushort Extensible = 0xFFFE;
+    private const ushort PCM = 1;
+    private const ushort IEEE_FLOAT = 3;
+    private const ushort EXTENSIBLE = 0xFFFE;
 
     public static AudioClip Decode(string name, byte[] bytes)
     {
@@ -36,7 +36,7 @@ internal static class WavDecoder
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body + 2, 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(body + 4, 4));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body + 14, 2));
-                if (format == Extensible && size >= 26)
+                if (format == EXTENSIBLE && size >= 26)
                 {
                     format = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body + 24, 2));
                 }
@@ -77,28 +77,28 @@ internal static class WavDecoder
         var samples = new float[count];
         switch (format, bits)
         {
-            case (IeeeFloat, 32):
+            case (IEEE_FLOAT, 32):
                 for (var i = 0; i < count; i++)
                 {
                     samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data.Slice(i * 4, 4));
                 }
 
                 break;
-            case (Pcm, 8):
+            case (PCM, 8):
                 for (var i = 0; i < count; i++)
                 {
                     samples[i] = (data[i] - 128) / 128f;
                 }
 
                 break;
-            case (Pcm, 16):
+            case (PCM, 16):
                 for (var i = 0; i < count; i++)
                 {
                     samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(i * 2, 2)) / 32768f;
                 }
 
                 break;
-            case (Pcm, 24):
+            case (PCM, 24):
                 for (var i = 0; i < count; i++)
                 {
                     var s = data.Slice(i * 3, 3);
@@ -106,7 +106,7 @@ internal static class WavDecoder
                 }
 
                 break;
-            case (Pcm, 32):
+            case (PCM, 32):
                 for (var i = 0; i < count; i++)
                 {
                     samples[i] = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(i * 4, 4)) / 2147483648f;

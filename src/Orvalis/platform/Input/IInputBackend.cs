@@ -15,11 +15,11 @@ public interface IInputBackend
 /// </summary>
 public sealed class RawInputState
 {
-    public const int MaxPointers = 20;
+    public const int MAX_POINTERS = 20;
 
     private readonly bool[] keysHeld = new bool[Enum.GetValues<KeyCode>().Length];
     private readonly bool[] keysPressed = new bool[Enum.GetValues<KeyCode>().Length];
-    private readonly RawPointer[] pointers = new RawPointer[MaxPointers];
+    private readonly RawPointer[] pointers = new RawPointer[MAX_POINTERS];
 
     public int PointerCount { get; private set; }
 
@@ -28,7 +28,7 @@ public sealed class RawInputState
     /// <summary>A pointer down now, with the position it has now.</summary>
     public void AddPointer(int id, Vector2 position, bool canceled = false)
     {
-        if (PointerCount < MaxPointers)
+        if (PointerCount < MAX_POINTERS)
         {
             pointers[PointerCount++] = new RawPointer(id, position, canceled);
         }

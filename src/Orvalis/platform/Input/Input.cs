@@ -9,8 +9,8 @@ namespace Orvalis.Platform;
 public static class Input
 {
     private static readonly RawInputState raw = new();
-    private static readonly Touch[] touches = new Touch[RawInputState.MaxPointers * 2];
-    private static readonly Tracked[] tracked = new Tracked[RawInputState.MaxPointers];
+    private static readonly Touch[] touches = new Touch[RawInputState.MAX_POINTERS * 2];
+    private static readonly Tracked[] tracked = new Tracked[RawInputState.MAX_POINTERS];
     private static readonly bool[] held = new bool[Enum.GetValues<KeyCode>().Length];
     private static readonly bool[] heldBefore = new bool[held.Length];
     private static readonly bool[] pressed = new bool[held.Length];

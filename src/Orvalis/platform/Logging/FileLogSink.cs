@@ -8,8 +8,8 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "Orvalis.log";
-    public const string PreviousFileName = "Orvalis-prev.log";
+    public const string FILE_NAME = "Orvalis.log";
+    public const string PREVIOUS_FILE_NAME = "Orvalis-prev.log";
 
     private readonly StreamWriter writer;
     private readonly object gate = new();
@@ -17,10 +17,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string folder)
     {
         Directory.CreateDirectory(folder);
-        Path = System.IO.Path.Combine(folder, FileName);
+        Path = System.IO.Path.Combine(folder, FILE_NAME);
         if (File.Exists(Path))
         {
-            File.Move(Path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
+            File.Move(Path, System.IO.Path.Combine(folder, PREVIOUS_FILE_NAME), overwrite: true);
         }
 
         writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))

@@ -9,12 +9,12 @@ namespace Orvalis.Platform;
 public sealed class Camera : Component
 {
     /// <summary>Half the visible height in world units; 9.6 shows 1920 design units at 100 a unit.</summary>
-    public float OrthographicSize { get; set; } = DesignView.Height / 200f;
+    public float OrthographicSize { get; set; } = DesignView.HEIGHT / 200f;
 
     /// <summary>The first enabled camera of the loaded objects.</summary>
     public static Camera? Main => GameObject.FindFirstObjectByType<Camera>();
 
-    public float UnitsToDesign => DesignView.Height * 0.5f / OrthographicSize;
+    public float UnitsToDesign => DesignView.HEIGHT * 0.5f / OrthographicSize;
 
     /// <summary>Design-canvas point (y down) of a world point (y up).</summary>
     public Vector2 WorldToDesign(Vector3 world)
@@ -22,7 +22,7 @@ public sealed class Camera : Component
         var eye = Transform.Position;
         var scale = UnitsToDesign;
         return new Vector2(
-            DesignView.Width * 0.5f + (world.X - eye.X) * scale,
-            DesignView.Height * 0.5f - (world.Y - eye.Y) * scale);
+            DesignView.WIDTH * 0.5f + (world.X - eye.X) * scale,
+            DesignView.HEIGHT * 0.5f - (world.Y - eye.Y) * scale);
     }
 }

@@ -8,21 +8,21 @@ namespace Orvalis.Platform;
 /// </summary>
 public static class DesignView
 {
-    public const int Width = 1080;
-    public const int Height = 1920;
+    public const int WIDTH = 1080;
+    public const int HEIGHT = 1920;
 
-    public static RectF Bounds => new(0, 0, Width, Height);
+    public static RectF Bounds => new(0, 0, WIDTH, HEIGHT);
 
     /// <summary>Window pixels per design unit for a window of the given size.</summary>
     public static float Scale(int windowWidth, int windowHeight) =>
-        MathF.Min(windowWidth / (float)Width, windowHeight / (float)Height);
+        MathF.Min(windowWidth / (float)WIDTH, windowHeight / (float)HEIGHT);
 
     /// <summary>Where the design canvas lies in the window, in window pixels.</summary>
     public static RectF Viewport(int windowWidth, int windowHeight)
     {
         var scale = Scale(windowWidth, windowHeight);
-        var w = Width * scale;
-        var h = Height * scale;
+        var w = WIDTH * scale;
+        var h = HEIGHT * scale;
         return new RectF((windowWidth - w) * 0.5f, (windowHeight - h) * 0.5f, w, h);
     }
 

@@ -5,7 +5,7 @@ namespace Orvalis.Platform;
 /// <summary>Draws nothing; the headless host's renderer. Counts calls so tests can see what was drawn.</summary>
 public sealed class NullRenderer : IRenderer
 {
-    public NullRenderer(int screenWidth = DesignView.Width, int screenHeight = DesignView.Height)
+    public NullRenderer(int screenWidth = DesignView.WIDTH, int screenHeight = DesignView.HEIGHT)
     {
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;

@@ -24,9 +24,9 @@ namespace Orvalis.Platform;
 public static class RecordJson
 {
     // Non-finite floats are not JSON numbers; written as these strings the file stays readable.
-    public const string NaNText = "NaN";
-    public const string PositiveInfinityText = "Infinity";
-    public const string NegativeInfinityText = "-Infinity";
+    public const string NAN_TEXT = "NaN";
+    public const string POSITIVE_INFINITY_TEXT = "Infinity";
+    public const string NEGATIVE_INFINITY_TEXT = "-Infinity";
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
 
@@ -368,9 +368,9 @@ public static class RecordJson
 
     private static double ReadNamedNumber(JsonElement element, string path) => element.GetString() switch
     {
-        NaNText => double.NaN,
-        PositiveInfinityText => double.PositiveInfinity,
-        NegativeInfinityText => double.NegativeInfinity,
+        NAN_TEXT => double.NaN,
+        POSITIVE_INFINITY_TEXT => double.PositiveInfinity,
+        NEGATIVE_INFINITY_TEXT => double.NegativeInfinity,
         _ => throw Mismatch(path, "a number", element),
     };
 
@@ -399,7 +399,7 @@ public static class RecordJson
     }
 
     private static string NonFiniteText(double value) =>
-        double.IsNaN(value) ? NaNText : value > 0 ? PositiveInfinityText : NegativeInfinityText;
+        double.IsNaN(value) ? NAN_TEXT : value > 0 ? POSITIVE_INFINITY_TEXT : NEGATIVE_INFINITY_TEXT;
 
     private static string WithDecimalPoint(string text)
     {

@@ -16,14 +16,14 @@ namespace Orvalis.Platform;
 /// </remarks>
 public sealed class SaveStore
 {
-    public const string FolderName = "Keepbox";
-    public const string FileExtension = ".json";
-    public const string TemporarySuffix = ".tmp";
-    public const string CorruptInfix = ".corrupt-";
-    public const string CorruptTimestampFormat = "yyyyMMddHHmmss";
+    public const string FOLDER_NAME = "Keepbox";
+    public const string FILE_EXTENSION = ".json";
+    public const string TEMPORARY_SUFFIX = ".tmp";
+    public const string CORRUPT_INFIX = ".corrupt-";
+    public const string CORRUPT_TIMESTAMP_FORMAT = "yyyyMMddHHmmss";
 
     /// <summary>Logged when a save file is not a JSON object: {0} the file, {1} where it went.</summary>
-    public const string CorruptFileLog = "The save file {0} is not a JSON object; it was moved to {1} and starts afresh.";
+    public const string CORRUPT_FILE_LOG = "The save file {0} is not a JSON object; it was moved to {1} and starts afresh.";
 
     private const string FOLDER_IN_THE_WAY = "A folder stands where the save file should be; it is left as it is.";
     private const string KEEP_ASIDE_FAILED = "No copy of the save file could be kept aside.";
@@ -33,10 +33,10 @@ public sealed class SaveStore
         Location = location;
     }
 
-    /// <summary>The folder that holds <see cref="FolderName"/>.</summary>
+    /// <summary>The folder that holds <see cref="FOLDER_NAME"/>.</summary>
     public string Location { get; set; }
 
-    public string FolderPath => Path.Combine(Location, FolderName);
+    public string FolderPath => Path.Combine(Location, FOLDER_NAME);
 
     /// <summary>The moment a corrupt file's aside copy is named after; fixed in tests.</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -51,7 +51,7 @@ public sealed class SaveStore
     /// </summary>
     internal Action<string>? BeforeWrite { get; set; }
 
-    public string FilePath(string root) => Path.Combine(FolderPath, CheckRoot(root) + FileExtension);
+    public string FilePath(string root) => Path.Combine(FolderPath, CheckRoot(root) + FILE_EXTENSION);
 
     /// <summary>A writer on the root's current content; a missing or empty file gives an empty object.</summary>
     public SaveStoreWriter OpenWriter(string root) => new(this, root, Load(root, mustExist: false));
@@ -148,7 +148,7 @@ public sealed class SaveStore
             throw new SaveStoreException(path, FOLDER_IN_THE_WAY);
         }
 
-        var temporary = path + TemporarySuffix;
+        var temporary = path + TEMPORARY_SUFFIX;
         try
         {
             BeforeWrite?.Invoke(temporary);
@@ -194,17 +194,17 @@ public sealed class SaveStore
             throw new SaveStoreException(path, "The save file is not a JSON object and could not be moved aside.", error);
         }
 
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, CorruptFileLog, path, aside));
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_FILE_LOG, path, aside));
     }
 
     // A name no earlier copy holds, so one aside never replaces another.
     private string AsidePath(string path)
     {
-        var stamp = UtcNow().ToString(CorruptTimestampFormat, CultureInfo.InvariantCulture);
-        var aside = path + CorruptInfix + stamp;
+        var stamp = UtcNow().ToString(CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
+        var aside = path + CORRUPT_INFIX + stamp;
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
         {
-            aside = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            aside = path + CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         return aside;

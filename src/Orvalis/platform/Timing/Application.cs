@@ -2,8 +2,8 @@ namespace Orvalis.Platform;
 
 public static class Application
 {
-    public const string DevelopmentFlag = "--dev";
-    public const string DataDirVariable = "ORVALIS_DATA_DIR";
+    public const string DEVELOPMENT_FLAG = "--dev";
+    public const string DATA_DIR_VARIABLE = "ORVALIS_DATA_DIR";
 
     private static int targetFrameRate = -1;
 
@@ -43,12 +43,12 @@ public static class Application
     /// <summary>Applies the command-line flags that the engine itself understands.</summary>
     public static void Configure(IReadOnlyList<string> args)
     {
-        IsDevelopmentMode = args.Contains(DevelopmentFlag);
+        IsDevelopmentMode = args.Contains(DEVELOPMENT_FLAG);
     }
 
     public static string DefaultPersistentDataPath()
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable(DataDirVariable);
+        var fromEnvironment = Environment.GetEnvironmentVariable(DATA_DIR_VARIABLE);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
             return fromEnvironment;

@@ -10,7 +10,7 @@ namespace Orvalis.Platform;
 /// </summary>
 internal static class EventSystem
 {
-    private static readonly Press[] presses = new Press[RawInputState.MaxPointers];
+    private static readonly Press[] presses = new Press[RawInputState.MAX_POINTERS];
     private static int pressCount;
 
     public static void Dispatch(Engine engine)

@@ -16,7 +16,7 @@ public sealed class AudioDecoderTests
         var clip = AudioDecoder.DecodeFile(Fixture(file));
 
         Assert.Equal(file, clip.Name);
-        Assert.Equal(AudioSystem.OutputRate, clip.Frequency);
+        Assert.Equal(AudioSystem.OUTPUT_RATE, clip.Frequency);
         Assert.InRange(clip.Length, 0.49f, 0.56f);
         Assert.InRange(Peak(clip, channel: 0), 0.4f, 0.55f);
         Assert.InRange(ZeroCrossingsPerSecond(clip, channel: 1) / ZeroCrossingsPerSecond(clip, channel: 0), 1.45f, 1.55f);

@@ -107,8 +107,8 @@ public sealed class AudioSourceTests : IDisposable
     public void GroupGainsInDecibelsMultiplyDownFromTheMaster(float master, float music, float expectedGain)
     {
         var mixer = engine.Audio.Mixer;
-        mixer.SetFloat(AudioMixer.MasterGroup, master);
-        mixer.SetFloat(AudioMixer.MusicGroup, music);
+        mixer.SetFloat(AudioMixer.MASTER_GROUP, master);
+        mixer.SetFloat(AudioMixer.MUSIC_GROUP, music);
         var source = Source(SteadyClip(0.5f, 1f), mixer.Music);
 
         source.Play();

@@ -5,14 +5,14 @@ namespace Orvalis.Tests.Platform.Audio;
 /// <summary>Clips whose samples say what the mix must be.</summary>
 internal static class AudioTestKit
 {
-    public const int Rate = AudioSystem.OutputRate;
+    public const int RATE = AudioSystem.OUTPUT_RATE;
 
     /// <summary>A clip whose every sample is <paramref name="level"/>, so mixed output levels read straight off.</summary>
     public static AudioClip SteadyClip(float level, float seconds, string name = "dc")
     {
-        var samples = new float[(int)(seconds * Rate)];
+        var samples = new float[(int)(seconds * RATE)];
         Array.Fill(samples, level);
-        return AudioClip.Create(name, samples, 1, Rate);
+        return AudioClip.Create(name, samples, 1, RATE);
     }
 
     public static AudioSource Source(AudioClip? clip = null, AudioMixerGroup? group = null)
@@ -37,7 +37,7 @@ internal sealed class HandCrankedOutput : IAudioOutput
 
     public void Start(AudioRender render) => this.render = render;
 
-    public void Render(int frames) => render!(new float[frames * AudioSystem.Channels]);
+    public void Render(int frames) => render!(new float[frames * AudioSystem.CHANNELS]);
 
     public void Lose(bool deviceWasChanged) => Lost?.Invoke(deviceWasChanged);
 

@@ -72,7 +72,7 @@ public sealed class PlaybackClockTests : IDisposable
             Assert.True(step <= after.Time - before.Time + 0.001 + 1e-6, $"jumped {step} s at {after.Time:0.000} s");
         }
 
-        Assert.Equal(engine.Audio.FramesRendered / (float)Rate, readings[^1].Position, 0.012f);
+        Assert.Equal(engine.Audio.FramesRendered / (float)RATE, readings[^1].Position, 0.012f);
     }
 
     [Fact]

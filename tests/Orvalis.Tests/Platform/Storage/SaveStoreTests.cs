@@ -5,7 +5,7 @@ namespace Orvalis.Tests.Platform.Storage;
 
 public sealed class SaveStoreTests : IDisposable
 {
-    private const string Root = "Progress";
+    private const string ROOT = "Progress";
 
     private readonly string location = Path.Combine(Path.GetTempPath(), "orvalis-store-" + Guid.NewGuid().ToString("N"));
     private readonly SaveStore store;
@@ -22,7 +22,7 @@ public sealed class SaveStoreTests : IDisposable
         public float y = 1f;
     }
 
-    private string FilePath => store.FilePath(Root);
+    private string FilePath => store.FilePath(ROOT);
 
     private string Text() => Encoding.UTF8.GetString(File.ReadAllBytes(FilePath));
 
@@ -50,7 +50,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void AWriterOnNoFileStartsEmptyAndItsCommitMakesTheFolderAndFile()
     {
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
         Assert.Empty(writer.Keys);
 
         writer.Write("a", 1);
@@ -64,7 +64,7 @@ public sealed class SaveStoreTests : IDisposable
     {
         Place("""{"a":{"x":1},"b":{"y":2.50},"c":[1, 2]}""");
 
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
         writer.Write("a", new Point { x = 3 });
         writer.Commit();
 
@@ -79,21 +79,21 @@ public sealed class SaveStoreTests : IDisposable
     {
         Place(content);
 
-        Assert.Empty(store.OpenWriter(Root).Keys);
-        Assert.Throws<SaveStoreException>(() => store.OpenReader(Root));
+        Assert.Empty(store.OpenWriter(ROOT).Keys);
+        Assert.Throws<SaveStoreException>(() => store.OpenReader(ROOT));
     }
 
     [Fact]
     public void AReaderOnNoFileIsAnError()
     {
-        Assert.Throws<SaveStoreException>(() => store.OpenReader(Root));
+        Assert.Throws<SaveStoreException>(() => store.OpenReader(ROOT));
     }
 
     [Fact]
     public void TryReadIsFalseForAnAbsentOrUnconvertibleMemberAndTrueWithNullForJsonNull()
     {
         Place("""{"good":{"x":4},"bad":[1],"none":null}""");
-        var reader = store.OpenReader(Root);
+        var reader = store.OpenReader(ROOT);
 
         Assert.True(reader.TryRead<Point>("good", out var good));
         Assert.Equal(4, good!.x);
@@ -107,7 +107,7 @@ public sealed class SaveStoreTests : IDisposable
     public void AReaderSeesTheFileAsOfItsLastReload()
     {
         Place("""{"a":1}""");
-        var reader = store.OpenReader(Root);
+        var reader = store.OpenReader(ROOT);
         Place("""{"a":2}""");
 
         var before = reader.Read<int>("a");
@@ -122,7 +122,7 @@ public sealed class SaveStoreTests : IDisposable
     {
         Place("\uFEFF{\"a\":1}");
 
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
         writer.Commit();
 
         Assert.Equal("""{"a":1}""", Text());
@@ -132,7 +132,7 @@ public sealed class SaveStoreTests : IDisposable
     public void ACrashBetweenTheTemporaryWriteAndTheRenameLeavesTheOldFileWhole()
     {
         Place("""{"a":1}""");
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
         writer.Write("a", 2);
         string? written = null;
         store.BeforeReplace = temporary =>
@@ -152,9 +152,9 @@ public sealed class SaveStoreTests : IDisposable
     public void ATemporaryFileLeftByACrashedRunIsNoHindrance()
     {
         Place("""{"a":1}""");
-        File.WriteAllText(FilePath + SaveStore.TemporarySuffix, """{"a":2,"tru""");
+        File.WriteAllText(FilePath + SaveStore.TEMPORARY_SUFFIX, """{"a":2,"tru""");
 
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
         writer.Write("b", 3);
         writer.Commit();
 
@@ -173,22 +173,22 @@ public sealed class SaveStoreTests : IDisposable
         Place(content);
         var aside = FilePath + ".corrupt-20240506070809";
 
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
 
         Assert.Empty(writer.Keys);
         Assert.False(File.Exists(FilePath));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Equal([string.Format(SaveStore.CorruptFileLog, FilePath, aside)], log.Messages(LogLevel.Error));
+        Assert.Equal([string.Format(SaveStore.CORRUPT_FILE_LOG, FilePath, aside)], log.Messages(LogLevel.Error));
     }
 
     [Fact]
     public void ASecondCorruptFileInTheSameSecondDoesNotReplaceTheFirstCopy()
     {
         Place("first");
-        store.OpenWriter(Root);
+        store.OpenWriter(ROOT);
         Place("second");
 
-        store.OpenWriter(Root);
+        store.OpenWriter(ROOT);
 
         Assert.Equal("first", File.ReadAllText(FilePath + ".corrupt-20240506070809"));
         Assert.Equal("second", File.ReadAllText(FilePath + ".corrupt-20240506070809-2"));
@@ -199,7 +199,7 @@ public sealed class SaveStoreTests : IDisposable
     {
         Place("{\"a\":");
 
-        var reader = store.OpenReader(Root);
+        var reader = store.OpenReader(ROOT);
 
         Assert.False(reader.TryRead<int>("a", out _));
         Assert.Single(Directory.GetFiles(store.FolderPath, "*.corrupt-*"));
@@ -211,7 +211,7 @@ public sealed class SaveStoreTests : IDisposable
         Directory.CreateDirectory(location);
         File.WriteAllText(store.FolderPath, "a file where the folder should be");
 
-        var error = Assert.Throws<SaveStoreException>(() => store.OpenWriter(Root));
+        var error = Assert.Throws<SaveStoreException>(() => store.OpenWriter(ROOT));
 
         Assert.Equal(store.FolderPath, error.FilePath);
     }
@@ -220,13 +220,13 @@ public sealed class SaveStoreTests : IDisposable
     public void AFileThatCannotBeReplacedIsAnErrorAndNothingIsLeftBehind()
     {
         Directory.CreateDirectory(FilePath);
-        var writer = store.OpenWriter(Root);
+        var writer = store.OpenWriter(ROOT);
         writer.Write("a", 1);
 
         var error = Assert.Throws<SaveStoreException>(writer.Commit);
 
         Assert.Equal(FilePath, error.FilePath);
-        Assert.False(File.Exists(FilePath + SaveStore.TemporarySuffix));
+        Assert.False(File.Exists(FilePath + SaveStore.TEMPORARY_SUFFIX));
     }
 
     [Theory]
