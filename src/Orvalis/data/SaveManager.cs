@@ -85,18 +85,7 @@ public static class SaveManager
         var saves = Store;
         Debug.Log(SAVE_START_LOG + Seconds());
         Debug.Log(LOCATION_LOG + saves.Location);
-        try
-        {
-            gradeWriter = saves.OpenWriter(GRADE_ROOT);
-            gradeWriter.Write(keyID, gradeData);
-            gradeWriter.Commit();
-        }
-        catch (SaveStoreException error)
-        {
-            NoteUnwritable(saves, GRADE_ROOT, error);
-            throw;
-        }
-
+        gradeWriter = Write(saves, GRADE_ROOT, keyID, gradeData);
         onCompleteSave?.Invoke();
     }
 
@@ -139,18 +128,7 @@ public static class SaveManager
     public static void SaveGameSetting(GameSettingValue gsv)
     {
         var saves = Store;
-        try
-        {
-            settingWriter = saves.OpenWriter(SETTING_ROOT);
-            settingWriter.Write(SETTING_KEY, gsv);
-            settingWriter.Commit();
-        }
-        catch (SaveStoreException error)
-        {
-            NoteUnwritable(saves, SETTING_ROOT, error);
-            throw;
-        }
-
+        settingWriter = Write(saves, SETTING_ROOT, SETTING_KEY, gsv);
         onCompleteSave?.Invoke();
     }
 
@@ -259,16 +237,30 @@ public static class SaveManager
     {
         try
         {
-            var writer = saves.OpenWriter(root);
-            writer.Write(ERROR_KEY, 0);
-            writer.Commit();
+            var writer = Write(saves, root, ERROR_KEY, 0);
             started.Add(root);
+            return writer;
+        }
+        catch (SaveStoreException)
+        {
+            return null;
+        }
+    }
+
+    // A file that cannot be written is noted once for the run and the failure goes on to the caller.
+    private static SaveStoreWriter Write(SaveStore saves, string root, string key, object? value)
+    {
+        try
+        {
+            var writer = saves.OpenWriter(root);
+            writer.Write(key, value);
+            writer.Commit();
             return writer;
         }
         catch (SaveStoreException error)
         {
             NoteUnwritable(saves, root, error);
-            return null;
+            throw;
         }
     }
 
