@@ -9,8 +9,8 @@ namespace Orvalis.Platform;
 /// file when opened; a writer's commit replaces the whole file.
 /// </summary>
 /// <remarks>
-/// These files are the player's progress, so no failure may cost the old file: a commit writes
-/// a temporary file beside it and renames it over the old one, a file that cannot be parsed
+/// These files are the player's progress, so no failure may cost the old file: a commit and a
+/// copy kept aside are written through <see cref="AtomicFile"/>, a file that cannot be parsed
 /// is moved aside, never overwritten, and a caller about to replace part of a readable file
 /// keeps a copy of it aside first (<see cref="KeepAside"/>).
 /// </remarks>
@@ -18,7 +18,6 @@ public sealed class SaveStore
 {
     public const string FOLDER_NAME = "Keepbox";
     public const string FILE_EXTENSION = ".json";
-    public const string TEMPORARY_SUFFIX = ".tmp";
     public const string CORRUPT_INFIX = ".corrupt-";
     public const string CORRUPT_TIMESTAMP_FORMAT = "yyyyMMddHHmmss";
 
@@ -41,12 +40,12 @@ public sealed class SaveStore
     /// <summary>The moment a corrupt file's aside copy is named after; fixed in tests.</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
-    /// <summary>Runs after the temporary file is written and before it replaces the old one.</summary>
+    /// <summary>Runs after a commit's temporary file is written and before it replaces the old one.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
     /// <summary>
-    /// Runs with the path of every file about to be made in the save folder (a commit's temporary
-    /// file, a copy kept aside, a corrupt file's new name); throwing from it stands for a folder
+    /// Runs with the path of every file about to be made in the save folder (the temporary file of
+    /// a commit or of a copy kept aside, a corrupt file's new name); throwing from it stands for a folder
     /// that refuses writes, which a test running with every permission cannot make otherwise.
     /// </summary>
     internal Action<string>? BeforeWrite { get; set; }
@@ -109,28 +108,13 @@ public sealed class SaveStore
     {
         var path = FilePath(root);
         var aside = AsidePath(path);
-        var made = false;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            BeforeWrite?.Invoke(aside);
-
-            // CreateNew: a name some other copy took meanwhile fails here instead of being replaced.
-            using (var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                made = true;
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            // No overwrite: a name some other copy took meanwhile fails here instead of being replaced.
+            AtomicFile.WriteAllBytes(aside, File.ReadAllBytes(path), overwrite: false, BeforeWrite, beforeReplace: null);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            // Only a copy made here is removed: half a copy would pass for a whole one.
-            if (made)
-            {
-                TryDelete(aside);
-            }
-
             throw new SaveStoreException(path, KEEP_ASIDE_FAILED, error);
         }
 
@@ -148,22 +132,12 @@ public sealed class SaveStore
             throw new SaveStoreException(path, FOLDER_IN_THE_WAY);
         }
 
-        var temporary = path + TEMPORARY_SUFFIX;
         try
         {
-            BeforeWrite?.Invoke(temporary);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(document.ToUtf8());
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeReplace?.Invoke(temporary);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, document.ToUtf8(), overwrite: true, BeforeWrite, BeforeReplace);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
             throw new SaveStoreException(path, "The save file could not be written; the previous one is unchanged.", error);
         }
     }
@@ -208,18 +182,6 @@ public sealed class SaveStore
         }
 
         return aside;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            // The next commit truncates it anyway.
-        }
     }
 
     // A root is a file name in the save folder and nothing else: no way up or out of it.

@@ -152,7 +152,7 @@ public sealed class SaveStoreTests : IDisposable
     public void ATemporaryFileLeftByACrashedRunIsNoHindrance()
     {
         Place("""{"a":1}""");
-        File.WriteAllText(FilePath + SaveStore.TEMPORARY_SUFFIX, """{"a":2,"tru""");
+        File.WriteAllText(FilePath + AtomicFile.TEMPORARY_SUFFIX, """{"a":2,"tru""");
 
         var writer = store.OpenWriter(ROOT);
         writer.Write("b", 3);
@@ -226,7 +226,7 @@ public sealed class SaveStoreTests : IDisposable
         var error = Assert.Throws<SaveStoreException>(writer.Commit);
 
         Assert.Equal(FilePath, error.FilePath);
-        Assert.False(File.Exists(FilePath + SaveStore.TEMPORARY_SUFFIX));
+        Assert.False(File.Exists(FilePath + AtomicFile.TEMPORARY_SUFFIX));
     }
 
     [Theory]
