@@ -33,6 +33,30 @@ public sealed class TestEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, giving worker threads a moment between
+    /// frames; at most <paramref name="maxFrames"/> frames, so a sequence that never ends fails the
+    /// test instead of hanging it. True when <paramref name="done"/> held.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            Step();
+            if (!done())
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return done();
+    }
+
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FRAME_SECONDS - 1e-9));
 

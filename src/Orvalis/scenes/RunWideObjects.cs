@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.Platform;
 using Orvalis.Utils;
@@ -19,6 +20,9 @@ public static class RunWideObjects
 
     private const float SEAM_WIDTH = 12f;
 
+    // Jackets are drawn a few hundred design units wide; the placeholder is smoothed up to that.
+    private const int LOADING_JACKET_SIZE = 128;
+
     private static readonly Color DoorColor = Color.FromRgb(0x141A2E);
     private static readonly Color SeamColor = Color.FromRgb(0x4FD1C5);
 
@@ -26,6 +30,7 @@ public static class RunWideObjects
     {
         BuildAudioManager();
         BuildCatalogue();
+        BuildJacketStocker();
         BuildCurtain();
         BuildTouchBlocker();
     }
@@ -36,6 +41,14 @@ public static class RunWideObjects
         var catalogue = new GameObject(nameof(MapDataBase)).AddComponent<MapDataBase>();
         new GameObject(nameof(MapAgent)).AddComponent<MapAgent>();
         return catalogue;
+    }
+
+    /// <summary>The keeper of the chosen year's jackets, with the picture shown while a jacket is not loaded.</summary>
+    public static ImageABStocker BuildJacketStocker()
+    {
+        var stocker = new GameObject(nameof(ImageABStocker)).AddComponent<ImageABStocker>();
+        stocker.loadingSprite = LoadingJacket();
+        return stocker;
     }
 
     public static AudioManager BuildAudioManager()
@@ -103,6 +116,38 @@ public static class RunWideObjects
         var blocker = canvas.GameObject.AddComponent<NoTapCanvas>();
         blocker.noTapPanel = panel.GameObject;
         return blocker;
+    }
+
+    /// <summary>A dark tile with a thin frame and a disc in the middle: a jacket still on its way.</summary>
+    private static Texture LoadingJacket()
+    {
+        const int SIZE = LOADING_JACKET_SIZE;
+        const int FRAME = 4;
+        const float DISC = SIZE * 0.3f;
+        const float HOLE = SIZE * 0.06f;
+        var mark = new Color(
+            DoorColor.R + (SeamColor.R - DoorColor.R) * 0.4f,
+            DoorColor.G + (SeamColor.G - DoorColor.G) * 0.4f,
+            DoorColor.B + (SeamColor.B - DoorColor.B) * 0.4f);
+        var pixels = new byte[SIZE * SIZE * 4];
+        for (var y = 0; y < SIZE; y++)
+        {
+            for (var x = 0; x < SIZE; x++)
+            {
+                var dx = x + 0.5f - SIZE * 0.5f;
+                var dy = y + 0.5f - SIZE * 0.5f;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var onFrame = x < FRAME || y < FRAME || x >= SIZE - FRAME || y >= SIZE - FRAME;
+                var c = onFrame || (r <= DISC && r > HOLE) ? mark : DoorColor;
+                var i = (y * SIZE + x) * 4;
+                pixels[i] = (byte)(c.R * 255f);
+                pixels[i + 1] = (byte)(c.G * 255f);
+                pixels[i + 2] = (byte)(c.B * 255f);
+                pixels[i + 3] = 255;
+            }
+        }
+
+        return Texture.FromRgba(SIZE, SIZE, pixels);
     }
 
     private static RectTransform Door(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, float seamAnchorX)

@@ -43,7 +43,7 @@ public sealed class BundleFile : IDisposable
         ZipArchive? archive = null;
         try
         {
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            archive = OpenArchive(stream);
             var manifest = BundleManifest.Parse(ReadEntry(archive, BundleManifest.FILE_NAME, null, MAX_MANIFEST_BYTES));
             foreach (var asset in manifest.Assets)
             {
@@ -52,6 +52,12 @@ public sealed class BundleFile : IDisposable
                 if (entry.Length != asset.Size)
                 {
                     throw new InvalidDataException($"the entry \"{asset.Entry}\" of asset \"{asset.Name}\" holds {entry.Length} bytes, not the {asset.Size} of the manifest");
+                }
+
+                // Such a payload could never be read into memory; saying so now beats failing at the load.
+                if (asset.Size > Array.MaxLength)
+                {
+                    throw new InvalidDataException($"the entry \"{asset.Entry}\" of asset \"{asset.Name}\" is too large to load ({asset.Size} bytes)");
                 }
             }
 
@@ -85,6 +91,19 @@ public sealed class BundleFile : IDisposable
         archive.Dispose();
     }
 
+    private static ZipArchive OpenArchive(FileStream stream)
+    {
+        try
+        {
+            return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException error)
+        {
+            // A file cut short loses its central directory at the end, so it lands here too.
+            throw new InvalidDataException($"not a ZIP archive, or one cut short: {error.Message}", error);
+        }
+    }
+
     private static byte[] ReadEntry(ZipArchive archive, string name, long? size, long limit)
     {
         ZipArchiveEntry? entry;
@@ -102,9 +121,14 @@ public sealed class BundleFile : IDisposable
             throw new InvalidDataException($"the entry \"{name}\" is missing");
         }
 
-        if (entry.Length > limit || (size is { } expected && entry.Length != expected))
+        if (size is { } expected && entry.Length != expected)
         {
-            throw new InvalidDataException($"the entry \"{name}\" holds {entry.Length} bytes, not the {size ?? limit} expected");
+            throw new InvalidDataException($"the entry \"{name}\" holds {entry.Length} bytes, not the {expected} expected");
+        }
+
+        if (entry.Length > limit)
+        {
+            throw new InvalidDataException($"the entry \"{name}\" holds {entry.Length} bytes, more than the {limit} it may");
         }
 
         var bytes = new byte[entry.Length];
