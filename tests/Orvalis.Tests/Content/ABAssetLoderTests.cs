@@ -273,6 +273,22 @@ public sealed class ABAssetLoderTests : IDisposable
         Assert.Equal("none", Held());
     }
 
+    [Fact]
+    public void AnAssetKindWithNoNameEndsAsAnInvalidArgumentAfterItsLogLine()
+    {
+        var error = test.Fault(ABAssetLoder.GetMusicInfoAsset<SongInfoAsset, TextAsset>(3, CancellationToken.None));
+
+        Assert.IsAssignableFrom<ArgumentException>(error);
+        Assert.Equal(1, test.Log.Count(LogLevel.Error, Orvalis.Utils.GamePath.UNEXPECTED_KIND_LOG));
+        Assert.Empty(ABStockManager.bundleReferCount);
+    }
+
+    /// <summary>A kind of asset object the naming rules do not know.</summary>
+    private sealed class SongInfoAsset : IReturnMonoAsset<TextAsset>
+    {
+        public TextAsset GetMonoAsset() => new("info", "");
+    }
+
     /// <summary>Runs an action at the moment a given line is logged.</summary>
     private sealed class Snapshots : ILogSink, IDisposable
     {
