@@ -170,16 +170,15 @@ public sealed class SongCatalogueTests : IDisposable
         Assert.Throws<CatalogueException>(() => SongCatalogue.Load(Path.Combine(folder, "none.json")));
     }
 
+    // The first song is open from the start, the second opens after a few plays of it.
     [Fact]
-    public void TheShippedCatalogueLoadsWithEveryKindOfRule()
+    public void TheShippedCatalogueLoadsWithTheFirstSongOpenAndTheSecondOpenedByPlaying()
     {
         var entries = SongCatalogue.Load(SongCatalogue.DefaultPath);
 
-        Assert.Equal(
-            [typeof(UnlockByDefault), typeof(UnlockByAllPlayCount), typeof(UnlockByMapsPlayCount), typeof(UnlockByUpperRankSpecificMaps)],
-            entries.Select(e => e.infoData.itemUnLockWay.GetType()));
-        Assert.All(entries, e => Assert.All(e.infoData.itemMaps, chart => Assert.Contains("PLACEHOLDER", chart.Text)));
-        Assert.Equal(PlayRank.A, ((UnlockByUpperRankSpecificMaps)entries[3].infoData.itemUnLockWay).UpperRank);
+        Assert.Equal([typeof(UnlockByDefault), typeof(UnlockByAllPlayCount)], entries.Select(e => e.infoData.itemUnLockWay.GetType()));
+        Assert.InRange(((UnlockByAllPlayCount)entries[1].infoData.itemUnLockWay).NeedCount, 1, 5);
+        Assert.All(entries, e => Assert.Equal([$"songs/{e.infoData.itemId}/easy.txt", $"songs/{e.infoData.itemId}/hard.txt"], e.infoData.itemMaps.Select(m => m.Name)));
     }
 
     [Fact]

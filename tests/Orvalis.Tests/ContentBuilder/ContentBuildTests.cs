@@ -1,0 +1,208 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvalis.ContentBuilder;
+using Orvalis.Platform;
+using StbImageSharp;
+
+namespace Orvalis.Tests.ContentBuilder;
+
+/// <summary>The shipped sources built once, for every platform, for the tests that read the result.</summary>
+public sealed class BuiltContent : IDisposable
+{
+    public BuiltContent()
+    {
+        First = Folder.Build(allPlatforms: true);
+    }
+
+    public ContentFolder Folder { get; } = new();
+
+    public BuildReport First { get; }
+
+    public void Dispose() => Folder.Dispose();
+}
+
+public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltContent>
+{
+    private static readonly int[] SONGS = [1001, 1002];
+
+    private string Out => built.Folder.Out;
+
+    public static TheoryData<string, int> Bundles()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var prefix in ContentNames.ALL_PREFIXES)
+        {
+            foreach (var id in SONGS)
+            {
+                data.Add(prefix, id);
+            }
+        }
+
+        return data;
+    }
+
+    [Fact]
+    public void TheSameSourcesBuildToTheSameBytes()
+    {
+        using var again = new ContentFolder();
+        again.Build(allPlatforms: true);
+
+        var first = ContentFolder.Files(Out);
+        var second = ContentFolder.Files(again.Out);
+        Assert.Equal(first.Keys, second.Keys);
+        Assert.All(first, file => Assert.True(file.Value.AsSpan().SequenceEqual(second[file.Key]), $"{file.Key} differs between two builds"));
+    }
+
+    [Fact]
+    public void TheFirstBuildWritesTheBundlesOfEveryPlatformTheDictionaryTheCatalogueAndTheOnsets()
+    {
+        string[] bundles = [.. ContentNames.ALL_PREFIXES.SelectMany(p => SONGS.SelectMany(id => new[] { $"{p}musicid{id}", $"{p}imageid{id}" }))];
+
+        Assert.Equal(
+            new[] { "abfiles/abdict", "catalogue.json", "onsets/musicid1001.json", "onsets/musicid1002.json" }
+                .Concat(bundles.Select(b => "abfiles/" + b)).Order(StringComparer.Ordinal),
+            built.First.Written.Order(StringComparer.Ordinal));
+        Assert.Equal(
+            "{\"abinfoL\":[" + string.Join(",", bundles.Select(b => $"{{\"name\":\"{b}\",\"abinfo\":{{\"ver\":1}}}}")) + "]}",
+            File.ReadAllText(Path.Combine(Out, "abfiles", "abdict"), new UTF8Encoding(false, true)));
+        Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile("catalogue.json")), File.ReadAllBytes(Path.Combine(Out, "catalogue.json")));
+    }
+
+    [Fact]
+    public void ASecondRunWithNothingChangedWritesNothing()
+    {
+        var before = ContentFolder.Times(Out);
+
+        var report = built.Folder.Build(allPlatforms: true);
+
+        Assert.False(report.Changed);
+        Assert.Equal(14, report.UpToDate.Count);
+        Assert.Equal(before, ContentFolder.Times(Out));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bundles))]
+    public void AMusicBundleHoldsTheMusicThatDecodesAndTheSongsChartsAsWritten(string prefix, int id)
+    {
+        using var bundle = BundleFile.Open(Path.Combine(Out, "abfiles", $"{prefix}musicid{id}"));
+
+        Assert.Equal(
+            [
+                new BundleAsset($"musicid{id}", BundleAssetKind.Music, "music.wav", bundle.Manifest.Assets[0].Size, id),
+                new BundleAsset($"songs/{id}/easy.txt", BundleAssetKind.Text, "easy.txt", new FileInfo(built.Folder.SourceFile($"songs/{id}/easy.txt")).Length, id),
+                new BundleAsset($"songs/{id}/hard.txt", BundleAssetKind.Text, "hard.txt", new FileInfo(built.Folder.SourceFile($"songs/{id}/hard.txt")).Length, id),
+            ],
+            bundle.Manifest.Assets);
+        var clip = AudioDecoder.Decode("music.wav", bundle.ReadPayload($"musicid{id}")!);
+        Assert.InRange(clip.Length, 60f, 90f);
+        Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/easy.txt")), bundle.ReadPayload($"songs/{id}/easy.txt"));
+        Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/hard.txt")), bundle.ReadPayload($"songs/{id}/hard.txt"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bundles))]
+    public void AnImageBundleHoldsAJacketOf512By512(string prefix, int id)
+    {
+        using var bundle = BundleFile.Open(Path.Combine(Out, "abfiles", $"{prefix}imageid{id}"));
+
+        var asset = Assert.Single(bundle.Manifest.Assets);
+        Assert.Equal(new BundleAsset($"imageid{id}", BundleAssetKind.Image, "jacket.png", asset.Size, id), asset);
+        var png = bundle.ReadPayload(asset.Name)!;
+        Assert.True(png.AsSpan().StartsWith(Png.Signature));
+        Assert.Equal("IHDR", Encoding.ASCII.GetString(png, 12, 4));
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
+        Assert.Equal((512, 512), (image.Width, image.Height));
+    }
+
+    [Theory]
+    [InlineData(1001)]
+    [InlineData(1002)]
+    public void TheOnsetsFileHoldsWhatTheSynthesizerReportsForTheRecipe(int id)
+    {
+        var recipe = MusicRecipe.Parse(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/music.json")));
+
+        Assert.Equal(Synthesizer.OnsetsOf(recipe).ToJson(), File.ReadAllBytes(Path.Combine(Out, "onsets", $"musicid{id}.json")));
+    }
+
+    // Each row makes one source newer than the built files (or the builder, through a stand-in
+    // file): exactly the outputs that depend on it are rebuilt, and as their bytes come out the
+    // same only their times move on.
+    [Theory]
+    [InlineData("songs/1002/hard.txt", "abfiles/w_musicid1002 onsets/musicid1002.json")]
+    [InlineData("songs/1001/music.json", "abfiles/w_musicid1001 onsets/musicid1001.json")]
+    [InlineData("catalogue.json", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001 abfiles/w_musicid1002 onsets/musicid1002.json abfiles/w_imageid1002")]
+    [InlineData("(builder)", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001 abfiles/w_musicid1002 onsets/musicid1002.json abfiles/w_imageid1002")]
+    public void ASourceNewerThanItsBundlesRebuildsThemAndOnlyThem(string touched, string rebuilt)
+    {
+        using var folder = DesktopBuild();
+        var tool = Path.Combine(folder.Root, "builder.dll");
+        File.WriteAllText(tool, "");
+        File.SetLastWriteTimeUtc(tool, new DateTime(2019, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        File.SetLastWriteTimeUtc(touched == "(builder)" ? tool : folder.SourceFile(touched), DateTime.UtcNow.AddMinutes(1));
+        var before = ContentFolder.Times(folder.Out);
+
+        var report = ContentBuild.Run(new BuildOptions(folder.Source, folder.Out) { ToolFiles = [tool] });
+
+        Assert.Empty(report.Written);
+        Assert.Equal(rebuilt.Split(' '), report.Refreshed);
+        var after = ContentFolder.Times(folder.Out);
+        Assert.All(before.Keys.Except(report.Refreshed), file => Assert.Equal(before[file], after[file]));
+    }
+
+    [Fact]
+    public void AChartChangedIsWrittenIntoItsMusicBundleAlone()
+    {
+        using var folder = DesktopBuild();
+        var chart = folder.SourceFile("songs/1002/hard.txt");
+        File.AppendAllText(chart, "# a note from the chart author\n");
+        File.SetLastWriteTimeUtc(chart, DateTime.UtcNow.AddMinutes(1));
+
+        var report = folder.Build();
+
+        Assert.Equal(["abfiles/w_musicid1002"], report.Written);
+        using var bundle = BundleFile.Open(Path.Combine(folder.Out, "abfiles", "w_musicid1002"));
+        Assert.Equal(File.ReadAllBytes(chart), bundle.ReadPayload("songs/1002/hard.txt"));
+    }
+
+    [Fact]
+    public void AJacketPutInASongFolderTakesThePlaceOfThePaintedOne()
+    {
+        using var folder = DesktopBuild();
+        var jacket = Png.EncodeRgb(2, 1, [255, 0, 0, 0, 0, 255]);
+        File.WriteAllBytes(folder.SourceFile("songs/1001/jacket.png"), jacket);
+
+        var report = folder.Build();
+
+        Assert.Equal(["abfiles/w_imageid1001"], report.Written);
+        using var bundle = BundleFile.Open(Path.Combine(folder.Out, "abfiles", "w_imageid1001"));
+        Assert.Equal(jacket, bundle.ReadPayload("imageid1001"));
+    }
+
+    [Fact]
+    public void ASongTakenOffTheCatalogueTakesItsBundlesAndOnsetsAlong()
+    {
+        using var folder = DesktopBuild();
+        var path = folder.SourceFile("catalogue.json");
+        var catalogue = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        catalogue["songs"]!.AsArray().RemoveAt(1);
+        File.WriteAllText(path, catalogue.ToJsonString());
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+
+        var report = folder.Build();
+
+        Assert.Equal(["abfiles/w_imageid1002", "abfiles/w_musicid1002", "onsets/musicid1002.json"], report.Removed);
+        Assert.Equal("""{"abinfoL":[{"name":"w_musicid1001","abinfo":{"ver":1}},{"name":"w_imageid1001","abinfo":{"ver":1}}]}""",
+            File.ReadAllText(Path.Combine(folder.Out, "abfiles", "abdict")));
+    }
+
+    // The fixture copied and built again for the desktop alone, which takes the other
+    // platforms' bundles away without rendering anything: a build to change.
+    private ContentFolder DesktopBuild()
+    {
+        var folder = new ContentFolder(built.Folder);
+        var report = folder.Build();
+        Assert.Equal(8, report.Removed.Count);
+        return folder;
+    }
+}

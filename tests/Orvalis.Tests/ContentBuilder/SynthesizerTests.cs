@@ -1,0 +1,131 @@
+using System.Text;
+using Orvalis.ContentBuilder;
+using Orvalis.Platform;
+
+namespace Orvalis.Tests.ContentBuilder;
+
+public sealed class SynthesizerTests
+{
+    // Every part on every step, accents everywhere, the widest chords: the hardest mix to keep in range.
+    private const string LOUD = """
+        {
+          "seed": 5, "key": "E minor", "tempo": 180, "tail": 1,
+          "patterns": { "all": { "kick": "XXXXXXXXXXXXXXXX", "snare": "XXXXXXXXXXXXXXXX", "hat": "XXXXXXXXXXXXXXXX",
+                                 "bass": "x8x8x8x8x5x5x5x5", "chords": "xxxxxxxxxxxxxxxx", "lead": "xxxxxxxxxxxxxxxx" } },
+          "sections": [ { "measures": 4, "pattern": "all", "chords": ["i", "iv", "V7", "VImaj7"] } ]
+        }
+        """;
+
+    // One quiet hat: normalised up, it must still stop below full scale.
+    private const string QUIET = """
+        { "key": "C major", "tempo": 120, "tail": 0,
+          "patterns": { "p": { "hat": "x..............." } }, "sections": [ { "measures": 2, "pattern": "p", "chords": ["I"] } ] }
+        """;
+
+    // Kick, snare and lead apart from each other, each after silence.
+    private const string SPARSE = """
+        { "key": "G major", "tempo": 120, "tail": 1,
+          "patterns": { "p": { "kick": "x...............", "snare": "....x...........", "lead": "........5......." } },
+          "sections": [ { "measures": 6, "pattern": "p", "chords": ["I"] } ] }
+        """;
+
+    private static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
+
+    private static float[] Samples(SynthesizedMusic music) => AudioDecoder.Decode("music.wav", music.Wav).Data;
+
+    public static TheoryData<string> Recipes() => new(
+        LOUD,
+        QUIET,
+        File.ReadAllText(Path.Combine(ContentFolder.Shipped, "songs", "1002", "music.json")));
+
+    [Theory]
+    [MemberData(nameof(Recipes))]
+    public void NoSampleClipsAndTheLoudestLandsOnTheTargetPeak(string json)
+    {
+        var samples = Samples(Synthesizer.Render(Recipe(json)));
+
+        var peak = samples.Max(Math.Abs);
+        Assert.InRange(peak, Synthesizer.TARGET_PEAK - 0.001, Synthesizer.TARGET_PEAK + 0.001);
+    }
+
+    [Fact]
+    public void TheSameRecipeRendersToTheSameBytesAndAnotherSeedToOthers()
+    {
+        var first = Synthesizer.Render(Recipe(LOUD)).Wav;
+        var again = Synthesizer.Render(Recipe(LOUD)).Wav;
+        var reseeded = Synthesizer.Render(Recipe(LOUD.Replace("\"seed\": 5", "\"seed\": 6"))).Wav;
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, reseeded);
+    }
+
+    [Fact]
+    public void TheMusicIs16BitStereoAtTheGamesRateAndLastsItsMeasuresAndTail()
+    {
+        var music = Synthesizer.Render(Recipe(SPARSE));
+
+        Assert.Equal("RIFF", Encoding.ASCII.GetString(music.Wav, 0, 4));
+        Assert.Equal((short)2, BitConverter.ToInt16(music.Wav, 22));
+        Assert.Equal(AudioSystem.OUTPUT_RATE, BitConverter.ToInt32(music.Wav, 24));
+        Assert.Equal((short)16, BitConverter.ToInt16(music.Wav, 34));
+        Assert.Equal(6 * 2.0 + 1.0, music.Seconds, 6);
+        Assert.Equal((int)(music.Seconds * AudioSystem.OUTPUT_RATE) * 4, BitConverter.ToInt32(music.Wav, 40));
+    }
+
+    // A tempo change takes effect at its section's first measure: beats half a second apart at
+    // 120, then 0.4 s at 150; a length cuts the repeated last section after 3 measures.
+    [Fact]
+    public void KicksFollowTheTempoOfTheirSectionAndTheLengthEndsTheSong()
+    {
+        var recipe = Recipe("""
+            { "key": "A minor", "tempo": 120, "tail": 0, "length": { "measures": 3 },
+              "patterns": { "p": { "kick": "x...x...x...x..." } },
+              "sections": [ { "measures": 1, "pattern": "p", "chords": ["i"] },
+                            { "measures": 1, "pattern": "p", "chords": ["i"], "tempo": 150 } ] }
+            """);
+
+        var kicks = Synthesizer.OnsetsOf(recipe).Kick;
+
+        double[] expected = [0, 0.5, 1, 1.5, 2, 2.4, 2.8, 3.2, 3.6, 4, 4.4, 4.8];
+        Assert.Equal(expected.Length, kicks.Count);
+        Assert.All(expected.Zip(kicks), pair => Assert.Equal(pair.First, pair.Second, 9));
+    }
+
+    // Each onset is where its sound starts: the 10 ms after it are far louder than the 10 ms before.
+    [Fact]
+    public void EveryOnsetIsWhereItsSoundStarts()
+    {
+        var music = Synthesizer.Render(Recipe(SPARSE));
+        var samples = Samples(music);
+        const int WINDOW = AudioSystem.OUTPUT_RATE / 100;
+
+        double Energy(int from) => Enumerable.Range(Math.Max(0, from), WINDOW).Sum(i => (double)samples[i * 2] * samples[i * 2]);
+
+        var onsets = music.Onsets.All();
+        Assert.Equal(6 * 3 + 1, onsets.Length);
+        Assert.All(onsets.Where(t => t > 0), t =>
+        {
+            var at = (int)Math.Round(t * AudioSystem.OUTPUT_RATE);
+            Assert.True(Energy(at) > 20 * Energy(at - WINDOW), $"no sound starts at {t} s");
+        });
+    }
+
+    [Theory]
+    [InlineData("$.tempo: is missing", "\"tempo\": 120,", "")]
+    [InlineData("$.key: \"H major\" is not a key", "\"G major\"", "\"H major\"")]
+    [InlineData("$.tempi: is not a field here", "\"tempo\"", "\"tempi\"")]
+    [InlineData("$.sections[0].pattern: there is no pattern \"q\" (patterns: p)", "\"pattern\": \"p\"", "\"pattern\": \"q\"")]
+    [InlineData("$.sections[0].chords[0]: \"VIII\" is not a chord of G major", "[\"I\"]", "[\"VIII\"]")]
+    [InlineData("$.patterns.p.lead: 'y' (measure 1, step 9) is not a lead step", "\"........5.......\"", "\"........y.......\"")]
+    [InlineData("$.patterns.p.drums: is not a part", "\"lead\":", "\"drums\":")]
+    [InlineData("$.length: give either \"measures\" or \"seconds\"", "\"tail\": 1,", "\"tail\": 1, \"length\": { \"measures\": 2, \"seconds\": 3 },")]
+    [InlineData("$: the music would last more than 1200 s", "\"tempo\": 120", "\"tempo\": 0.01")]
+    public void ARecipeThatCannotBePlayedIsRefusedAtItsJsonPath(string expected, string from, string to)
+    {
+        Assert.Contains(from, SPARSE);
+
+        var error = Assert.Throws<RecipeException>(() => Synthesizer.OnsetsOf(Recipe(SPARSE.Replace(from, to))));
+
+        Assert.StartsWith(expected, error.Message);
+    }
+}

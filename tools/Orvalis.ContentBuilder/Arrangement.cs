@@ -1,0 +1,255 @@
+namespace Orvalis.ContentBuilder;
+
+/// <summary>A drum hit.</summary>
+internal readonly record struct Hit(double Time, bool Accent);
+
+/// <summary>A pitched note, sounding from its start to its end (its release rings on after).</summary>
+internal readonly record struct Tone(double Start, double End, int Note);
+
+/// <summary>One measure of the song: when it starts, how long it lasts, and what plays in it.</summary>
+internal readonly record struct MeasurePlan(double Start, double Duration, double Tempo, Section Section, int IndexInSection, Chord Chord);
+
+/// <summary>
+/// A recipe laid out in time: every measure with its tempo and chord, every hit and note of every
+/// part, and the onsets charts are written to. Nothing is rendered yet, so the builder learns the
+/// music's length and onsets before it spends time on samples.
+/// </summary>
+internal sealed class Arrangement
+{
+    /// <summary>No song needs more; a longer one is a slip of the pen (a tiny tempo, a huge length).</summary>
+    public const double MAX_SECONDS = 20 * 60;
+
+    public const double MAX_TAIL_SECONDS = 30;
+
+    public const double MEASURE_SECONDS_AT_ONE_BPM = 240.0;
+
+    private Arrangement(MusicRecipe recipe, List<MeasurePlan> measures)
+    {
+        Recipe = recipe;
+        Measures = measures;
+        var last = measures[^1];
+        BodySeconds = last.Start + last.Duration;
+        Seconds = BodySeconds + recipe.Tail;
+    }
+
+    public MusicRecipe Recipe { get; }
+
+    public IReadOnlyList<MeasurePlan> Measures { get; }
+
+    /// <summary>When the last measure ends: the closing chord strikes here and rings for the tail.</summary>
+    public double BodySeconds { get; }
+
+    /// <summary>How long the music lasts.</summary>
+    public double Seconds { get; }
+
+    public List<Hit> Kicks { get; } = new();
+
+    public List<Hit> Snares { get; } = new();
+
+    public List<Hit> Hats { get; } = new();
+
+    public List<Tone> Bass { get; } = new();
+
+    public List<Tone> Chords { get; } = new();
+
+    public List<Tone> Lead { get; } = new();
+
+    public bool HasEnding => Recipe.Tail > 0;
+
+    public Onsets Onsets => new(
+        [.. Kicks.Select(h => h.Time), .. HasEnding ? [BodySeconds] : Array.Empty<double>()],
+        [.. Snares.Select(h => h.Time)],
+        [.. Lead.Select(t => t.Start)]);
+
+    public static Arrangement Of(MusicRecipe recipe)
+    {
+        if (recipe.Tail > MAX_TAIL_SECONDS)
+        {
+            throw new RecipeException("$.tail", $"{F(recipe.Tail)} s is more than the {F(MAX_TAIL_SECONDS)} s a closing chord may ring");
+        }
+
+        var arrangement = new Arrangement(recipe, LayOut(recipe));
+        arrangement.Place();
+        return arrangement;
+    }
+
+    // The sections in order, each at the tempo it sets or the one before it. A length cuts the
+    // song short, or lets the last section go on until it is reached.
+    private static List<MeasurePlan> LayOut(MusicRecipe recipe)
+    {
+        var measures = new List<MeasurePlan>();
+        var tempo = recipe.Tempo;
+        var start = 0.0;
+        var sectionIndex = 0;
+        var inSection = 0;
+        while (true)
+        {
+            if (recipe.LengthMeasures is { } count ? measures.Count >= count
+                : recipe.LengthSeconds is { } seconds ? start >= seconds
+                : sectionIndex >= recipe.Sections.Count)
+            {
+                break;
+            }
+
+            var section = recipe.Sections[Math.Min(sectionIndex, recipe.Sections.Count - 1)];
+            if (inSection == 0 && section.Tempo is { } change)
+            {
+                tempo = change;
+            }
+
+            var duration = MEASURE_SECONDS_AT_ONE_BPM / tempo;
+            measures.Add(new MeasurePlan(start, duration, tempo, section, inSection, section.Chords[inSection % section.Chords.Count]));
+            start += duration;
+            if (start + recipe.Tail > MAX_SECONDS)
+            {
+                throw new RecipeException("$", $"the music would last more than {F(MAX_SECONDS)} s; look at the tempos and the length");
+            }
+
+            inSection++;
+            if (inSection >= section.Measures && sectionIndex < recipe.Sections.Count - 1)
+            {
+                sectionIndex++;
+                inSection = 0;
+            }
+            else if (inSection >= section.Measures)
+            {
+                // Past the last section only a length keeps the song going: the last section repeats.
+                sectionIndex++;
+            }
+        }
+
+        return measures;
+    }
+
+    private void Place()
+    {
+        PlaceDrums(Part.Kick, Kicks);
+        PlaceDrums(Part.Snare, Snares);
+        PlaceDrums(Part.Hat, Hats);
+        PlaceTones(Part.Bass, Bass, (c, chord, _) => MusicKey.BassNote(chord.Root) + (c == '5' ? 7 : c == '8' ? 12 : 0));
+        PlaceChords();
+        var melody = SplitMix.For(Recipe.Seed, "lead");
+        var previous = Recipe.Key.LeadTonic;
+        PlaceTones(Part.Lead, Lead, (c, chord, _) => previous = c == 'x' ? ChordToneNear(chord, previous, melody) : Recipe.Key.LeadNote(c - '0'));
+    }
+
+    private static string? Steps(MeasurePlan measure, Part part) =>
+        measure.Section.Pattern.Parts.TryGetValue(part, out var steps)
+            ? steps.Measures[measure.IndexInSection % steps.Measures.Length]
+            : null;
+
+    private static double StepTime(MeasurePlan measure, int step, int steps) => measure.Start + measure.Duration * step / steps;
+
+    private void PlaceDrums(Part part, List<Hit> hits)
+    {
+        foreach (var measure in Measures)
+        {
+            if (Steps(measure, part) is not { } steps)
+            {
+                continue;
+            }
+
+            for (var j = 0; j < steps.Length; j++)
+            {
+                if (steps[j] != '.')
+                {
+                    hits.Add(new Hit(StepTime(measure, j, steps.Length), steps[j] == 'X'));
+                }
+            }
+        }
+    }
+
+    // A note sounds from its step until the next step that is not '-', across measures too; a
+    // pattern without the part silences it.
+    private void PlaceTones(Part part, List<Tone> tones, Func<char, Chord, double, int> note)
+    {
+        var open = -1;
+        foreach (var measure in Measures)
+        {
+            var steps = Steps(measure, part);
+            if (steps is null)
+            {
+                Close(tones, ref open, measure.Start);
+                continue;
+            }
+
+            for (var j = 0; j < steps.Length; j++)
+            {
+                var c = steps[j];
+                if (c == '-')
+                {
+                    continue;
+                }
+
+                var time = StepTime(measure, j, steps.Length);
+                Close(tones, ref open, time);
+                if (c != '.')
+                {
+                    tones.Add(new Tone(time, double.NaN, note(c, measure.Chord, time)));
+                    open = tones.Count - 1;
+                }
+            }
+        }
+
+        Close(tones, ref open, BodySeconds);
+    }
+
+    private static void Close(List<Tone> tones, ref int open, double time)
+    {
+        if (open >= 0)
+        {
+            tones[open] = tones[open] with { End = time };
+            open = -1;
+        }
+    }
+
+    // A struck chord is one tone per chord note, all sharing their start and end.
+    private void PlaceChords()
+    {
+        var strikes = new List<Tone>();
+        var chordAt = new List<Chord>();
+        PlaceTones(Part.Chords, strikes, (_, chord, _) =>
+        {
+            chordAt.Add(chord);
+            return chordAt.Count - 1;
+        });
+        foreach (var strike in strikes)
+        {
+            foreach (var note in MusicKey.ChordNotes(chordAt[strike.Note]))
+            {
+                Chords.Add(strike with { Note = note });
+            }
+        }
+    }
+
+    // A melody the recipe leaves to the builder: chord tones in the lead's range, moving by small
+    // steps from the note before, picked by the recipe's seed.
+    private int ChordToneNear(Chord chord, int previous, SplitMix random)
+    {
+        var low = Recipe.Key.LeadTonic - 5;
+        var high = Recipe.Key.LeadTonic + 12;
+        var near = new List<int>();
+        var nearest = -1;
+        for (var n = low; n <= high; n++)
+        {
+            if (!chord.Intervals.Any(i => (chord.Root + i) % 12 == n % 12))
+            {
+                continue;
+            }
+
+            if (nearest < 0 || Math.Abs(n - previous) < Math.Abs(nearest - previous))
+            {
+                nearest = n;
+            }
+
+            if (Math.Abs(n - previous) <= 5)
+            {
+                near.Add(n);
+            }
+        }
+
+        return near.Count > 0 ? near[random.Below(near.Count)] : nearest;
+    }
+
+    private static string F(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

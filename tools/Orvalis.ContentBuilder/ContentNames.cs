@@ -1,0 +1,51 @@
+namespace Orvalis.ContentBuilder;
+
+/// <summary>The names of the built content, as the game looks them up.</summary>
+public static class ContentNames
+{
+    public const string CATALOGUE_FILE = "catalogue.json";
+    public const string SONGS_FOLDER = "songs";
+    public const string BUNDLE_FOLDER = "abfiles";
+    public const string ONSETS_FOLDER = "onsets";
+    public const string VERSION_DICTIONARY = "abdict";
+    public const string MUSIC_ASSET = "musicid";
+    public const string IMAGE_ASSET = "imageid";
+    public const string JACKET_FILE = "jacket.png";
+
+    public const string WINDOWS_PREFIX = "w_";
+    public const string ANDROID_PREFIX = "a_";
+    public const string IOS_PREFIX = "i_";
+
+    /// <summary>Every bundle is version 1 as built; the content server's later versions are downloads.</summary>
+    public const int BUILT_VERSION = 1;
+
+    /// <summary>The desktop's set first, so a build for every platform lists it as a desktop build does.</summary>
+    public static readonly string[] ALL_PREFIXES = [WINDOWS_PREFIX, ANDROID_PREFIX, IOS_PREFIX];
+
+    /// <summary>The music a song folder may hold, exactly one of them: audio files, or a recipe for the synthesizer.</summary>
+    public static readonly string[] MUSIC_FILES = ["music.ogg", "music.mp3", "music.wav", MusicRecipe.FILE_NAME];
+
+    public static string MusicAsset(int id) => MUSIC_ASSET + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string ImageAsset(int id) => IMAGE_ASSET + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string OnsetsFile(int id) => MusicAsset(id) + ".json";
+
+    /// <summary>True for a name the builder writes into the bundle folder ("w_musicid12", "i_imageid3").</summary>
+    public static bool IsBundleName(string name)
+    {
+        foreach (var prefix in ALL_PREFIXES)
+        {
+            foreach (var word in new[] { MUSIC_ASSET, IMAGE_ASSET })
+            {
+                var head = prefix + word;
+                if (name.Length > head.Length && name.StartsWith(head, StringComparison.Ordinal) && name[head.Length..].All(char.IsAsciiDigit))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,339 @@
+using System.Text.Json;
+
+namespace Orvalis.ContentBuilder;
+
+/// <summary>The instruments of a pattern, each written as a line of steps.</summary>
+public enum Part
+{
+    Kick,
+    Snare,
+    Hat,
+    Bass,
+    Chords,
+    Lead,
+}
+
+/// <summary>A part's steps, one string per measure; the measures repeat through a section.</summary>
+public sealed record PartSteps(string[] Measures);
+
+/// <summary>A named set of parts that sections play.</summary>
+public sealed record Pattern(string Name, IReadOnlyDictionary<Part, PartSteps> Parts);
+
+/// <summary>A stretch of the song: measures of one pattern over a chord progression, optionally at a new tempo.</summary>
+public sealed record Section(string Name, int Measures, Pattern Pattern, IReadOnlyList<Chord> Chords, double? Tempo);
+
+/// <summary>
+/// A song as a chart author writes it for the synthesizer (music.json): key, tempo, sections
+/// of patterns, chords; see the builder's README for the format.
+/// </summary>
+public sealed class MusicRecipe
+{
+    public const string FILE_NAME = "music.json";
+
+    /// <summary>The most steps one measure of a part may have, as many as a chart measure sensibly has.</summary>
+    public const int MAX_STEPS = 192;
+
+    public const double DEFAULT_TAIL_SECONDS = 2.0;
+
+    private const string ROOT = "$";
+
+    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "length", "chords", "patterns", "sections"];
+    private static readonly string[] SECTION_MEMBERS = ["name", "measures", "pattern", "chords", "tempo"];
+    private static readonly string[] LENGTH_MEMBERS = ["measures", "seconds"];
+
+    private static readonly JsonDocumentOptions options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private MusicRecipe(long seed, MusicKey key, double tempo, double tail, int? lengthMeasures, double? lengthSeconds, IReadOnlyList<Section> sections)
+    {
+        Seed = seed;
+        Key = key;
+        Tempo = tempo;
+        Tail = tail;
+        LengthMeasures = lengthMeasures;
+        LengthSeconds = lengthSeconds;
+        Sections = sections;
+    }
+
+    public long Seed { get; }
+
+    public MusicKey Key { get; }
+
+    /// <summary>The opening tempo, beats per minute; a measure is four beats.</summary>
+    public double Tempo { get; }
+
+    /// <summary>Seconds the closing chord rings after the last measure.</summary>
+    public double Tail { get; }
+
+    public int? LengthMeasures { get; }
+
+    public double? LengthSeconds { get; }
+
+    public IReadOnlyList<Section> Sections { get; }
+
+    /// <summary>Reads a recipe; a <see cref="RecipeException"/> naming the JSON path when it cannot be played.</summary>
+    public static MusicRecipe Parse(ReadOnlySpan<byte> utf8)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(utf8.ToArray(), options);
+        }
+        catch (JsonException error)
+        {
+            var where = error.LineNumber is { } line
+                ? $"line {line + 1}, position {(error.BytePositionInLine ?? 0) + 1}"
+                : "the text";
+            throw new RecipeException(error.Path ?? ROOT, $"not valid JSON at {where}", error);
+        }
+
+        using (document)
+        {
+            return Read(document.RootElement);
+        }
+    }
+
+    private static MusicRecipe Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new RecipeException(ROOT, "must be an object (key, tempo, patterns, sections ...)");
+        }
+
+        CheckMembers(root, ROOT, ROOT_MEMBERS);
+        var seed = root.TryGetProperty("seed", out var seedValue) ? Whole(seedValue, "$.seed") : 0L;
+        var keyText = Text(Required(root, "key", ROOT), "$.key");
+        var key = MusicKey.Parse(keyText)
+            ?? throw new RecipeException("$.key", $"\"{keyText}\" is not a key; write a note and major or minor, as \"D major\" or \"F# minor\"");
+        var tempo = Positive(Required(root, "tempo", ROOT), "$.tempo");
+        var tail = root.TryGetProperty("tail", out var tailValue) ? NotNegative(tailValue, "$.tail") : DEFAULT_TAIL_SECONDS;
+
+        int? lengthMeasures = null;
+        double? lengthSeconds = null;
+        if (root.TryGetProperty("length", out var length))
+        {
+            if (length.ValueKind != JsonValueKind.Object)
+            {
+                throw new RecipeException("$.length", "must be an object with \"measures\" or \"seconds\"");
+            }
+
+            CheckMembers(length, "$.length", LENGTH_MEMBERS);
+            var hasMeasures = length.TryGetProperty("measures", out var measures);
+            var hasSeconds = length.TryGetProperty("seconds", out var seconds);
+            if (hasMeasures == hasSeconds)
+            {
+                throw new RecipeException("$.length", "give either \"measures\" or \"seconds\", one of them");
+            }
+
+            lengthMeasures = hasMeasures ? Count(measures, "$.length.measures") : null;
+            lengthSeconds = hasSeconds ? Positive(seconds, "$.length.seconds") : null;
+        }
+
+        IReadOnlyList<Chord>? defaultChords = root.TryGetProperty("chords", out var chords) ? Chords(chords, "$.chords", key) : null;
+        var patterns = Patterns(Required(root, "patterns", ROOT));
+
+        var sectionList = Required(root, "sections", ROOT);
+        if (sectionList.ValueKind != JsonValueKind.Array || sectionList.GetArrayLength() == 0)
+        {
+            throw new RecipeException("$.sections", "must be an array of one or more sections");
+        }
+
+        var sections = new List<Section>();
+        foreach (var item in sectionList.EnumerateArray())
+        {
+            sections.Add(ReadSection(item, $"$.sections[{sections.Count}]", key, patterns, defaultChords));
+        }
+
+        return new MusicRecipe(seed, key, tempo, tail, lengthMeasures, lengthSeconds, sections);
+    }
+
+    private static Section ReadSection(JsonElement item, string at, MusicKey key, Dictionary<string, Pattern> patterns, IReadOnlyList<Chord>? defaultChords)
+    {
+        if (item.ValueKind != JsonValueKind.Object)
+        {
+            throw new RecipeException(at, "must be a section (an object with measures and pattern)");
+        }
+
+        CheckMembers(item, at, SECTION_MEMBERS);
+        var name = item.TryGetProperty("name", out var nameValue) ? Text(nameValue, at + ".name") : "";
+        var measures = Count(Required(item, "measures", at), at + ".measures");
+        var patternName = Text(Required(item, "pattern", at), at + ".pattern");
+        if (!patterns.TryGetValue(patternName, out var pattern))
+        {
+            throw new RecipeException(at + ".pattern", $"there is no pattern \"{patternName}\" (patterns: {string.Join(", ", patterns.Keys)})");
+        }
+
+        var chords = item.TryGetProperty("chords", out var chordList) ? Chords(chordList, at + ".chords", key)
+            : defaultChords ?? throw new RecipeException(at, "has no \"chords\" and the recipe gives none for every section");
+        double? tempo = item.TryGetProperty("tempo", out var tempoValue) ? Positive(tempoValue, at + ".tempo") : null;
+        return new Section(name, measures, pattern, chords, tempo);
+    }
+
+    private static Dictionary<string, Pattern> Patterns(JsonElement list)
+    {
+        const string AT = "$.patterns";
+        if (list.ValueKind != JsonValueKind.Object)
+        {
+            throw new RecipeException(AT, "must be an object of named patterns");
+        }
+
+        var patterns = new Dictionary<string, Pattern>(StringComparer.Ordinal);
+        foreach (var member in list.EnumerateObject())
+        {
+            var at = $"{AT}.{member.Name}";
+            if (patterns.ContainsKey(member.Name))
+            {
+                throw new RecipeException(at, "is given twice");
+            }
+
+            if (member.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new RecipeException(at, "must be an object of parts (kick, snare, hat, bass, chords, lead)");
+            }
+
+            var parts = new Dictionary<Part, PartSteps>();
+            foreach (var part in member.Value.EnumerateObject())
+            {
+                var partAt = $"{at}.{part.Name}";
+                if (!TryPart(part.Name, out var kind))
+                {
+                    throw new RecipeException(partAt, $"is not a part (allowed: {string.Join(", ", Enum.GetNames<Part>().Select(PartName))})");
+                }
+
+                if (!parts.TryAdd(kind, Steps(part.Value, partAt, kind)))
+                {
+                    throw new RecipeException(partAt, "is given twice");
+                }
+            }
+
+            patterns.Add(member.Name, new Pattern(member.Name, parts));
+        }
+
+        return patterns;
+    }
+
+    /// <summary>The part's name as recipes write it.</summary>
+    public static string PartName(Part part) => part.ToString().ToLowerInvariant();
+
+    private static string PartName(string enumName) => enumName.ToLowerInvariant();
+
+    private static bool TryPart(string name, out Part part)
+    {
+        foreach (var candidate in Enum.GetValues<Part>())
+        {
+            if (PartName(candidate) == name)
+            {
+                part = candidate;
+                return true;
+            }
+        }
+
+        part = default;
+        return false;
+    }
+
+    /// <summary>The characters a part's steps may hold, and what a chart author reads them as.</summary>
+    public static string StepCharacters(Part part) => part switch
+    {
+        Part.Kick or Part.Snare or Part.Hat => "x hit, X accent, . rest",
+        Part.Bass => "x root, 5 fifth, 8 octave, - hold, . rest",
+        Part.Chords => "x strike, - hold, . rest",
+        _ => "1-9 scale degree, x a chord tone, - hold, . rest",
+    };
+
+    private static bool IsStep(Part part, char c) => part switch
+    {
+        Part.Kick or Part.Snare or Part.Hat => c is 'x' or 'X' or '.',
+        Part.Bass => c is 'x' or '5' or '8' or '-' or '.',
+        Part.Chords => c is 'x' or '-' or '.',
+        _ => c is (>= '1' and <= '9') or 'x' or '-' or '.',
+    };
+
+    private static PartSteps Steps(JsonElement value, string at, Part part)
+    {
+        var text = Text(value, at);
+        var measures = text.Split('|');
+        for (var m = 0; m < measures.Length; m++)
+        {
+            var steps = measures[m];
+            if (steps.Length is 0 or > MAX_STEPS)
+            {
+                throw new RecipeException(at, $"measure {m + 1} has {steps.Length} steps; a measure has 1 to {MAX_STEPS}");
+            }
+
+            for (var j = 0; j < steps.Length; j++)
+            {
+                if (!IsStep(part, steps[j]))
+                {
+                    throw new RecipeException(at, $"'{steps[j]}' (measure {m + 1}, step {j + 1}) is not a {PartName(part)} step ({StepCharacters(part)})");
+                }
+            }
+        }
+
+        return new PartSteps(measures);
+    }
+
+    private static IReadOnlyList<Chord> Chords(JsonElement list, string at, MusicKey key)
+    {
+        if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+        {
+            throw new RecipeException(at, "must be an array of one or more chords (roman numerals, as \"I\", \"vi\", \"V7\")");
+        }
+
+        var chords = new List<Chord>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var itemAt = $"{at}[{chords.Count}]";
+            var name = Text(item, itemAt);
+            chords.Add(key.ParseChord(name)
+                ?? throw new RecipeException(itemAt, $"\"{name}\" is not a chord of {key}; write a roman numeral I to VII (lower case minor, ° diminished, 7 or maj7 after it)"));
+        }
+
+        return chords;
+    }
+
+    private static JsonElement Required(JsonElement owner, string name, string at) =>
+        owner.TryGetProperty(name, out var value) ? value : throw new RecipeException($"{at}.{name}", "is missing");
+
+    private static void CheckMembers(JsonElement owner, string at, string[] allowed)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in owner.EnumerateObject())
+        {
+            if (!allowed.Contains(member.Name))
+            {
+                throw new RecipeException($"{at}.{member.Name}", $"is not a field here (allowed: {string.Join(", ", allowed)})");
+            }
+
+            if (!seen.Add(member.Name))
+            {
+                throw new RecipeException($"{at}.{member.Name}", "is given twice");
+            }
+        }
+    }
+
+    private static string Text(JsonElement value, string at) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new RecipeException(at, "must be a text");
+
+    private static long Whole(JsonElement value, string at) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number : throw new RecipeException(at, "must be a whole number");
+
+    private static int Count(JsonElement value, string at) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && number > 0
+            ? number
+            : throw new RecipeException(at, "must be a whole number above 0");
+
+    private static double Positive(JsonElement value, string at) =>
+        Number(value, at) is var number && number > 0 ? number : throw new RecipeException(at, "must be a number above 0");
+
+    private static double NotNegative(JsonElement value, string at) =>
+        Number(value, at) is var number && number >= 0 ? number : throw new RecipeException(at, "must be a number, 0 or more");
+
+    private static double Number(JsonElement value, string at) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)
+            ? number
+            : throw new RecipeException(at, "must be a number");
+}

@@ -1,0 +1,3 @@
+using Orvalis.ContentBuilder;
+
+return BuilderCommand.Run(args, Console.Out, Console.Error);

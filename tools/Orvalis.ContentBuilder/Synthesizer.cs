@@ -1,0 +1,352 @@
+using Orvalis.Platform;
+
+namespace Orvalis.ContentBuilder;
+
+/// <summary>Rendered music: the WAV file, its onsets and its length.</summary>
+public sealed record SynthesizedMusic(byte[] Wav, Onsets Onsets, double Seconds);
+
+/// <summary>
+/// Renders a recipe to 16-bit stereo WAV at the game's output rate: kick, snare and hats, a
+/// bass on the chord roots, a chord pad, a lead with a ping-pong echo, and a closing chord.
+/// The mix is saturated gently and normalised to <see cref="TARGET_PEAK"/>, so no sample clips.
+/// Only plain arithmetic and the recipe's seed go into the samples: the same recipe renders to
+/// the same bytes everywhere.
+/// </summary>
+public static class Synthesizer
+{
+    public const int RATE = AudioSystem.OUTPUT_RATE;
+
+    /// <summary>The loudest sample after mastering, 1 dB below full scale.</summary>
+    public const double TARGET_PEAK = 0.891;
+
+    // How hard the mix is driven into the soft clipper before it is normalised: a little, so the
+    // odd stacked peak does not make the whole song quiet.
+    private const double DRIVE = 1.4;
+
+    private const double KICK_SECONDS = 0.32;
+    private const double KICK_GAIN = 0.9;
+    private const double SNARE_SECONDS = 0.22;
+    private const double SNARE_GAIN = 0.42;
+    private const double HAT_SECONDS = 0.045;
+    private const double OPEN_HAT_SECONDS = 0.28;
+    private const double HAT_GAIN = 0.11;
+    private const double BASS_GAIN = 0.3;
+    private const double BASS_RELEASE = 0.03;
+    private const double CHORD_GAIN = 0.045;
+    private const double CHORD_RELEASE = 0.18;
+    private const double LEAD_GAIN = 0.26;
+    private const double LEAD_RELEASE = 0.06;
+    private const double ECHO_SECONDS = 0.3;
+    private const double ECHO_FEEDBACK = 0.35;
+    private const double ECHO_LEVEL = 0.3;
+    private const double CRASH_SECONDS = 1.8;
+    private const double CRASH_GAIN = 0.09;
+
+    public static SynthesizedMusic Render(MusicRecipe recipe) => Render(Arrangement.Of(recipe));
+
+    /// <summary>The onsets <see cref="Render"/> reports for the recipe, without rendering it.</summary>
+    public static Onsets OnsetsOf(MusicRecipe recipe) => Arrangement.Of(recipe).Onsets;
+
+    internal static SynthesizedMusic Render(Arrangement arrangement)
+    {
+        var frames = (int)Math.Ceiling(arrangement.Seconds * RATE);
+        var mix = new Mix(frames);
+        var noise = SplitMix.For(arrangement.Recipe.Seed, "noise");
+
+        foreach (var hit in arrangement.Kicks)
+        {
+            Kick(mix, At(hit.Time), hit.Accent, noise);
+        }
+
+        foreach (var hit in arrangement.Snares)
+        {
+            Snare(mix, At(hit.Time), hit.Accent, noise);
+        }
+
+        foreach (var hit in arrangement.Hats)
+        {
+            Hat(mix, At(hit.Time), hit.Accent, noise);
+        }
+
+        foreach (var tone in arrangement.Bass)
+        {
+            Bass(mix, tone, BASS_RELEASE);
+        }
+
+        foreach (var tone in arrangement.Chords)
+        {
+            Pad(mix, tone, CHORD_RELEASE);
+        }
+
+        foreach (var tone in arrangement.Lead)
+        {
+            Lead(mix, tone);
+        }
+
+        if (arrangement.HasEnding)
+        {
+            Ending(mix, arrangement, noise);
+        }
+
+        Echo(mix);
+        return new SynthesizedMusic(WavWriter.Stereo16(Master(mix), RATE), arrangement.Onsets, frames / (double)RATE);
+    }
+
+    private static int At(double time) => (int)Math.Round(time * RATE);
+
+    private sealed class Mix(int frames)
+    {
+        public readonly int Frames = frames;
+        public readonly float[] Left = new float[frames];
+        public readonly float[] Right = new float[frames];
+
+        // The lead goes through its echo before it joins the mix.
+        public readonly float[] Lead = new float[frames];
+
+        public void Add(int at, double left, double right)
+        {
+            Left[at] += (float)left;
+            Right[at] += (float)right;
+        }
+    }
+
+    private static void Kick(Mix mix, int start, bool accent, SplitMix noise)
+    {
+        var length = KICK_SECONDS * RATE;
+        var click = 0.004 * RATE;
+        var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
+        var phase = 0.0;
+        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        {
+            var t = i / (double)RATE;
+            var sweep = 1.0 - t / 0.09;
+            phase += (48.0 + (sweep > 0 ? 120.0 * sweep * sweep : 0.0)) / RATE;
+            var fade = 1.0 - i / length;
+            var value = Wave.Sine(phase) * fade * fade;
+            if (i < click)
+            {
+                value += noise.Noise() * 0.25 * (1.0 - i / click);
+            }
+
+            mix.Add(start + i, value * gain, value * gain);
+        }
+    }
+
+    private static void Snare(Mix mix, int start, bool accent, SplitMix noise)
+    {
+        var length = SNARE_SECONDS * RATE;
+        var gain = SNARE_GAIN * (accent ? 1.0 : 0.8);
+        var highPass = Wave.LowPassFactor(1200, RATE);
+        var low = 0.0;
+        var phase = 0.0;
+        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        {
+            var t = i / (double)RATE;
+            phase += 185.0 / RATE;
+            var body = Math.Max(0.0, 1.0 - t / 0.08);
+            var fade = 1.0 - i / length;
+            var x = noise.Noise();
+            low += highPass * (x - low);
+            var value = (0.5 * Wave.Sine(phase) * body * body + 0.8 * (x - low) * fade * fade * fade) * gain;
+            mix.Add(start + i, value, value * 0.95);
+        }
+    }
+
+    private static void Hat(Mix mix, int start, bool open, SplitMix noise)
+    {
+        var length = (open ? OPEN_HAT_SECONDS : HAT_SECONDS) * RATE;
+        var gain = HAT_GAIN * (open ? 0.8 : 1.0);
+        var factor = Wave.LowPassFactor(7000, RATE);
+        double low1 = 0, low2 = 0;
+        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        {
+            var x = noise.Noise();
+            low1 += factor * (x - low1);
+            var high = x - low1;
+            low2 += factor * (high - low2);
+            var fade = 1.0 - i / length;
+            var value = (high - low2) * fade * fade * (open ? 1.0 : fade) * gain;
+            mix.Add(start + i, value * 0.8, value);
+        }
+    }
+
+    // Attack, a slow sag while held, then a straight release from wherever the level stands.
+    private static double Envelope(int i, int held, double attack, double sag, double sagSeconds, double release)
+    {
+        var t = i / (double)RATE;
+        var level = t < attack ? t / attack : 1.0 - sag * Math.Min(1.0, t / sagSeconds);
+        if (i < held)
+        {
+            return level;
+        }
+
+        var heldT = held / (double)RATE;
+        var heldLevel = heldT < attack ? heldT / attack : 1.0 - sag * Math.Min(1.0, heldT / sagSeconds);
+        var after = (i - held) / (release * RATE);
+        return after >= 1.0 ? 0.0 : heldLevel * (1.0 - after);
+    }
+
+    private static void Bass(Mix mix, Tone tone, double release)
+    {
+        var start = At(tone.Start);
+        var held = At(tone.End) - start;
+        var total = held + (int)(release * RATE);
+        var step = MusicKey.Hertz(tone.Note) / RATE;
+        var factor = Wave.LowPassFactor(700, RATE);
+        double phase = 0, low1 = 0, low2 = 0;
+        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        {
+            phase += step;
+            var raw = 0.6 * Wave.Saw(phase, step) + 0.5 * Wave.Sine(phase);
+            low1 += factor * (raw - low1);
+            low2 += factor * (low1 - low2);
+            var value = low2 * Envelope(i, held, 0.004, 0.25, 0.4, release) * BASS_GAIN;
+            mix.Add(start + i, value, value);
+        }
+    }
+
+    // Two saws a few cents apart, one to each side, for width.
+    private static void Pad(Mix mix, Tone tone, double release)
+    {
+        var start = At(tone.Start);
+        var held = At(tone.End) - start;
+        var total = held + (int)(release * RATE);
+        var hertz = MusicKey.Hertz(tone.Note);
+        var stepLeft = hertz * 1.003 / RATE;
+        var stepRight = hertz * 0.997 / RATE;
+        var factor = Wave.LowPassFactor(1600, RATE);
+        double phaseLeft = 0, phaseRight = 0.37, lowLeft = 0, lowRight = 0;
+        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        {
+            phaseLeft += stepLeft;
+            phaseRight += stepRight;
+            lowLeft += factor * (Wave.Saw(phaseLeft, stepLeft) - lowLeft);
+            lowRight += factor * (Wave.Saw(phaseRight, stepRight) - lowRight);
+            var level = Envelope(i, held, 0.02, 0.2, 1.0, release) * CHORD_GAIN;
+            mix.Add(start + i, (lowLeft + 0.4 * lowRight) * level, (lowRight + 0.4 * lowLeft) * level);
+        }
+    }
+
+    private static void Lead(Mix mix, Tone tone)
+    {
+        var start = At(tone.Start);
+        var held = At(tone.End) - start;
+        var total = held + (int)(LEAD_RELEASE * RATE);
+        var hertz = MusicKey.Hertz(tone.Note);
+        var factor = Wave.LowPassFactor(3500, RATE);
+        double phase = 0, low = 0;
+        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        {
+            var t = i / (double)RATE;
+
+            // A held note takes on a little vibrato after a quarter of a second.
+            var vibrato = t > 0.25 ? 0.004 * Math.Min(1.0, (t - 0.25) / 0.2) * Wave.Sine(5.5 * t) : 0.0;
+            var step = hertz * (1.0 + vibrato) / RATE;
+            phase += step;
+            var raw = 0.7 * Wave.Pulse(phase, step, 0.3) + 0.3 * Wave.Saw(phase, step);
+            low += factor * (raw - low);
+            mix.Lead[start + i] += (float)(low * Envelope(i, held, 0.006, 0.3, 0.15, LEAD_RELEASE) * LEAD_GAIN);
+        }
+    }
+
+    // The downbeat after the last measure: a kick and a crash, and the tonic chord over the bass, ringing out.
+    private static void Ending(Mix mix, Arrangement arrangement, SplitMix noise)
+    {
+        var time = arrangement.BodySeconds;
+        var tail = arrangement.Recipe.Tail;
+        var start = At(time);
+        Kick(mix, start, true, noise);
+
+        var length = Math.Min(tail, CRASH_SECONDS) * RATE;
+        var factor = Wave.LowPassFactor(5000, RATE);
+        double lowLeft = 0, lowRight = 0;
+        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        {
+            var fade = 1.0 - i / length;
+            var x = noise.Noise();
+            var y = noise.Noise();
+            lowLeft += factor * (x - lowLeft);
+            lowRight += factor * (y - lowRight);
+            mix.Add(start + i, (x - lowLeft) * fade * fade * CRASH_GAIN, (y - lowRight) * fade * fade * CRASH_GAIN);
+        }
+
+        var key = arrangement.Recipe.Key;
+        foreach (var note in MusicKey.ChordNotes(key.TonicChord))
+        {
+            Pad(mix, new Tone(time, time + tail * 0.5, note), tail * 0.5);
+        }
+
+        Bass(mix, new Tone(time, time + tail * 0.4, MusicKey.BassNote(key.Tonic)), tail * 0.6);
+    }
+
+    private static void Echo(Mix mix)
+    {
+        var delay = (int)(ECHO_SECONDS * RATE);
+        var ringLeft = new float[delay];
+        var ringRight = new float[delay];
+        for (var i = 0; i < mix.Frames; i++)
+        {
+            var slot = i % delay;
+            var left = ringLeft[slot];
+            var right = ringRight[slot];
+            var dry = mix.Lead[i];
+
+            // Each repeat crosses to the other side.
+            ringLeft[slot] = (float)(dry + right * ECHO_FEEDBACK);
+            ringRight[slot] = (float)(left * ECHO_FEEDBACK);
+            mix.Add(i, dry + ECHO_LEVEL * left, dry + ECHO_LEVEL * right);
+        }
+    }
+
+    // Soft saturation, then normalisation: the loudest sample lands on the target peak.
+    private static float[] Master(Mix mix)
+    {
+        var peak = 0.0;
+        for (var i = 0; i < mix.Frames; i++)
+        {
+            peak = Math.Max(peak, Math.Max(Math.Abs(mix.Left[i]), Math.Abs(mix.Right[i])));
+        }
+
+        var stereo = new float[mix.Frames * 2];
+        if (peak == 0)
+        {
+            return stereo;
+        }
+
+        var drive = DRIVE / peak;
+        var saturated = 0.0;
+        for (var i = 0; i < mix.Frames; i++)
+        {
+            var left = SoftClip(mix.Left[i] * drive);
+            var right = SoftClip(mix.Right[i] * drive);
+            stereo[i * 2] = (float)left;
+            stereo[i * 2 + 1] = (float)right;
+            saturated = Math.Max(saturated, Math.Max(Math.Abs(left), Math.Abs(right)));
+        }
+
+        var gain = TARGET_PEAK / saturated;
+        for (var i = 0; i < stereo.Length; i++)
+        {
+            stereo[i] = (float)(stereo[i] * gain);
+        }
+
+        return stereo;
+    }
+
+    // A rational stand-in for tanh: smooth, odd, and flat at ±1 beyond ±3.
+    private static double SoftClip(double x)
+    {
+        if (x >= 3.0)
+        {
+            return 1.0;
+        }
+
+        if (x <= -3.0)
+        {
+            return -1.0;
+        }
+
+        var square = x * x;
+        return x * (27.0 + square) / (27.0 + 9.0 * square);
+    }
+}
