@@ -126,11 +126,28 @@ internal sealed class Arrangement
         PlaceDrums(Part.Kick, Kicks);
         PlaceDrums(Part.Snare, Snares);
         PlaceDrums(Part.Hat, Hats);
-        PlaceTones(Part.Bass, Bass, (c, chord, _) => MusicKey.BassNote(chord.Root) + (c == '5' ? 7 : c == '8' ? 12 : 0));
-        PlaceChords();
+        foreach (var span in Spans(Part.Bass))
+        {
+            var lift = span.Step == '5' ? 7 : span.Step == '8' ? 12 : 0;
+            Bass.Add(new Tone(span.Start, span.End, MusicKey.BassNote(span.Chord.Root) + lift));
+        }
+
+        // A struck chord is one tone per chord note, all sharing their start and end.
+        foreach (var span in Spans(Part.Chords))
+        {
+            foreach (var note in MusicKey.ChordNotes(span.Chord))
+            {
+                Chords.Add(new Tone(span.Start, span.End, note));
+            }
+        }
+
         var melody = SplitMix.For(Recipe.Seed, "lead");
         var previous = Recipe.Key.LeadTonic;
-        PlaceTones(Part.Lead, Lead, (c, chord, _) => previous = c == 'x' ? ChordToneNear(chord, previous, melody) : Recipe.Key.LeadNote(c - '0'));
+        foreach (var span in Spans(Part.Lead))
+        {
+            previous = span.Step == 'x' ? ChordToneNear(span.Chord, previous, melody) : Recipe.Key.LeadNote(span.Step - '0');
+            Lead.Add(new Tone(span.Start, span.End, previous));
+        }
     }
 
     private static string? Steps(MeasurePlan measure, Part part) =>
@@ -159,67 +176,49 @@ internal sealed class Arrangement
         }
     }
 
+    /// <summary>A note of a pitched part as written: its step character and the chord it starts over.</summary>
+    private readonly record struct Span(double Start, double End, char Step, Chord Chord);
+
     // A note sounds from its step until the next step that is not '-', across measures too; a
     // pattern without the part silences it.
-    private void PlaceTones(Part part, List<Tone> tones, Func<char, Chord, double, int> note)
+    private List<Span> Spans(Part part)
     {
-        var open = -1;
+        var spans = new List<Span>();
+        void Close(double time)
+        {
+            if (spans.Count > 0 && double.IsNaN(spans[^1].End))
+            {
+                spans[^1] = spans[^1] with { End = time };
+            }
+        }
+
         foreach (var measure in Measures)
         {
             var steps = Steps(measure, part);
             if (steps is null)
             {
-                Close(tones, ref open, measure.Start);
+                Close(measure.Start);
                 continue;
             }
 
             for (var j = 0; j < steps.Length; j++)
             {
-                var c = steps[j];
-                if (c == '-')
+                if (steps[j] == '-')
                 {
                     continue;
                 }
 
                 var time = StepTime(measure, j, steps.Length);
-                Close(tones, ref open, time);
-                if (c != '.')
+                Close(time);
+                if (steps[j] != '.')
                 {
-                    tones.Add(new Tone(time, double.NaN, note(c, measure.Chord, time)));
-                    open = tones.Count - 1;
+                    spans.Add(new Span(time, double.NaN, steps[j], measure.Chord));
                 }
             }
         }
 
-        Close(tones, ref open, BodySeconds);
-    }
-
-    private static void Close(List<Tone> tones, ref int open, double time)
-    {
-        if (open >= 0)
-        {
-            tones[open] = tones[open] with { End = time };
-            open = -1;
-        }
-    }
-
-    // A struck chord is one tone per chord note, all sharing their start and end.
-    private void PlaceChords()
-    {
-        var strikes = new List<Tone>();
-        var chordAt = new List<Chord>();
-        PlaceTones(Part.Chords, strikes, (_, chord, _) =>
-        {
-            chordAt.Add(chord);
-            return chordAt.Count - 1;
-        });
-        foreach (var strike in strikes)
-        {
-            foreach (var note in MusicKey.ChordNotes(chordAt[strike.Note]))
-            {
-                Chords.Add(strike with { Note = note });
-            }
-        }
+        Close(BodySeconds);
+        return spans;
     }
 
     // A melody the recipe leaves to the builder: chord tones in the lead's range, moving by small

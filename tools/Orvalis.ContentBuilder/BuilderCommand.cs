@@ -35,6 +35,12 @@ public static class BuilderCommand
             error.WriteLine($"content: nothing was written to {options.Out}.");
             return 1;
         }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // Each file is replaced whole, so what was written before the fault stands as a complete build of it.
+            error.WriteLine($"content: error: the built content cannot be written to {options.Out}: {failure.Message}");
+            return 1;
+        }
 
         foreach (var warning in report.Warnings)
         {
