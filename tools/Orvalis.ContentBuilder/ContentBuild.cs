@@ -135,7 +135,7 @@ public static class ContentBuild
             return;
         }
 
-        AtomicFile.Write(path, bytes);
+        WriteWhole(path, bytes);
         report.Written.Add(SongBuild.Slashes(relative));
     }
 
@@ -144,9 +144,15 @@ public static class ContentBuild
         var path = Path.Combine(output, relative);
         if (!HoldsBytes(path, bytes))
         {
-            AtomicFile.Write(path, bytes);
+            WriteWhole(path, bytes);
             report.Written.Add(SongBuild.Slashes(relative));
         }
+    }
+
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     private static bool HoldsBytes(string path, byte[] bytes)
@@ -177,7 +183,7 @@ public static class ContentBuild
         foreach (var path in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(path);
-            if (stale(name) || AtomicFile.IsLeftOver(name))
+            if (stale(name) || name.EndsWith(AtomicFile.TEMPORARY_SUFFIX, StringComparison.Ordinal))
             {
                 File.Delete(path);
                 report.Removed.Add(SongBuild.Slashes(Path.Combine(relative, name)));

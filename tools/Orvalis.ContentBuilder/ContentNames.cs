@@ -1,20 +1,24 @@
+using Orvalis.AssetBundleManagement;
+using Orvalis.Data;
+using Orvalis.Utils;
+
 namespace Orvalis.ContentBuilder;
 
 /// <summary>The names of the built content, as the game looks them up.</summary>
 public static class ContentNames
 {
-    public const string CATALOGUE_FILE = "catalogue.json";
+    public const string CATALOGUE_FILE = SongCatalogue.FILE_NAME;
     public const string SONGS_FOLDER = "songs";
-    public const string BUNDLE_FOLDER = "abfiles";
+    public const string BUNDLE_FOLDER = GamePath.BUNDLE_FOLDER_NAME;
     public const string ONSETS_FOLDER = "onsets";
-    public const string VERSION_DICTIONARY = "abdict";
-    public const string MUSIC_ASSET = "musicid";
-    public const string IMAGE_ASSET = "imageid";
+    public const string VERSION_DICTIONARY = GamePath.abdict;
+    public const string MUSIC_ASSET = GamePath.musicAssetName;
+    public const string IMAGE_ASSET = GamePath.imageAssetName;
     public const string JACKET_FILE = "jacket.png";
 
-    public const string WINDOWS_PREFIX = "w_";
-    public const string ANDROID_PREFIX = "a_";
-    public const string IOS_PREFIX = "i_";
+    public const string WINDOWS_PREFIX = GamePath.windowsNamePart;
+    public const string ANDROID_PREFIX = GamePath.androidNamePart;
+    public const string IOS_PREFIX = GamePath.iosNamePart;
 
     /// <summary>Every bundle is version 1 as built; the content server's later versions are downloads.</summary>
     public const int BUILT_VERSION = 1;
@@ -25,9 +29,9 @@ public static class ContentNames
     /// <summary>The music a song folder may hold, exactly one of them: audio files, or a recipe for the synthesizer.</summary>
     public static readonly string[] MUSIC_FILES = ["music.ogg", "music.mp3", "music.wav", MusicRecipe.FILE_NAME];
 
-    public static string MusicAsset(int id) => MUSIC_ASSET + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string MusicAsset(int id) => GamePath.GetAssetName<Orvalis.AssetBundleManagement.MusicAsset>(id)!;
 
-    public static string ImageAsset(int id) => IMAGE_ASSET + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ImageAsset(int id) => GamePath.GetAssetName<Orvalis.AssetBundleManagement.ImageAsset>(id)!;
 
     public static string OnsetsFile(int id) => MusicAsset(id) + ".json";
 
