@@ -50,16 +50,16 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         base.Awake();
         if (ReferenceEquals(Instance, this) && mapDatas.Length == 0)
         {
-            LoadCatalogue(SongCatalogue.DefaultPath);
+            LoadCatalogue(SongCatalogue.DefaultPath, new FolderChartStore(Application.RawContentPath));
         }
     }
 
     /// <summary>Fills <see cref="mapDatas"/> from a catalogue file; a broken catalogue is logged and offers no songs.</summary>
-    public void LoadCatalogue(string path)
+    public void LoadCatalogue(string path, IChartStore charts)
     {
         try
         {
-            mapDatas = SongCatalogue.Load(path);
+            mapDatas = SongCatalogue.Load(path, charts);
         }
         catch (CatalogueException error)
         {

@@ -7,7 +7,8 @@ namespace Orvalis.Data;
 /// <summary>
 /// Reads the authored song catalogue: a JSON file whose "songs" array lists the song records
 /// in catalogue order. Each record spells out every field of <see cref="SelectItemData"/>;
-/// "itemMaps" names the EASY and HARD chart files relative to the catalogue's folder,
+/// "itemMaps" names the EASY and HARD charts (as the chart store knows them: in the song's music
+/// bundle for the game, relative to the content folder for its authors),
 /// "itemAge" is the year (2019 to 2023) and "itemUnLockWay" is an object whose "rule" names the
 /// rule and whose other members are that rule's fields ("upperRank" by rank name). Comments
 /// and trailing commas are allowed.
@@ -15,7 +16,7 @@ namespace Orvalis.Data;
 /// <remarks>
 /// Authors see their mistakes at load, named by song and field, rather than as a failure deep
 /// inside a play: every field is required, unknown fields are refused (they are usually typos),
-/// chart files must exist inside the content folder, and rules may name only catalogue songs.
+/// every chart must be found, and rules may name only catalogue songs.
 /// </remarks>
 public static class SongCatalogue
 {
@@ -45,8 +46,8 @@ public static class SongCatalogue
     /// <summary>The catalogue shipped with the game.</summary>
     public static string DefaultPath => Path.Combine(Application.RawContentPath, FILE_NAME);
 
-    /// <summary>The catalogue's entries in file order, grades not yet loaded.</summary>
-    public static MapData[] Load(string path)
+    /// <summary>The catalogue's entries in file order, grades not yet loaded; the charts come from <paramref name="charts"/>.</summary>
+    public static MapData[] Load(string path, IChartStore charts)
     {
         byte[] bytes;
         try
@@ -70,19 +71,19 @@ public static class SongCatalogue
 
         using (json)
         {
-            return new Reader(path).Read(json.RootElement);
+            return new Reader(path, charts).Read(json.RootElement);
         }
     }
 
     private sealed class Reader
     {
         private readonly string file;
-        private readonly string contentRoot;
+        private readonly IChartStore charts;
 
-        public Reader(string file)
+        public Reader(string file, IChartStore charts)
         {
             this.file = file;
-            contentRoot = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            this.charts = charts;
         }
 
         public MapData[] Read(JsonElement root)
@@ -245,7 +246,7 @@ public static class SongCatalogue
                 throw Error(id, FIELD, "must list two chart files, EASY then HARD.");
             }
 
-            var charts = new TextAsset[MapGradeData.DIFFICULTY_COUNT];
+            var texts = new TextAsset[MapGradeData.DIFFICULTY_COUNT];
             var i = 0;
             foreach (var item in list.EnumerateArray())
             {
@@ -256,44 +257,23 @@ public static class SongCatalogue
                 }
 
                 var name = item.GetString()!;
-                var path = ContentFile(name, id, at);
                 try
                 {
-                    charts[i] = new TextAsset(name, ChartFile.ReadText(path));
+                    texts[i] = new TextAsset(name, this.charts.ReadChart(id, name));
                 }
                 catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
                 {
-                    throw Error(id, at, $"the chart file {name} does not exist.");
+                    throw Error(id, at, $"the chart {name} does not exist.");
                 }
-                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
-                    throw Error(id, at, $"the chart file {name} cannot be read ({error.Message}).");
+                    throw Error(id, at, $"the chart {name} cannot be read ({error.Message}).");
                 }
 
                 i++;
             }
 
-            return charts;
-        }
-
-        // A chart is named relative to the catalogue and must stay inside its folder:
-        // forward slashes between plain names, no way up or out.
-        private string ContentFile(string name, int id, string field)
-        {
-            var parts = name.Split('/');
-            if (Path.IsPathRooted(name) || name.Contains('\\') || name.Contains(':')
-                || parts.Any(p => p.Length == 0 || p == "." || p == ".."))
-            {
-                throw Error(id, field, $"\"{name}\" must be a path inside the content folder, with '/' between plain names.");
-            }
-
-            var full = Path.GetFullPath(Path.Combine(contentRoot, Path.Combine(parts)));
-            if (!full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            {
-                throw Error(id, field, $"\"{name}\" leads out of the content folder.");
-            }
-
-            return full;
+            return texts;
         }
 
         private Age Year(JsonElement song, int id)

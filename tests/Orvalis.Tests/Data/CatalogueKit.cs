@@ -19,6 +19,11 @@ public static class CatalogueKit
         itemAge = age,
     };
 
+    /// <summary>A catalogue file whose charts lie beside it, as the content sources are authored.</summary>
+    public static MapData[] LoadFromFolder(string path) => SongCatalogue.Load(path, FolderCharts(path));
+
+    public static FolderChartStore FolderCharts(string catalogueFile) => new(Path.GetDirectoryName(Path.GetFullPath(catalogueFile))!);
+
     /// <summary>Loads a scene holding the catalogue of <paramref name="songs"/>, in that order.</summary>
     public static MapDataBase Catalogue(TestEngine test, params SelectItemData[] songs)
     {

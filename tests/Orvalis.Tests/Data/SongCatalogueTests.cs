@@ -65,7 +65,7 @@ public sealed class SongCatalogueTests : IDisposable
     [Fact]
     public void EveryFieldOfASongRecordIsRead()
     {
-        var entries = SongCatalogue.Load(Write());
+        var entries = CatalogueKit.LoadFromFolder(Write());
 
         var song = entries[0].infoData;
         Assert.Equal([1, 2], entries.Select(e => e.infoData.itemId));
@@ -82,7 +82,7 @@ public sealed class SongCatalogueTests : IDisposable
     [Fact]
     public void ARuleCanNameASongListedAfterItAndKnowsItAsARecord()
     {
-        var entries = SongCatalogue.Load(Write());
+        var entries = CatalogueKit.LoadFromFolder(Write());
 
         var rule = Assert.IsType<UnlockByMapsPlayCount>(entries[0].infoData.itemUnLockWay);
         Assert.Equal([2], rule.ReferItemDataIds);
@@ -126,7 +126,7 @@ public sealed class SongCatalogueTests : IDisposable
             }
         });
 
-        var error = Assert.Throws<CatalogueException>(() => SongCatalogue.Load(path));
+        var error = Assert.Throws<CatalogueException>(() => CatalogueKit.LoadFromFolder(path));
 
         Assert.Equal(songId, error.SongId);
         Assert.Equal(field, error.Field);
@@ -145,7 +145,7 @@ public sealed class SongCatalogueTests : IDisposable
 
         var path = Write(song => song["itemMaps"] = new JsonArray("songs/2/huge.txt", "songs/2/hard.txt"));
 
-        var error = Assert.Throws<CatalogueException>(() => SongCatalogue.Load(path));
+        var error = Assert.Throws<CatalogueException>(() => CatalogueKit.LoadFromFolder(path));
         Assert.Equal(2, error.SongId);
         Assert.Equal("itemMaps[0]", error.Field);
         Assert.Contains("more than 16 MB", error.Message);
@@ -161,20 +161,20 @@ public sealed class SongCatalogueTests : IDisposable
         var path = Path.Combine(ContentFolder, SongCatalogue.FILE_NAME);
         File.WriteAllText(path, content);
 
-        Assert.Throws<CatalogueException>(() => SongCatalogue.Load(path));
+        Assert.Throws<CatalogueException>(() => CatalogueKit.LoadFromFolder(path));
     }
 
     [Fact]
     public void AMissingCatalogueIsAnError()
     {
-        Assert.Throws<CatalogueException>(() => SongCatalogue.Load(Path.Combine(folder, "none.json")));
+        Assert.Throws<CatalogueException>(() => CatalogueKit.LoadFromFolder(Path.Combine(folder, "none.json")));
     }
 
     // The first song is open from the start, the second opens after a few plays of it.
     [Fact]
     public void TheShippedCatalogueLoadsWithTheFirstSongOpenAndTheSecondOpenedByPlaying()
     {
-        var entries = SongCatalogue.Load(SongCatalogue.DefaultPath);
+        var entries = CatalogueKit.LoadFromFolder(SongCatalogue.DefaultPath);
 
         Assert.Equal([typeof(UnlockByDefault), typeof(UnlockByAllPlayCount)], entries.Select(e => e.infoData.itemUnLockWay.GetType()));
         Assert.InRange(((UnlockByAllPlayCount)entries[1].infoData.itemUnLockWay).NeedCount, 1, 5);
@@ -188,7 +188,7 @@ public sealed class SongCatalogueTests : IDisposable
 
         var catalogue = MapDataBase.Instance;
 
-        Assert.Equal(SongCatalogue.Load(SongCatalogue.DefaultPath).Select(e => e.infoData.itemId), catalogue.mapDatas.Select(e => e.infoData.itemId));
+        Assert.Equal(CatalogueKit.LoadFromFolder(SongCatalogue.DefaultPath).Select(e => e.infoData.itemId), catalogue.mapDatas.Select(e => e.infoData.itemId));
         Assert.Empty(test.Log.Messages(LogLevel.Error));
     }
 
@@ -198,7 +198,8 @@ public sealed class SongCatalogueTests : IDisposable
         using var test = new TestEngine();
         var catalogue = MapDataBase.Instance;
 
-        catalogue.LoadCatalogue(Write(song => song["itemId"] = 1));
+        var path = Write(song => song["itemId"] = 1);
+        catalogue.LoadCatalogue(path, CatalogueKit.FolderCharts(path));
         catalogue.CreateMapDataDict();
 
         Assert.Empty(catalogue.mapDict);
