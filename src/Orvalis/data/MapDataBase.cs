@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvalis.AssetBundleManagement;
 using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Select;
@@ -50,7 +51,8 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         base.Awake();
         if (ReferenceEquals(Instance, this) && mapDatas.Length == 0)
         {
-            LoadCatalogue(SongCatalogue.DefaultPath, new FolderChartStore(Application.RawContentPath));
+            using var charts = new BundleChartStore();
+            LoadCatalogue(SongCatalogue.DefaultPath, charts);
         }
     }
 

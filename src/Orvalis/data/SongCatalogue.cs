@@ -261,7 +261,11 @@ public static class SongCatalogue
                 {
                     texts[i] = new TextAsset(name, this.charts.ReadChart(id, name));
                 }
-                catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
+                catch (FileNotFoundException error)
+                {
+                    throw Error(id, at, $"the chart {name} cannot be found: {error.Message.TrimEnd('.')}.");
+                }
+                catch (DirectoryNotFoundException)
                 {
                     throw Error(id, at, $"the chart {name} does not exist.");
                 }

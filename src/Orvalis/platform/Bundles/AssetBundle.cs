@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using StbImageSharp;
 
 namespace Orvalis.Platform;
@@ -25,9 +24,6 @@ public sealed class AssetBundle
     public const string LOAD_FAILED_LOG = "The asset \"{0}\" of the bundle file {1} cannot be loaded: {2}";
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    // Throws on bytes that are not UTF-8 instead of turning them into replacement characters.
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // The archive has one reader at a time, and an unload waits for a read under way.
     private readonly object gate = new();
@@ -157,13 +153,7 @@ public sealed class AssetBundle
 
                 return texture;
             case BundleAssetKind.Text:
-                var text = payload.AsSpan();
-                if (text.StartsWith(StrictUtf8.Preamble))
-                {
-                    text = text[StrictUtf8.Preamble.Length..];
-                }
-
-                return new TextAsset(asset.Name, StrictUtf8.GetString(text));
+                return TextAsset.FromUtf8(asset.Name, payload);
             default:
                 throw new InvalidDataException($"\"{asset.Kind}\" is not an asset kind this build loads");
         }
