@@ -10,6 +10,7 @@ public static class Program
             // The chart authors' tools ("chart ..." and "play ...") branch off here, before any
             // window opens, so they run on machines without a display.
             "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
+            "songs" => Orvalis.Commands.SongsCommand.Run(args, Console.Out, Console.Error),
             AudioProbe.COMMAND => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };

@@ -1,0 +1,297 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Data;
+using Orvalis.Platform;
+using Orvalis.Utils;
+
+namespace Orvalis.Commands;
+
+/// <summary>
+/// "songs [--json]": the shipped catalogue as the game sees it: every song's id, year, titles,
+/// levels, unlock rule, whether the player's grades unlock it, and whether its music and jacket
+/// bundles load. It reads the player's grade file and never writes it.
+/// </summary>
+public static class SongsCommand
+{
+    public const string USAGE = "usage: songs [--json]";
+
+    private const string SCENE_NAME = "Songs";
+    private const double FRAME_SECONDS = 1.0 / 60.0;
+
+    // A bundle check that takes longer than this is stuck, not slow: a minute of music decodes in well under a second.
+    private const double CHECK_TIMEOUT_SECONDS = 60;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var json = false;
+        foreach (var arg in args.Skip(1))
+        {
+            if (arg == "--json")
+            {
+                json = true;
+                continue;
+            }
+
+            error.WriteLine($"songs: unknown argument {arg}");
+            error.WriteLine(USAGE);
+            return 2;
+        }
+
+        var problems = new ProblemSink();
+        Debug.AddSink(problems);
+        using var engine = new Engine(new ManualClock());
+        try
+        {
+            MapData[] songs;
+            try
+            {
+                using var charts = new BundleChartStore();
+                songs = SongCatalogue.Load(SongCatalogue.DefaultPath, charts);
+            }
+            catch (CatalogueException e)
+            {
+                error.WriteLine($"songs: {e.Message}");
+                return 1;
+            }
+
+            var rows = Survey(engine, songs, problems);
+            output.Write(json ? ToJson(rows) : ToTable(rows));
+            return 0;
+        }
+        finally
+        {
+            Debug.RemoveSink(problems);
+        }
+    }
+
+    private sealed record Row(SelectItemData Song, bool Unlocked, string? MusicProblem, string? ImageProblem);
+
+    private static List<Row> Survey(Engine engine, MapData[] songs, ProblemSink problems)
+    {
+        // The unlock rules read the grades through the catalogue component, as they do in the game.
+        // Built as a scene, the component wakes with the songs already in it and reads no file itself.
+        MapDataBase? catalogue = null;
+        engine.RegisterScene(SCENE_NAME, () =>
+        {
+            catalogue = new GameObject(nameof(MapDataBase)).AddComponent<MapDataBase>();
+            catalogue.mapDatas = songs;
+        });
+        SceneManager.LoadScene(SCENE_NAME);
+        engine.Step(FRAME_SECONDS);
+        catalogue!.CreateMapDataDict();
+        var grades = ReadGrades();
+        foreach (var entry in songs)
+        {
+            entry.gradeData = Grades(grades, entry.infoData.itemId);
+        }
+
+        var rows = new List<Row>();
+        foreach (var entry in songs)
+        {
+            var song = entry.infoData;
+            var music = Check(engine, problems, GamePath.GetAssetName<MusicAsset>(song.itemId)!, BundleAssetKind.Music);
+            var image = Check(engine, problems, GamePath.GetAssetName<ImageAsset>(song.itemId)!, BundleAssetKind.Image);
+            rows.Add(new Row(song, song.itemUnLockWay.IsUnLocked(), music, image));
+        }
+
+        return rows;
+    }
+
+    private static SaveStoreReader? ReadGrades()
+    {
+        try
+        {
+            var reader = new SaveStore(Application.PersistentDataPath).OpenReader(SaveManager.GRADE_ROOT);
+            reader.Reload();
+            return reader;
+        }
+        catch (SaveStoreException)
+        {
+            // No grade file yet (or none that reads): every song as never played, as a new player sees it.
+            return null;
+        }
+    }
+
+    private static MapGradeData Grades(SaveStoreReader? grades, int id)
+    {
+        if (grades is not null && grades.TryRead<MapGradeData>(MapDataBase.Key(id), out var record, out _) && record is not null && record.FindFault() is null)
+        {
+            return record;
+        }
+
+        var fresh = new MapGradeData();
+        fresh.GradeInitialize();
+        return fresh;
+    }
+
+    // Why the bundle's asset does not load, or null when it does; loaded as the game loads it.
+    private static string? Check(Engine engine, ProblemSink problems, string assetName, BundleAssetKind kind)
+    {
+        problems.Clear();
+        var path = ABStockManager.GetABPath(assetName);
+        var load = LoadAndRelease(path, assetName, kind);
+        var watch = Stopwatch.StartNew();
+        while (!load.IsCompleted && watch.Elapsed.TotalSeconds < CHECK_TIMEOUT_SECONDS)
+        {
+            engine.Step(FRAME_SECONDS);
+            Thread.Sleep(1);
+        }
+
+        if (!load.IsCompleted)
+        {
+            return $"{path} did not load within {CHECK_TIMEOUT_SECONDS} s";
+        }
+
+        if (load.IsFaulted)
+        {
+            return load.Exception!.InnerException!.Message;
+        }
+
+        return load.Result ? null : problems.First ?? $"{path} does not hold the asset {assetName}";
+    }
+
+    private static async Task<bool> LoadAndRelease(string path, string assetName, BundleAssetKind kind)
+    {
+        if (!File.Exists(path))
+        {
+            Debug.LogError($"there is no bundle file {path}");
+            return false;
+        }
+
+        var bundle = await AssetBundle.LoadFromFileAsync(path);
+        if (bundle is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var asset = await bundle.LoadAssetAsync(assetName);
+            return asset is not null && bundle.Manifest.Find(assetName)?.Kind == kind;
+        }
+        finally
+        {
+            await bundle.UnloadAsync(true);
+        }
+    }
+
+    private static string Year(SelectItemData song) => (SongCatalogue.FIRST_YEAR + (int)song.itemAge).ToString(CultureInfo.InvariantCulture);
+
+    private static string Rule(UnlockWay rule) => rule switch
+    {
+        UnlockByDefault => nameof(UnlockByDefault),
+        UnlockByAllPlayCount all => $"{nameof(UnlockByAllPlayCount)} {all.NeedCount}",
+        UnlockByMapsPlayCount maps => $"{nameof(UnlockByMapsPlayCount)} {maps.NeedCount} of {string.Join(",", maps.ReferItemDataIds)}",
+        UnlockByUpperRankSpecificMaps rank => $"{nameof(UnlockByUpperRankSpecificMaps)} {rank.UpperRank} on {string.Join(",", rank.ReferItemDataIds)}",
+        _ => rule.GetType().Name,
+    };
+
+    private static string Bundles(Row row) => (row.MusicProblem, row.ImageProblem) switch
+    {
+        (null, null) => "load",
+        _ => string.Join("; ", new[] { row.MusicProblem is { } m ? "music: " + m : null, row.ImageProblem is { } i ? "jacket: " + i : null }.OfType<string>()),
+    };
+
+    private static string ToTable(List<Row> rows)
+    {
+        var table = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        table.AppendLine("id    year  levels  unlocked  bundles  title / rule");
+        foreach (var row in rows)
+        {
+            var song = row.Song;
+            table.AppendLine(inv, $"{song.itemId,-5} {Year(song)}  {song.mapLevels[0],2} {song.mapLevels[1],2}   {(row.Unlocked ? "yes" : "no"),-8}  {Bundles(row)}  {song.itemName} / {song.itemNameEN}; {Rule(song.itemUnLockWay)}");
+        }
+
+        return table.ToString();
+    }
+
+    private static string ToJson(List<Row> rows)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = RecordJson.WriterOptions.Encoder }))
+        {
+            json.WriteStartArray();
+            foreach (var row in rows)
+            {
+                var song = row.Song;
+                json.WriteStartObject();
+                json.WriteNumber("id", song.itemId);
+                json.WriteNumber("year", SongCatalogue.FIRST_YEAR + (int)song.itemAge);
+                json.WriteString("name", song.itemName);
+                json.WriteString("nameEN", song.itemNameEN);
+                json.WriteStartArray("levels");
+                foreach (var level in song.mapLevels)
+                {
+                    json.WriteNumberValue(level);
+                }
+
+                json.WriteEndArray();
+                json.WriteString("rule", Rule(song.itemUnLockWay));
+                json.WriteString("unlockText", song.itemUnLockWayText);
+                json.WriteString("unlockTextEN", song.itemUnLockWayTextEN);
+                json.WriteBoolean("unlocked", row.Unlocked);
+                json.WriteBoolean("bundlesLoad", row.MusicProblem is null && row.ImageProblem is null);
+                WriteProblem(json, "musicProblem", row.MusicProblem);
+                WriteProblem(json, "jacketProblem", row.ImageProblem);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+    }
+
+    private static void WriteProblem(Utf8JsonWriter json, string name, string? problem)
+    {
+        if (problem is null)
+        {
+            json.WriteNull(name);
+        }
+        else
+        {
+            json.WriteString(name, problem);
+        }
+    }
+
+    // The first error the bundle layer logs is the reason a check failed; the rest of the log is not the listing's.
+    private sealed class ProblemSink : ILogSink
+    {
+        private readonly object gate = new();
+        private string? first;
+
+        public string? First
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return first;
+                }
+            }
+        }
+
+        public void Clear()
+        {
+            lock (gate)
+            {
+                first = null;
+            }
+        }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error)
+            {
+                lock (gate)
+                {
+                    first ??= message;
+                }
+            }
+        }
+    }
+}
