@@ -104,7 +104,14 @@ public static class SongsCommand
     {
         try
         {
-            var reader = new SaveStore(Application.PersistentDataPath).OpenReader(SaveManager.GRADE_ROOT);
+            // Opening a reader makes the save folder; a listing leaves a new player's disk as it found it.
+            var store = new SaveStore(Application.PersistentDataPath);
+            if (!File.Exists(store.FilePath(SaveManager.GRADE_ROOT)))
+            {
+                return null;
+            }
+
+            var reader = store.OpenReader(SaveManager.GRADE_ROOT);
             reader.Reload();
             return reader;
         }
