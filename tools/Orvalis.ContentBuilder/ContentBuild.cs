@@ -46,7 +46,7 @@ public static class ContentBuild
         byte[] catalogue;
         try
         {
-            entries = SongCatalogue.Load(cataloguePath);
+            entries = SongCatalogue.Load(cataloguePath, new FolderChartStore(source));
             catalogue = File.ReadAllBytes(cataloguePath);
         }
         catch (CatalogueException error)

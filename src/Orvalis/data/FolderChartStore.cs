@@ -16,7 +16,18 @@ public sealed class FolderChartStore : IChartStore
         root = Path.GetFullPath(folder);
     }
 
-    public string ReadChart(int songId, string chartName) => ChartFile.ReadText(PathOf(chartName));
+    public string ReadChart(int songId, string chartName)
+    {
+        var path = PathOf(chartName);
+        try
+        {
+            return ChartFile.ReadText(path);
+        }
+        catch (FileNotFoundException error)
+        {
+            throw new FileNotFoundException($"there is no such file in {root}", path, error);
+        }
+    }
 
     /// <summary>The full path of a chart name; an <see cref="InvalidDataException"/> for a name that is not a plain path inside the folder.</summary>
     public string PathOf(string chartName)

@@ -64,7 +64,7 @@ public sealed class ContentBuildErrorsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a chart is missing", "songs/1001: ", "itemMaps[1]", "songs/1001/hard.txt does not exist")]
+    [InlineData("a chart is missing", "songs/1001: ", "itemMaps[1]", "the chart songs/1001/hard.txt cannot be found: there is no such file in")]
     [InlineData("two music files", "songs/1001: ", "music.wav, music.json", "two music files")]
     [InlineData("no music", "songs/1001: no music", "music.json")]
     [InlineData("a recipe that is not JSON", "songs/1001: music.json: ", "not valid JSON at line 3")]

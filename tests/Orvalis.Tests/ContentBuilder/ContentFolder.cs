@@ -3,12 +3,13 @@ using Orvalis.ContentBuilder;
 namespace Orvalis.Tests.ContentBuilder;
 
 /// <summary>
-/// A temporary copy of the authored content (the test output's content folder) with a folder for
+/// A temporary copy of the authored content (the test output's content-sources folder) with a folder for
 /// the built content beside it, gone when disposed. Tests damage or touch the copy, never the original.
 /// </summary>
 public sealed class ContentFolder : IDisposable
 {
-    public static string Shipped => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The authored sources as the repository holds them.</summary>
+    public static string Shipped => Path.Combine(AppContext.BaseDirectory, "content-sources");
 
     /// <summary>A copy of the shipped sources; or of another folder's sources and then its built content, so the build stays newer.</summary>
     public ContentFolder(ContentFolder? from = null)

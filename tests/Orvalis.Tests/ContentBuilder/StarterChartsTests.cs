@@ -1,6 +1,7 @@
 using Orvalis.ContentBuilder;
 using Orvalis.Data;
 using Orvalis.InGame;
+using Orvalis.Tests.Data;
 
 namespace Orvalis.Tests.ContentBuilder;
 
@@ -11,12 +12,12 @@ public sealed class StarterChartsTests
     private const double TOLERANCE_SECONDS = 0.010;
 
     private static SelectItemData Song(int id) =>
-        SongCatalogue.Load(Path.Combine(ContentFolder.Shipped, SongCatalogue.FILE_NAME)).Single(e => e.infoData.itemId == id).infoData;
+        CatalogueKit.LoadFromFolder(Path.Combine(ContentFolder.Shipped, SongCatalogue.FILE_NAME)).Single(e => e.infoData.itemId == id).infoData;
 
     public static TheoryData<int, int> Charts()
     {
         var data = new TheoryData<int, int>();
-        foreach (var entry in SongCatalogue.Load(Path.Combine(ContentFolder.Shipped, SongCatalogue.FILE_NAME)))
+        foreach (var entry in CatalogueKit.LoadFromFolder(Path.Combine(ContentFolder.Shipped, SongCatalogue.FILE_NAME)))
         {
             for (var difficulty = 0; difficulty < entry.infoData.itemMaps.Length; difficulty++)
             {

@@ -12,7 +12,7 @@ public sealed class ShippedChartsTests
     public static TheoryData<int, int> Charts()
     {
         var data = new TheoryData<int, int>();
-        foreach (var entry in CatalogueKit.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FILE_NAME)))
+        foreach (var entry in CatalogueKit.LoadShipped())
         {
             for (var difficulty = 0; difficulty < entry.infoData.itemMaps.Length; difficulty++)
             {
@@ -27,7 +27,7 @@ public sealed class ShippedChartsTests
     [MemberData(nameof(Charts))]
     public async Task EveryShippedChartAnalysesWithNotesToPlay(int songId, int difficulty)
     {
-        var song = CatalogueKit.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "content", SongCatalogue.FILE_NAME))
+        var song = CatalogueKit.LoadShipped()
             .Single(e => e.infoData.itemId == songId).infoData;
 
         var fumen = await new FumenAnalyzer().AnalyzeMapData(ChartSource.FromSong(song), difficulty, CancellationToken.None);

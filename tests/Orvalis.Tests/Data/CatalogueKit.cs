@@ -1,3 +1,4 @@
+using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
@@ -21,6 +22,13 @@ public static class CatalogueKit
 
     /// <summary>A catalogue file whose charts lie beside it, as the content sources are authored.</summary>
     public static MapData[] LoadFromFolder(string path) => SongCatalogue.Load(path, FolderCharts(path));
+
+    /// <summary>The catalogue the game ships, its charts read out of the built bundles as the game reads them.</summary>
+    public static MapData[] LoadShipped()
+    {
+        using var charts = new BundleChartStore();
+        return SongCatalogue.Load(SongCatalogue.DefaultPath, charts);
+    }
 
     public static FolderChartStore FolderCharts(string catalogueFile) => new(Path.GetDirectoryName(Path.GetFullPath(catalogueFile))!);
 

@@ -174,7 +174,7 @@ public sealed class SongCatalogueTests : IDisposable
     [Fact]
     public void TheShippedCatalogueLoadsWithTheFirstSongOpenAndTheSecondOpenedByPlaying()
     {
-        var entries = CatalogueKit.LoadFromFolder(SongCatalogue.DefaultPath);
+        var entries = CatalogueKit.LoadShipped();
 
         Assert.Equal([typeof(UnlockByDefault), typeof(UnlockByAllPlayCount)], entries.Select(e => e.infoData.itemUnLockWay.GetType()));
         Assert.InRange(((UnlockByAllPlayCount)entries[1].infoData.itemUnLockWay).NeedCount, 1, 5);
@@ -188,7 +188,7 @@ public sealed class SongCatalogueTests : IDisposable
 
         var catalogue = MapDataBase.Instance;
 
-        Assert.Equal(CatalogueKit.LoadFromFolder(SongCatalogue.DefaultPath).Select(e => e.infoData.itemId), catalogue.mapDatas.Select(e => e.infoData.itemId));
+        Assert.Equal(CatalogueKit.LoadShipped().Select(e => e.infoData.itemId), catalogue.mapDatas.Select(e => e.infoData.itemId));
         Assert.Empty(test.Log.Messages(LogLevel.Error));
     }
 
