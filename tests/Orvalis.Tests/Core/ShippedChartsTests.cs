@@ -1,7 +1,9 @@
+using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Scenes;
+using Orvalis.Tests.Content;
 using Orvalis.Tests.Data;
 
 namespace Orvalis.Tests.Core;
@@ -36,6 +38,37 @@ public sealed class ShippedChartsTests
         Assert.Equal(song.itemOffset, fumen.Offset);
         Assert.Equal(difficulty, fumen.MapDifficulty);
         Assert.Equal(PlayRank.T, AutoPlay(fumen));
+    }
+
+    // As the game scene will: the music through the loaders from the shipped bundle, with a second
+    // to spare after the last measure (the clock follows the music, so a play ends only within it),
+    // and the jacket the result panel shows.
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void EveryShippedChartPlaysOverItsOwnMusicFromTheBundles(int songId, int difficulty)
+    {
+        using var test = new TestEngine();
+        ABStockManager.Reset();
+        try
+        {
+            var song = CatalogueKit.LoadShipped().Single(e => e.infoData.itemId == songId).infoData;
+            var source = ChartSource.FromSong(song, async ct => await ABAssetLoder.LoadItemMusic(song, ct));
+
+            var fumen = test.Finish(new FumenAnalyzer().AnalyzeMapData(source, difficulty, CancellationToken.None));
+            var jacket = test.Finish(ABAssetLoder.LoadItemSprite(song, CancellationToken.None));
+
+            var end = fumen.MeasureStartTimes[^1] + fumen.MeasureDurations[^1];
+            Assert.NotNull(fumen.BGM);
+            Assert.InRange(end + 1f, 0f, fumen.BGM.Length);
+            Assert.Equal((512, 512), (jacket.Width, jacket.Height));
+            test.Finish(ABAssetLoder.ReleaseItemMusic(song, CancellationToken.None));
+            test.Finish(ABAssetLoder.ReleaseItemSprite(song, CancellationToken.None));
+            Assert.Empty(ABStockManager.bundleStock);
+        }
+        finally
+        {
+            ABStockManager.Reset();
+        }
     }
 
     // The automatic player at 60 fps: a chart it cannot play all GREAT has notes no player can hit.
