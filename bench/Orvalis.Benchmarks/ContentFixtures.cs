@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Orvalis.Platform;
 using StbImageWriteSharp;
@@ -82,33 +81,17 @@ internal sealed class ContentFixtures : IDisposable
     private static byte[] Wave(double seconds)
     {
         var frames = (int)(seconds * MUSIC_RATE);
-        var data = frames * 4;
-        var bytes = new byte[44 + data];
-        var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + data);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 2);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], MUSIC_RATE);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], MUSIC_RATE * 4);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 4);
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], data);
+        var samples = new float[frames * 2];
         var random = new Random(7);
         for (var f = 0; f < frames; f++)
         {
             var t = f / (double)MUSIC_RATE;
             var chord = Math.Sin(t * 2 * Math.PI * 220) + Math.Sin(t * 2 * Math.PI * 277.2) + Math.Sin(t * 2 * Math.PI * 329.6);
-            var left = (short)(chord * 6000 + random.Next(-300, 300));
-            var right = (short)(chord * 5000 + random.Next(-300, 300));
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + f * 4)..], left);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(46 + f * 4)..], right);
+            samples[f * 2] = (float)((chord * 6000 + random.Next(-300, 300)) / 32767.0);
+            samples[f * 2 + 1] = (float)((chord * 5000 + random.Next(-300, 300)) / 32767.0);
         }
 
-        return bytes;
+        return WavEncoder.Pcm16(samples, 2, MUSIC_RATE);
     }
 
     /// <summary>Gradients with grain, about as hard to compress as artwork.</summary>

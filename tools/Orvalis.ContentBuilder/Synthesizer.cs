@@ -89,7 +89,7 @@ public static class Synthesizer
         }
 
         Echo(mix);
-        return new SynthesizedMusic(WavWriter.Stereo16(Master(mix), RATE), arrangement.Onsets, frames / (double)RATE);
+        return new SynthesizedMusic(WavEncoder.Pcm16(Master(mix), AudioSystem.CHANNELS, RATE), arrangement.Onsets, frames / (double)RATE);
     }
 
     private static int At(double time) => (int)Math.Round(time * RATE);

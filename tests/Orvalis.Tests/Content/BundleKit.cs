@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Orvalis.AssetBundleManagement;
@@ -17,31 +16,13 @@ internal static class BundleKit
     public static byte[] Wav(double seconds, int rate = RATE, int channels = 2)
     {
         var frames = (int)(seconds * rate);
-        var data = frames * channels * 2;
-        var bytes = new byte[44 + data];
-        var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + data);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], data);
+        var samples = new float[frames * channels];
         for (var f = 0; f < frames; f++)
         {
-            var sample = (short)(Math.Sin(f * 2 * Math.PI * 440 / rate) * 8000);
-            for (var c = 0; c < channels; c++)
-            {
-                BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (f * channels + c) * 2)..], sample);
-            }
+            samples.AsSpan(f * channels, channels).Fill((float)(Math.Sin(f * 2 * Math.PI * 440 / rate) * 0.25));
         }
 
-        return bytes;
+        return WavEncoder.Pcm16(samples, channels, rate);
     }
 
     /// <summary>RGBA pixels whose red channel is <paramref name="shade"/> and the others tell the position.</summary>

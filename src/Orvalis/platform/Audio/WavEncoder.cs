@@ -1,18 +1,18 @@
 using System.Buffers.Binary;
-using Orvalis.Platform;
 
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.Platform;
 
-/// <summary>Writes a RIFF WAVE file of 16-bit integer PCM.</summary>
-internal static class WavWriter
+/// <summary>Writes a RIFF WAVE file of 16-bit integer PCM, the one audio file this build can write.</summary>
+public static class WavEncoder
 {
     private const int HEADER_BYTES = 44;
-    private const int CHANNELS = AudioSystem.CHANNELS;
     private const int BYTES_PER_SAMPLE = 2;
 
-    /// <summary>Interleaved stereo samples in [-1, 1], rounded to the nearest 16-bit step; anything outside is held at full scale.</summary>
-    public static byte[] Stereo16(float[] interleaved, int rate)
+    /// <summary>Interleaved samples in [-1, 1], rounded to the nearest 16-bit step; anything outside is held at full scale.</summary>
+    public static byte[] Pcm16(ReadOnlySpan<float> interleaved, int channels, int rate)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rate);
         var dataBytes = interleaved.Length * BYTES_PER_SAMPLE;
         var bytes = new byte[HEADER_BYTES + dataBytes];
         var span = bytes.AsSpan();
@@ -22,10 +22,10 @@ internal static class WavWriter
         "fmt "u8.CopyTo(span[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], CHANNELS);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * CHANNELS * BYTES_PER_SAMPLE);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], CHANNELS * BYTES_PER_SAMPLE);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * channels * BYTES_PER_SAMPLE);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * BYTES_PER_SAMPLE));
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], BYTES_PER_SAMPLE * 8);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
