@@ -268,34 +268,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private UploadedTexture Upload(Texture texture)
     {
-        var handle = default(Texture2D);
-        if (texture.Rgba is { } rgba)
+        Texture2D handle;
+        fixed (byte* pixels = texture.Rgba)
         {
-            fixed (byte* pixels = rgba)
+            var image = new Image
             {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                handle = Raylib.LoadTextureFromImage(image);
-            }
-        }
-        else if (texture.Png is { } png)
-        {
-            fixed (byte* data = png)
-            fixed (byte* type = ".png"u8)
-            {
-                var image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
-                if (image.Data != null)
-                {
-                    handle = Raylib.LoadTextureFromImage(image);
-                    Raylib.UnloadImage(image);
-                }
-            }
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            handle = Raylib.LoadTextureFromImage(image);
         }
 
         if (handle.Id == 0)
