@@ -5,7 +5,9 @@ namespace Orvalis.InGame;
 /// <summary>
 /// The one clock of a play. Through the lead-in it runs on the frame clock; from the frame
 /// the music starts it is the music's playback position, so notes stay with what the player
-/// hears; the player's timing offset is added last.
+/// hears; the player's timing offset is added last. Once the music has played to its end the
+/// clock goes on with the frame clock from where the music stopped, so a chart that outlasts
+/// its music still reaches its end.
 /// </summary>
 public sealed class GameAudioTimer
 {
@@ -16,6 +18,10 @@ public sealed class GameAudioTimer
     public float tm1_real;
     public bool isBGMStart;
     public bool isOpenMenu;
+
+    // Set for good once the music is over: whatever the music source does afterwards (a resume
+    // that replays it, a seek), the play's time only goes forward.
+    private bool isMusicEnded;
 
     /// <summary>The clock of a play with the timing offset of the current settings.</summary>
     public GameAudioTimer(FumenData fumen)
@@ -70,10 +76,32 @@ public sealed class GameAudioTimer
 
         if (c_time >= 0f)
         {
-            c_time = AudioManager.Instance.BGMtime;
+            if (isMusicEnded)
+            {
+                // Frame time of steps with the menu open never gets here, so a pause stays a pause.
+                c_time += Time.DeltaTime;
+            }
+            else
+            {
+                var audio = AudioManager.Instance;
+                c_time = audio.BGMtime;
+                isMusicEnded = HasMusicEnded(audio.BGMso.Clip, c_time);
+            }
         }
 
         gosaTime = c_time + gosa;
+    }
+
+    /// <summary>The music stands at the end of its clip, or there is no clip to play.</summary>
+    private static bool HasMusicEnded(AudioClip? music, float position)
+    {
+        if (music is null)
+        {
+            return true;
+        }
+
+        // The position and the length round the same frame count differently; half a frame settles it.
+        return position >= music.Length - (0.5f / AudioSystem.OUTPUT_RATE);
     }
 
     private static void DevelopmentKeys()

@@ -14,10 +14,10 @@ public sealed class GameAudioTimerTests : IDisposable
     }
 
     // The song's music on the music source, the clock started: what the game scene does before its first step.
-    private GameAudioTimer Start(float gosaOffsetMs = 0f, string chart = "1,")
+    private GameAudioTimer Start(float gosaOffsetMs = 0f, string chart = "1,", int musicSeconds = 30)
     {
         rig = new GameplayRig(chart, bpm: 120f, gosaOffsetMs: gosaOffsetMs);
-        rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OUTPUT_RATE * 30], 1, AudioSystem.OUTPUT_RATE));
+        rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OUTPUT_RATE * musicSeconds], 1, AudioSystem.OUTPUT_RATE));
         rig.Timer.MusicGameStart();
         return rig.Timer;
     }
@@ -79,6 +79,44 @@ public sealed class GameAudioTimerTests : IDisposable
         Frame(120);
 
         Assert.Equal(held, timer.gosaTime);
+    }
+
+    [Fact]
+    public void WhenTheMusicEndsBeforeTheChartTheClockGoesOnSmoothlyWithTheFrameClock()
+    {
+        //  t:   -6 lead-in   0 music   1 music over   3
+        var timer = Start(chart: "1,\n1,", musicSeconds: 1);
+        Frame(360);
+        var steps = new List<float>();
+        for (var frame = 0; frame < 180; frame++)
+        {
+            var before = timer.AudioOffsettedTime;
+            Frame();
+            steps.Add(timer.AudioOffsettedTime - before);
+        }
+
+        Assert.Equal(3f, timer.AudioOffsettedTime, 1e-3f);
+        Assert.All(steps, step => Assert.Equal(1f / 60f, step, 1e-4f));
+    }
+
+    [Fact]
+    public void AfterTheMusicHasEndedTheMenuStillHoldsTheClockAndAResumeDoesNotTakeItBack()
+    {
+        var timer = Start(chart: "1,\n1,", musicSeconds: 1);
+        Frame(360 + 90);
+
+        // What the game scene does when the menu opens and closes.
+        timer.isOpenMenu = true;
+        rig.Audio.TryPouseBGM();
+        var held = timer.gosaTime;
+        Frame(120);
+        var whileOpen = timer.gosaTime;
+        timer.isOpenMenu = false;
+        rig.Audio.TryUnpouseBGM();
+        Frame();
+
+        Assert.Equal(held, whileOpen);
+        Assert.Equal(held + 1f / 60f, timer.gosaTime, 1e-4f);
     }
 
     [Theory]
