@@ -27,8 +27,9 @@ public sealed class GameScoreModel
             [JudgeResultType.MISS] = 0,
         };
 
-        // In single precision, as the shares have always been computed.
-        var share = MAX_SCORE / scoreNotesCount;
+        // In single precision, as the shares have always been computed. A chart without score
+        // notes has nothing to share out: every judgement is worth nothing.
+        var share = scoreNotesCount > 0 ? MAX_SCORE / scoreNotesCount : 0f;
         scoreValueDictionary = new Dictionary<JudgeResultType, int>
         {
             [JudgeResultType.GREAT] = (int)MathF.Floor(share),
@@ -57,7 +58,8 @@ public sealed class GameScoreModel
         var great = judgeCountDictionary[JudgeResultType.GREAT];
         judgeCountDictionary[JudgeResultType.MISS] = scoreNotesCount - great
             - judgeCountDictionary[JudgeResultType.NICE] - judgeCountDictionary[JudgeResultType.BAD];
-        if (great == scoreNotesCount)
+        // All GREAT needs something to be great at: a play without score notes scores nothing.
+        if (scoreNotesCount > 0 && great == scoreNotesCount)
         {
             Platform.Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ALL_GREAT_LOG, MAX_SCORE));
             currentScore = (int)MAX_SCORE;

@@ -86,11 +86,26 @@ public sealed class GameScoreModelTests
     [InlineData(1, 1_000_000, 666_666, 333_333)]
     [InlineData(3, 333_333, 222_222, 111_111)]
     [InlineData(7, 142_857, 95_238, 47_619)]
+    [InlineData(0, 0, 0, 0)]
     public void PointsAreTheShareAndItsThirdsRoundedDown(int scoreNotes, int great, int nice, int bad)
     {
         var values = new GameScoreModel(scoreNotes).scoreValueDictionary;
 
         Assert.Equal([great, nice, bad, 0], [values[JudgeResultType.GREAT], values[JudgeResultType.NICE], values[JudgeResultType.BAD], values[JudgeResultType.MISS]]);
+    }
+
+    [Fact]
+    public void APlayWithoutScoreNotesScoresNothing()
+    {
+        using var log = new CaptureLogSink();
+        var model = new GameScoreModel(0);
+
+        model.GameEnd();
+
+        Assert.Equal(0, model.currentScore);
+        Assert.Equal(0, model.judgeCountDictionary[JudgeResultType.MISS]);
+        Assert.Equal(PlayRank.E, model.playRank);
+        Assert.Empty(log.Messages(LogLevel.Info));
     }
 
     [Theory]
