@@ -113,6 +113,14 @@ public sealed class JudgeNoteDecider
             noteId = NotesCount - 1;
         }
 
+        // A finished note is done with. The search hands back its first and last notes without
+        // looking at them; making such a note JUDGING again would bring it back to life, to
+        // appear, pass or fail, or be hit, a second time. The judging note stays where it is.
+        if (notesModel.GetNoteState(noteId).IsUnactiveAnimationed())
+        {
+            return;
+        }
+
         if (noteId == 0 && notesModel.IsFirstNoteAppeared && !isChangeJudgingFirstNote
             && MathF.Abs(notesBeatTimes[0] - Now) <= Judgementer.BAD_AREA)
         {
@@ -171,7 +179,8 @@ public sealed class JudgeNoteDecider
             ? GetNearestJudgedNoteThisDirection(c, SearchDirection.Positive)
             : GetNearestJudgedNoteThisDirection(s, SearchDirection.Negative);
 
-        if (noteTypes[result] == NoteType.HOLD_START)
+        // Only a hold start still to be hit holds the choice; one already hit or failed is done with.
+        if (noteTypes[result] == NoteType.HOLD_START && !notesModel.GetNoteState(result).IsUnactiveAnimationed())
         {
             Debug.Log(HOLD_START_CHOSEN_LOG);
             isJudgingHoldStart = true;

@@ -132,6 +132,24 @@ public sealed class JudgeNoteDeciderTests : IDisposable
     }
 
     [Fact]
+    public void AFailedHoldAtTheEndOfTheChartIsNeverChosenAgain()
+    {
+        //  t:   0 TAP   0.5 HOLD_START ......... mids ......... 4.0 HOLD_END (the last note)
+        //  the start is missed: the hold fails at 1.0; from 2.25 on its end is nearer than its start
+        Build("1000300000000000,\n0000000000000000,\n4,");
+        var end = rig.Fumen.AllNotesCount - 1;
+        RunTo(0f);
+        Hit(0);
+
+        RunTo(5f);
+
+        Assert.Single(rig.Events, $"failure {end}");
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith($"judging {end} ", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith($"appear {end} ", StringComparison.Ordinal));
+        Assert.All(rig.States()[1..], state => Assert.Equal(NoteState.JUDGED_FAILURE, state));
+    }
+
+    [Fact]
     public void EndingAHoldReleasesBothLocks()
     {
         Build("3000400010000000,");

@@ -131,6 +131,20 @@ public sealed class JudgementerTests
     }
 
     [Fact]
+    public void TheOnlyNoteOfAChartIsHitOnce()
+    {
+        using var rig = new JudgementRig("1,");
+        rig.RunTo(-0.02f);
+
+        rig.At(0f, InputType.Tap);
+        rig.At(0.06f, InputType.Tap, finger: 1);
+        rig.RunTo(1f);
+
+        Assert.Equal([JudgeResultType.GREAT], rig.Judgements);
+        Assert.Equal(NoteState.JUDGED_SUCCESS, rig.State(0));
+    }
+
+    [Fact]
     public void AnotherFingerHoldingDuringAHoldIsLoggedAndChangesNothing()
     {
         using var rig = new JudgementRig(HOLD);
