@@ -60,13 +60,13 @@ public sealed class Judgementer
         if (inputType == InputType.Release && finId == holdingFinId && !judgeNoteDecision.IsHoldEndInJudgeArea)
         {
             Debug.Log(EARLY_RELEASE_LOG);
-            FailHold(id);
+            FailHold(HeldHoldEnd(id));
         }
 
         if (inputType == InputType.Holding && judgeNoteDecision.IsJudgingHoldEnd && judgeNoteDecision.IsPassedHoldEndJudgeArea)
         {
             Debug.Log(HELD_TOO_LONG_LOG);
-            FailHold(id);
+            FailHold(HeldHoldEnd(id));
         }
 
         var b = notesBeatTimes[id];
@@ -91,7 +91,7 @@ public sealed class Judgementer
             case InputType.Tap:
                 if (IsHolding)
                 {
-                    FailHold(id);
+                    FailHold(HeldHoldEnd(id));
                 }
 
                 hits = (type == NoteType.TAP || type == NoteType.HOLD_START) && d < BAD_AREA;
@@ -186,6 +186,17 @@ public sealed class Judgementer
     {
         notesModel.ChangeNoteState(judgedNoteId, NoteState.JUDGED_SUCCESS);
         judgeNoteDecision.UpdateJudgingNoteId(judgedNoteId);
+    }
+
+    /// <summary>
+    /// The note a failure of the held hold lands on: its end. Once the end's window is over and
+    /// the next note is nearer, the judging note has already moved on to that note, which has
+    /// nothing to do with the hold and must stay judgeable.
+    /// </summary>
+    private int HeldHoldEnd(int judgingNoteId)
+    {
+        var end = judgeNoteDecision.CurrentHoldEndId;
+        return judgeNoteDecision.IsJudgingHoldEnd && end >= 0 ? end : judgingNoteId;
     }
 
     private void FailHold(int failNoteId)

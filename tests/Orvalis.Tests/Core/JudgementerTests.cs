@@ -130,6 +130,32 @@ public sealed class JudgementerTests
         Assert.Equal(NoteState.JUDGED_FAILURE, rig.State(12));
     }
 
+    [Theory]
+    [InlineData(InputType.Holding, 2)]
+    [InlineData(InputType.Release, 2)]
+    [InlineData(InputType.Tap, 3)]
+    public void AHoldHeldPastItsEndFailsAsAHoldWhenTheNextNoteIsAlreadyChosen(InputType input, int finger)
+    {
+        //  t:   0           0.5       0.625  0.68  0.69      0.70
+        //  note [hold=======]         TAP
+        //  in   down, held on ..................... [input]   tap (finger 3)
+        //  at 0.69 the end's window is over and the tap is nearer: the tap is the judging note
+        using var rig = new JudgementRig("3000410000000000,");
+        rig.RunTo(-0.02f);
+        rig.At(0f, InputType.Tap, finger: 2);
+        rig.RunTo(0.67f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
+
+        rig.Frame(0.69f, () => rig.Judge.JudgeNotes(input, finger));
+        var endAtTheFailure = rig.State(4);
+        rig.At(0.70f, InputType.Tap, finger: 3);
+
+        Assert.Equal(NoteState.JUDGED_FAILURE, endAtTheFailure);
+        Assert.Equal(1, rig.Play.Log.Count(LogLevel.Info, string.Format(Judgementer.FAIL_HOLD_LOG, 4)));
+        Assert.Empty(rig.Play.Log.Messages(LogLevel.Error));
+        Assert.Equal([JudgeResultType.GREAT, JudgeResultType.MISS, JudgeResultType.NICE], rig.Judgements);
+        Assert.Equal(NoteState.JUDGED_SUCCESS, rig.State(5));
+    }
+
     [Fact]
     public void TheOnlyNoteOfAChartIsHitOnce()
     {
