@@ -8,7 +8,8 @@ namespace Orvalis.Benchmarks;
 /// <summary>
 /// The per-frame step of a play (clock, judging-note update, note model) on a short and a long
 /// chart of the same note density: one invocation is one 60 fps frame of the first ten seconds
-/// of music. The two should cost the same, and allocate nothing.
+/// of music. The two should cost the same, and allocate nothing. The auto-played frame adds the
+/// judgement of every note, with the score model and a listener on each judgement.
 /// </summary>
 [MemoryDiagnoser]
 public class GameplayStepBenchmarks
@@ -24,6 +25,9 @@ public class GameplayStepBenchmarks
     private GameAudioTimer timer = null!;
     private NotesModel model = null!;
     private JudgeNoteDecider decider = null!;
+    private Judgementer judgementer = null!;
+    private AutoPlayer autoPlayer = null!;
+    private int judged;
 
     [Params(100, 20000)]
     public int Notes { get; set; }
@@ -43,13 +47,27 @@ public class GameplayStepBenchmarks
     [GlobalCleanup]
     public void Cleanup() => engine.Dispose();
 
-    [IterationSetup]
+    [IterationSetup(Target = nameof(Frame))]
     public void StartPlay()
     {
         audio.AudioStart(music);
         timer = new GameAudioTimer(fumen, 0f);
         model = new NotesModel(fumen, timer);
         decider = new JudgeNoteDecider(fumen, model, timer);
+        timer.MusicGameStart();
+        timer.c_time = 0f;
+        timer.MusicStart();
+    }
+
+    [IterationSetup(Target = nameof(AutoPlayedFrame))]
+    public void StartAutoPlay()
+    {
+        audio.AudioStart(music);
+        timer = new GameAudioTimer(fumen, 0f);
+        model = new NotesModel(fumen, timer);
+        judgementer = new Judgementer(fumen, new GameScoreModel(fumen.ScoreNotesCount), timer, model);
+        judgementer.NoteJudged += CountJudged;
+        autoPlayer = new AutoPlayer(fumen, new InputManager(judgementer) { IsAcceptInput = true }, timer);
         timer.MusicGameStart();
         timer.c_time = 0f;
         timer.MusicStart();
@@ -64,4 +82,18 @@ public class GameplayStepBenchmarks
         decider.JudgementerUpdate();
         model.NotesModelUpdate();
     }
+
+    [Benchmark]
+    [InvocationCount(FRAMES_PER_ITERATION)]
+    public int AutoPlayedFrame()
+    {
+        output.Render(SAMPLES_PER_FRAME);
+        timer.MusicUpdate();
+        judgementer.JudgementerUpdate();
+        autoPlayer.APUpdate();
+        model.NotesModelUpdate();
+        return judged;
+    }
+
+    private void CountJudged(int noteId, NoteType noteType, JudgeResultType result) => judged++;
 }

@@ -43,6 +43,12 @@ public sealed class Judgementer
     /// <summary>Raised for every band judgement and every failed hold; the score model hears it first.</summary>
     public event Action<JudgeResultType>? onJudged;
 
+    /// <summary>
+    /// Raised right after <see cref="onJudged"/> for the same judgement, with the note it judged
+    /// and that note's kind; a failed hold is judged on its end.
+    /// </summary>
+    public event Action<int, NoteType, JudgeResultType>? NoteJudged;
+
     public bool IsHolding => holdingFinId != -1;
 
     public JudgeNoteDecider JudgeNoteDecision => judgeNoteDecision;
@@ -123,6 +129,7 @@ public sealed class Judgementer
     private void NoteJudgedSpecialProcess(int judgedNoteId, NoteType noteType, JudgeResultType judgeResultType, int finID)
     {
         onJudged?.Invoke(judgeResultType);
+        NoteJudged?.Invoke(judgedNoteId, noteType, judgeResultType);
         if (noteType == NoteType.HOLD_END)
         {
             holdingFinId = -1;
@@ -203,6 +210,7 @@ public sealed class Judgementer
     {
         Debug.Log(string.Format(FAIL_HOLD_LOG, failNoteId));
         onJudged?.Invoke(JudgeResultType.MISS);
+        NoteJudged?.Invoke(failNoteId, noteTypes[failNoteId], JudgeResultType.MISS);
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_holdfail);
         holdingFinId = -1;

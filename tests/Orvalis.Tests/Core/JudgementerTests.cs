@@ -171,6 +171,31 @@ public sealed class JudgementerTests
     }
 
     [Fact]
+    public void EachJudgementTellsItsNoteAndKindRightAfterTheJudgementEvent()
+    {
+        //  t:   0     0.5     1.0        1.2      1.5
+        //  note TAP   FLICK   [hold======.........]   TAP at 2.0
+        //  in   tap   flick   down       up (early: the hold fails on its end, note 6)
+        using var rig = new JudgementRig("1000200030004000,\n1,");
+        var heard = new List<string>();
+        rig.Judge.onJudged += result => heard.Add($"{result}");
+        rig.Judge.NoteJudged += (id, type, result) => heard.Add($"{id} {type} {result}");
+        rig.RunTo(-0.02f);
+
+        rig.At(0f, InputType.Tap);
+        rig.RunTo(0.49f);
+        rig.At(0.56f, InputType.Flick);
+        rig.RunTo(0.99f);
+        rig.At(1f, InputType.Tap, finger: 2);
+        rig.RunTo(1.2f, () => rig.Judge.JudgeNotes(InputType.Holding, 2));
+        rig.At(1.2f, InputType.Release, finger: 2);
+
+        Assert.Equal(
+            ["GREAT", "0 TAP GREAT", "NICE", "1 FLICK NICE", "GREAT", "2 HOLD_START GREAT", "MISS", "6 HOLD_END MISS"],
+            heard);
+    }
+
+    [Fact]
     public void AnotherFingerHoldingDuringAHoldIsLoggedAndChangesNothing()
     {
         using var rig = new JudgementRig(HOLD);
