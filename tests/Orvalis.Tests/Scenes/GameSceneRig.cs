@@ -63,14 +63,8 @@ internal sealed class GameSceneRig : IDisposable
     public GameSceneRig UntilTime(float seconds) => UntilPlaying().Until(() => Clock.AudioOffsettedTime >= seconds, $"the clock did not reach {seconds} s");
 
     /// <summary>Steps until the result panel shows, the score settled.</summary>
-    public GameSceneRig UntilResult(int maxFrames = 60 * 200)
-    {
-        UntilPlaying();
-        var driver = Driver;
-        var shown = false;
-        driver.onResultShown += _ => shown = true;
-        return Until(() => shown, "the result panel did not show", maxFrames);
-    }
+    public GameSceneRig UntilResult(int maxFrames = 60 * 200) =>
+        Until(() => Driver.gradeManager.gradePanel.ActiveSelf, "the result panel did not show", maxFrames);
 
     public GameSceneRig UntilScene(string name) => Until(() => SceneManager.ActiveSceneName == name, $"the scene {name} did not load");
 
