@@ -10,7 +10,8 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class Animator : Component, IAnimated
 {
-    private readonly HashSet<int> triggers = new();
+    // Sized when made: a note's first trigger comes mid-play, in a frame that must not allocate.
+    private readonly HashSet<int> triggers = new(8);
     private AnimatorController? controller;
     private AnimatorState? state;
     private float time;
