@@ -25,7 +25,7 @@ public static class GameScene
 
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = Color.FromRgb(0x8A94B8);
-    private static readonly Color PanelFace = Color.FromRgb(0x141B33, 0.97f);
+    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
 
     private static readonly Color[] ResultColours =
     [
@@ -67,6 +67,7 @@ public static class GameScene
         scoreView.scoreText = score;
 
         var menuButton = Ui.Button(root, "GameMenuButton", "||", SceneArt.ButtonFace, Word, new Vector2(0f, 0f), new Vector2(110f, 120f), new Vector2(140f, 120f));
+        var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 70f)).GameObject.AddComponent<SongCaption>();
 
         var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
         var grade = ResultPanel(root, texts, out var gradeBack);
@@ -87,6 +88,7 @@ public static class GameScene
         driver.menuBackSelectButton = backSelect;
         driver.gradeBackSelectButton = gradeBack;
         driver.GameMenuPanel = menu;
+        caption.driver = driver;
         return root;
     }
 

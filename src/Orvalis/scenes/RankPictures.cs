@@ -86,12 +86,13 @@ public static class RankPictures
         return Texture.FromRgba(SIZE, SIZE, pixels);
     }
 
-    // Radius of a five-pointed star at an angle, 1 at its points.
+    // Radius of a five-pointed star at an angle: 1 at its points (one straight up), 0.45 between them.
     private static float Star(float angle)
     {
+        const float INNER = 0.45f;
         var sector = MathF.Tau / 5f;
         var local = ((angle + MathF.PI / 2f) % sector + sector) % sector - sector / 2f;
-        return 0.5f + 0.5f * MathF.Pow(MathF.Cos(local * 2.5f), 2f);
+        return 1f - (1f - INNER) * MathF.Abs(local) / (sector / 2f);
     }
 
     private static Color Hue(float angle)
