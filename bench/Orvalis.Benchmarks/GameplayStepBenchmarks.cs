@@ -1,26 +1,29 @@
 using BenchmarkDotNet.Attributes;
-using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
+using Orvalis.Scenes;
 
 namespace Orvalis.Benchmarks;
 
 /// <summary>
-/// One frame of a play through the real game scene on a headless engine: the driver's steps
-/// (clock, judging-note update, automatic player, input, note model, frames), the note views'
-/// events and animations, the texts and the drawing on a renderer that draws nothing. One
-/// invocation is one 60 fps frame of the first ten seconds of music, on a short and a long chart
-/// of the same note density: the two should cost the same, and allocate nothing.
+/// The per-frame step of a play (clock, judging-note update, note model) on a short and a long
+/// chart of the same note density: one invocation is one 60 fps frame of the first ten seconds
+/// of music. The two should cost the same, and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class GameplayStepBenchmarks
 {
     private const int FRAMES_PER_ITERATION = 600;
-    private const double FRAME_SECONDS = 1.0 / 60.0;
+    private const int SAMPLES_PER_FRAME = AudioSystem.OUTPUT_RATE / 60;
 
-    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "orvalis-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualAudioOutput output = new();
     private Engine engine = null!;
-    private string chart = "";
+    private AudioManager audio = null!;
+    private FumenData fumen = null!;
+    private AudioClip music = null!;
+    private GameAudioTimer timer = null!;
+    private NotesModel model = null!;
+    private JudgeNoteDecider decider = null!;
 
     [Params(100, 20000)]
     public int Notes { get; set; }
@@ -28,38 +31,37 @@ public class GameplayStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // The scene loads and saves the settings and grades; they go to a folder of the benchmark's own.
-        Application.PersistentDataPath = dataFolder;
-        engine = new Engine(new ManualClock(), new NullRenderer(), new ScriptedInput());
-        chart = ChartText.WithNotes(Notes);
+        engine = new Engine(new ManualClock(), audioOutput: output);
+        engine.RegisterScene("Play", () => RunWideObjects.BuildAudioManager());
+        SceneManager.LoadScene("Play");
+        engine.Step(1.0 / 60.0);
+        audio = AudioManager.Instance;
+        fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(ChartText.WithNotes(Notes), 120f, 0f));
+        music = AudioClip.Create("silence", new float[AudioSystem.OUTPUT_RATE * 12], 1, AudioSystem.OUTPUT_RATE);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        engine.Dispose();
-        Directory.Delete(dataFolder, recursive: true);
-    }
+    public void Cleanup() => engine.Dispose();
 
-    /// <summary>A fresh game scene, stepped through its lead-in to the first frame of music.</summary>
     [IterationSetup]
     public void StartPlay()
     {
-        var song = new SelectItemData { itemId = 9001, itemName = "bench", itemNameEN = "bench" };
-        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart, 120f, 0f), autoPlay: true);
-        GameUpdater? driver = null;
-        while (driver is not { audioTimer.isBGMStart: true })
-        {
-            engine.Step(FRAME_SECONDS);
-            driver ??= GameObject.FindFirstObjectByType<GameUpdater>();
-            if (driver is { IsAlive: false })
-            {
-                driver = GameObject.FindFirstObjectByType<GameUpdater>();
-            }
-        }
+        audio.AudioStart(music);
+        timer = new GameAudioTimer(fumen, 0f);
+        model = new NotesModel(fumen, timer);
+        decider = new JudgeNoteDecider(fumen, model, timer);
+        timer.MusicGameStart();
+        timer.c_time = 0f;
+        timer.MusicStart();
     }
 
     [Benchmark]
     [InvocationCount(FRAMES_PER_ITERATION)]
-    public void Frame() => engine.Step(FRAME_SECONDS);
+    public void Frame()
+    {
+        output.Render(SAMPLES_PER_FRAME);
+        timer.MusicUpdate();
+        decider.JudgementerUpdate();
+        model.NotesModelUpdate();
+    }
 }
