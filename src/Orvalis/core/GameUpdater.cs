@@ -166,12 +166,12 @@ public sealed class GameUpdater : Component
         onPlayStarted?.Invoke();
     }
 
-    // A chart brought without music still needs a music position for the clock to follow.
+    // A chart brought without music still needs a music position for the clock to follow: silence
+    // a second longer than the chart.
     private static AudioClip Silence(FumenData fumen)
     {
         var last = fumen.MeasureCount - 1;
-        var seconds = fumen.MeasureStartTimes[last] + fumen.MeasureDurations[last] + 1f;
-        return AudioClip.Create("silence", new float[(int)(MathF.Max(1f, seconds) * AudioSystem.OUTPUT_RATE)], 1, AudioSystem.OUTPUT_RATE);
+        return AudioClip.Silence("silence", MathF.Max(0f, fumen.MeasureStartTimes[last] + fumen.MeasureDurations[last]) + 1f);
     }
 
     private static async Task OpenScene(CancellationToken ct)
