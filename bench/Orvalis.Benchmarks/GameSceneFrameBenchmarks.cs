@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
@@ -12,7 +14,14 @@ namespace Orvalis.Benchmarks;
 /// invocation is one 60 fps frame of the first ten seconds of music, on a short and a long chart
 /// of the same note density: the two should cost the same, and allocate nothing.
 /// </summary>
+/// <remarks>
+/// Fully optimised from the start: every iteration rebuilds the scene, and with tiered compilation
+/// the short chart's iterations ran on first-tier code throughout while the long chart's slow
+/// rebuilds gave the runtime time to optimise, which made the same frame look six times dearer
+/// on the short chart. A play runs its frame code for minutes; its optimised cost is the one that matters.
+/// </remarks>
 [MemoryDiagnoser]
+[Config(typeof(OptimisedConfig))]
 public class GameSceneFrameBenchmarks
 {
     private const int FRAMES_PER_ITERATION = 600;
@@ -57,6 +66,11 @@ public class GameSceneFrameBenchmarks
                 driver = GameObject.FindFirstObjectByType<GameUpdater>();
             }
         }
+    }
+
+    private sealed class OptimisedConfig : ManualConfig
+    {
+        public OptimisedConfig() => AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
     }
 
     [Benchmark]
