@@ -91,7 +91,7 @@ public static class RankPictures
     {
         const float INNER = 0.45f;
         var sector = MathF.Tau / 5f;
-        var local = ((angle + MathF.PI / 2f) % sector + sector) % sector - sector / 2f;
+        var local = ((angle + MathF.PI / 2f + sector / 2f) % sector + sector) % sector - sector / 2f;
         return 1f - (1f - INNER) * MathF.Abs(local) / (sector / 2f);
     }
 
