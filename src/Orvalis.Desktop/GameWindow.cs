@@ -41,7 +41,7 @@ public static class GameWindow
         var fileLog = OpenFileLog();
         try
         {
-            return OpenAndRun(options.Frames, screenshotPath);
+            return OpenAndRun(options, screenshotPath);
         }
         finally
         {
@@ -53,7 +53,7 @@ public static class GameWindow
         }
     }
 
-    private static int OpenAndRun(int? frameLimit, string? screenshotPath)
+    private static int OpenAndRun(WindowOptions options, string? screenshotPath)
     {
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,7 +74,7 @@ public static class GameWindow
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             ApplyFrameRate(Application.TargetFrameRate);
-            return Loop(frameLimit, screenshotPath);
+            return Loop(options, screenshotPath);
         }
         finally
         {
@@ -83,8 +83,9 @@ public static class GameWindow
         }
     }
 
-    private static int Loop(int? frameLimit, string? screenshotPath)
+    private static int Loop(WindowOptions options, string? screenshotPath)
     {
+        var frameLimit = options.Frames;
         using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
 
         // Declared before the engine so it is disposed after it: the scene's sources go before the device closes.
@@ -92,7 +93,18 @@ public static class GameWindow
         using var engine = new Engine(new StopwatchClock(), renderer, new RaylibInput(), audio);
         try
         {
-            OrvalisGame.Start(engine);
+            if (options.SongId is { } song)
+            {
+                if (OrvalisGame.StartSong(engine, song, options.Difficulty, options.AutoPlay) is { } refusal)
+                {
+                    Console.Error.WriteLine($"Orvalis: {refusal}");
+                    return ExitCode.USAGE;
+                }
+            }
+            else
+            {
+                OrvalisGame.Start(engine);
+            }
             for (var frame = 1; ; frame++)
             {
                 // Closing the window still shows one more frame when a screenshot is wanted, so there is one.

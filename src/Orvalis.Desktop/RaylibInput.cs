@@ -11,6 +11,7 @@ public sealed class RaylibInput : IInputBackend
 {
     public void Poll(RawInputState state)
     {
+        state.HasFocus = Raylib.IsWindowFocused();
         var touchCount = Raylib.GetTouchPointCount();
         if (touchCount > 0)
         {

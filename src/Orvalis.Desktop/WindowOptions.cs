@@ -1,14 +1,21 @@
+using Orvalis.Select;
+
 namespace Orvalis.Desktop;
 
 /// <summary>How a windowed run was asked to behave on the command line.</summary>
-public sealed record WindowOptions(int? Frames, string? ScreenshotPath)
+/// <param name="SongId">A song to play at once, entering the game scene instead of the title.</param>
+/// <param name="AutoPlay">The automatic player plays the song.</param>
+public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? SongId = null, Difficulty Difficulty = Difficulty.EASY, bool AutoPlay = false)
 {
-    public const string USAGE = "usage: Orvalis [--frames N] [--screenshot PATH.png] [--dev]";
+    public const string USAGE = "usage: Orvalis [--frames N] [--screenshot PATH.png] [--dev] [--song ID [--difficulty EASY|HARD] [--auto]]";
 
     public static WindowOptionsParse Parse(IReadOnlyList<string> args)
     {
         int? frames = null;
         string? screenshot = null;
+        int? song = null;
+        Difficulty? difficulty = null;
+        var auto = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -32,6 +39,27 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath)
                     screenshot = args[i + 1];
                     i++;
                     break;
+                case "--song":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                    {
+                        return WindowOptionsParse.Failed("--song needs the id of a song (see the songs command).");
+                    }
+
+                    song = id;
+                    i++;
+                    break;
+                case "--difficulty":
+                    if (i + 1 >= args.Count || args[i + 1] is not (nameof(Difficulty.EASY) or nameof(Difficulty.HARD)))
+                    {
+                        return WindowOptionsParse.Failed("--difficulty needs EASY or HARD.");
+                    }
+
+                    difficulty = Enum.Parse<Difficulty>(args[i + 1]);
+                    i++;
+                    break;
+                case "--auto":
+                    auto = true;
+                    break;
                 case Platform.Application.DEVELOPMENT_FLAG:
                     // The engine reads this one itself.
                     break;
@@ -42,6 +70,11 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath)
             }
         }
 
-        return new WindowOptionsParse(new WindowOptions(frames, screenshot), null, ShowHelp: false);
+        if (song is null && (difficulty is not null || auto))
+        {
+            return WindowOptionsParse.Failed("--difficulty and --auto choose how a song is played; give it with --song ID.");
+        }
+
+        return new WindowOptionsParse(new WindowOptions(frames, screenshot, song, difficulty ?? Difficulty.EASY, auto), null, ShowHelp: false);
     }
 }

@@ -1,4 +1,9 @@
+using System.Globalization;
+using Orvalis.Constant;
+using Orvalis.Data;
+using Orvalis.InGame;
 using Orvalis.Platform;
+using Orvalis.Select;
 
 namespace Orvalis;
 
@@ -7,10 +12,48 @@ public static class OrvalisGame
 {
     public const string WINDOW_TITLE = "Orvalis";
 
+    /// <summary>{0} the song id asked for.</summary>
+    public const string NO_SUCH_SONG = "The catalogue has no song with the id {0}.";
+
     /// <summary>Registers the scenes and asks for the title scene; it loads at the end of the first frame.</summary>
     public static void Start(Engine engine)
     {
         Scenes.GameScenes.Register(engine);
-        SceneManager.LoadScene(Constant.SceneName.TITLE);
+        SceneManager.LoadScene(SceneName.TITLE);
+    }
+
+    /// <summary>
+    /// Registers the scenes and asks for the game scene with a song of the catalogue, skipping the
+    /// title and the selection; the play options of <see cref="MapAgent"/> can be set afterwards,
+    /// before the first frame. Null when it starts, else why not.
+    /// </summary>
+    public static string? StartSong(Engine engine, int songId, Difficulty difficulty, bool autoPlay = false)
+    {
+        Scenes.GameScenes.Register(engine);
+        var song = Array.Find(MapDataBase.Instance.mapDatas, entry => entry.infoData.itemId == songId)?.infoData;
+        if (song is null)
+        {
+            return string.Format(CultureInfo.InvariantCulture, NO_SUCH_SONG, songId);
+        }
+
+        MapAgent.Instance.SetMapData(song, (int)difficulty);
+        MapAgent.Instance.isAutoPlay = autoPlay;
+        SceneManager.LoadScene(SceneName.GAME);
+        return null;
+    }
+
+    /// <summary>
+    /// Registers the scenes and asks for the game scene with a chart of the caller's own (chart
+    /// authors' tools): <paramref name="song"/> names it on the result panel, nothing is recorded.
+    /// </summary>
+    public static void StartChart(Engine engine, SelectItemData song, ChartSource chart, int difficulty = 0, bool autoPlay = false)
+    {
+        Scenes.GameScenes.Register(engine);
+        var agent = MapAgent.Instance;
+        agent.SetMapData(song, difficulty);
+        agent.chartOverride = chart;
+        agent.isRecordPlay = false;
+        agent.isAutoPlay = autoPlay;
+        SceneManager.LoadScene(SceneName.GAME);
     }
 }

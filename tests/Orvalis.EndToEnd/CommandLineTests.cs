@@ -1,4 +1,5 @@
 using Orvalis.Desktop;
+using Orvalis.Select;
 
 namespace Orvalis.EndToEnd;
 
@@ -41,6 +42,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--song", "1001" }, 1001, Difficulty.EASY, false)]
+    [InlineData(new[] { "--auto", "--difficulty", "HARD", "--song", "1002", "--frames", "600" }, 1002, Difficulty.HARD, true)]
+    public void ASongOnTheCommandLineIsPlayedAtOnce(string[] args, int song, Difficulty difficulty, bool auto)
+    {
+        var parsed = WindowOptions.Parse(args);
+
+        Assert.Null(parsed.Error);
+        Assert.Equal((song, difficulty, auto), (parsed.Options!.SongId, parsed.Options.Difficulty, parsed.Options.AutoPlay));
+    }
+
+    [Theory]
+    [InlineData("--song")]
+    [InlineData("--song", "first")]
+    [InlineData("--song", "1001", "--difficulty", "NORMAL")]
+    [InlineData("--auto")]
+    [InlineData("--difficulty", "HARD")]
     [InlineData("--frames")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "ten")]

@@ -32,4 +32,26 @@ public sealed class WindowTests : IDisposable
         Assert.True(image.CountDistinctColours() > 1, "The screenshot is a single colour: nothing was drawn.");
         Assert.True(File.Exists(Path.Combine(temp, "data", "Orvalis.log")), "The run left no log file in ORVALIS_DATA_DIR.");
     }
+
+    [Fact]
+    public async Task ASongGivenOnTheCommandLineIsPlayedByTheAutomaticPlayerInTheWindow()
+    {
+        Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
+        var shot = Path.Combine(temp, "play.png");
+        var data = Path.Combine(temp, "data");
+
+        // The six-second lead-in and about two seconds of the song.
+        var run = await GameProcess.RunAsync(
+            "xvfb-run",
+            ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--auto", "--frames", "480", "--screenshot", shot],
+            new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = data },
+            Timeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("[info] FS : 500", run.Stdout);
+        Assert.DoesNotContain("[error]", run.Stdout);
+        Assert.True(File.Exists(Path.Combine(data, "Keepbox", "GameSetting.json")), run.ToString());
+        var image = PngImage.Decode(await File.ReadAllBytesAsync(shot, TestContext.Current.CancellationToken));
+        Assert.True(image.CountDistinctColours() > 1, "The screenshot of the play is a single colour.");
+    }
 }

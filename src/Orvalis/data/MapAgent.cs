@@ -1,9 +1,16 @@
 using Orvalis.Data;
+using Orvalis.InGame;
 using Orvalis.Utils;
 
 namespace Orvalis;
 
 /// <summary>Carries the chosen song and difficulty from the selection scene to the game scene.</summary>
+/// <remarks>
+/// Tools and tests that play through the game scene set the three play options as well: a chart
+/// of their own in place of the song's, whether the play is recorded, and the automatic player.
+/// The options hold for every play until they are changed or <see cref="SetMapData"/> is called,
+/// so a restart from the pause menu plays the same way.
+/// </remarks>
 public sealed class MapAgent : Singleton<MapAgent>
 {
     /// <summary>The song of the next play; none until the player has chosen one.</summary>
@@ -12,10 +19,23 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// <summary>The difficulty of the next play (a <see cref="Select.Difficulty"/> value).</summary>
     public int difficult;
 
+    /// <summary>The chart (tempo, offset, chart texts, music) analysed in place of the song's own; none for a song of the catalogue.</summary>
+    public ChartSource? chartOverride;
+
+    /// <summary>Whether the result of the play is counted and recorded in the grades and shows the jacket.</summary>
+    public bool isRecordPlay = true;
+
+    /// <summary>The automatic player plays from the start of the play, in any mode.</summary>
+    public bool isAutoPlay;
+
+    /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
         mapData = _mapData;
         difficult = _difficult;
+        chartOverride = null;
+        isRecordPlay = true;
+        isAutoPlay = false;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);

@@ -1,8 +1,8 @@
 namespace Orvalis.Platform;
 
 /// <summary>
-/// The frame loop. One <see cref="Step"/> per frame: read input and dispatch it to the user
-/// interface → start and update every active component in creation order → resume the
+/// The frame loop. One <see cref="Step"/> per frame: read input (and the window's focus) and
+/// dispatch it to the user interface → start and update every active component in creation order → resume the
 /// sequences whose waits are due → advance animators and tweens → carry out destructions and
 /// scene loads → draw.
 /// </summary>
@@ -12,6 +12,7 @@ public sealed class Engine : IDisposable
 
     private readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<IAnimated?> animated = new();
+    private readonly HashSet<IAnimated> faultedAnimated = new(ReferenceEqualityComparer.Instance);
     private readonly SynchronizationContext? previousContext;
     private string? requestedScene;
     private readonly double startSeconds;
@@ -44,6 +45,7 @@ public sealed class Engine : IDisposable
         startSeconds = clock.Seconds;
         previousFrameTime = startSeconds;
         Input.Reset();
+        Application.ResetFocus();
         EventSystem.Reset();
         Tween.Reset();
     }
@@ -73,6 +75,9 @@ public sealed class Engine : IDisposable
     internal ObjectRegistry Objects { get; } = new();
 
     internal DrawList DrawList { get; } = new();
+
+    /// <summary>The enabled cameras, in the order they were enabled.</summary>
+    internal List<Camera> Cameras { get; } = new();
 
     public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
 
@@ -104,6 +109,7 @@ public sealed class Engine : IDisposable
             Audio.BeginFrame(Time.NowDouble);
 
             Input.BeginFrame(InputBackend);
+            Application.ReportFocus(Input.HasFocus);
             EventSystem.Dispatch(this);
             Objects.RunStartsAndUpdates();
             Context.Drain(Time.NowDouble);
@@ -131,7 +137,13 @@ public sealed class Engine : IDisposable
         Step();
     }
 
-    internal void RegisterAnimated(IAnimated item) => animated.Add(item);
+    internal void RegisterAnimated(IAnimated item)
+    {
+        if (!faultedAnimated.Contains(item))
+        {
+            animated.Add(item);
+        }
+    }
 
     internal void UnregisterAnimated(IAnimated item)
     {
@@ -155,6 +167,7 @@ public sealed class Engine : IDisposable
             catch (Exception error)
             {
                 // Logged once: an animator that faults stops advancing rather than faulting every frame.
+                faultedAnimated.Add(animated[i]!);
                 animated[i] = null;
                 animatedHasGaps = true;
                 Debug.LogException(error);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Orvalis.Constant;
+using Orvalis.Data;
 using Orvalis.Platform;
+using Orvalis.Select;
 
 namespace Orvalis.Scenes;
 
@@ -18,7 +20,7 @@ public static class GameScenes
     {
         var ui = Common(out var controller);
         var ring = new GameObject("Ring").AddComponent<RingPreview>();
-        ring.SortingOrder = -50;
+        ring.SortingOrder = GameScene.RING_SORTING_ORDER;
         Ui.Label(ui, "Title", "Orvalis", 150f, SceneArt.Text, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 200f));
         Ui.Label(ui, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(1000f, 80f));
         var start = Ui.Button(ui, "StartButton", "タップしてスタート", SceneArt.ButtonFace, SceneArt.Text,
@@ -35,18 +37,26 @@ public static class GameScenes
         back.OnClick.AddListener(() => controller.GoTo(SceneName.TITLE));
         var play = Ui.Button(ui, "PlayButton", "プレイ", SceneArt.ButtonFace, SceneArt.Text,
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 150f));
-        play.OnClick.AddListener(() => controller.GoTo(SceneName.GAME));
+
+        // Until songs can be chosen here, the button plays the first song's EASY chart.
+        play.OnClick.AddListener(() =>
+        {
+            if (MapDataBase.Instance.mapDatas is [var first, ..])
+            {
+                MapAgent.Instance.SetMapData(first.infoData, (int)Difficulty.EASY);
+                controller.GoTo(SceneName.GAME);
+            }
+        });
     }
 
+    // The game scene's driver opens the curtain itself, once its play is built.
     private static void BuildGame()
     {
-        var ui = Common(out var controller);
-        var ring = new GameObject("Ring").AddComponent<RingPreview>();
-        ring.SortingOrder = -50;
-        Ui.Label(ui, "Heading", "遊び方(1/4)", 72f, SceneArt.Text, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(1000f, 120f));
-        var back = Ui.Button(ui, "BackButton", "選曲へ戻る", SceneArt.ButtonFace, SceneArt.Text,
-            new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(520f, 130f));
-        back.OnClick.AddListener(() => controller.GoTo(SceneName.SELECT));
+        SceneArt.MainCamera();
+        SceneArt.ScrollingBackdrop();
+        RunWideObjects.Build();
+        var canvas = GameScene.Build();
+        SceneArt.FrameRateDisplay(canvas);
     }
 
     /// <summary>What every scene has: camera, backdrop, run-wide objects, a canvas and its controller.</summary>

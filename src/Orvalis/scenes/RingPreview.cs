@@ -15,6 +15,11 @@ public sealed class RingPreview : Drawable
 
     public Color nodeColor = Color.FromRgb(0x4FD1C5);
 
+    /// <summary>Also the faint lines between opposite nodes, where crossing measures run.</summary>
+    public bool showDiagonals;
+
+    public Color diagonalColor = Color.FromRgb(0x1E2A4A);
+
     public static Vector3 NodePosition(int node, float radius)
     {
         var angle = MathF.PI * 0.5f - node * (2f * MathF.PI / FumenAnalyzer.NODE_COUNT);
@@ -30,6 +35,15 @@ public sealed class RingPreview : Drawable
 
         var scale = camera.UnitsToDesign;
         var centre = Transform.Position;
+        if (showDiagonals)
+        {
+            for (var node = 0; node < FumenAnalyzer.NODE_COUNT / 2; node++)
+            {
+                var from = camera.WorldToDesign(centre + NodePosition(node, radius));
+                var to = camera.WorldToDesign(centre + NodePosition(node + FumenAnalyzer.NODE_COUNT / 2, radius));
+                renderer.DrawLine(from, to, 0.06f * scale, diagonalColor);
+            }
+        }
         for (var node = 0; node < FumenAnalyzer.NODE_COUNT; node++)
         {
             var from = camera.WorldToDesign(centre + NodePosition(node, radius));

@@ -12,8 +12,9 @@ namespace Orvalis.Scenes;
 /// </summary>
 public static class RunWideObjects
 {
-    public const int CURTAIN_SORTING_ORDER = 1000;
-    public const int NO_TAP_SORTING_ORDER = 2000;
+    // Above everything a scene draws, the notes and the game's user interface included.
+    public const int CURTAIN_SORTING_ORDER = 100_000;
+    public const int NO_TAP_SORTING_ORDER = 200_000;
 
     // Long enough to read as a curtain, short enough for the fixed waits around scene changes.
     public const float CURTAIN_SECONDS = 0.45f;
@@ -119,7 +120,7 @@ public static class RunWideObjects
     }
 
     /// <summary>A dark tile with a thin frame and a disc in the middle: a jacket still on its way.</summary>
-    private static Texture LoadingJacket()
+    internal static Texture LoadingJacket()
     {
         const int SIZE = LOADING_JACKET_SIZE;
         const int FRAME = 4;

@@ -12,6 +12,9 @@ public static class SceneArt
     public static readonly Color Text = Color.FromRgb(0xE8ECF8);
     public static readonly Color ButtonFace = Color.FromRgb(0x24305A);
 
+    /// <summary>Beneath everything a scene draws in its world layer, however many notes lie below zero.</summary>
+    public const int BACKDROP_SORTING_ORDER = -1_000_000;
+
     public static Camera MainCamera()
     {
         var holder = new GameObject("Main Camera");
@@ -25,7 +28,7 @@ public static class SceneArt
     /// <summary>A backdrop of faint diagonal stripes scrolling sideways.</summary>
     public static Canvas ScrollingBackdrop()
     {
-        var canvas = Ui.Canvas("Backdrop", -100);
+        var canvas = Ui.Canvas("Backdrop", BACKDROP_SORTING_ORDER);
         var image = Ui.FullPanel(canvas.Transform, "Stripes", Color.White);
         image.RaycastTarget = false;
         image.Texture = Stripes();

@@ -5,6 +5,8 @@ using Orvalis.Platform;
 using Orvalis.Scenes;
 using Orvalis.Tests.Content;
 using Orvalis.Tests.Data;
+using Orvalis.Tests.Scenes;
+using Orvalis.Select;
 
 namespace Orvalis.Tests.Core;
 
@@ -37,7 +39,6 @@ public sealed class ShippedChartsTests
         Assert.True(fumen.ScoreNotesCount > 0);
         Assert.Equal(song.itemOffset, fumen.Offset);
         Assert.Equal(difficulty, fumen.MapDifficulty);
-        Assert.Equal(PlayRank.T, AutoPlay(fumen));
     }
 
     // As the game scene will: the music through the loaders from the shipped bundle, with a second
@@ -71,27 +72,19 @@ public sealed class ShippedChartsTests
         }
     }
 
-    // The automatic player at 60 fps: a chart it cannot play all GREAT has notes no player can hit.
-    private static PlayRank AutoPlay(FumenData fumen)
+    // The automatic player at 60 fps through the game scene, over the song's own music: a chart
+    // it cannot play all GREAT has notes no player can hit.
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void EveryShippedChartPlaysAllGreatThroughTheGameScene(int songId, int difficulty)
     {
-        GameSetting.gameSettingValue = new GameSettingValue();
-        using var test = new TestEngine();
-        try
-        {
-            test.Load("Game", () => RunWideObjects.BuildAudioManager());
-            var session = PlaySession.Start(fumen);
-            session.isAutoPlay = true;
-            for (var frame = 0; frame < 60 * 600 && !session.IsSettled; frame++)
-            {
-                test.Step();
-                session.Step();
-            }
+        using var rig = GameSceneRig.Song(songId, (Difficulty)difficulty, autoPlay: true);
+        GameScoreModel? result = null;
+        rig.UntilPlaying();
+        rig.Driver.onResultShown += score => result = score;
 
-            return session.gameScoreModel.playRank;
-        }
-        finally
-        {
-            GameSetting.gameSettingValue = null;
-        }
+        rig.Until(() => result is not null, "the play did not reach its result", 60 * 600);
+
+        Assert.Equal(PlayRank.T, result!.playRank);
     }
 }

@@ -54,6 +54,41 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void ATriggerWithAnExitTimeWaitsForTheStateToPlayThatFarAndAResetTriggerIsGone()
+    {
+        var animator = BuildAnimator();
+        animator.Controller!.AddTransition("Rise", "Fall", "Drop", exitTime: 1f);
+        animator.Controller.AddTransition("Rise", "Idle", "Rest", exitTime: 0.5f);
+        animator.SetTrigger("Go");
+        test.Step();
+
+        animator.SetTrigger("Rest");
+        animator.ResetTrigger("Rest");
+        animator.SetTrigger("Drop");
+        test.StepSeconds(0.9);
+        var beforeTheEnd = animator.GetCurrentAnimatorStateInfo(0);
+        test.StepSeconds(0.2);
+
+        Assert.True(beforeTheEnd.IsName("Rise"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Fall"));
+    }
+
+    [Fact]
+    public void AHiddenAnimatorStandsStillAndGoesOnWhereItStoodWhenShown()
+    {
+        var animator = BuildAnimator();
+        animator.SetTrigger("Go");
+        test.StepSeconds(0.25);
+
+        animator.GameObject.SetActive(false);
+        test.StepSeconds(0.5);
+        animator.GameObject.SetActive(true);
+        test.StepSeconds(0.25);
+
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 0.02f);
+    }
+
+    [Fact]
     public void PlayAtANormalizedTimeAppliesThatPoseAtOnceAndRebindReturnsToTheDefault()
     {
         var animator = BuildAnimator();

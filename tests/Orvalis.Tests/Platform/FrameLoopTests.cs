@@ -42,6 +42,26 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void AComponentOfAHiddenObjectStartsWhenShownAndStepsInCreationOrderOnlyWhileShown()
+    {
+        var first = AddProbe("a");
+        var second = AddProbe("b");
+        second.GameObject.SetActive(false);
+        test.Step();
+
+        second.GameObject.SetActive(true);
+        test.Step();
+        first.GameObject.SetActive(false);
+        test.Step();
+        first.GameObject.SetActive(true);
+        test.Step();
+
+        Assert.Equal(
+            ["a:awake@0", "b:awake@0", "a:start@1", "a:update@1", "b:start@2", "a:update@2", "b:update@2", "b:update@3", "a:update@4", "b:update@4"],
+            journal);
+    }
+
+    [Fact]
     public void DelayResumesAfterTheUpdatesOfTheFrameItIsDueIn()
     {
         var probe = AddProbe("p");

@@ -10,7 +10,8 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class Animator : Component, IAnimated
 {
-    private readonly HashSet<int> triggers = new();
+    // Sized when made: a note's first trigger comes mid-play, in a frame that must not allocate.
+    private readonly HashSet<int> triggers = new(8);
     private AnimatorController? controller;
     private AnimatorState? state;
     private float time;
@@ -50,6 +51,11 @@ public sealed class Animator : Component, IAnimated
 
     public void SetTrigger(int hash) => triggers.Add(hash);
 
+    /// <summary>Takes back a trigger no transition has used yet.</summary>
+    public void ResetTrigger(int hash) => triggers.Remove(hash);
+
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+
     public bool IsTriggerSet(string name) => triggers.Contains(StringToHash(name));
 
     /// <summary>Jumps to a state at once. A layer of -1 means the first layer; only one layer exists.</summary>
@@ -88,9 +94,10 @@ public sealed class Animator : Component, IAnimated
         }
     }
 
-    protected override void Awake() => GameObject.Engine.RegisterAnimated(this);
+    // Only running animators are advanced: a scene full of hidden ones costs the frame nothing.
+    internal override void EngineEnable() => GameObject.Engine.RegisterAnimated(this);
 
-    protected override void OnDestroy() => GameObject.Engine.UnregisterAnimated(this);
+    internal override void EngineDisable() => GameObject.Engine.UnregisterAnimated(this);
 
     void IAnimated.Advance(float deltaTime)
     {
@@ -111,7 +118,7 @@ public sealed class Animator : Component, IAnimated
 
             var fires = transition.OnExit
                 ? !state.Clip.Loop && time >= state.Clip.Length
-                : triggers.Remove(transition.TriggerHash);
+                : HasPlayedTo(transition.ExitTime) && triggers.Remove(transition.TriggerHash);
             if (fires)
             {
                 Enter(transition.To, 0f);
@@ -121,6 +128,8 @@ public sealed class Animator : Component, IAnimated
 
         state.Clip.Sample(ClipTime());
     }
+
+    private bool HasPlayedTo(float exitTime) => exitTime <= 0f || state!.Clip.Length <= 0f || time >= exitTime * state.Clip.Length;
 
     private void Enter(AnimatorState next, float normalizedTime)
     {

@@ -45,21 +45,37 @@ public sealed class AnimatorController
         return this;
     }
 
-    /// <summary>When <paramref name="trigger"/> is set in <paramref name="from"/> (null: any state), go to <paramref name="to"/>.</summary>
-    public AnimatorController AddTransition(string? from, string to, string trigger)
+    /// <summary>
+    /// When <paramref name="trigger"/> is set in <paramref name="from"/> (null: any state), go to
+    /// <paramref name="to"/>; with an <paramref name="exitTime"/> (a fraction of the clip), only once
+    /// the state has played that far, the trigger waiting until then.
+    /// </summary>
+    public AnimatorController AddTransition(string? from, string to, string trigger, float exitTime = 0f)
     {
-        transitions.Add(new AnimatorTransition(from is null ? null : Require(from), Require(to), Animator.StringToHash(trigger), false));
+        transitions.Add(new AnimatorTransition(from is null ? null : Require(from), Require(to), Animator.StringToHash(trigger), false, exitTime));
         return this;
     }
 
     /// <summary>When <paramref name="from"/> has played once, go to <paramref name="to"/>.</summary>
     public AnimatorController AddExitTransition(string from, string to)
     {
-        transitions.Add(new AnimatorTransition(Require(from), Require(to), 0, true));
+        transitions.Add(new AnimatorTransition(Require(from), Require(to), 0, true, 0f));
         return this;
     }
 
-    public AnimatorState? Find(int hash) => states.FirstOrDefault(s => s.Hash == hash);
+    // A loop, not a query: playing a state by hash happens in frames that must not allocate.
+    public AnimatorState? Find(int hash)
+    {
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (states[i].Hash == hash)
+            {
+                return states[i];
+            }
+        }
+
+        return null;
+    }
 
     private AnimatorState Require(string name) =>
         states.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"The controller {Name} has no state {name}.", nameof(name));
@@ -67,4 +83,4 @@ public sealed class AnimatorController
 
 public sealed record AnimatorState(string Name, int Hash, AnimationClip Clip);
 
-internal sealed record AnimatorTransition(AnimatorState? From, AnimatorState To, int TriggerHash, bool OnExit);
+internal sealed record AnimatorTransition(AnimatorState? From, AnimatorState To, int TriggerHash, bool OnExit, float ExitTime);

@@ -6,22 +6,31 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class AudioClip
 {
-    private AudioClip(string name, float[] stereo)
+    private AudioClip(string name, float[] stereo, int frames)
     {
         Name = name;
         Data = stereo;
+        Frames = frames;
     }
 
     public string Name { get; }
 
     /// <summary>Sample frames (one left and one right sample each).</summary>
-    public int Frames => Data.Length / AudioSystem.CHANNELS;
+    public int Frames { get; }
 
     public int Frequency => AudioSystem.OUTPUT_RATE;
 
     public float Length => Frames / (float)AudioSystem.OUTPUT_RATE;
 
+    /// <summary>The samples; empty for a clip of silence, which plays its length without holding any.</summary>
     internal float[] Data { get; }
+
+    /// <summary>
+    /// Silence of <paramref name="seconds"/> that holds no samples: its position runs as a played
+    /// clip's would, so a clock that follows it keeps time, however long it is.
+    /// </summary>
+    public static AudioClip Silence(string name, float seconds) =>
+        new(name, [], (int)Math.Clamp(Math.Ceiling(seconds * (double)AudioSystem.OUTPUT_RATE), 0, int.MaxValue));
 
     /// <summary>Makes a clip from interleaved samples of any channel count and rate.</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
@@ -42,7 +51,7 @@ public sealed class AudioClip
             stereo = Resampler.Stereo(stereo, sampleRate, AudioSystem.OUTPUT_RATE);
         }
 
-        return new AudioClip(name, stereo);
+        return new AudioClip(name, stereo, stereo.Length / AudioSystem.CHANNELS);
     }
 
     private static float[] ToStereo(ReadOnlySpan<float> samples, int channels)

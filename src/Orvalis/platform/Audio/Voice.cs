@@ -93,7 +93,11 @@ internal sealed class Voice
             var source = (int)Cursor * 2;
             var target = written * 2;
             var g = startGain + gainStep * written;
-            if (gainStep == 0f)
+            if (data.Length == 0)
+            {
+                // Silence: nothing to add, only time passing.
+            }
+            else if (gainStep == 0f)
             {
                 for (var i = 0; i < count * 2; i++)
                 {

@@ -23,6 +23,9 @@ public sealed class RawInputState
 
     public int PointerCount { get; private set; }
 
+    /// <summary>Whether the window has the focus now; hosts without windows leave it set.</summary>
+    public bool HasFocus { get; set; } = true;
+
     public ReadOnlySpan<RawPointer> Pointers => pointers.AsSpan(0, PointerCount);
 
     /// <summary>A pointer down now, with the position it has now.</summary>
@@ -46,6 +49,7 @@ public sealed class RawInputState
     internal void Clear()
     {
         PointerCount = 0;
+        HasFocus = true;
         Array.Clear(keysHeld);
         Array.Clear(keysPressed);
     }

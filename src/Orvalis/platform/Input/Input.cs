@@ -19,6 +19,9 @@ public static class Input
 
     public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
 
+    /// <summary>The focus as the host sampled it with this frame's input.</summary>
+    internal static bool HasFocus => raw.HasFocus;
+
     /// <summary>Pressed in this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => pressed[(int)key];
 

@@ -12,6 +12,9 @@ public sealed class ScriptedInput : IInputBackend
     private readonly HashSet<KeyCode> keys = new();
     private readonly HashSet<KeyCode> taps = new();
 
+    /// <summary>Whether the window has the focus; the engine tells the change at the next frame.</summary>
+    public bool Focused { get; set; } = true;
+
     public void Down(int fingerId, Vector2 position) => fingers[fingerId] = position;
 
     public void Move(int fingerId, Vector2 position)
@@ -35,6 +38,7 @@ public sealed class ScriptedInput : IInputBackend
 
     public void Poll(RawInputState state)
     {
+        state.HasFocus = Focused;
         foreach (var (id, position) in fingers)
         {
             state.AddPointer(id, position);

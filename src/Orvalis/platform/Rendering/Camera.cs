@@ -11,8 +11,19 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units; 9.6 shows 1920 design units at 100 a unit.</summary>
     public float OrthographicSize { get; set; } = DesignView.HEIGHT / 200f;
 
-    /// <summary>The first enabled camera of the loaded objects.</summary>
-    public static Camera? Main => GameObject.FindFirstObjectByType<Camera>();
+    /// <summary>The first enabled camera of the loaded objects; kept by the engine, so drawables may ask every frame.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var cameras = Engine.CurrentOrNull?.Cameras;
+            return cameras is { Count: > 0 } ? cameras[0] : null;
+        }
+    }
+
+    internal override void EngineEnable() => GameObject.Engine.Cameras.Add(this);
+
+    internal override void EngineDisable() => GameObject.Engine.Cameras.Remove(this);
 
     public float UnitsToDesign => DesignView.HEIGHT * 0.5f / OrthographicSize;
 

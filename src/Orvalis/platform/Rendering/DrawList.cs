@@ -2,11 +2,13 @@ namespace Orvalis.Platform;
 
 internal sealed class DrawList
 {
-    private static readonly Comparer<Drawable> Order = Comparer<Drawable>.Create(static (a, b) =>
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every sort,
+    // and the list sorts again whenever a note is shown.
+    private static readonly Comparison<Drawable> Order = static (a, b) =>
     {
         var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
         return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
-    });
+    };
 
     private readonly List<Drawable> drawables = new();
     private long nextSequence;

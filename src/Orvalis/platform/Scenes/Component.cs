@@ -75,6 +75,13 @@ public abstract class Component
 
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>Order of creation among all components; the order of the per-frame steps.</summary>
+    internal long CreationOrder { get; set; }
+
+    internal bool InStartQueue { get; set; }
+
+    internal bool InUpdaters { get; set; }
+
     /// <summary>Set when its update threw; the engine calls it no more.</summary>
     internal bool UpdateFaulted { get; set; }
 
@@ -116,12 +123,14 @@ public abstract class Component
 
     internal void RaiseEnable()
     {
+        GameObject.Engine.Objects.OnEnabled(this);
         EngineEnable();
         OnEnable();
     }
 
     internal void RaiseDisable()
     {
+        GameObject.Engine.Objects.OnDisabled(this);
         EngineDisable();
         OnDisable();
     }

@@ -191,10 +191,14 @@ public sealed class GameObject
         }
     }
 
+    // Index loops: a note is shown and hidden mid-play, in frames that must not allocate, and
+    // a foreach over the children's read-only list would box its enumerator.
     private static void NotifyActiveChanged(GameObject gameObject, bool active)
     {
-        foreach (var component in gameObject.components)
+        var components = gameObject.components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.IsAwake || !component.Enabled || component.IsDestroyed)
             {
                 continue;
@@ -210,11 +214,13 @@ public sealed class GameObject
             }
         }
 
-        foreach (var child in gameObject.Transform.Children)
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.activeSelf)
+            var child = children[i].GameObject;
+            if (child.activeSelf)
             {
-                NotifyActiveChanged(child.GameObject, active);
+                NotifyActiveChanged(child, active);
             }
         }
     }

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Orvalis.Platform;
 
 /// <summary>
@@ -5,13 +8,29 @@ namespace Orvalis.Platform;
 /// per-frame steps. Destruction is deferred to the end of the frame so a frame's steps see a
 /// stable world.
 /// </summary>
+/// <remarks>
+/// A frame visits only the components that have something to do: those waiting for their start
+/// step, and the running ones whose type has a per-frame step. A scene of a thousand hidden notes
+/// costs the frame nothing; the lists change only when a component is enabled or disabled.
+/// </remarks>
 internal sealed class ObjectRegistry
 {
+    private static readonly ConcurrentDictionary<Type, bool> HasUpdateByType = new();
+
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
     private readonly List<Component> awakeQueue = new();
     private readonly List<GameObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
+
+    // Enabled components not started yet, in the order they were enabled.
+    private readonly List<Component> startQueue = new();
+
+    // Running components with a per-frame step, in creation order; copied into the buffer each
+    // frame so steps that enable or disable others do not disturb the walk.
+    private readonly List<Component> updaters = new();
+    private Component[] updateBuffer = new Component[64];
+    private long nextCreation;
     private int buildDepth;
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -20,6 +39,7 @@ internal sealed class ObjectRegistry
 
     public void RegisterComponent(Component component)
     {
+        component.CreationOrder = ++nextCreation;
         components.Add(component);
         if (buildDepth > 0)
         {
@@ -53,22 +73,32 @@ internal sealed class ObjectRegistry
 
     public void RunStartsAndUpdates()
     {
-        // Components made during this phase run from the next frame on.
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
+        // Components enabled during this phase run from the next frame on.
+        var starting = startQueue.Count;
+        for (var i = 0; i < starting; i++)
         {
-            var component = components[i];
-            if (component.IsAwake && !component.IsStarted && component.ShouldRun)
+            var component = startQueue[i];
+            component.InStartQueue = false;
+            if (component.IsAwake && !component.IsStarted && !component.IsDestroyed && component.ShouldRun)
             {
                 component.IsStarted = true;
                 Guard(component, static c => c.InvokeStart());
             }
         }
 
+        startQueue.RemoveRange(0, starting);
+
+        var count = updaters.Count;
+        if (updateBuffer.Length < count)
+        {
+            updateBuffer = new Component[Math.Max(count, updateBuffer.Length * 2)];
+        }
+
+        updaters.CopyTo(updateBuffer);
         for (var i = 0; i < count; i++)
         {
-            var component = components[i];
-            if (component.IsStarted && component.ShouldRun && !component.UpdateFaulted)
+            var component = updateBuffer[i];
+            if (component.IsStarted && !component.IsDestroyed && component.ShouldRun && !component.UpdateFaulted)
             {
                 try
                 {
@@ -81,7 +111,58 @@ internal sealed class ObjectRegistry
                 }
             }
         }
+
+        Array.Clear(updateBuffer, 0, count);
     }
+
+    /// <summary>A component became enabled and active: it waits for its start, and runs each frame if it has a step.</summary>
+    public void OnEnabled(Component component)
+    {
+        if (!component.IsStarted && !component.InStartQueue)
+        {
+            component.InStartQueue = true;
+            startQueue.Add(component);
+        }
+
+        if (!component.InUpdaters && HasUpdate(component.GetType()))
+        {
+            component.InUpdaters = true;
+            updaters.Insert(FindUpdater(component.CreationOrder), component);
+        }
+    }
+
+    public void OnDisabled(Component component)
+    {
+        if (component.InUpdaters)
+        {
+            component.InUpdaters = false;
+            updaters.RemoveAt(FindUpdater(component.CreationOrder));
+        }
+    }
+
+    // Where a component of this creation order is, or goes, in the updaters.
+    private int FindUpdater(long creationOrder)
+    {
+        var low = 0;
+        var high = updaters.Count;
+        while (low < high)
+        {
+            var middle = (low + high) >>> 1;
+            if (updaters[middle].CreationOrder < creationOrder)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
+    }
+
+    private static bool HasUpdate(Type type) => HasUpdateByType.GetOrAdd(type, static t =>
+        t.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     public void Destroy(GameObject gameObject)
     {

@@ -26,6 +26,12 @@ public static class Application
         }
     }
 
+    /// <summary>Raised on the main thread, at the start of a frame, when the game's window gains (true) or loses (false) the focus.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Whether the game's window has the focus, as the host last reported it.</summary>
+    public static bool IsFocused { get; private set; } = true;
+
     /// <summary>True while the game runs (false only in authoring tools that edit scenes).</summary>
     public static bool IsPlaying { get; set; } = true;
 
@@ -45,6 +51,21 @@ public static class Application
     {
         IsDevelopmentMode = args.Contains(DEVELOPMENT_FLAG);
     }
+
+    /// <summary>Takes the host's focus reading of this frame; a change is told to <see cref="FocusChanged"/>.</summary>
+    internal static void ReportFocus(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>A new engine starts focused, without telling anyone.</summary>
+    internal static void ResetFocus() => IsFocused = true;
 
     public static string DefaultPersistentDataPath()
     {

@@ -28,6 +28,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void SilenceWithoutSamplesRunsItsLengthAddingNothingToTheMix()
+    {
+        var silence = Source(AudioClip.Silence("silence", 3600f));
+        var tone = Source(SteadyClip(0.25f, 1f));
+
+        silence.Play();
+        tone.Play();
+        output.Render(4800);
+
+        Assert.Equal(0.1f, silence.Position);
+        Assert.Equal(3600f, silence.Clip!.Length);
+        Assert.All(output.LastBlock.ToArray(), sample => Assert.Equal(0.25f, sample, 1e-6f));
+    }
+
+    [Fact]
     public void PauseHoldsThePositionAndPlayGoesOnFromThere()
     {
         var source = Source(SteadyClip(0.5f, 2f));

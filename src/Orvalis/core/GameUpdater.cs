@@ -1,0 +1,383 @@
+using System.Globalization;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Constant;
+using Orvalis.Data;
+using Orvalis.Localize;
+using Orvalis.Platform;
+using Orvalis.Select;
+using Orvalis.Utils;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// Runs the game scene: loads the settings and grades, has the chosen chart analysed, builds
+/// the gameplay objects of the play and wires them to the scene's views, then steps them once
+/// per frame in a fixed order. It owns the pause menu, the end of the play with the result
+/// panel, and the ways out of the scene.
+/// </summary>
+/// <remarks>
+/// Tools and tests drive a play through this same component: <see cref="MapAgent"/> carries
+/// the chart, whether the play is recorded and whether the automatic player plays; the events
+/// below tell a caller when the play has started (every gameplay object exists, nothing is
+/// judged yet), when it has ended, and when the result is settled and shown.
+/// </remarks>
+public sealed class GameUpdater : Component
+{
+    public const string FLICK_SENSITIVITY_LOG = "FS : {0}";
+    public const string AUTO_MODE_LOG = "オートモード切替";
+    public const string READY_TEXT = "Ready?";
+    public const string START_TEXT = "Start!";
+    public const string EMPTY_TEXT = "";
+
+    /// <summary>{0} the song id, {1} its title, {2} the difficulty.</summary>
+    public const string NO_SCORE_NOTES_LOG = "Song {0} \"{1}\" has no notes to play in its {2} chart; back to the song selection.";
+
+    public const string NO_SONG_LOG = "No song was chosen for the game scene; back to the song selection.";
+
+    public const int OPEN_WAIT_MILLISECONDS = 300;
+    public const int RESTART_WAIT_MILLISECONDS = 1000;
+    public const int RETURN_CURTAIN_WAIT_MILLISECONDS = 600;
+    public const int RETURN_RELEASE_WAIT_MILLISECONDS = 400;
+    public const float END_FADE_SECONDS = 0.5f;
+    public const int RESULT_CURTAIN_WAIT_MILLISECONDS = 500;
+    public const int RESULT_SHOW_WAIT_MILLISECONDS = 1000;
+    public const int RESULT_OPEN_WAIT_MILLISECONDS = 500;
+
+    public Localizer localizer = null!;
+    public FumenAnalyzer? fumenAnalyser;
+    public FumenData? fumenData;
+    public GameScoreModel? gameScoreModel;
+    public GameScoreView gameScoreView = null!;
+    public InputManager? inputer;
+    public GameAudioTimer? audioTimer;
+    public NotesModel? notesModel;
+    public NotesView notesView = null!;
+    public JudgeFrame judgeFrame = null!;
+    public GuideFrame guideFrame = null!;
+    public AutoPlayer? autoPlayer;
+    public bool isAutoPlay;
+    public Judgementer? judgementer;
+    public JudgementView judgementView = null!;
+    public GradeManager gradeManager = null!;
+    public Label readyStartText = null!;
+    public Button gameMenuButton = null!;
+    public Button menuBackGameButton = null!;
+    public Button menuRestartButton = null!;
+    public Button menuBackSelectButton = null!;
+    public Button gradeBackSelectButton = null!;
+    public bool isGame;
+    public SelectItemData? mapData;
+    public int difficulty;
+    public GameObject GameMenuPanel = null!;
+
+    // The song's music is this scene's to give back only when the analysis took it from the
+    // song's bundle; a chart brought by a tool brings its own music.
+    private bool isMusicTaken;
+    private bool isLeaving;
+
+    /// <summary>Every gameplay object exists and the clock has started; nothing is judged yet.</summary>
+    public event Action? onPlayStarted;
+
+    /// <summary>The judge frame has ended the play; the score is not settled yet.</summary>
+    public event Action? onPlayEnded;
+
+    /// <summary>The result panel has settled the score, recorded the play and shown itself.</summary>
+    public event Action<GameScoreModel>? onResultShown;
+
+    /// <summary>The start sequence of this scene; faulted when the chart could not be analysed or its music loaded.</summary>
+    public Task StartSequenceTask { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The result sequence, once the play has ended.</summary>
+    public Task? ResultSequenceTask { get; private set; }
+
+    protected override void Start()
+    {
+        AudioSettings.OnAudioConfigurationChanged += OnAudioConfigurationChanged;
+        Application.FocusChanged += OnApplicationFocus;
+        gameMenuButton.OnClick.AddListener(OnGameMenu);
+        menuBackGameButton.OnClick.AddListener(OnMenuBackGame);
+        menuRestartButton.OnClick.AddListener(OnMenuRestartGame);
+        menuBackSelectButton.OnClick.AddListener(OnMenuBackSelect);
+        gradeBackSelectButton.OnClick.AddListener(OnGradeBackSelect);
+        StartSequenceTask = StartSequence(DestroyCancellationToken);
+        StartSequenceTask.Forget();
+    }
+
+    protected override void OnDestroy()
+    {
+        AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
+        Application.FocusChanged -= OnApplicationFocus;
+    }
+
+    private async Task StartSequence(CancellationToken ct)
+    {
+        var settings = SaveManager.LoadGameSetting();
+        GameSetting.gameSettingValue = settings;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, FLICK_SENSITIVITY_LOG, settings.frickSensitivity));
+        MapDataBase.Instance.GradeDataLoad();
+        localizer.AllLocalize();
+        readyStartText.Text = READY_TEXT;
+
+        var agent = MapAgent.Instance;
+        (mapData, difficulty) = agent.GetMapData();
+        if (mapData is not { } song)
+        {
+            Debug.LogError(NO_SONG_LOG);
+            BackToSelect(ct).Forget();
+            return;
+        }
+
+        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c => await ABAssetLoder.LoadItemMusic(song, c));
+        fumenAnalyser = new FumenAnalyzer();
+        var fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct);
+        fumenData = fumen;
+        isMusicTaken = agent.chartOverride is null;
+
+        // Without score notes there is nothing to score or select: no play is built.
+        if (fumen.ScoreNotesCount == 0)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, NO_SCORE_NOTES_LOG, song.itemId, song.itemName, (Difficulty)difficulty));
+            BackToSelect(ct).Forget();
+            return;
+        }
+
+        gameScoreModel = new GameScoreModel(fumen.ScoreNotesCount);
+        gameScoreView.GameStart(gameScoreModel);
+        audioTimer = new GameAudioTimer(fumen);
+        notesModel = new NotesModel(fumen, audioTimer);
+        notesView.GameStart(fumen, audioTimer, notesModel);
+        judgementer = new Judgementer(fumen, gameScoreModel, audioTimer, notesModel);
+        judgementView.GameStart(judgementer);
+        inputer = new InputManager(judgementer) { IsAcceptInput = true };
+        isGame = false;
+        isAutoPlay = agent.isAutoPlay;
+        AudioManager.Instance.AudioStart(fumen.BGM ?? Silence(fumen));
+
+        autoPlayer = new AutoPlayer(fumen, inputer, audioTimer);
+        judgeFrame.GameStart(fumen, audioTimer, ChangeStartText, ChangeEmptyText, GameEnd);
+        guideFrame.GuideStart(fumen, audioTimer);
+        gradeManager.onClickBackToSelect = OnGradeBackSelect;
+        gradeManager.isRecordPlay = agent.isRecordPlay;
+        gradeManager.ActiveFalsePanel();
+        OpenScene(ct).Forget();
+
+        isGame = true;
+        audioTimer.MusicGameStart();
+        onPlayStarted?.Invoke();
+    }
+
+    // A chart brought without music still needs a music position for the clock to follow: silence
+    // a second longer than the chart.
+    private static AudioClip Silence(FumenData fumen)
+    {
+        var last = fumen.MeasureCount - 1;
+        return AudioClip.Silence("silence", MathF.Max(0f, fumen.MeasureStartTimes[last] + fumen.MeasureDurations[last]) + 1f);
+    }
+
+    private static async Task OpenScene(CancellationToken ct)
+    {
+        await Frame.Delay(OPEN_WAIT_MILLISECONDS, ct);
+        SceneChangeAnimation.Instance.PlayOpenAnim();
+    }
+
+    protected override void Update()
+    {
+        if (!isGame)
+        {
+            return;
+        }
+
+        audioTimer!.MusicUpdate();
+        judgementer!.JudgementerUpdate();
+        if (Application.IsDevelopmentMode && Input.GetKeyUp(KeyCode.T))
+        {
+            Debug.Log(AUTO_MODE_LOG);
+            isAutoPlay = !isAutoPlay;
+        }
+
+        // Outside development mode only a tool's play option turns the automatic player on.
+        if (isAutoPlay)
+        {
+            autoPlayer!.APUpdate();
+        }
+
+        inputer!.GetInput();
+        notesModel!.NotesModelUpdate();
+        judgeFrame.JFUpdate();
+        guideFrame.GuideUpdate();
+    }
+
+    public void OnGameMenu()
+    {
+        if (!isGame)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        if (!audioTimer!.isBGMStart)
+        {
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        audio.ShotSE(audio.SE_tap);
+        audioTimer.isOpenMenu = true;
+        inputer!.IsAcceptInput = false;
+        audio.TryPouseBGM();
+        GameMenuPanel.SetActive(true);
+    }
+
+    public void OnMenuBackGame()
+    {
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        if (audioTimer is not null)
+        {
+            audioTimer.isOpenMenu = false;
+        }
+
+        if (inputer is not null)
+        {
+            inputer.IsAcceptInput = true;
+        }
+
+        if (audioTimer is { isBGMStart: true })
+        {
+            audio.TryUnpouseBGM();
+        }
+
+        GameMenuPanel.SetActive(false);
+    }
+
+    public void OnMenuRestartGame()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        ReleaseMusic();
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        Restart(DestroyCancellationToken).Forget();
+    }
+
+    public void OnMenuBackSelect() => LeaveForSelect();
+
+    public void OnGradeBackSelect() => LeaveForSelect();
+
+    public void OnAudioConfigurationChanged(bool deviceWasChanged)
+    {
+        if (isGame)
+        {
+            OnGameMenu();
+        }
+    }
+
+    /// <summary>A window that loses the focus mid-song pauses, as a phone call would on a phone.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && isGame && audioTimer is { isBGMStart: true } && !GameMenuPanel.ActiveSelf)
+        {
+            OnGameMenu();
+        }
+    }
+
+    public void ChangeStartText() => readyStartText.Text = START_TEXT;
+
+    public void ChangeEmptyText() => readyStartText.Text = EMPTY_TEXT;
+
+    public void GameEnd()
+    {
+        isGame = false;
+        onPlayEnded?.Invoke();
+        ResultSequenceTask = ShowResult(DestroyCancellationToken);
+        ResultSequenceTask.Forget();
+    }
+
+    private async Task ShowResult(CancellationToken ct)
+    {
+        var audio = AudioManager.Instance;
+        audio.FadeOutBGM(END_FADE_SECONDS);
+        SceneChangeAnimation.Instance.PlayCloseAnim();
+        await Frame.Delay(RESULT_CURTAIN_WAIT_MILLISECONDS, ct);
+        var score = gameScoreModel!;
+        await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
+        onResultShown?.Invoke(score);
+        await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);
+        if (audio.BGM_grade is { } resultMusic)
+        {
+            audio.PlayBGMOnSelect(resultMusic, 0f);
+        }
+
+        SceneChangeAnimation.Instance.PlayOpenAnim();
+        await Frame.Delay(RESULT_OPEN_WAIT_MILLISECONDS, ct);
+    }
+
+    private void LeaveForSelect()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        GameSetting._isBackSelect = true;
+        NoTapCanvas.Instance.NoTap1Second();
+        BackToSelect(DestroyCancellationToken).Forget();
+    }
+
+    // One way out at a time: a second press on the way out would give the song's content back twice.
+    private bool BeginLeaving()
+    {
+        if (isLeaving)
+        {
+            return false;
+        }
+
+        isLeaving = true;
+
+        // A hold held when the player leaves would otherwise sound on in the next scene.
+        AudioManager.Instance.StopHold();
+        return true;
+    }
+
+    private async Task Restart(CancellationToken ct)
+    {
+        NoTapCanvas.Instance.NoTap1Second();
+        SceneChangeAnimation.Instance.PlayCloseAnim();
+        await Frame.Delay(RESTART_WAIT_MILLISECONDS, ct);
+        SceneManager.LoadScene(SceneName.GAME);
+    }
+
+    private async Task BackToSelect(CancellationToken ct)
+    {
+        isLeaving = true;
+        SceneChangeAnimation.Instance.PlayCloseAnim();
+        await Frame.Delay(RETURN_CURTAIN_WAIT_MILLISECONDS, ct);
+        ReleaseMusic();
+        ReleaseJacket();
+        await Frame.Delay(RETURN_RELEASE_WAIT_MILLISECONDS, ct);
+        SceneManager.LoadScene(SceneName.SELECT);
+    }
+
+    private void ReleaseMusic()
+    {
+        if (isMusicTaken && mapData is { } song)
+        {
+            isMusicTaken = false;
+            ABAssetLoder.ReleaseItemMusic(song, CancellationToken.None).Forget();
+        }
+    }
+
+    // Only the jacket the result panel took: the selection's jacket stocker holds references of its own.
+    private void ReleaseJacket()
+    {
+        if (gradeManager.LoadedJacket is not null && mapData is { } song)
+        {
+            ABAssetLoder.ReleaseItemSprite(song, CancellationToken.None).Forget();
+        }
+    }
+}

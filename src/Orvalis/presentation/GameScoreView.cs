@@ -1,0 +1,18 @@
+using System.Globalization;
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>Shows the score of the play as it changes.</summary>
+public sealed class GameScoreView : Component
+{
+    public Label scoreText = null!;
+
+    public void GameStart(GameScoreModel gameScoreModel)
+    {
+        scoreText.Text = "0";
+        gameScoreModel.onScoreChanged += ScoreUp;
+    }
+
+    public void ScoreUp(int currentScore) => scoreText.Text = currentScore.ToString(CultureInfo.InvariantCulture);
+}

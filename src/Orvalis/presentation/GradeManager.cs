@@ -1,0 +1,91 @@
+using System.Globalization;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Data;
+using Orvalis.Platform;
+using Orvalis.Select;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// The result panel: title, difficulty, rank as text and picture, score, the four judgement
+/// counts and the jacket. Filling it is also when the play is recorded: every finished play
+/// counts, and a score above the stored best becomes the new best.
+/// </summary>
+public sealed class GradeManager : Component
+{
+    public const string SCORE_UPDATE_LOG = "スコア更新";
+
+    /// <summary>The difficulty line: the difficulty's name in angle brackets.</summary>
+    public const string DIFFICULTY_FORMAT = "<{0}>";
+
+    public GameObject gradePanel = null!;
+    public Label titleText = null!;
+    public Label difficultyText = null!;
+    public Label rankText = null!;
+    public Image rankImage = null!;
+    public Label scoreText = null!;
+    public Label greatText = null!;
+    public Label niceText = null!;
+    public Label badText = null!;
+    public Label missText = null!;
+    public Image jacketImage = null!;
+    public Button backToSelectButtoon = null!;
+
+    /// <summary>One picture per rank, by <see cref="PlayRank"/> value: E at 0 up to T at 6.</summary>
+    public Texture[] rankSprites = [];
+
+    /// <summary>Set by the game scene driver: what the back button does.</summary>
+    public Action? onClickBackToSelect;
+
+    /// <summary>
+    /// Whether the play is recorded. A play of a chart from outside the catalogue has no grades to
+    /// count into and no jacket to show: its panel shows the result and records nothing.
+    /// </summary>
+    public bool isRecordPlay = true;
+
+    /// <summary>The jacket this panel loaded, given back when the scene is left; none until then.</summary>
+    public Texture? LoadedJacket { get; private set; }
+
+    public void ActiveFalsePanel() => gradePanel.SetActive(false);
+
+    public async Task SetGradePanel(SelectItemData itemData, Difficulty difficulty, GameScoreModel gameScoreModel, CancellationToken ct)
+    {
+        gameScoreModel.GameEnd();
+        titleText.Text = itemData.GetItemName();
+        difficultyText.Text = string.Format(CultureInfo.InvariantCulture, DIFFICULTY_FORMAT, difficulty);
+        rankText.Text = gameScoreModel.playRank.ToString();
+        if (gameScoreModel.playRank >= 0 && (int)gameScoreModel.playRank < rankSprites.Length)
+        {
+            rankImage.Texture = rankSprites[(int)gameScoreModel.playRank];
+        }
+
+        scoreText.Text = Digits(gameScoreModel.currentScore);
+        var counts = gameScoreModel.judgeCountDictionary;
+        greatText.Text = Digits(counts[JudgeResultType.GREAT]);
+        niceText.Text = Digits(counts[JudgeResultType.NICE]);
+        badText.Text = Digits(counts[JudgeResultType.BAD]);
+        missText.Text = Digits(counts[JudgeResultType.MISS]);
+
+        if (isRecordPlay)
+        {
+            var jacket = await ABAssetLoder.LoadItemSprite(itemData, ct);
+            LoadedJacket = jacket;
+            jacketImage.Texture = jacket;
+
+            MapDataBase.Instance.CountUpPlayCount(itemData, difficulty);
+            var best = itemData.GetGradeData().playScores[(int)difficulty];
+            if (best < gameScoreModel.currentScore)
+            {
+                Debug.Log(SCORE_UPDATE_LOG);
+                MapDataBase.Instance.UpdateGradeData(RecordType.Best, itemData, difficulty, gameScoreModel);
+            }
+        }
+
+        backToSelectButtoon.OnClick.AddListener(OnClickBackToSelect);
+        gradePanel.SetActive(true);
+    }
+
+    public void OnClickBackToSelect() => onClickBackToSelect?.Invoke();
+
+    private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,18 @@
+namespace Orvalis.InGame;
+
+/// <summary>
+/// The guide frame: the judge frame's journey, <see cref="NotesModel.APPEAR_AHEAD"/> seconds
+/// ahead, so it stands where notes are just appearing.
+/// </summary>
+public sealed class GuideFrame : MeasureFrame
+{
+    public void GuideStart(FumenData fumen, GameAudioTimer audioTimer) => Place(fumen, audioTimer);
+
+    public void GuideUpdate()
+    {
+        if (audioTimer is not null)
+        {
+            Travel(audioTimer.gosaTime + NotesModel.APPEAR_AHEAD);
+        }
+    }
+}

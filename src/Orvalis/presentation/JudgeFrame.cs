@@ -1,0 +1,55 @@
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// The judge frame: it passes over each note at the note's time, and paces the play: the start
+/// text when the second lead-in measure ends, the empty text when the lead-in ends, and the end
+/// of the play when the last measure is over.
+/// </summary>
+public sealed class JudgeFrame : MeasureFrame
+{
+    public const string GAME_END_LOG = "演奏終了";
+
+    /// <summary>The measure count reached when the start text shows.</summary>
+    public const int START_TEXT_MEASURE = 2;
+
+    /// <summary>The measure count reached when the lead-in is over and the text clears.</summary>
+    public const int EMPTY_TEXT_MEASURE = 3;
+
+    public event Action? changeStartText;
+    public event Action? changeEmptyText;
+    public event Action? gameEnd;
+
+    public void GameStart(FumenData fumen, GameAudioTimer audioTimer, Action changeStartText, Action changeEmptyText, Action gameEnd)
+    {
+        this.changeStartText += changeStartText;
+        this.changeEmptyText += changeEmptyText;
+        this.gameEnd += gameEnd;
+        Place(fumen, audioTimer);
+    }
+
+    public void JFUpdate()
+    {
+        if (audioTimer is null || !Travel(audioTimer.gosaTime))
+        {
+            return;
+        }
+
+        if (currentMeasureId == START_TEXT_MEASURE)
+        {
+            changeStartText?.Invoke();
+        }
+
+        if (currentMeasureId == EMPTY_TEXT_MEASURE)
+        {
+            changeEmptyText?.Invoke();
+        }
+
+        if (currentMeasureId >= measureStartTimes.Length)
+        {
+            Debug.Log(GAME_END_LOG);
+            gameEnd?.Invoke();
+        }
+    }
+}

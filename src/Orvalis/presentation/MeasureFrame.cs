@@ -1,0 +1,75 @@
+using System.Numerics;
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// A marker that travels the ring with the chart: through each measure in a straight line at
+/// constant speed from the node where the measure starts to the node where the next one starts.
+/// It finishes at most one measure per step, so after a jump of the clock it catches up one
+/// measure per frame.
+/// </summary>
+public abstract class MeasureFrame : Component
+{
+    public GameAudioTimer? audioTimer;
+
+    /// <summary>The six nodes, by node number.</summary>
+    public GameObject[] nodeTransforms = [];
+
+    public Vector2[] nodePositions = [];
+    public Vector2 jfPos;
+    public int currentMeasureId;
+    public int[] nodeDestinations = [];
+    public float[] measureStartTimes = [];
+    public float[] measureDurations = [];
+
+    protected void Place(FumenData fumen, GameAudioTimer audioTimer)
+    {
+        measureStartTimes = [.. fumen.MeasureStartTimes];
+        measureDurations = [.. fumen.MeasureDurations];
+        nodeDestinations = [.. fumen.NodeDestinations];
+        this.audioTimer = audioTimer;
+
+        nodePositions = new Vector2[nodeTransforms.Length];
+        for (var n = 0; n < nodeTransforms.Length; n++)
+        {
+            var p = nodeTransforms[n].Transform.Position;
+            nodePositions[n] = new Vector2(p.X, p.Y);
+        }
+
+        currentMeasureId = 0;
+        if (nodeDestinations.Length > 0)
+        {
+            MoveTo(nodePositions[nodeDestinations[0]]);
+        }
+    }
+
+    /// <summary>Moves the frame for clock time <paramref name="time"/>; true when it finished a measure.</summary>
+    protected bool Travel(float time)
+    {
+        var m = currentMeasureId;
+        if (m >= measureStartTimes.Length)
+        {
+            return false;
+        }
+
+        var d = measureDurations[m];
+        var e = time - measureStartTimes[m];
+        var start = nodePositions[nodeDestinations[m]];
+        var end = nodePositions[nodeDestinations[m + 1]];
+        MoveTo(e > d ? end : start + (end - start) * Math.Clamp(e / d, 0f, 1f));
+        if (e < d)
+        {
+            return false;
+        }
+
+        currentMeasureId++;
+        return true;
+    }
+
+    private void MoveTo(Vector2 position)
+    {
+        jfPos = position;
+        Transform.Position = new Vector3(position.X, position.Y, 0f);
+    }
+}

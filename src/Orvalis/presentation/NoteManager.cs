@@ -1,0 +1,133 @@
+using System.Numerics;
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// The animation of one note object: five triggers ("Appear", "Idle", "Judging", "Judged",
+/// "Disappear") on the note's controller. Once a note has disappeared it takes no further
+/// trigger until it is started again.
+/// </summary>
+public sealed class NoteManager : Component
+{
+    public const string APPEAR_TRIGGER = "Appear";
+    public const string IDLE_TRIGGER = "Idle";
+    public const string JUDGING_TRIGGER = "Judging";
+    public const string JUDGED_TRIGGER = "Judged";
+    public const string DISAPPEAR_TRIGGER = "Disappear";
+    public const string APPEAR_STATE = "Appear";
+
+    /// <summary>The size of a note on the ring, in x and y.</summary>
+    public const float NOTE_SCALE = 1.5f;
+
+    /// <summary>Decorations of the note, switched off when effects are off.</summary>
+    public GameObject[] child = [];
+
+    public bool isDisappeared;
+
+    public readonly int appearParameterHash = Animator.StringToHash(APPEAR_TRIGGER);
+    public readonly int idleParameterHash = Animator.StringToHash(IDLE_TRIGGER);
+    public readonly int judgingParameterHash = Animator.StringToHash(JUDGING_TRIGGER);
+    public readonly int judgedParameterHash = Animator.StringToHash(JUDGED_TRIGGER);
+    public readonly int disappearParameterHash = Animator.StringToHash(DISAPPEAR_TRIGGER);
+    public readonly int appearStateHash = Animator.StringToHash(APPEAR_STATE);
+
+    public Animator? animator;
+
+    /// <summary>(Re)initialises the note: with effects off, full size and no decorations.</summary>
+    public void NoteStart()
+    {
+        animator = GetComponent<Animator>();
+        if (!CurrentSettings.Value.isEffect)
+        {
+            Transform.LocalScale = new Vector3(NOTE_SCALE, NOTE_SCALE, 1f);
+            foreach (var decoration in child)
+            {
+                decoration.SetActive(false);
+            }
+        }
+
+        isDisappeared = false;
+    }
+
+    public void Appear(NoteState preState)
+    {
+        if (isDisappeared)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+
+        animator?.SetTrigger(appearParameterHash);
+        if (preState != NoteState.UNAPPEAR)
+        {
+            Appear2Judging(DestroyCancellationToken).Forget();
+        }
+    }
+
+    public void Judging(NoteState preState)
+    {
+        if (!isDisappeared)
+        {
+            // The newest request wins: an Idle still waiting for the appearance to end is void now.
+            animator?.ResetTrigger(idleParameterHash);
+            animator?.SetTrigger(judgingParameterHash);
+        }
+    }
+
+    public void Idle()
+    {
+        if (!isDisappeared)
+        {
+            animator?.ResetTrigger(judgingParameterHash);
+            animator?.SetTrigger(idleParameterHash);
+        }
+    }
+
+    public void Judged()
+    {
+        if (!isDisappeared)
+        {
+            animator?.SetTrigger(judgedParameterHash);
+        }
+    }
+
+    /// <summary>Always runs, also on a note that has disappeared before.</summary>
+    public void Disappear()
+    {
+        isDisappeared = true;
+        animator?.Rebind();
+        animator?.SetTrigger(disappearParameterHash);
+    }
+
+    /// <summary>Hides the note's own object; the ends of the burst and fade animations call it.</summary>
+    public void ActiveFalse() => GameObject.SetActive(false);
+
+    /// <summary>
+    /// Once the appearance has played through, the note turns to judging. The wait also ends,
+    /// with nothing set, when the note has left both its resting state and its appearance
+    /// another way (judged, faded, or moved on by a newer trigger), or is hidden: that
+    /// appearance is not coming any more, and a wait for it would only poll every frame.
+    /// </summary>
+    public async Task Appear2Judging(CancellationToken ct)
+    {
+        while (animator is { } current)
+        {
+            var state = current.GetCurrentAnimatorStateInfo(0);
+            if (state.ShortNameHash == appearStateHash)
+            {
+                if (state.NormalizedTime >= 1f)
+                {
+                    current.SetTrigger(judgingParameterHash);
+                    return;
+                }
+            }
+            else if (isDisappeared || !GameObject.ActiveInHierarchy || state.ShortNameHash != current.Controller?.DefaultState?.Hash)
+            {
+                return;
+            }
+
+            await Frame.NextFrame(ct);
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Orvalis.InGame;
+using Orvalis.Localize;
+using Orvalis.Platform;
+
+namespace Orvalis.Scenes;
+
+/// <summary>
+/// The game scene: the ring of six nodes, the note templates, the judge and guide frames, the
+/// ready text, the judgement word, the score, the pause menu and the result panel, wired to the
+/// scene's driver. World layer: notes under the frames; the user interface above them all.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Centre of the ring in world units: a little above the middle, leaving room for the texts below.</summary>
+    public static readonly Vector3 RingCentre = new(0f, 0.5f, 0f);
+
+    public const float RING_RADIUS = 4.6f;
+
+    public const int RING_SORTING_ORDER = -900_000;
+    public const int PATH_SORTING_ORDER = -850_000;
+    public const int GUIDE_SORTING_ORDER = -800_000;
+    public const int JUDGE_FRAME_SORTING_ORDER = 5000;
+    public const int UI_SORTING_ORDER = 10_000;
+
+    private static readonly Color Word = SceneArt.Text;
+    private static readonly Color Dim = Color.FromRgb(0x8A94B8);
+    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
+
+    private static readonly Color[] ResultColours =
+    [
+        Color.FromRgb(0xFFD65A), // Great!
+        Color.FromRgb(0x7CE38B), // Nice!
+        Color.FromRgb(0x6FA8FF), // Bad
+        Color.FromRgb(0xA0A6B8), // Miss
+    ];
+
+    /// <summary>Builds the scene's own objects; returns the root of its user interface.</summary>
+    public static Transform Build()
+    {
+        var localizer = new GameObject(nameof(Localizer)).AddComponent<Localizer>();
+        var texts = new List<GameObject>();
+
+        var nodes = Ring();
+        var notesView = new GameObject(nameof(NotesView)).AddComponent<NotesView>();
+        notesView.nodeTransforms = nodes;
+        notesView.notesPrefabs = NoteTemplates.All();
+
+        var judgeFrame = Frame<JudgeFrame>(nameof(JudgeFrame), nodes, JUDGE_FRAME_SORTING_ORDER, isGuide: false);
+        var guideFrame = Frame<GuideFrame>(nameof(GuideFrame), nodes, GUIDE_SORTING_ORDER, isGuide: true);
+        var path = new GameObject(nameof(MeasurePath)).AddComponent<MeasurePath>();
+        path.judgeFrame = judgeFrame;
+        path.SortingOrder = PATH_SORTING_ORDER;
+
+        var root = Ui.Canvas("GameCanvas", UI_SORTING_ORDER).Transform;
+
+        // The ring's centre on the design canvas, where the ready text and the words show.
+        var middle = new Vector2(0f, -RingCentre.Y * 100f);
+        var ready = Ui.Label(root, "ReadyStartText", "", 120f, Word, new Vector2(0.5f, 0.5f), middle, new Vector2(900f, 160f));
+        var judgement = JudgementWord(root, middle + new Vector2(0f, 150f));
+
+        var scoreCaption = Ui.Label(root, "ScoreCaption", "SCORE", 36f, Dim, new Vector2(1f, 0f), new Vector2(-230f, 80f), new Vector2(400f, 50f));
+        scoreCaption.Align = TextAlign.Right;
+        var score = Ui.Label(root, "ScoreText", "0", 84f, Word, new Vector2(1f, 0f), new Vector2(-230f, 150f), new Vector2(400f, 100f));
+        score.Align = TextAlign.Right;
+        var scoreView = score.GameObject.AddComponent<GameScoreView>();
+        scoreView.scoreText = score;
+
+        var menuButton = Ui.Button(root, "GameMenuButton", "||", SceneArt.ButtonFace, Word, new Vector2(0f, 0f), new Vector2(110f, 120f), new Vector2(140f, 120f));
+        var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 70f)).GameObject.AddComponent<SongCaption>();
+
+        var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
+        var grade = ResultPanel(root, texts, out var gradeBack);
+
+        localizer.ltObjs = texts.ToArray();
+        var driver = new GameObject(nameof(GameUpdater)).AddComponent<GameUpdater>();
+        driver.localizer = localizer;
+        driver.gameScoreView = scoreView;
+        driver.notesView = notesView;
+        driver.judgeFrame = judgeFrame;
+        driver.guideFrame = guideFrame;
+        driver.judgementView = judgement;
+        driver.gradeManager = grade;
+        driver.readyStartText = ready;
+        driver.gameMenuButton = menuButton;
+        driver.menuBackGameButton = backGame;
+        driver.menuRestartButton = restart;
+        driver.menuBackSelectButton = backSelect;
+        driver.gradeBackSelectButton = gradeBack;
+        driver.GameMenuPanel = menu;
+        caption.driver = driver;
+        return root;
+    }
+
+    /// <summary>The six nodes, node 0 at the top and then clockwise, drawn with the hexagon between them.</summary>
+    private static GameObject[] Ring()
+    {
+        var ring = new GameObject("Ring");
+        ring.Transform.Position = RingCentre;
+        var look = ring.AddComponent<RingPreview>();
+        look.radius = RING_RADIUS;
+        look.nodeRadius = 0.5f;
+
+        // Nodes in a quiet blue: the bright colours belong to the notes.
+        look.nodeColor = Color.FromRgb(0x5E6FA8);
+        look.showDiagonals = true;
+        look.SortingOrder = RING_SORTING_ORDER;
+        var nodes = new GameObject[FumenAnalyzer.NODE_COUNT];
+        for (var n = 0; n < nodes.Length; n++)
+        {
+            nodes[n] = new GameObject("Node" + n, ring.Transform);
+            nodes[n].Transform.LocalPosition = RingPreview.NodePosition(n, RING_RADIUS);
+        }
+
+        return nodes;
+    }
+
+    private static T Frame<T>(string name, GameObject[] nodes, int sortingOrder, bool isGuide) where T : MeasureFrame, new()
+    {
+        var holder = new GameObject(name);
+        holder.Transform.Position = nodes[0].Transform.Position;
+        var marker = holder.AddComponent<FrameMarker>();
+        marker.isGuide = isGuide;
+        marker.SortingOrder = sortingOrder;
+        var frame = holder.AddComponent<T>();
+        frame.nodeTransforms = nodes;
+        return frame;
+    }
+
+    private static JudgementView JudgementWord(Transform root, Vector2 at)
+    {
+        var label = Ui.Label(root, "JudgeResultText", "", 96f, Word, new Vector2(0.5f, 0.5f), at, new Vector2(700f, 130f));
+        var rect = label.RectTransform;
+        void Scale(float s) => rect.LocalScale = new Vector3(s, s, 1f);
+
+        // A pop that settles at full size; the word then stays until the next judgement.
+        const float POP_SECONDS = 0.16f;
+        var controller = new AnimatorController("JudgeResult");
+        controller.AddState("Still", new AnimationClip(0f));
+        controller.AddState("UIScalling", new AnimationClip(POP_SECONDS)
+            .Bind(new AnimationCurve(new Keyframe(0f, 1.45f, Ease.Out), new Keyframe(POP_SECONDS, 1f)), Scale));
+        var animator = label.GameObject.AddComponent<Animator>();
+        animator.Controller = controller;
+
+        var view = label.GameObject.AddComponent<JudgementView>();
+        view.judgeResultText = label;
+        view.resultColors = ResultColours;
+        return view;
+    }
+
+    private static GameObject PauseMenu(Transform root, List<GameObject> texts, out Button backGame, out Button restart, out Button backSelect)
+    {
+        var shade = Ui.FullPanel(root, "GameMenuPanel", Color.FromRgb(0x000000, 0.65f));
+        var box = Ui.Panel(shade.Transform, "MenuBox", PanelFace, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(760f, 820f));
+        var title = Ui.Label(box.Transform, "MenuTitle", "ポーズ", 80f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(700f, 110f));
+        Localized(title, "ポーズ", "Paused", texts);
+        backGame = MenuButton(box.Transform, "MenuBackGameButton", 290f, "ゲームに戻る", "Back to the game", texts);
+        restart = MenuButton(box.Transform, "MenuRestartButton", 470f, "リスタート", "Restart", texts);
+        backSelect = MenuButton(box.Transform, "MenuBackSelectButton", 650f, "選曲に戻る", "Back to song select", texts);
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
+    }
+
+    private static Button MenuButton(Transform box, string name, float y, string jp, string en, List<GameObject> texts)
+    {
+        var button = Ui.Button(box, name, jp, SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(600f, 140f));
+        var caption = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        caption.FontSize = 56f;
+        Localized(caption, jp, en, texts);
+        return button;
+    }
+
+    internal static GradeManager ResultPanel(Transform root, List<GameObject> texts, out Button back)
+    {
+        var panel = Ui.FullPanel(root, "GradePanel", PanelFace);
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 0f);
+        var grade = panel.GameObject.AddComponent<GradeManager>();
+        grade.gradePanel = panel.GameObject;
+        grade.titleText = Ui.Label(p, "TitleText", "", 72f, Word, top, new Vector2(0f, 170f), new Vector2(1000f, 110f));
+        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 52f, SceneArt.Accent, top, new Vector2(0f, 260f), new Vector2(600f, 70f));
+
+        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, top, new Vector2(-235f, 560f), new Vector2(420f, 420f));
+        grade.jacketImage.Texture = RunWideObjects.LoadingJacket();
+        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, top, new Vector2(235f, 560f), new Vector2(420f, 420f));
+        grade.rankSprites = RankPictures.All();
+        grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 230f, Word);
+        grade.rankText.RectTransform.Stretch();
+
+        Ui.Label(p, "ScoreCaption", "SCORE", 44f, Dim, top, new Vector2(0f, 840f), new Vector2(600f, 60f));
+        grade.scoreText = Ui.Label(p, "ScoreText", "", 120f, Word, top, new Vector2(0f, 930f), new Vector2(900f, 140f));
+
+        grade.greatText = CountRow(p, "Great", "GREAT", 1080f, ResultColours[0]);
+        grade.niceText = CountRow(p, "Nice", "NICE", 1160f, ResultColours[1]);
+        grade.badText = CountRow(p, "Bad", "BAD", 1240f, ResultColours[2]);
+        grade.missText = CountRow(p, "Miss", "MISS", 1320f, ResultColours[3]);
+
+        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1560f), new Vector2(640f, 150f));
+        var caption = back.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        caption.FontSize = 60f;
+        Localized(caption, "選曲に戻る", "Back to song select", texts);
+        grade.backToSelectButtoon = back;
+        panel.GameObject.SetActive(false);
+        return grade;
+    }
+
+    private static Label CountRow(Transform panel, string name, string caption, float y, Color colour)
+    {
+        var top = new Vector2(0.5f, 0f);
+        var label = Ui.Label(panel, name + "Caption", caption, 56f, colour, top, new Vector2(-170f, y), new Vector2(400f, 76f));
+        label.Align = TextAlign.Left;
+        var count = Ui.Label(panel, name + "Text", "", 56f, Word, top, new Vector2(170f, y), new Vector2(400f, 76f));
+        count.Align = TextAlign.Right;
+        return count;
+    }
+
+    private static void Localized(Label label, string jp, string en, List<GameObject> texts)
+    {
+        var text = label.GameObject.AddComponent<LocalizeText>();
+        text.jpStatement = jp;
+        text.enStatement = en;
+        text.text = label;
+        texts.Add(label.GameObject);
+    }
+}
