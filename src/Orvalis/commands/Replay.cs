@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Numerics;
+using Orvalis.Platform;
+using Orvalis.Select;
+
+namespace Orvalis.Commands;
+
+/// <summary>
+/// A scripted play: the song, difficulty and timing offset it was made for, and the keys and
+/// touches of the player at game-clock times (seconds, 0 = the start of the music), in rising order.
+/// </summary>
+/// <remarks>
+/// The text format, UTF-8, one item a line; '#' starts a comment:
+/// <code>
+/// orvalis-replay 1
+/// song 1001
+/// difficulty EASY
+/// offset 0
+/// 1.500 key F down
+/// 1.550 key F up
+/// 2.000 touch 3 began 540 1400
+/// 2.016 touch 3 moved 540 1300
+/// 2.050 touch 3 ended
+/// </code>
+/// Keys are F, J (tap, hold, release), D and K (flick); touch positions are in design units (1080 × 1920).
+/// </remarks>
+public sealed class Replay
+{
+    public const string HEADER = "orvalis-replay 1";
+    public const char COMMENT = '#';
+
+    /// <summary>The keys a replay may press: the game's play keys.</summary>
+    public static readonly KeyCode[] KEYS = [KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K];
+
+    public enum Kind
+    {
+        KeyDown,
+        KeyUp,
+        TouchBegan,
+        TouchMoved,
+        TouchEnded,
+        TouchCancelled,
+    }
+
+    /// <summary>One key or touch change at game-clock time <see cref="Time"/>.</summary>
+    public readonly record struct Event(double Time, Kind Kind, KeyCode Key, int FingerId, Vector2 Position, int Line);
+
+    private Replay(int songId, Difficulty difficulty, float offsetMilliseconds, IReadOnlyList<Event> events)
+    {
+        SongId = songId;
+        Difficulty = difficulty;
+        OffsetMilliseconds = offsetMilliseconds;
+        Events = events;
+    }
+
+    public int SongId { get; }
+
+    public Difficulty Difficulty { get; }
+
+    /// <summary>The timing offset setting the replay was recorded with, in milliseconds.</summary>
+    public float OffsetMilliseconds { get; }
+
+    public IReadOnlyList<Event> Events { get; }
+
+    /// <summary>Reads a replay; a <see cref="ReplayFormatException"/> naming the first line that is wrong, and why.</summary>
+    public static Replay Parse(string text)
+    {
+        int? song = null;
+        Difficulty? difficulty = null;
+        float? offset = null;
+        var sawHeader = false;
+        var events = new List<Event>();
+        var fingers = new HashSet<int>();
+        var keys = new HashSet<KeyCode>();
+        var lines = text.Split('\n');
+        for (var index = 0; index < lines.Length; index++)
+        {
+            var number = index + 1;
+            var line = StripComment(lines[index]).Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            if (!sawHeader)
+            {
+                if (line != HEADER)
+                {
+                    throw new ReplayFormatException(number, lines[index], $"a replay begins with \"{HEADER}\"");
+                }
+
+                sawHeader = true;
+                continue;
+            }
+
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            switch (words[0])
+            {
+                case "song":
+                    Expect(words, 2, number, lines[index], "song ID");
+                    song = Once(song, number, lines[index], "song") ?? Integer(words[1], number, lines[index], "a song id");
+                    continue;
+                case "difficulty":
+                    Expect(words, 2, number, lines[index], "difficulty EASY|HARD");
+                    if (difficulty is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the difficulty is given twice");
+                    }
+
+                    difficulty = words[1] switch
+                    {
+                        "EASY" => Select.Difficulty.EASY,
+                        "HARD" => Select.Difficulty.HARD,
+                        _ => throw new ReplayFormatException(number, lines[index], $"\"{words[1]}\" is not a difficulty (EASY or HARD)"),
+                    };
+                    continue;
+                case "offset":
+                    Expect(words, 2, number, lines[index], "offset MS");
+                    if (offset is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the offset is given twice");
+                    }
+
+                    offset = (float)Number(words[1], number, lines[index], "an offset in milliseconds");
+                    continue;
+            }
+
+            if (song is null || difficulty is null || offset is null)
+            {
+                throw new ReplayFormatException(number, lines[index], "song, difficulty and offset come before the events");
+            }
+
+            var time = Number(words[0], number, lines[index], "a time in seconds, or song, difficulty or offset");
+            if (events.Count > 0 && time < events[^1].Time)
+            {
+                throw new ReplayFormatException(number, lines[index], $"the events must be in rising time; {Text(time)} s comes after {Text(events[^1].Time)} s");
+            }
+
+            events.Add(ReadEvent(words, time, number, lines[index], fingers, keys));
+        }
+
+        if (!sawHeader)
+        {
+            throw new ReplayFormatException(1, "", $"the replay is empty; it begins with \"{HEADER}\"");
+        }
+
+        if (song is null || difficulty is null || offset is null)
+        {
+            throw new ReplayFormatException(lines.Length, "", "the replay needs song, difficulty and offset lines");
+        }
+
+        return new Replay(song.Value, difficulty.Value, offset.Value, events);
+    }
+
+    private static Event ReadEvent(string[] words, double time, int number, string line, HashSet<int> fingers, HashSet<KeyCode> keys)
+    {
+        if (words.Length < 2)
+        {
+            throw new ReplayFormatException(number, line, "a time is followed by \"key K down|up\" or \"touch ID began|moved X Y\" or \"touch ID ended|cancelled\"");
+        }
+
+        switch (words[1])
+        {
+            case "key":
+            {
+                Expect(words, 4, number, line, "T key K down|up");
+                var key = KEYS.FirstOrDefault(k => k.ToString() == words[2]);
+                if (key == KeyCode.None)
+                {
+                    throw new ReplayFormatException(number, line, $"\"{words[2]}\" is not a play key ({string.Join(", ", KEYS)})");
+                }
+
+                switch (words[3])
+                {
+                    case "down" when !keys.Add(key):
+                        throw new ReplayFormatException(number, line, $"key {key} is already down");
+                    case "up" when !keys.Remove(key):
+                        throw new ReplayFormatException(number, line, $"key {key} is not down");
+                    case "down":
+                        return new Event(time, Kind.KeyDown, key, 0, Vector2.Zero, number);
+                    case "up":
+                        return new Event(time, Kind.KeyUp, key, 0, Vector2.Zero, number);
+                    default:
+                        throw new ReplayFormatException(number, line, $"\"{words[3]}\" is neither down nor up");
+                }
+            }
+
+            case "touch":
+            {
+                if (words.Length < 4)
+                {
+                    throw new ReplayFormatException(number, line, "T touch ID began|moved X Y, or T touch ID ended|cancelled");
+                }
+
+                var finger = Integer(words[2], number, line, "a finger id");
+                if (finger is < 0 or >= RawInputState.MAX_POINTERS)
+                {
+                    throw new ReplayFormatException(number, line, $"finger {finger} is not between 0 and {RawInputState.MAX_POINTERS - 1}");
+                }
+
+                switch (words[3])
+                {
+                    case "began" or "moved":
+                    {
+                        Expect(words, 6, number, line, $"T touch ID {words[3]} X Y");
+                        var position = new Vector2((float)Number(words[4], number, line, "x in design units"), (float)Number(words[5], number, line, "y in design units"));
+                        if (words[3] == "began" && !fingers.Add(finger))
+                        {
+                            throw new ReplayFormatException(number, line, $"finger {finger} is already down");
+                        }
+
+                        if (words[3] == "moved" && !fingers.Contains(finger))
+                        {
+                            throw new ReplayFormatException(number, line, $"finger {finger} is not down");
+                        }
+
+                        return new Event(time, words[3] == "began" ? Kind.TouchBegan : Kind.TouchMoved, KeyCode.None, finger, position, number);
+                    }
+
+                    case "ended" or "cancelled":
+                        Expect(words, 4, number, line, $"T touch ID {words[3]}");
+                        if (!fingers.Remove(finger))
+                        {
+                            throw new ReplayFormatException(number, line, $"finger {finger} is not down");
+                        }
+
+                        return new Event(time, words[3] == "ended" ? Kind.TouchEnded : Kind.TouchCancelled, KeyCode.None, finger, Vector2.Zero, number);
+                    default:
+                        throw new ReplayFormatException(number, line, $"\"{words[3]}\" is not a touch phase (began, moved, ended, cancelled)");
+                }
+            }
+
+            default:
+                throw new ReplayFormatException(number, line, $"\"{words[1]}\" is neither key nor touch");
+        }
+    }
+
+    private static string StripComment(string line)
+    {
+        var at = line.IndexOf(COMMENT);
+        return at < 0 ? line : line[..at];
+    }
+
+    private static T? Once<T>(T? value, int number, string line, string what) where T : struct =>
+        value is null ? null : throw new ReplayFormatException(number, line, $"the {what} is given twice");
+
+    private static void Expect(string[] words, int count, int number, string line, string shape)
+    {
+        if (words.Length != count)
+        {
+            throw new ReplayFormatException(number, line, $"the line must read \"{shape}\"");
+        }
+    }
+
+    private static int Integer(string word, int number, string line, string what) =>
+        int.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new ReplayFormatException(number, line, $"\"{word}\" is not {what}");
+
+    private static double Number(string word, int number, string line, string what) =>
+        double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+            ? value
+            : throw new ReplayFormatException(number, line, $"\"{word}\" is not {what}");
+
+    private static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>A replay line that cannot be played; the message names the line and says why.</summary>
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(int line, string text, string problem)
+        : base($"Replay line {line} \"{text.TrimEnd('\r')}\": {problem}")
+    {
+        Line = line;
+    }
+
+    public int Line { get; }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Orvalis.Commands;
+using Orvalis.Platform;
+using Orvalis.Select;
+
+namespace Orvalis.Tests.Commands;
+
+public sealed class ReplayTests
+{
+    private const string GOOD = """
+        # a tap, a flick by touch and a short hold
+        orvalis-replay 1
+        song 1001
+        difficulty HARD
+        offset -12.5
+
+        0.5 key F down   # the tap
+        0.55 key F up
+        1 touch 3 began 540 1400
+        1.016 touch 3 moved 540 1300
+        1.05 touch 3 ended
+        2 key J down
+        2 touch 0 began 10 20
+        2.5 key J up
+        2.6 touch 0 cancelled
+        """;
+
+    [Fact]
+    public void AReplayGivesItsSongDifficultyOffsetAndEventsInOrder()
+    {
+        var replay = Replay.Parse(GOOD);
+
+        Assert.Equal((1001, Difficulty.HARD, -12.5f), (replay.SongId, replay.Difficulty, replay.OffsetMilliseconds));
+        Assert.Equal(
+            [Replay.Kind.KeyDown, Replay.Kind.KeyUp, Replay.Kind.TouchBegan, Replay.Kind.TouchMoved, Replay.Kind.TouchEnded,
+             Replay.Kind.KeyDown, Replay.Kind.TouchBegan, Replay.Kind.KeyUp, Replay.Kind.TouchCancelled],
+            replay.Events.Select(e => e.Kind));
+        var moved = replay.Events[3];
+        Assert.Equal((1.016, 3, new Vector2(540, 1300), 10), (moved.Time, moved.FingerId, moved.Position, moved.Line));
+        Assert.Equal(KeyCode.J, replay.Events[5].Key);
+    }
+
+    // Each row replaces one line of the good replay (or adds one) and names the line that must be refused.
+    [Theory]
+    [InlineData(2, "orvalis-replay 2", 2, "begins with")]
+    [InlineData(3, "song one", 3, "not a song id")]
+    [InlineData(4, "difficulty NORMAL", 4, "not a difficulty")]
+    [InlineData(5, "offset", 5, "offset MS")]
+    [InlineData(7, "0.5 key Q down", 7, "not a play key")]
+    [InlineData(8, "0.45 key F up", 8, "rising time")]
+    [InlineData(8, "0.55 key F sideways", 8, "neither down nor up")]
+    [InlineData(9, "1 touch 3 began 540", 9, "began X Y")]
+    [InlineData(10, "1.016 touch 4 moved 540 1300", 10, "finger 4 is not down")]
+    [InlineData(11, "1.05 touch 3 lifted", 11, "not a touch phase")]
+    [InlineData(12, "2 key J down now", 12, "key K down|up")]
+    [InlineData(13, "2 touch 99 began 10 20", 13, "finger 99")]
+    [InlineData(7, "soon key F down", 7, "not a time in seconds")]
+    [InlineData(7, "NaN key F down", 7, "not a time in seconds")]
+    [InlineData(7, "0.5 tap F", 7, "neither key nor touch")]
+    [InlineData(3, "song 1001\nsong 1002", 4, "given twice")]
+    [InlineData(5, "0.1 key F down", 5, "come before the events")]
+    public void AMalformedLineIsRefusedWithItsNumber(int replaced, string text, int expectedLine, string expected)
+    {
+        var lines = GOOD.Split('\n').ToList();
+        lines[replaced - 1] = text;
+
+        var error = Assert.Throws<ReplayFormatException>(() => Replay.Parse(string.Join('\n', lines)));
+
+        Assert.Equal(expectedLine, error.Line);
+        Assert.StartsWith($"Replay line {expectedLine} ", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData("", "the replay is empty")]
+    [InlineData("orvalis-replay 1\nsong 1\ndifficulty EASY\n", "needs song, difficulty and offset")]
+    [InlineData("orvalis-replay 1\nsong 1\ndifficulty EASY\noffset 0\n1 key F down\n1 key F down\n", "already down")]
+    public void AReplayThatIsNotWholeIsRefused(string text, string expected)
+    {
+        var error = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text));
+
+        Assert.Contains(expected, error.Message);
+    }
+}
