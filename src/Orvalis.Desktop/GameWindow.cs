@@ -13,7 +13,33 @@ public static class GameWindow
     private const int DEFAULT_FRAME_RATE = 60;
     private const string FONT_FILE = "VL-Gothic-Regular.ttf";
 
+    /// <summary>What a run starts with, when it ends besides the window closing, and whose input it reads.</summary>
+    /// <param name="Start">Starts the game on the engine; null when it starts, else why not.</param>
+    /// <param name="IsOver">Asked after every frame; true ends the run. None: the run ends with the window.</param>
+    /// <param name="Input">Read in place of the keyboard and mouse (a replay); none for the player's.</param>
+    private sealed record Session(Func<Engine, string?> Start, Func<bool>? IsOver, IInputBackend? Input);
+
     public static int Run(WindowOptions options, IReadOnlyList<string> args)
+    {
+        var session = options.SongId is { } song
+            ? new Session(engine => OrvalisGame.StartSong(engine, song, options.Difficulty, options.AutoPlay), null, null)
+            : new Session(engine =>
+            {
+                OrvalisGame.Start(engine);
+                return null;
+            }, null, null);
+        return Run(options, args, session);
+    }
+
+    /// <summary>A play of the play command in the window, in real time, until it is over or the window is closed.</summary>
+    public static int RunPlay(IReadOnlyList<string> args, ScriptedInput? input, Action<Engine> setup, Func<bool> isOver) =>
+        Run(new WindowOptions(null, null), args, new Session(engine =>
+        {
+            setup(engine);
+            return null;
+        }, isOver, input));
+
+    private static int Run(WindowOptions options, IReadOnlyList<string> args, Session session)
     {
         if (DisplayProbe.MissingDisplayReason() is { } reason)
         {
@@ -41,7 +67,7 @@ public static class GameWindow
         var fileLog = OpenFileLog();
         try
         {
-            return OpenAndRun(options, screenshotPath);
+            return OpenAndRun(options, screenshotPath, session);
         }
         finally
         {
@@ -53,7 +79,7 @@ public static class GameWindow
         }
     }
 
-    private static int OpenAndRun(WindowOptions options, string? screenshotPath)
+    private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session)
     {
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,7 +100,7 @@ public static class GameWindow
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             ApplyFrameRate(Application.TargetFrameRate);
-            return Loop(options, screenshotPath);
+            return Loop(options, screenshotPath, session);
         }
         finally
         {
@@ -83,27 +109,20 @@ public static class GameWindow
         }
     }
 
-    private static int Loop(WindowOptions options, string? screenshotPath)
+    private static int Loop(WindowOptions options, string? screenshotPath, Session session)
     {
         var frameLimit = options.Frames;
         using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
 
         // Declared before the engine so it is disposed after it: the scene's sources go before the device closes.
         using var audio = OpenAudio();
-        using var engine = new Engine(new StopwatchClock(), renderer, new RaylibInput(), audio);
+        using var engine = new Engine(new StopwatchClock(), renderer, session.Input ?? new RaylibInput(), audio);
         try
         {
-            if (options.SongId is { } song)
+            if (session.Start(engine) is { } refusal)
             {
-                if (OrvalisGame.StartSong(engine, song, options.Difficulty, options.AutoPlay) is { } refusal)
-                {
-                    Console.Error.WriteLine($"Orvalis: {refusal}");
-                    return ExitCode.USAGE;
-                }
-            }
-            else
-            {
-                OrvalisGame.Start(engine);
+                Console.Error.WriteLine($"Orvalis: {refusal}");
+                return ExitCode.USAGE;
             }
             for (var frame = 1; ; frame++)
             {
@@ -114,7 +133,7 @@ public static class GameWindow
                     break;
                 }
 
-                var last = closing || frame == frameLimit;
+                var last = closing || frame == frameLimit || session.IsOver?.Invoke() == true;
                 if (last && screenshotPath is not null)
                 {
                     renderer.RequestScreenshot(screenshotPath);

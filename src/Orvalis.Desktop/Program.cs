@@ -11,6 +11,7 @@ public static class Program
             // window opens, so they run on machines without a display.
             "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
             "songs" => Orvalis.Commands.SongsCommand.Run(args, Console.Out, Console.Error),
+            "play" => Orvalis.Commands.PlayCommand.Run(args, Console.Out, Console.Error, new WindowPlayHost(args)),
             AudioProbe.COMMAND => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };

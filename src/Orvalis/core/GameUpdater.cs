@@ -75,6 +75,12 @@ public sealed class GameUpdater : Component
     private bool isMusicTaken;
     private bool isLeaving;
 
+    /// <summary>
+    /// A tool's scripted player, given the clock after this frame's step, where the automatic player
+    /// acts: before the frame's input is judged, so what it presses counts in this frame.
+    /// </summary>
+    public Action<float>? beforeInput;
+
     /// <summary>Every gameplay object exists and the clock has started; nothing is judged yet.</summary>
     public event Action? onPlayStarted;
 
@@ -113,6 +119,12 @@ public sealed class GameUpdater : Component
     {
         var settings = SaveManager.LoadGameSetting();
         GameSetting.gameSettingValue = settings;
+        if (MapAgent.Instance.gosaOffsetOverride is { } offset)
+        {
+            // A replay is played at the offset it was made with; the saved settings stay as they are.
+            settings.gosaOffset = offset;
+        }
+
         Debug.Log(string.Format(CultureInfo.InvariantCulture, FLICK_SENSITIVITY_LOG, settings.frickSensitivity));
         MapDataBase.Instance.GradeDataLoad();
         localizer.AllLocalize();
@@ -200,6 +212,8 @@ public sealed class GameUpdater : Component
         {
             autoPlayer!.APUpdate();
         }
+
+        beforeInput?.Invoke(audioTimer.AudioOffsettedTime);
 
         inputer!.GetInput();
         notesModel!.NotesModelUpdate();

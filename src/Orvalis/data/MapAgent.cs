@@ -28,6 +28,9 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// <summary>The automatic player plays from the start of the play, in any mode.</summary>
     public bool isAutoPlay;
 
+    /// <summary>The timing offset (milliseconds) the play runs at in place of the saved setting; none for the player's own.</summary>
+    public float? gosaOffsetOverride;
+
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
@@ -36,6 +39,7 @@ public sealed class MapAgent : Singleton<MapAgent>
         chartOverride = null;
         isRecordPlay = true;
         isAutoPlay = false;
+        gosaOffsetOverride = null;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);

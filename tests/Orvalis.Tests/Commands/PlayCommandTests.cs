@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Commands;
+using Orvalis.Data;
+using Orvalis.Tests.Data;
+
+namespace Orvalis.Tests.Commands;
+
+/// <summary>
+/// Plays through the play command, headless at 1000 frames a second, as a chart author checks a
+/// chart with a scripted hand: the judgement of a press by how late it comes, holds held and let go.
+/// </summary>
+public sealed class PlayCommandTests : IDisposable
+{
+    // One tap at 0 s; one hold from 0 s to 1.5 s (a measure of four sixteenths at 120 BPM lasts 2 s).
+    private const string TAP = "#BPM 120\n1000,\n0000,\n";
+    private const string HOLD = "#BPM 120\n3004,\n0000,\n";
+
+    private readonly SaveFolder saves = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvalis-play-" + Guid.NewGuid().ToString("N"));
+
+    public PlayCommandTests()
+    {
+        Directory.CreateDirectory(folder);
+        ABStockManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        ABStockManager.Reset();
+        saves.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(0.030, "GREAT")]
+    [InlineData(0.065, "NICE")]
+    [InlineData(0.120, "BAD")]
+    [InlineData(0.250, null)]
+    public void ATapIsJudgedByHowLateItComes(double late, string? expected)
+    {
+        var play = Play(TAP, $"{S(late)} key F down\n{S(late + 0.05)} key F up");
+
+        var events = play["events"]!.AsArray();
+        if (expected is null)
+        {
+            Assert.Empty(events);
+            Assert.Equal(1, (int)play["miss"]!);
+        }
+        else
+        {
+            Assert.Equal(expected, (string)Assert.Single(events)!["result"]!);
+            Assert.Equal(1, (int)play[expected.ToLowerInvariant()]!);
+        }
+    }
+
+    [Theory]
+    [InlineData(1.5, "GREAT,GREAT")]
+    [InlineData(1.2, "GREAT,MISS")]
+    public void AHoldHeldToItsEndIsTwoJudgementsAndLetGoEarlyItsEndIsAMiss(double release, string expected)
+    {
+        var play = Play(HOLD, $"0 key J down\n{S(release)} key J up");
+
+        Assert.Equal(expected, string.Join(",", play["events"]!.AsArray().Select(e => (string)e!["result"]!)));
+        Assert.Equal(["HOLD_START", "HOLD_END"], play["events"]!.AsArray().Select(e => (string)e!["type"]!));
+    }
+
+    [Fact]
+    public void ATouchReplayFlicksAndTapsLikeFingers()
+    {
+        // A tap by touch at 0 s, then at 1 s a flick: a touch that moves fast in its second frame.
+        var play = Play("#BPM 120\n1020,\n0000,\n", "0 touch 2 began 540 1400\n0.05 touch 2 ended\n1 touch 3 began 540 1400\n1.002 touch 3 moved 540 1000\n1.05 touch 3 ended");
+
+        Assert.Equal(["TAP GREAT", "FLICK GREAT"], play["events"]!.AsArray().Select(e => $"{e!["type"]} {e["result"]}"));
+    }
+
+    public static TheoryData<int, string> StarterCharts()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var entry in CatalogueKit.LoadShipped())
+        {
+            data.Add(entry.infoData.itemId, "EASY");
+            data.Add(entry.infoData.itemId, "HARD");
+        }
+
+        return data;
+    }
+
+    // A song of the catalogue is played from its bundles and recorded like a player's play.
+    [Theory]
+    [MemberData(nameof(StarterCharts))]
+    public void TheAutomaticPlayerPlaysEveryStarterChartAllGreat(int song, string difficulty)
+    {
+        var (code, output, error) = Run("play", "--song", song.ToString(CultureInfo.InvariantCulture), "--difficulty", difficulty, "--auto", "--headless", "--fps", "1000", "--json");
+
+        Assert.True(code == 0, error);
+        var play = JsonNode.Parse(output)!;
+        Assert.Equal((1000000, "T", 0, 0, 0), ((int)play["score"]!, (string)play["rank"]!, (int)play["nice"]!, (int)play["bad"]!, (int)play["miss"]!));
+        Assert.Contains($"\"{song}\":", File.ReadAllText(saves.GradeFile));
+    }
+
+    [Theory]
+    [InlineData("--song 4242 --difficulty EASY --auto --headless", "no song with the id 4242")]
+    [InlineData("--chart CHART --bpm 120 --replay REPLAY --headless", "Replay line 2")]
+    [InlineData("--chart BAD --bpm 120 --auto --headless", "Chart line 2 \"#BPM fast\"")]
+    [InlineData("--chart EMPTY --bpm 120 --auto --headless", "no notes to play")]
+    public void WhatCannotBePlayedExitsWithOneAndSaysWhy(string args, string expected)
+    {
+        File.WriteAllText(Path.Combine(folder, "chart.txt"), TAP);
+        File.WriteAllText(Path.Combine(folder, "bad.txt"), "#BPM 120\n#BPM fast\n1000,\n");
+        File.WriteAllText(Path.Combine(folder, "empty.txt"), "#BPM 120\n0000,\n");
+        File.WriteAllText(Path.Combine(folder, "replay.txt"), "orvalis-replay 1\nsong x\n");
+        var words = args.Replace("CHART", Path.Combine(folder, "chart.txt")).Replace("BAD", Path.Combine(folder, "bad.txt"))
+            .Replace("EMPTY", Path.Combine(folder, "empty.txt")).Replace("REPLAY", Path.Combine(folder, "replay.txt")).Split(' ');
+
+        var (code, _, error) = Run(["play", .. words]);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, error);
+    }
+
+    private JsonNode Play(string chart, string events)
+    {
+        var chartFile = Path.Combine(folder, "chart.txt");
+        var replayFile = Path.Combine(folder, "replay.txt");
+        File.WriteAllText(chartFile, chart);
+        File.WriteAllText(replayFile, $"orvalis-replay 1\nsong -1\ndifficulty EASY\noffset 0\n{events}\n");
+
+        var (code, output, error) = Run("play", "--chart", chartFile, "--bpm", "120", "--replay", replayFile, "--headless", "--fps", "1000", "--json", "--events");
+
+        Assert.True(code == 0, error);
+        return JsonNode.Parse(output)!;
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string S(double seconds) => seconds.ToString(CultureInfo.InvariantCulture);
+}
