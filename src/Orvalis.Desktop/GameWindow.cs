@@ -32,8 +32,8 @@ public static class GameWindow
     }
 
     /// <summary>A play of the play command in the window, in real time, until it is over or the window is closed.</summary>
-    public static int RunPlay(IReadOnlyList<string> args, ScriptedInput? input, Action<Engine> setup, Func<bool> isOver) =>
-        Run(new WindowOptions(null, null), args, new Session(engine =>
+    public static int RunPlay(IReadOnlyList<string> args, ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot) =>
+        Run(new WindowOptions(null, screenshot), args, new Session(engine =>
         {
             setup(engine);
             return null;

@@ -50,7 +50,7 @@ public static class PlayCommand
         }
 
         var host = options.Headless ? new HeadlessHost(options.Fps) : window!;
-        var code = host.Run(play.Input, play.Setup, () => play.IsOver);
+        var code = host.Run(play.Input, play.Setup, () => play.IsOver, options.Screenshot);
         if (play.Failure is { } failure)
         {
             error.WriteLine($"play: {failure}");
@@ -72,13 +72,14 @@ public static class PlayCommand
     {
         /// <param name="input">The input the play reads in place of the host's own, for a replay; none for the player's hands.</param>
         /// <returns>0 when the frames ran until the play was over or the player closed it, else the host's exit code.</returns>
-        int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver);
+        /// <param name="screenshot">Where the last frame is saved as a PNG, for a window; none for no picture.</param>
+        int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot);
     }
 
     /// <summary>A headless engine on a simulated clock of exactly one frame of <c>fps</c> a step, as fast as the machine allows.</summary>
     private sealed class HeadlessHost(int fps) : IPlayHost
     {
-        public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver)
+        public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot)
         {
             var frame = 1.0 / fps;
             using var engine = new Engine(new ManualClock(), new NullRenderer(DesignView.WIDTH, DesignView.HEIGHT), input ?? new ScriptedInput());
@@ -111,7 +112,8 @@ public static class PlayCommand
 
         public string? Failure { get; private set; }
 
-        public bool IsOver => Score is not null || Failure is not null || CheckStuck();
+        // Over once the result sequence has run to its end, the panel shown with the curtain open.
+        public bool IsOver => (Score is not null && driver!.ResultSequenceTask is { IsCompleted: true }) || Failure is not null || CheckStuck();
 
         /// <summary>Everything that can be refused before a frame runs: the replay, the chart and its music; why not, or null.</summary>
         public string? Prepare()

@@ -9,7 +9,7 @@ public sealed record PlayOptions
 {
     public const string USAGE =
         "usage: play (--song ID --difficulty EASY|HARD | --chart FILE --bpm B [--offset O] [--music AUDIO])"
-        + " [--auto | --replay FILE] [--headless] [--fps N] [--json] [--events]";
+        + " [--auto | --replay FILE] [--headless] [--fps N] [--screenshot PATH.png] [--json] [--events]";
 
     public const int DEFAULT_FPS = 60;
     public const int MAX_FPS = 1000;
@@ -33,6 +33,9 @@ public sealed record PlayOptions
     public bool Headless { get; init; }
 
     public int Fps { get; init; } = DEFAULT_FPS;
+
+    /// <summary>Where the window's last frame (the result panel) is saved as a PNG.</summary>
+    public string? Screenshot { get; init; }
 
     public bool Json { get; init; }
 
@@ -103,6 +106,9 @@ public sealed record PlayOptions
                             ? n
                             : throw new FormatException($"--fps needs a whole number of frames a second, 1 to {MAX_FPS}");
                         break;
+                    case "--screenshot":
+                        options = options with { Screenshot = Value() };
+                        break;
                     case "--json":
                         options = options with { Json = true };
                         break;
@@ -130,6 +136,7 @@ public sealed record PlayOptions
             (null, not null) when difficulty is not null => "--difficulty goes with --song",
             _ when options.Auto && options.ReplayFile is not null => "--auto and --replay do not go together",
             _ when fps is not null && !options.Headless => "--fps goes with --headless; a window plays in real time",
+            _ when options.Screenshot is not null && options.Headless => "--screenshot goes with a window, not --headless",
             _ => null,
         };
 
