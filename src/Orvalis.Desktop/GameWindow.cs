@@ -17,7 +17,8 @@ public static class GameWindow
     /// <param name="Start">Starts the game on the engine; null when it starts, else why not.</param>
     /// <param name="IsOver">Asked after every frame; true ends the run. None: the run ends with the window.</param>
     /// <param name="Input">Read in place of the keyboard and mouse (a replay); none for the player's.</param>
-    private sealed record Session(Func<Engine, string?> Start, Func<bool>? IsOver, IInputBackend? Input);
+    /// <param name="IsCommand">A tool's run (play): its log goes to the error stream, its output is its own.</param>
+    private sealed record Session(Func<Engine, string?> Start, Func<bool>? IsOver, IInputBackend? Input, bool IsCommand = false);
 
     public static int Run(WindowOptions options, IReadOnlyList<string> args)
     {
@@ -37,7 +38,7 @@ public static class GameWindow
         {
             setup(engine);
             return null;
-        }, isOver, input));
+        }, isOver, input, IsCommand: true));
 
     private static int Run(WindowOptions options, IReadOnlyList<string> args, Session session)
     {
@@ -63,7 +64,7 @@ public static class GameWindow
         }
 
         Application.Configure(args);
-        Debug.AddSink(new ConsoleLogSink());
+        Debug.AddSink(new ConsoleLogSink(allToError: session.IsCommand));
         var fileLog = OpenFileLog();
         try
         {

@@ -1,0 +1,56 @@
+using System.Text.Json.Nodes;
+
+namespace Orvalis.EndToEnd;
+
+/// <summary>A starter song played to its result in the real window, by the automatic player, as a player would see it.</summary>
+public sealed class PlayWindowTests : IDisposable
+{
+    // The song lasts 74 s; with its lead-in and the result sequence a play takes about 85 s in real time.
+    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan ShotTimeout = TimeSpan.FromSeconds(90);
+
+    private readonly string temp = Directory.CreateTempSubdirectory("orvalis-play-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    private Dictionary<string, string?> Data => new() { ["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data") };
+
+    [Fact]
+    public async Task MidPlayTheRingShowsNotesOnTheirWay()
+    {
+        Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
+        var shot = Path.Combine(temp, "mid.png");
+
+        // 20 s at 60 frames a second: past the lead-in, in the song's first verse.
+        var run = await GameProcess.RunAsync(
+            "xvfb-run",
+            ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--difficulty", "EASY", "--auto", "--frames", "1200", "--screenshot", shot],
+            Data,
+            ShotTimeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = PngImage.Decode(await File.ReadAllBytesAsync(shot, TestContext.Current.CancellationToken));
+        Assert.True(image.CountDistinctColours() > 200, $"The play screen shows only {image.CountDistinctColours()} colours.");
+    }
+
+    [Fact]
+    public async Task TheAutomaticPlayerPlaysAStarterSongToItsResultAndTheGradeFileRecordsIt()
+    {
+        Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
+        var shot = Path.Combine(temp, "result.png");
+
+        var run = await GameProcess.RunAsync(
+            "xvfb-run",
+            ["-a", "dotnet", GameProcess.GameAssembly, "play", "--song", "1001", "--difficulty", "EASY", "--auto", "--screenshot", shot, "--json"],
+            Data,
+            PlayTimeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var play = JsonNode.Parse(run.Stdout)!;
+        Assert.Equal((1000000, "T", 0, 0, 0), ((int)play["score"]!, (string)play["rank"]!, (int)play["nice"]!, (int)play["bad"]!, (int)play["miss"]!));
+        var grades = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(temp, "data", "Keepbox", "GradeData.json"), TestContext.Current.CancellationToken))!;
+        Assert.Equal([1, 0], grades["1001"]!["playCounts"]!.AsArray().Select(n => (int)n!));
+        Assert.Equal(1000000, (int)grades["1001"]!["playScores"]![0]!);
+        Assert.True(File.Exists(shot), run.ToString());
+    }
+}
