@@ -83,7 +83,9 @@ public static class GameWindow
     private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session)
     {
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A tool's output is its own: Raylib writes to the output stream, so there only its errors
+        // (the game logs a missing sound device itself).
+        Raylib.SetTraceLogLevel(session.IsCommand ? TraceLogLevel.Error : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, OrvalisGame.WINDOW_TITLE);
         if (!Raylib.IsWindowReady())
