@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Orvalis.Data;
+using Orvalis.Desktop;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Orvalis.DrawBenchmarks;
+
+/// <summary>
+/// One frame of the play screen in the game's window at its default size, with the densest chart
+/// there is room for (at least <see cref="MIN_NOTES_SHOWN"/> notes on screen at once), against an
+/// empty frame and against plain Raylib drawing as many filled circles and rings. Every frame is
+/// one whole engine step: the play's per-frame path and the drawing, to the framebuffer, without
+/// waiting for a vertical blank.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(WindowConfig))]
+public class PlayScreenBenchmarks
+{
+    public const int MIN_NOTES_SHOWN = 300;
+
+    // The note model shows at most one new note a frame, so at 60 frames a second no chart keeps more
+    // than about 120 notes on screen. Stepped 300 times a second, the dense chart keeps several
+    // hundred there; what a frame costs to draw does not depend on the time it stands for.
+    private const double FRAME_SECONDS = 1.0 / 300.0;
+
+    // 256 taps a measure at 480 BPM, 512 notes a second: judged notes go and the next appear 1.5 s
+    // ahead, so a few hundred are on screen at any time.
+    private const int SLOTS = 256;
+    private const float BPM = 480f;
+    private const int MEASURES = 120;
+
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "orvalis-drawbench-" + Guid.NewGuid().ToString("N"));
+    private readonly Vector2[] spots = new Vector2[MIN_NOTES_SHOWN];
+    private RaylibRenderer renderer = null!;
+    private Engine engine = null!;
+    private GameUpdater driver = null!;
+
+    /// <summary>Notes on screen in the frame the play's iterations start from.</summary>
+    public int NotesShown { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(GameWindow.DEFAULT_WIDTH, GameWindow.DEFAULT_HEIGHT, "Orvalis draw benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window: run the draw benchmarks under a display (xvfb-run -a).");
+        }
+
+        Raylib.SetTargetFPS(0);
+        Application.PersistentDataPath = dataFolder;
+        renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "VL-Gothic-Regular.ttf"));
+        engine = new Engine(new ManualClock(), renderer, new ScriptedInput());
+        var random = new Random(7);
+        for (var i = 0; i < spots.Length; i++)
+        {
+            spots[i] = new Vector2(random.Next(20, GameWindow.DEFAULT_WIDTH - 20), random.Next(20, GameWindow.DEFAULT_HEIGHT - 20));
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        engine.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        if (Directory.Exists(dataFolder))
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    /// <summary>A fresh play, stepped until its screen is full: the lead-in over and notes showing ahead.</summary>
+    [IterationSetup(Target = nameof(PlayScreen))]
+    public void StartPlay()
+    {
+        var chart = new StringBuilder($"#BPM {BPM}\n");
+        for (var m = 0; m < MEASURES; m++)
+        {
+            chart.Append('1', SLOTS).Append("0,\n");
+        }
+
+        var song = new SelectItemData { itemId = 9002, itemName = "dense", itemNameEN = "dense" };
+        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: true);
+        GameUpdater? found = null;
+        for (var frames = 0; found is not { audioTimer.AudioOffsettedTime: > 2f }; frames++)
+        {
+            if (frames > 300 * 120)
+            {
+                throw new InvalidOperationException("The dense chart's play did not get going.");
+            }
+
+            engine.Step(FRAME_SECONDS);
+            found = GameObject.FindFirstObjectByType<GameUpdater>();
+        }
+
+        driver = found;
+        NotesShown = driver.notesView.noteObjs.Count(note => note.ActiveSelf);
+        if (NotesShown < MIN_NOTES_SHOWN)
+        {
+            throw new InvalidOperationException($"Only {NotesShown} notes are on screen; the benchmark needs {MIN_NOTES_SHOWN}.");
+        }
+
+        Console.WriteLine($"// notes on screen: {NotesShown}");
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void PlainCirclesAndRings()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        foreach (var spot in spots)
+        {
+            Raylib.DrawCircleV(spot, 14f, Color.SkyBlue);
+            Raylib.DrawRing(spot, 14f, 18f, 0f, 360f, 36, Color.White);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void PlayScreen() => engine.Step(FRAME_SECONDS);
+
+    private sealed class WindowConfig : ManualConfig
+    {
+        // In process: the window belongs to this process. A play advances a frame per call, so an
+        // iteration is a fixed two seconds of it, started afresh.
+        public WindowConfig() => AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithWarmupCount(2)
+            .WithIterationCount(8)
+            .WithInvocationCount(120)
+            .WithUnrollFactor(1));
+    }
+}
