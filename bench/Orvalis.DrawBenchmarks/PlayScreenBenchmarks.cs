@@ -43,6 +43,10 @@ public class PlayScreenBenchmarks
     private Engine engine = null!;
     private GameUpdater driver = null!;
 
+    /// <summary>The automatic player hits every note (judgements, the score's text changing); without it every note passes unjudged.</summary>
+    [Params(true, false)]
+    public bool Auto { get; set; }
+
     /// <summary>Notes on screen in the frame the play's iterations start from.</summary>
     public int NotesShown { get; private set; }
 
@@ -90,7 +94,7 @@ public class PlayScreenBenchmarks
         }
 
         var song = new SelectItemData { itemId = 9002, itemName = "dense", itemNameEN = "dense" };
-        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: true);
+        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: Auto);
         GameUpdater? found = null;
         for (var frames = 0; found is not { audioTimer.AudioOffsettedTime: > 2f }; frames++)
         {

@@ -23,6 +23,9 @@ public sealed class GameAudioTimer
     // that replays it, a seek), the play's time only goes forward.
     private bool isMusicEnded;
 
+    /// <summary>The music has played to its end; the clock goes on with the frame clock.</summary>
+    public bool IsMusicEnded => isMusicEnded;
+
     /// <summary>The clock of a play with the timing offset of the current settings.</summary>
     public GameAudioTimer(FumenData fumen)
         : this(fumen, CurrentSettings.Value.gosaOffset)

@@ -256,7 +256,8 @@ public sealed class GameUpdater : Component
             inputer.IsAcceptInput = true;
         }
 
-        if (audioTimer is { isBGMStart: true })
+        // Music that has played to its end stays ended: resuming it would start the song again.
+        if (audioTimer is { isBGMStart: true, IsMusicEnded: false })
         {
             audio.TryUnpouseBGM();
         }

@@ -46,10 +46,12 @@ internal sealed class GameSceneRig : IDisposable
     }
 
     /// <summary>A chart of the test's own, at <paramref name="bpm"/>, with no music of its own.</summary>
-    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false)
+    /// <param name="music">The chart's music; none for silence as long as the chart.</param>
+    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null)
     {
         var rig = new GameSceneRig();
-        OrvalisGame.StartChart(rig.Test.Engine, CatalogueKit.Song(9001), ChartSource.ForText(chart, bpm, offset), autoPlay: autoPlay);
+        var source = new ChartSource(bpm, offset, [chart], _ => Task.FromResult(music));
+        OrvalisGame.StartChart(rig.Test.Engine, CatalogueKit.Song(9001), source, autoPlay: autoPlay);
         rig.Test.Step();
         return rig;
     }

@@ -97,6 +97,24 @@ public sealed class GameSceneTests
         Assert.True(driver.inputer!.IsAcceptInput);
     }
 
+    // The song's music lasts 1 s of a chart of 8 s: the clock goes on after it, and a pause then
+    // must not start the music again from where it was paused.
+    [Fact]
+    public void AfterTheMusicHasEndedThePauseMenuResumesTheClockButNotTheMusic()
+    {
+        using var rig = GameSceneRig.Chart(FOUR_TAPS, music: AudioClip.Silence("short", 1f)).UntilTime(3f);
+        var driver = rig.Driver;
+
+        driver.gameMenuButton.Click();
+        rig.Test.Step(10);
+        driver.menuBackGameButton.Click();
+        rig.Test.Step(10);
+
+        Assert.True(rig.Clock.IsMusicEnded);
+        Assert.False(rig.Audio.BGMso.IsPlaying);
+        Assert.InRange(rig.Clock.AudioOffsettedTime, 3f, 3.5f);
+    }
+
     public static TheoryData<string, bool> PauseRequests() => new()
     {
         // What asks, and whether the menu opens mid-song.
