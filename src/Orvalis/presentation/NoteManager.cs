@@ -34,6 +34,9 @@ public sealed class NoteManager : Component
 
     public Animator? animator;
 
+    private TaskCompletionSource? appearWait;
+    private CancellationToken appearWaitToken;
+
     /// <summary>(Re)initialises the note: with effects off, full size and no decorations.</summary>
     public void NoteStart()
     {
@@ -109,25 +112,93 @@ public sealed class NoteManager : Component
     /// another way (judged, faded, or moved on by a newer trigger), or is hidden: that
     /// appearance is not coming any more, and a wait for it would only poll every frame.
     /// </summary>
-    public async Task Appear2Judging(CancellationToken ct)
+    /// <summary>
+    /// Waits for the Appear animation to have played through once, then sets the Judging trigger;
+    /// ends early when the note leaves the animation (disappears, is hidden, goes elsewhere).
+    /// </summary>
+    /// <remarks>
+    /// The wait is this component's own per-frame step, on only while a wait lasts: a frame wait
+    /// per frame would allocate in every frame for every note waiting, and a dense chart keeps dozens
+    /// waiting. A new wait replaces the one before.
+    /// </remarks>
+    public Task Appear2Judging(CancellationToken ct)
     {
-        while (animator is { } current)
+        EndAppearWait();
+        if (ct.IsCancellationRequested)
         {
-            var state = current.GetCurrentAnimatorStateInfo(0);
-            if (state.ShortNameHash == appearStateHash)
+            return Task.FromCanceled(ct);
+        }
+
+        if (IsAppearWaitOver())
+        {
+            return Task.CompletedTask;
+        }
+
+        appearWait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        appearWaitToken = ct;
+        Enabled = true;
+        return appearWait.Task;
+    }
+
+    protected override void Awake() => Enabled = false;
+
+    protected override void Update()
+    {
+        if (appearWait is null)
+        {
+            Enabled = false;
+        }
+        else if (appearWaitToken.IsCancellationRequested)
+        {
+            var wait = appearWait;
+            appearWait = null;
+            Enabled = false;
+            wait.TrySetCanceled(appearWaitToken);
+        }
+        else if (IsAppearWaitOver())
+        {
+            EndAppearWait();
+        }
+    }
+
+    // A hidden note takes no steps; its wait ends as it would on the next check.
+    protected override void OnDisable() => EndAppearWait();
+
+    protected override void OnDestroy() => EndAppearWait();
+
+    // True when the wait is over: the Appear animation has played through (the Judging trigger is
+    // set), or the note is no longer in it nor about to enter it.
+    private bool IsAppearWaitOver()
+    {
+        if (animator is not { } current)
+        {
+            return true;
+        }
+
+        var state = current.GetCurrentAnimatorStateInfo(0);
+        if (state.ShortNameHash == appearStateHash)
+        {
+            if (state.NormalizedTime < 1f)
             {
-                if (state.NormalizedTime >= 1f)
-                {
-                    current.SetTrigger(judgingParameterHash);
-                    return;
-                }
-            }
-            else if (isDisappeared || !GameObject.ActiveInHierarchy || state.ShortNameHash != current.Controller?.DefaultState?.Hash)
-            {
-                return;
+                return false;
             }
 
-            await Frame.NextFrame(ct);
+            current.SetTrigger(judgingParameterHash);
+            return true;
         }
+
+        return isDisappeared || !GameObject.ActiveInHierarchy || state.ShortNameHash != current.Controller?.DefaultState?.Hash;
+    }
+
+    private void EndAppearWait()
+    {
+        if (appearWait is not { } wait)
+        {
+            return;
+        }
+
+        appearWait = null;
+        Enabled = false;
+        wait.TrySetResult();
     }
 }
