@@ -16,7 +16,7 @@ namespace Orvalis.DrawBenchmarks;
 /// <summary>
 /// One frame of the play screen in the game's window at its default size, with the densest chart
 /// there is room for (at least <see cref="MIN_NOTES_SHOWN"/> notes on screen at once), against an
-/// empty frame and against plain Raylib drawing as many filled circles and rings. Every frame is
+/// empty frame and against plain Raylib drawing a filled circle and a ring for every note shown. Every frame is
 /// one whole engine step: the play's per-frame path and the drawing, to the framebuffer, without
 /// waiting for a vertical blank.
 /// </summary>
@@ -38,14 +38,10 @@ public class PlayScreenBenchmarks
     private const int MEASURES = 120;
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "orvalis-drawbench-" + Guid.NewGuid().ToString("N"));
-    private readonly Vector2[] spots = new Vector2[MIN_NOTES_SHOWN];
+    private Vector2[] spots = [];
     private RaylibRenderer renderer = null!;
     private Engine engine = null!;
     private GameUpdater driver = null!;
-
-    /// <summary>The automatic player hits every note (judgements, the score's text changing); without it every note passes unjudged.</summary>
-    [Params(true, false)]
-    public bool Auto { get; set; }
 
     /// <summary>Notes on screen in the frame the play's iterations start from.</summary>
     public int NotesShown { get; private set; }
@@ -64,6 +60,9 @@ public class PlayScreenBenchmarks
         Application.PersistentDataPath = dataFolder;
         renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "VL-Gothic-Regular.ttf"));
         engine = new Engine(new ManualClock(), renderer, new ScriptedInput());
+        // The plain drawing draws as many circles and rings as the play screen shows notes.
+        StartPlay();
+        spots = new Vector2[NotesShown];
         var random = new Random(7);
         for (var i = 0; i < spots.Length; i++)
         {
@@ -94,7 +93,7 @@ public class PlayScreenBenchmarks
         }
 
         var song = new SelectItemData { itemId = 9002, itemName = "dense", itemNameEN = "dense" };
-        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: Auto);
+        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: true);
         GameUpdater? found = null;
         for (var frames = 0; found is not { audioTimer.AudioOffsettedTime: > 2f }; frames++)
         {
