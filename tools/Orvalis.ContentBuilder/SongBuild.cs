@@ -190,7 +190,7 @@ internal sealed class SongBuild
             try
             {
                 var fumen = new FumenAnalyzer().Analyze(ChartSource.FromSong(song), difficulty);
-                chartEnds.Add((chart, fumen.MeasureStartTimes[^1] + fumen.MeasureDurations[^1]));
+                chartEnds.Add((chart, fumen.EndTime));
             }
             catch (ChartFormatException error)
             {

@@ -100,7 +100,6 @@ public static class PlayCommand
         private ReplayPlayer? replayPlayer;
         private ChartSource? chart;
         private GameUpdater? driver;
-        private float endTime = float.PositiveInfinity;
         private long frames;
         private long maxFrames = long.MaxValue;
         private DateTime startedLoading;
@@ -250,9 +249,7 @@ public static class PlayCommand
             game.onPlayStarted += () =>
             {
                 started = true;
-                var fumen = game.fumenData!;
-                endTime = fumen.MeasureStartTimes[^1] + fumen.MeasureDurations[^1];
-                maxFrames = frames + (long)((endTime - game.audioTimer!.AudioOffsettedTime + END_MARGIN_SECONDS) * options.Fps);
+                maxFrames = frames + (long)((game.fumenData!.EndTime - game.audioTimer!.AudioOffsettedTime + END_MARGIN_SECONDS) * options.Fps);
                 game.judgementer!.NoteJudged += (note, type, result) => events.Add((game.audioTimer!.AudioOffsettedTime, note, type, result));
             };
             game.onResultShown += score => Score = score;

@@ -45,6 +45,9 @@ public sealed class FumenData
 
     public int MeasureCount => measureBPMs.Count;
 
+    /// <summary>Clock time at which the last measure is over: where a play ends.</summary>
+    public float EndTime => measureStartTimes[^1] + measureDurations[^1];
+
     public IReadOnlyList<float> MeasureBPMs => measureBPMs;
 
     public IReadOnlyList<string> FumenMeasureStrings => fumenMeasureStrings;

@@ -182,8 +182,7 @@ public sealed class GameUpdater : Component
     // a second longer than the chart.
     private static AudioClip Silence(FumenData fumen)
     {
-        var last = fumen.MeasureCount - 1;
-        return AudioClip.Silence("silence", MathF.Max(0f, fumen.MeasureStartTimes[last] + fumen.MeasureDurations[last]) + 1f);
+        return AudioClip.Silence("silence", MathF.Max(0f, fumen.EndTime) + 1f);
     }
 
     private static async Task OpenScene(CancellationToken ct)

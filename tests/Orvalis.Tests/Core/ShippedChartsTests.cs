@@ -58,7 +58,7 @@ public sealed class ShippedChartsTests
             var fumen = test.Finish(new FumenAnalyzer().AnalyzeMapData(source, difficulty, CancellationToken.None));
             var jacket = test.Finish(ABAssetLoder.LoadItemSprite(song, CancellationToken.None));
 
-            var end = fumen.MeasureStartTimes[^1] + fumen.MeasureDurations[^1];
+            var end = fumen.EndTime;
             Assert.NotNull(fumen.BGM);
             Assert.InRange(end + 1f, 0f, fumen.BGM.Length);
             Assert.Equal((512, 512), (jacket.Width, jacket.Height));
