@@ -7,18 +7,14 @@ namespace Orvalis.Desktop;
 
 /// <summary>
 /// The game's TTF rasterised for exactly the characters in <see cref="GlyphSet"/>, rebuilt
-/// whenever a new character turns up, plus the line measurements that alignment needs.
+/// whenever a new character turns up, plus the line widths that alignment needs.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
     /// <summary>Pixel height the glyphs are rasterised at; large enough that headings stay sharp at the default window size.</summary>
     public const int BASE_SIZE = 64;
 
-    // Texts come and go (scores, timers); forgetting everything now and then bounds the cache.
-    private const int MAX_CACHED_TEXTS = 1024;
-
     private readonly byte[]? ttf;
-    private readonly Dictionary<string, float[]> lineWidths = new(StringComparer.Ordinal);
     private byte[] utf8 = new byte[256];
     private Font font;
     private int builtVersion = -1;
@@ -62,36 +58,21 @@ internal sealed unsafe class FontAtlas : IDisposable
 
         font = next;
         loaded = true;
-        lineWidths.Clear();
         Debug.Log($"Font atlas built: {codepoints.Length} characters on a {font.Texture.Width} × {font.Texture.Height} texture.");
     }
 
-    /// <summary>Width of each '\n'-separated line of <paramref name="text"/> at <see cref="BASE_SIZE"/>.</summary>
-    public float[] LineWidths(string text)
+    /// <summary>
+    /// Width of one line at <see cref="BASE_SIZE"/>. Measured afresh on every call: it costs
+    /// about what drawing the line does, and a cache of widths by text would allocate for every
+    /// new score or timer shown.
+    /// </summary>
+    public float LineWidth(ReadOnlySpan<char> line)
     {
-        if (lineWidths.TryGetValue(text, out var widths))
+        var bytes = Encode(Line(line));
+        fixed (byte* p = bytes)
         {
-            return widths;
+            return Raylib.MeasureTextEx(font, (sbyte*)p, BASE_SIZE, 0f).X;
         }
-
-        if (lineWidths.Count >= MAX_CACHED_TEXTS)
-        {
-            lineWidths.Clear();
-        }
-
-        widths = new float[text.AsSpan().Count('\n') + 1];
-        var line = 0;
-        foreach (var range in text.AsSpan().Split('\n'))
-        {
-            var bytes = Encode(Line(text.AsSpan()[range]));
-            fixed (byte* p = bytes)
-            {
-                widths[line++] = Raylib.MeasureTextEx(font, (sbyte*)p, BASE_SIZE, 0f).X;
-            }
-        }
-
-        lineWidths[text] = widths;
-        return widths;
     }
 
     public void Draw(ReadOnlySpan<char> line, Vector2 position, float fontSize, Raylib_cs.Color tint)

@@ -182,15 +182,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(handle, pixels, destination.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
     }
 
-    public void DrawText(string text, RectF box, float fontSize, TextAlign align, Color color)
+    public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color)
     {
         if (text.Length == 0 || color.A <= 0f || fontSize <= 0f)
         {
             return;
         }
 
-        var span = text.AsSpan();
-        var lineCount = span.Count('\n') + 1;
+        var lineCount = text.Count('\n') + 1;
         var blockHeight = lineCount * fontSize;
         var y = align switch
         {
@@ -206,22 +205,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _ => 1f,
         };
 
-        // Left-aligned text never needs its width.
-        var widths = horizontal > 0f ? font.LineWidths(text) : null;
         var toSize = fontSize / FontAtlas.BASE_SIZE;
         var tint = color.ToRaylib();
-        var line = 0;
-        foreach (var range in span.Split('\n'))
+        foreach (var range in text.Split('\n'))
         {
+            var line = text[range];
             var x = box.X;
-            if (widths is not null)
+
+            // Left-aligned text never needs its width.
+            if (horizontal > 0f)
             {
-                x += (box.Width - widths[line] * toSize) * horizontal;
+                x += (box.Width - font.LineWidth(line) * toSize) * horizontal;
             }
 
-            font.Draw(span[range], new Vector2(x, y), fontSize, tint);
+            font.Draw(line, new Vector2(x, y), fontSize, tint);
             y += fontSize;
-            line++;
         }
     }
 

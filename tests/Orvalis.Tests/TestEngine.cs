@@ -10,7 +10,7 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(int screenWidth = DesignView.WIDTH, int screenHeight = DesignView.HEIGHT)
     {
-        Renderer = new NullRenderer(screenWidth, screenHeight);
+        Renderer = new NullRenderer(screenWidth, screenHeight) { KeepsTexts = true };
         Engine = new Engine(Clock, Renderer, Input);
         Log = new CaptureLogSink();
     }

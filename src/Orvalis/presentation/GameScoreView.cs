@@ -1,4 +1,3 @@
-using System.Globalization;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
@@ -14,5 +13,5 @@ public sealed class GameScoreView : Component
         gameScoreModel.onScoreChanged += ScoreUp;
     }
 
-    public void ScoreUp(int currentScore) => scoreText.Text = currentScore.ToString(CultureInfo.InvariantCulture);
+    public void ScoreUp(int currentScore) => scoreText.SetNumber(currentScore);
 }

@@ -34,7 +34,7 @@ public sealed class NoteManager : Component
 
     public Animator? animator;
 
-    private TaskCompletionSource? appearWait;
+    private bool appearWaiting;
     private CancellationToken appearWaitToken;
 
     /// <summary>(Re)initialises the note: with effects off, full size and no decorations.</summary>
@@ -64,7 +64,7 @@ public sealed class NoteManager : Component
         animator?.SetTrigger(appearParameterHash);
         if (preState != NoteState.UNAPPEAR)
         {
-            Appear2Judging(DestroyCancellationToken).Forget();
+            Appear2Judging(DestroyCancellationToken);
         }
     }
 
@@ -107,55 +107,29 @@ public sealed class NoteManager : Component
     public void ActiveFalse() => GameObject.SetActive(false);
 
     /// <summary>
-    /// Once the appearance has played through, the note turns to judging. The wait also ends,
-    /// with nothing set, when the note has left both its resting state and its appearance
-    /// another way (judged, faded, or moved on by a newer trigger), or is hidden: that
-    /// appearance is not coming any more, and a wait for it would only poll every frame.
-    /// </summary>
-    /// <summary>
-    /// Waits for the Appear animation to have played through once, then sets the Judging trigger;
-    /// ends early when the note leaves the animation (disappears, is hidden, goes elsewhere).
+    /// Starts, without waiting for it, the wait for the Appear animation to have played through
+    /// once, which then sets the Judging trigger. The wait also ends, with nothing set, when
+    /// <paramref name="ct"/> fires or the note leaves its resting state and its appearance another
+    /// way (judged, faded, moved on by a newer trigger, hidden): that appearance is not coming
+    /// any more, and a wait for it would only poll every frame.
     /// </summary>
     /// <remarks>
-    /// The wait is this component's own per-frame step, on only while a wait lasts: a frame wait
-    /// per frame would allocate in every frame for every note waiting, and a dense chart keeps dozens
-    /// waiting. A new wait replaces the one before.
+    /// The wait is this component's own per-frame step, on only while a wait lasts: neither a task
+    /// nor a frame wait per frame, which would allocate for every note waiting, and a dense chart
+    /// keeps dozens waiting. A new wait replaces the one before.
     /// </remarks>
-    public Task Appear2Judging(CancellationToken ct)
+    public void Appear2Judging(CancellationToken ct)
     {
-        EndAppearWait();
-        if (ct.IsCancellationRequested)
-        {
-            return Task.FromCanceled(ct);
-        }
-
-        if (IsAppearWaitOver())
-        {
-            return Task.CompletedTask;
-        }
-
-        appearWait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         appearWaitToken = ct;
-        Enabled = true;
-        return appearWait.Task;
+        appearWaiting = !ct.IsCancellationRequested && !IsAppearWaitOver();
+        Enabled = appearWaiting;
     }
 
     protected override void Awake() => Enabled = false;
 
     protected override void Update()
     {
-        if (appearWait is null)
-        {
-            Enabled = false;
-        }
-        else if (appearWaitToken.IsCancellationRequested)
-        {
-            var wait = appearWait;
-            appearWait = null;
-            Enabled = false;
-            wait.TrySetCanceled(appearWaitToken);
-        }
-        else if (IsAppearWaitOver())
+        if (!appearWaiting || appearWaitToken.IsCancellationRequested || IsAppearWaitOver())
         {
             EndAppearWait();
         }
@@ -163,8 +137,6 @@ public sealed class NoteManager : Component
 
     // A hidden note takes no steps; its wait ends as it would on the next check.
     protected override void OnDisable() => EndAppearWait();
-
-    protected override void OnDestroy() => EndAppearWait();
 
     // True when the wait is over: the Appear animation has played through (the Judging trigger is
     // set), or the note is no longer in it nor about to enter it.
@@ -192,13 +164,7 @@ public sealed class NoteManager : Component
 
     private void EndAppearWait()
     {
-        if (appearWait is not { } wait)
-        {
-            return;
-        }
-
-        appearWait = null;
+        appearWaiting = false;
         Enabled = false;
-        wait.TrySetResult();
     }
 }

@@ -34,7 +34,7 @@ public interface IRenderer
     void DrawTexture(Texture texture, RectF source, RectF destination, Color tint);
 
     /// <summary>Draws text aligned in <paramref name="box"/>; lines break at '\n'.</summary>
-    void DrawText(string text, RectF box, float fontSize, TextAlign align, Color color);
+    void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color);
 
     /// <summary>Frees what the device holds for a texture.</summary>
     void Release(Texture texture);

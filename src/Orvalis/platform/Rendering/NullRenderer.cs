@@ -19,7 +19,10 @@ public sealed class NullRenderer : IRenderer
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>Texts drawn in the last frame.</summary>
+    /// <summary>Whether <see cref="Texts"/> keeps what is drawn; off, a headless play draws its texts without allocating.</summary>
+    public bool KeepsTexts { get; set; }
+
+    /// <summary>Texts drawn in the last frame, while <see cref="KeepsTexts"/> is on.</summary>
     public List<string> Texts { get; } = new();
 
     public void BeginFrame(Color clear)
@@ -47,10 +50,13 @@ public sealed class NullRenderer : IRenderer
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint) => DrawCalls++;
 
-    public void DrawText(string text, RectF box, float fontSize, TextAlign align, Color color)
+    public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color)
     {
         DrawCalls++;
-        Texts.Add(text);
+        if (KeepsTexts)
+        {
+            Texts.Add(text.ToString());
+        }
     }
 
     public void Release(Texture texture)

@@ -1,9 +1,18 @@
+using System.Globalization;
+
 namespace Orvalis.Platform;
 
 /// <summary>A text label drawn with the game's font.</summary>
 public sealed class Label : Graphic
 {
-    private string text = "";
+    // Room for any int, sign included.
+    private const int MAX_NUMBER_CHARS = 11;
+
+    // Null while the label shows a number set by SetNumber: a score changes many times a play, and
+    // its digits live in the label's own buffer instead of a new string each time.
+    private string? text = "";
+    private readonly char[] number = new char[MAX_NUMBER_CHARS];
+    private int numberLength;
 
     public Label()
     {
@@ -12,7 +21,7 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => text;
+        get => text ??= new string(number, 0, numberLength);
         set
         {
             var changed = !ReferenceEquals(text, value) && text != value;
@@ -24,15 +33,26 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>Shows <paramref name="value"/> in invariant digits without allocating.</summary>
+    public void SetNumber(int value)
+    {
+        // Digits and the minus sign are always in the glyph set.
+        value.TryFormat(number, out numberLength, default, CultureInfo.InvariantCulture);
+        text = null;
+    }
+
     /// <summary>Height of a line in design units.</summary>
     public float FontSize { get; set; } = 48f;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    private ReadOnlySpan<char> Shown => text is null ? number.AsSpan(0, numberLength) : text.AsSpan();
+
     internal override void DrawIn(IRenderer renderer, RectF rect, float alpha)
     {
         var color = Color.WithAlpha(Color.A * alpha);
-        if (text.Length == 0 || color.A <= 0f)
+        var shown = Shown;
+        if (shown.Length == 0 || color.A <= 0f)
         {
             return;
         }
@@ -40,6 +60,6 @@ public sealed class Label : Graphic
         // The canvas hands over the scaled rectangle; text grows and shrinks with it.
         var ownHeight = RectTransform.Rect.Height;
         var scale = ownHeight > 0f ? rect.Height / ownHeight : 1f;
-        renderer.DrawText(text, rect, FontSize * scale, Align, color);
+        renderer.DrawText(shown, rect, FontSize * scale, Align, color);
     }
 }
