@@ -5,10 +5,10 @@ using Orvalis.Platform;
 namespace Orvalis.Scenes;
 
 /// <summary>
-/// The look of one note, drawn with shapes at its object's place and scale: a cyan disc for a
-/// tap, an orange diamond with an arrow for a flick, green discs with a white core for a hold's
-/// start, a green ring for its end and small green beads for its body. The animations drive
-/// its fade, its judging glow and its burst.
+/// The look of one note, drawn from <see cref="NotePictures"/> at its object's place and scale: a
+/// cyan disc for a tap, an orange diamond with an arrow for a flick, green discs with a white
+/// core for a hold's start, a green ring for its end and small green beads for its body. The
+/// animations drive its fade, its judging glow and its burst.
 /// </summary>
 public sealed class NoteSprite : Drawable
 {
@@ -19,8 +19,6 @@ public sealed class NoteSprite : Drawable
     public static readonly Color FlickColor = Color.FromRgb(0xFF7A45);
     public static readonly Color HoldColor = Color.FromRgb(0x8EE04F);
     public static readonly Color GlowColor = Color.FromRgb(0xFFE58A);
-    private static readonly Color Rim = Color.White;
-    private static readonly Color Core = Color.FromRgb(0x10182C);
 
     public NoteType kind = NoteType.TAP;
 
@@ -60,67 +58,27 @@ public sealed class NoteSprite : Drawable
         var colour = ColorOf(kind);
         if (burst > 0f)
         {
-            var spread = r * (1f + burst * 1.3f);
-            renderer.DrawRing(centre, spread * 0.86f, spread, GlowColor.WithAlpha((1f - burst) * 0.9f));
+            DrawRing(renderer, centre, r * (1f + burst * 1.3f), GlowColor.WithAlpha((1f - burst) * 0.9f));
         }
 
         if (decoration is { ActiveSelf: true } && kind != NoteType.HOLD_MID)
         {
-            renderer.DrawRing(centre, r * 1.18f, r * 1.32f, colour.WithAlpha(0.28f * alpha));
+            DrawRing(renderer, centre, r * 1.32f, colour.WithAlpha(0.28f * alpha));
         }
 
         if (highlight > 0f)
         {
-            renderer.DrawRing(centre, r * 1.05f, r * 1.2f, GlowColor.WithAlpha(highlight * alpha));
+            DrawRing(renderer, centre, r * 1.2f, GlowColor.WithAlpha(highlight * alpha));
         }
 
-        switch (kind)
-        {
-            case NoteType.FLICK:
-                DrawFlick(renderer, centre, r, colour);
-                break;
-            case NoteType.HOLD_START:
-                renderer.FillCircle(centre, r, Rim.WithAlpha(alpha));
-                renderer.FillCircle(centre, r * 0.84f, colour.WithAlpha(alpha));
-                renderer.FillCircle(centre, r * 0.42f, Rim.WithAlpha(alpha));
-                break;
-            case NoteType.HOLD_END:
-                renderer.DrawRing(centre, r * 0.58f, r, Rim.WithAlpha(alpha));
-                renderer.DrawRing(centre, r * 0.66f, r * 0.9f, colour.WithAlpha(alpha));
-                renderer.FillCircle(centre, r * 0.2f, colour.WithAlpha(alpha));
-                break;
-            case NoteType.HOLD_MID:
-                renderer.FillCircle(centre, r * 0.34f, colour.WithAlpha(0.75f * alpha));
-                break;
-            default:
-                renderer.FillCircle(centre, r, Rim.WithAlpha(alpha));
-                renderer.FillCircle(centre, r * 0.82f, colour.WithAlpha(alpha));
-                renderer.FillCircle(centre, r * 0.3f, Core.WithAlpha(0.55f * alpha));
-                break;
-        }
+        var half = r * NotePictures.EXTENT;
+        renderer.DrawTexture(NotePictures.Atlas, NotePictures.Cell(kind), new RectF(centre.X - half, centre.Y - half, half * 2f, half * 2f), Color.White.WithAlpha(alpha));
     }
 
-    // A diamond with a white rim and an upward chevron: pointed where a tap is round.
-    private void DrawFlick(IRenderer renderer, Vector2 c, float r, Color colour)
+    // The atlas's white ring, tinted, with its outer edge at the given radius.
+    private static void DrawRing(IRenderer renderer, Vector2 centre, float outer, Color tint)
     {
-        Diamond(renderer, c, r * 1.12f, Rim.WithAlpha(alpha));
-        Diamond(renderer, c, r * 0.9f, colour.WithAlpha(alpha));
-        var tip = c + new Vector2(0f, -r * 0.42f);
-        var thickness = r * 0.16f;
-        renderer.DrawLine(tip, c + new Vector2(-r * 0.4f, r * 0.02f), thickness, Rim.WithAlpha(alpha));
-        renderer.DrawLine(tip, c + new Vector2(r * 0.4f, r * 0.02f), thickness, Rim.WithAlpha(alpha));
-        var low = c + new Vector2(0f, r * 0.05f);
-        renderer.DrawLine(low, c + new Vector2(-r * 0.4f, r * 0.47f), thickness, Rim.WithAlpha(alpha));
-        renderer.DrawLine(low, c + new Vector2(r * 0.4f, r * 0.47f), thickness, Rim.WithAlpha(alpha));
-    }
-
-    private static void Diamond(IRenderer renderer, Vector2 c, float r, Color colour)
-    {
-        var top = c + new Vector2(0f, -r);
-        var right = c + new Vector2(r, 0f);
-        var bottom = c + new Vector2(0f, r);
-        var left = c + new Vector2(-r, 0f);
-        renderer.FillTriangle(top, right, bottom, colour);
-        renderer.FillTriangle(top, bottom, left, colour);
+        var half = outer / NotePictures.RING_OUTER;
+        renderer.DrawTexture(NotePictures.Atlas, NotePictures.RingCell, new RectF(centre.X - half, centre.Y - half, half * 2f, half * 2f), tint);
     }
 }

@@ -40,15 +40,20 @@ public static class NoteTemplates
     private static readonly AnimationCurve FadeOver = new(new Keyframe(0f, 0f, Ease.Step), new Keyframe(FADE_SECONDS, 1f));
 
     /// <summary>The templates indexed by chart character minus '0', as the note view takes them; index 0 stays empty.</summary>
-    public static Prefab?[] All() =>
-    [
-        null,
-        Template(NoteType.TAP),
-        Template(NoteType.FLICK),
-        Template(NoteType.HOLD_START),
-        Template(NoteType.HOLD_END),
-        Template(NoteType.HOLD_MID),
-    ];
+    public static Prefab?[] All()
+    {
+        // Painted now, while the scene builds, rather than in the play's first frame.
+        _ = NotePictures.Atlas;
+        return
+        [
+            null,
+            Template(NoteType.TAP),
+            Template(NoteType.FLICK),
+            Template(NoteType.HOLD_START),
+            Template(NoteType.HOLD_END),
+            Template(NoteType.HOLD_MID),
+        ];
+    }
 
     public static Prefab Template(NoteType kind) => new(kind.ToString(), parent => Build(parent, kind));
 
