@@ -36,6 +36,7 @@ public sealed class NoteManager : Component
 
     private bool appearWaiting;
     private CancellationToken appearWaitToken;
+    private CancellationToken destroyToken;
 
     /// <summary>(Re)initialises the note: with effects off, full size and no decorations.</summary>
     public void NoteStart()
@@ -64,7 +65,7 @@ public sealed class NoteManager : Component
         animator?.SetTrigger(appearParameterHash);
         if (preState != NoteState.UNAPPEAR)
         {
-            Appear2Judging(DestroyCancellationToken);
+            Appear2Judging(destroyToken);
         }
     }
 
@@ -125,7 +126,14 @@ public sealed class NoteManager : Component
         Enabled = appearWaiting;
     }
 
-    protected override void Awake() => Enabled = false;
+    protected override void Awake()
+    {
+        Enabled = false;
+
+        // The token's source is made on first use; made here, with the note object at the play's
+        // start, the first appearance of every note allocates nothing.
+        destroyToken = DestroyCancellationToken;
+    }
 
     protected override void Update()
     {
