@@ -5,8 +5,9 @@ namespace Orvalis.ContentBuilder;
 /// <summary>
 /// Paints the jacket of a song that brings none: a two-colour gradient with rings of hexagons
 /// round a glow, the game's six nodes on the largest ring, fine diagonal stripes and a vignette.
-/// Colours, proportions and placement come from the song's id and title, so every song looks its
-/// own and the same song always looks the same.
+/// A synthesized song's music shapes it too (see <see cref="JacketMotif"/>): its key picks the
+/// colours, its tempo the rings, its melody and kick drum draw bars and dots. The rest comes from
+/// the song's id and title, so every song looks its own and the same song always looks the same.
 /// </summary>
 public static class JacketPainter
 {
@@ -25,10 +26,10 @@ public static class JacketPainter
     ];
 
     /// <summary>The jacket as a PNG file.</summary>
-    public static byte[] Paint(int id, string title) => Png.EncodeRgb(SIZE, SIZE, Pixels(id, title));
+    public static byte[] Paint(int id, string title, JacketMotif? motif = null) => Png.EncodeRgb(SIZE, SIZE, Pixels(id, title, motif));
 
     /// <summary>The jacket's RGB pixels, top row first.</summary>
-    public static byte[] Pixels(int id, string title)
+    public static byte[] Pixels(int id, string title, JacketMotif? motif = null)
     {
         var hash = 14695981039346656037UL;
         foreach (var b in Encoding.UTF8.GetBytes(title))
@@ -38,14 +39,24 @@ public static class JacketPainter
 
         var random = new SplitMix(SplitMix.Mix((ulong)(uint)id) ^ hash);
         var hue = random.Unit();
-        var dark = Hsv(hue, 0.55 + 0.3 * random.Unit(), 0.22 + 0.15 * random.Unit());
-        var light = Hsv(hue + 0.18 + 0.3 * random.Unit(), 0.5 + 0.35 * random.Unit(), 0.7 + 0.25 * random.Unit());
-        var line = Hsv(hue + 0.5, 0.25, 1.0);
-        var accent = Hsv(hue + 0.08 + 0.1 * random.Unit(), 0.8, 1.0);
+
+        // Keys a fifth apart sit next to each other on the colour wheel; minor keys are darker.
+        var keyHue = motif is null ? hue : (motif.Tonic * 7 % 12) / 12.0 + (hue - 0.5) * 0.06;
+        var depth = motif is { Minor: true } ? 0.75 : 1.0;
+        var dark = Hsv(keyHue, 0.55 + 0.3 * random.Unit(), (0.22 + 0.15 * random.Unit()) * depth);
+        var light = Hsv(keyHue + 0.18 + 0.3 * random.Unit(), 0.5 + 0.35 * random.Unit(), (0.7 + 0.25 * random.Unit()) * depth);
+        var line = Hsv(keyHue + 0.5, 0.25, 1.0);
+        var accent = Hsv(keyHue + 0.08 + 0.1 * random.Unit(), 0.8, 1.0);
         var direction = DIRECTIONS[random.Below(DIRECTIONS.Length)];
         var centreX = SIZE / 2 + (random.Unit() - 0.5) * 110;
         var centreY = SIZE / 2 + (random.Unit() - 0.5) * 110;
         var spacing = 30 + 26 * random.Unit();
+        if (motif is not null)
+        {
+            // The faster the song, the closer its rings.
+            spacing = Math.Clamp(5400 / motif.Tempo, 24, 64) * (0.9 + 0.2 * random.Unit());
+        }
+
         var ringWidth = 2 + 4 * random.Unit();
         var nodeRing = 140 + 50 * random.Unit();
         var nodeRadius = 18 + 12 * random.Unit();
@@ -97,6 +108,11 @@ public static class JacketPainter
                     colour = Mix(colour, n == litNode ? line : accent, Coverage(2.5 - Math.Abs(distance - nodeRadius + 3)));
                 }
 
+                if (motif is not null)
+                {
+                    colour = DrawMotif(colour, motif, px, py, nodeRing, accent, line, dark);
+                }
+
                 var vx = (x - SIZE / 2.0) / (SIZE / 2.0);
                 var vy = (y - SIZE / 2.0) / (SIZE / 2.0);
                 var shade = 1 - 0.3 * (vx * vx + vy * vy) / 2;
@@ -108,6 +124,49 @@ public static class JacketPainter
         }
 
         return rgb;
+    }
+
+    // The melody as bars standing round the centre inside the node ring, highest note longest,
+    // and the kick's sixteen steps as a ring of dots within them, large where it strikes.
+    private static Colour DrawMotif(Colour colour, JacketMotif motif, double px, double py, double nodeRing, Colour accent, Colour line, Colour dark)
+    {
+        var radius = Math.Sqrt(px * px + py * py);
+        var angle = Math.Atan2(px, -py);
+        if (angle < 0)
+        {
+            angle += 2 * Math.PI;
+        }
+
+        if (motif.Melody.Count > 0)
+        {
+            var low = motif.Melody.Min();
+            var range = Math.Max(motif.Melody.Max() - low, 1);
+            var count = motif.Melody.Count;
+            var slot = 2 * Math.PI / count;
+            var index = (int)Math.Round(angle / slot) % count;
+            var across = Math.Abs(angle - index * slot);
+            across = Math.Min(across, 2 * Math.PI - across) * radius;
+            var inner = nodeRing * 0.38;
+            var length = nodeRing * (0.12 + 0.4 * (motif.Melody[index] - low) / range);
+            var halfWidth = Math.Max(1.2, slot * inner * 0.32);
+            var along = Math.Min(radius - inner, inner + length - radius);
+            colour = Mix(colour, accent, 0.75 * Coverage(Math.Min(along, halfWidth - across)));
+        }
+
+        if (motif.Rhythm.Count > 0)
+        {
+            var steps = motif.Rhythm.Count;
+            var slot = 2 * Math.PI / steps;
+            var index = (int)Math.Round(angle / slot) % steps;
+            var ring = nodeRing * 0.27;
+            var dx = px - ring * Math.Sin(index * slot);
+            var dy = py + ring * Math.Cos(index * slot);
+            var distance = Math.Sqrt(dx * dx + dy * dy);
+            var dot = motif.Rhythm[index] ? 5.5 : 2.5;
+            colour = Mix(colour, motif.Rhythm[index] ? line : dark, 0.85 * Coverage(dot - distance));
+        }
+
+        return colour;
     }
 
     // How much of a pixel a shape covers when its edge lies `inside` pixels away: a one-pixel ramp.

@@ -98,7 +98,10 @@ internal sealed class SongBuild
         // swapped for another kind) rebuilds the bundles as a changed file would.
         var common = Max(catalogueTime, toolTime, Directory.GetLastWriteTimeUtc(folder));
         var musicTime = Max([common, File.GetLastWriteTimeUtc(musicFile), .. charts.Select(c => File.GetLastWriteTimeUtc(c.File))]);
-        var imageTime = jacketFile is null ? common : Max(common, File.GetLastWriteTimeUtc(jacketFile));
+        // A painted jacket shows the synthesized music, so a changed recipe repaints it.
+        var imageTime = jacketFile is not null ? Max(common, File.GetLastWriteTimeUtc(jacketFile))
+            : IsRecipe ? Max(common, File.GetLastWriteTimeUtc(musicFile))
+            : common;
         MusicStale = IsStale(MusicOutputs, musicTime);
         ImageStale = IsStale(ImageOutputs, imageTime);
 
@@ -110,6 +113,18 @@ internal sealed class SongBuild
         if (ImageStale && jacketFile is not null)
         {
             CheckJacket(errors);
+        }
+        else if (ImageStale && IsRecipe && arrangement is null && !MusicStale)
+        {
+            // The music is up to date, but its jacket is painted from it.
+            try
+            {
+                arrangement = Arrangement.Of(MusicRecipe.Parse(File.ReadAllBytes(musicFile)));
+            }
+            catch (RecipeException error)
+            {
+                errors.Add($"{FolderName}: {MusicShown}: {error.Message}");
+            }
         }
     }
 
@@ -255,7 +270,7 @@ internal sealed class SongBuild
 
         if (ImageStale)
         {
-            var png = jacketFile is null ? JacketPainter.Paint(Id, song.itemNameEN + "\n" + song.itemName) : File.ReadAllBytes(jacketFile);
+            var png = jacketFile is null ? JacketPainter.Paint(Id, song.itemNameEN + "\n" + song.itemName, arrangement is null ? null : JacketMotif.Of(arrangement)) : File.ReadAllBytes(jacketFile);
             var bundle = BundleWriter.Write([new BundleWriter.Item(ContentNames.ImageAsset(Id), BundleAssetKind.Image, ContentNames.JACKET_FILE, Id, png)]);
             foreach (var name in ImageOutputs)
             {

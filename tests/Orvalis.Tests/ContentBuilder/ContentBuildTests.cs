@@ -126,11 +126,11 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     }
 
     // Each row makes one source newer than the built files (or the builder, through a stand-in
-    // file): exactly the outputs that depend on it are rebuilt, and as their bytes come out the
-    // same only their times move on.
+    // file): exactly the outputs that depend on it are rebuilt (a recipe paints the jacket too),
+    // and as their bytes come out the same only their times move on.
     [Theory]
     [InlineData("songs/1002/hard.txt", "abfiles/w_musicid1002 onsets/musicid1002.json")]
-    [InlineData("songs/1001/music.json", "abfiles/w_musicid1001 onsets/musicid1001.json")]
+    [InlineData("songs/1001/music.json", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001")]
     [InlineData("catalogue.json", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001 abfiles/w_musicid1002 onsets/musicid1002.json abfiles/w_imageid1002")]
     [InlineData("(builder)", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001 abfiles/w_musicid1002 onsets/musicid1002.json abfiles/w_imageid1002")]
     public void ASourceNewerThanItsBundlesRebuildsThemAndOnlyThem(string touched, string rebuilt)

@@ -30,6 +30,20 @@ public sealed class JacketTests
         Assert.NotEqual(jacket, JacketPainter.Paint(1001, "Night Wind Signal"));
     }
 
+    [Fact]
+    public void ASynthesizedSongsJacketShowsItsMusic()
+    {
+        var melody = new[] { 60, 62, 64, 67, 69, 67, 64, 62 };
+        var rhythm = Enumerable.Range(0, JacketMotif.RHYTHM_STEPS).Select(step => step % 4 == 0).ToArray();
+        var motif = new JacketMotif(120, 2, false, melody, rhythm);
+        var jacket = JacketPainter.Pixels(1001, "Ring of Lanterns", motif);
+
+        Assert.NotEqual(JacketPainter.Pixels(1001, "Ring of Lanterns"), jacket);
+        Assert.NotEqual(jacket, JacketPainter.Pixels(1001, "Ring of Lanterns", motif with { Melody = melody.Reverse().ToArray() }));
+        Assert.NotEqual(jacket, JacketPainter.Pixels(1001, "Ring of Lanterns", motif with { Rhythm = rhythm.Select(hit => !hit).ToArray() }));
+        Assert.NotEqual(jacket, JacketPainter.Pixels(1001, "Ring of Lanterns", motif with { Tonic = 9, Minor = true }));
+    }
+
     public static TheoryData<string, string> Damaged() => new()
     {
         { "signature", "not a PNG file" },
