@@ -1,10 +1,13 @@
 namespace Orvalis.ContentBuilder;
 
-/// <summary>A drum hit.</summary>
-internal readonly record struct Hit(double Time, bool Accent);
+/// <summary>A drum hit, played on its section's kit; a tom's pitch is 1 (high) to 3 (low).</summary>
+internal readonly record struct Hit(double Time, bool Accent, Kit Kit = Kit.Electro, int Pitch = 0);
 
-/// <summary>A pitched note, sounding from its start to its end (its release rings on after).</summary>
-internal readonly record struct Tone(double Start, double End, int Note);
+/// <summary>A pitched note, sounding from its start to its end (its release rings on after), in its section's sound for the part.</summary>
+internal readonly record struct Tone(double Start, double End, int Note, Instruments? Sounds = null)
+{
+    public Instruments Instruments => Sounds ?? Instruments.Default;
+}
 
 /// <summary>One measure of the song: when it starts, how long it lasts, and what plays in it.</summary>
 internal readonly record struct MeasurePlan(double Start, double Duration, double Tempo, Section Section, int IndexInSection, Chord Chord);
@@ -54,12 +57,28 @@ internal sealed class Arrangement
 
     public List<Tone> Lead { get; } = new();
 
+    public List<Hit> Claps { get; } = new();
+
+    public List<Hit> Toms { get; } = new();
+
+    public List<Hit> Rides { get; } = new();
+
+    public List<Hit> Crashes { get; } = new();
+
+    /// <summary>Rising noise sweeps; a tone's note is unused.</summary>
+    public List<Tone> Risers { get; } = new();
+
     public bool HasEnding => Recipe.Tail > 0;
+
+    /// <summary>The sounds of the last measure, which the closing kick and chord are played with.</summary>
+    public Instruments EndingInstruments => Measures[^1].Section.Instruments;
 
     public Onsets Onsets => new(
         [.. Kicks.Select(h => h.Time), .. HasEnding ? [BodySeconds] : Array.Empty<double>()],
         [.. Snares.Select(h => h.Time)],
-        [.. Lead.Select(t => t.Start)]);
+        [.. Lead.Select(t => t.Start)],
+        [.. Claps.Select(h => h.Time)],
+        [.. Toms.Select(h => h.Time)]);
 
     public static Arrangement Of(MusicRecipe recipe)
     {
@@ -97,8 +116,11 @@ internal sealed class Arrangement
                 tempo = change;
             }
 
-            var duration = MEASURE_SECONDS_AT_ONE_BPM / tempo;
-            measures.Add(new MeasurePlan(start, duration, tempo, section, inSection, section.Chords[inSection % section.Chords.Count]));
+            // A pause is a measure of its own length that keeps the tempo and the chord around it.
+            var duration = section.Pause ?? MEASURE_SECONDS_AT_ONE_BPM / tempo;
+            var chord = section.Pause is null ? section.Chords[inSection % section.Chords.Count]
+                : measures.Count > 0 ? measures[^1].Chord : recipe.Key.TonicChord;
+            measures.Add(new MeasurePlan(start, duration, tempo, section, inSection, chord));
             start += duration;
             if (start + recipe.Tail > MAX_SECONDS)
             {
@@ -126,10 +148,14 @@ internal sealed class Arrangement
         PlaceDrums(Part.Kick, Kicks);
         PlaceDrums(Part.Snare, Snares);
         PlaceDrums(Part.Hat, Hats);
+        PlaceDrums(Part.Clap, Claps);
+        PlaceDrums(Part.Tom, Toms);
+        PlaceDrums(Part.Ride, Rides);
+        PlaceDrums(Part.Crash, Crashes);
         foreach (var span in Spans(Part.Bass))
         {
             var lift = span.Step == '5' ? 7 : span.Step == '8' ? 12 : 0;
-            Bass.Add(new Tone(span.Start, span.End, MusicKey.BassNote(span.Chord.Root) + lift));
+            Bass.Add(new Tone(span.Start, span.End, MusicKey.BassNote(span.Chord.Root) + lift, span.Sounds));
         }
 
         // A struck chord is one tone per chord note, all sharing their start and end.
@@ -137,7 +163,7 @@ internal sealed class Arrangement
         {
             foreach (var note in MusicKey.ChordNotes(span.Chord))
             {
-                Chords.Add(new Tone(span.Start, span.End, note));
+                Chords.Add(new Tone(span.Start, span.End, note, span.Sounds));
             }
         }
 
@@ -146,7 +172,12 @@ internal sealed class Arrangement
         foreach (var span in Spans(Part.Lead))
         {
             previous = span.Step == 'x' ? ChordToneNear(span.Chord, previous, melody) : Recipe.Key.LeadNote(span.Step - '0');
-            Lead.Add(new Tone(span.Start, span.End, previous));
+            Lead.Add(new Tone(span.Start, span.End, previous, span.Sounds));
+        }
+
+        foreach (var span in Spans(Part.Riser))
+        {
+            Risers.Add(new Tone(span.Start, span.End, 0));
         }
     }
 
@@ -155,7 +186,16 @@ internal sealed class Arrangement
             ? steps.Measures[measure.IndexInSection % steps.Measures.Length]
             : null;
 
-    private static double StepTime(MeasurePlan measure, int step, int steps) => measure.Start + measure.Duration * step / steps;
+    /// <summary>Only lines of eighths or sixteenths swing: on other grids "every second step" is no off-beat.</summary>
+    public static bool Swings(int steps) => steps is 8 or 16;
+
+    // Swing delays every second step, so its notes and onsets move together.
+    private static double StepTime(MeasurePlan measure, int step, int steps)
+    {
+        var time = measure.Start + measure.Duration * step / steps;
+        var swing = measure.Section.Swing;
+        return swing > 0 && step % 2 == 1 && Swings(steps) ? time + swing * measure.Duration / steps : time;
+    }
 
     private void PlaceDrums(Part part, List<Hit> hits)
     {
@@ -170,17 +210,19 @@ internal sealed class Arrangement
             {
                 if (steps[j] != '.')
                 {
-                    hits.Add(new Hit(StepTime(measure, j, steps.Length), steps[j] == 'X'));
+                    var pitch = part == Part.Tom ? steps[j] - '0' : 0;
+                    hits.Add(new Hit(StepTime(measure, j, steps.Length), steps[j] == 'X', measure.Section.Instruments.Kit, pitch));
                 }
             }
         }
     }
 
     /// <summary>A note of a pitched part as written: its step character and the chord it starts over.</summary>
-    private readonly record struct Span(double Start, double End, char Step, Chord Chord);
+    private readonly record struct Span(double Start, double End, char Step, Chord Chord, Instruments Sounds);
 
     // A note sounds from its step until the next step that is not '-', across measures too; a
-    // pattern without the part silences it.
+    // pattern without the part silences it. A pause neither starts nor ends a note: what rings
+    // into it rings on through it.
     private List<Span> Spans(Part part)
     {
         var spans = new List<Span>();
@@ -194,6 +236,11 @@ internal sealed class Arrangement
 
         foreach (var measure in Measures)
         {
+            if (measure.Section.Pause is not null)
+            {
+                continue;
+            }
+
             var steps = Steps(measure, part);
             if (steps is null)
             {
@@ -212,7 +259,7 @@ internal sealed class Arrangement
                 Close(time);
                 if (steps[j] != '.')
                 {
-                    spans.Add(new Span(time, double.NaN, steps[j], measure.Chord));
+                    spans.Add(new Span(time, double.NaN, steps[j], measure.Chord, measure.Section.Instruments));
                 }
             }
         }

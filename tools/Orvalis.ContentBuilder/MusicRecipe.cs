@@ -11,6 +11,61 @@ public enum Part
     Bass,
     Chords,
     Lead,
+    Clap,
+    Tom,
+    Ride,
+    Crash,
+    Riser,
+}
+
+/// <summary>The drum sounds that play the kick, snare and hat parts (and colour the clap and toms).</summary>
+public enum Kit
+{
+    Electro,
+    Acoustic,
+    [RecipeName("808")] Eight08,
+    Chip,
+}
+
+public enum BassSound
+{
+    Sub,
+    Saw,
+    Pluck,
+    Square,
+}
+
+public enum ChordSound
+{
+    Pad,
+    Organ,
+    Keys,
+    Strings,
+    Square,
+}
+
+public enum LeadSound
+{
+    Pulse,
+    Saw,
+    Square,
+    Pluck,
+    Bell,
+    Flute,
+}
+
+/// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RecipeNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
+/// <summary>The sounds a section plays its parts with.</summary>
+public sealed record Instruments(Kit Kit, BassSound Bass, ChordSound Chords, LeadSound Lead)
+{
+    /// <summary>The sounds of a recipe that names none.</summary>
+    public static readonly Instruments Default = new(Kit.Electro, BassSound.Sub, ChordSound.Pad, LeadSound.Pulse);
 }
 
 /// <summary>A part's steps, one string per measure; the measures repeat through a section.</summary>
@@ -19,8 +74,20 @@ public sealed record PartSteps(string[] Measures);
 /// <summary>A named set of parts that sections play.</summary>
 public sealed record Pattern(string Name, IReadOnlyDictionary<Part, PartSteps> Parts);
 
-/// <summary>A stretch of the song: measures of one pattern over a chord progression, optionally at a new tempo.</summary>
-public sealed record Section(string Name, int Measures, Pattern Pattern, IReadOnlyList<Chord> Chords, double? Tempo);
+/// <summary>
+/// A stretch of the song: measures of one pattern over a chord progression, optionally at a new
+/// tempo, played with its instruments and swing. A pause is one measure of <see cref="Pause"/>
+/// seconds in which nothing starts.
+/// </summary>
+public sealed record Section(string Name, int Measures, Pattern Pattern, IReadOnlyList<Chord> Chords, double? Tempo)
+{
+    public Instruments Instruments { get; init; } = Instruments.Default;
+
+    /// <summary>How far every second step of an 8- or 16-step line is delayed, in steps.</summary>
+    public double Swing { get; init; }
+
+    public double? Pause { get; init; }
+}
 
 /// <summary>
 /// A song as a chart author writes it for the synthesizer (music.json): key, tempo, sections
@@ -35,10 +102,18 @@ public sealed class MusicRecipe
 
     public const double DEFAULT_TAIL_SECONDS = 2.0;
 
+    public const double MAX_SWING = 0.5;
+
+    public const double MIN_PAUSE_SECONDS = 0.05;
+
+    public const double MAX_PAUSE_SECONDS = 4.0;
+
     private const string ROOT = "$";
 
-    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "length", "chords", "patterns", "sections"];
-    private static readonly string[] SECTION_MEMBERS = ["name", "measures", "pattern", "chords", "tempo"];
+    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "length", "chords", "patterns", "sections", "instruments", "swing"];
+    private static readonly string[] SECTION_MEMBERS = ["name", "measures", "pattern", "chords", "tempo", "instruments", "swing"];
+    private static readonly string[] PAUSE_MEMBERS = ["name", "pause"];
+    private static readonly string[] INSTRUMENT_MEMBERS = ["kit", "bass", "chords", "lead"];
     private static readonly string[] LENGTH_MEMBERS = ["measures", "seconds"];
 
     private static readonly JsonDocumentOptions options = new()
@@ -133,6 +208,11 @@ public sealed class MusicRecipe
         }
 
         IReadOnlyList<Chord>? defaultChords = root.TryGetProperty("chords", out var chords) ? Chords(chords, "$.chords", key) : null;
+        var song = new Section("", 1, new Pattern("", new Dictionary<Part, PartSteps>()), [], null)
+        {
+            Instruments = root.TryGetProperty("instruments", out var instruments) ? ReadInstruments(instruments, "$.instruments", Instruments.Default) : Instruments.Default,
+            Swing = root.TryGetProperty("swing", out var swing) ? Swing(swing, "$.swing") : 0,
+        };
         var patterns = Patterns(Required(root, "patterns", ROOT));
 
         var sectionList = Required(root, "sections", ROOT);
@@ -144,21 +224,34 @@ public sealed class MusicRecipe
         var sections = new List<Section>();
         foreach (var item in sectionList.EnumerateArray())
         {
-            sections.Add(ReadSection(item, $"$.sections[{sections.Count}]", key, patterns, defaultChords));
+            sections.Add(ReadSection(item, $"$.sections[{sections.Count}]", key, patterns, defaultChords, song));
         }
 
         return new MusicRecipe(seed, key, tempo, tail, lengthMeasures, lengthSeconds, sections);
     }
 
-    private static Section ReadSection(JsonElement item, string at, MusicKey key, Dictionary<string, Pattern> patterns, IReadOnlyList<Chord>? defaultChords)
+    private static Section ReadSection(JsonElement item, string at, MusicKey key, Dictionary<string, Pattern> patterns, IReadOnlyList<Chord>? defaultChords, Section song)
     {
         if (item.ValueKind != JsonValueKind.Object)
         {
             throw new RecipeException(at, "must be a section (an object with measures and pattern)");
         }
 
-        CheckMembers(item, at, SECTION_MEMBERS);
+        var isPause = item.TryGetProperty("pause", out var pause);
+        CheckMembers(item, at, isPause ? PAUSE_MEMBERS : SECTION_MEMBERS);
         var name = item.TryGetProperty("name", out var nameValue) ? Text(nameValue, at + ".name") : "";
+        if (isPause)
+        {
+            var seconds = Number(pause, at + ".pause");
+            if (seconds is < MIN_PAUSE_SECONDS or > MAX_PAUSE_SECONDS)
+            {
+                throw new RecipeException(at + ".pause", $"must be a number of seconds from {MIN_PAUSE_SECONDS.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {MAX_PAUSE_SECONDS.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            }
+
+            // Nothing plays in a pause, so it keeps the song's sounds for whatever rings on through it.
+            return song with { Name = name, Pause = seconds };
+        }
+
         var measures = Count(Required(item, "measures", at), at + ".measures");
         var patternName = Text(Required(item, "pattern", at), at + ".pattern");
         if (!patterns.TryGetValue(patternName, out var pattern))
@@ -169,8 +262,56 @@ public sealed class MusicRecipe
         var chords = item.TryGetProperty("chords", out var chordList) ? Chords(chordList, at + ".chords", key)
             : defaultChords ?? throw new RecipeException(at, "has no \"chords\" and the recipe gives none for every section");
         double? tempo = item.TryGetProperty("tempo", out var tempoValue) ? Positive(tempoValue, at + ".tempo") : null;
-        return new Section(name, measures, pattern, chords, tempo);
+        return new Section(name, measures, pattern, chords, tempo)
+        {
+            Instruments = item.TryGetProperty("instruments", out var instruments) ? ReadInstruments(instruments, at + ".instruments", song.Instruments) : song.Instruments,
+            Swing = item.TryGetProperty("swing", out var swing) ? Swing(swing, at + ".swing") : song.Swing,
+        };
     }
+
+    // Each name given replaces the one it is read over; a name left out keeps it.
+    private static Instruments ReadInstruments(JsonElement value, string at, Instruments over)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw new RecipeException(at, $"must be an object of instrument names ({string.Join(", ", INSTRUMENT_MEMBERS)})");
+        }
+
+        CheckMembers(value, at, INSTRUMENT_MEMBERS);
+        return new Instruments(
+            value.TryGetProperty("kit", out var kit) ? Named<Kit>(kit, at + ".kit") : over.Kit,
+            value.TryGetProperty("bass", out var bass) ? Named<BassSound>(bass, at + ".bass") : over.Bass,
+            value.TryGetProperty("chords", out var chords) ? Named<ChordSound>(chords, at + ".chords") : over.Chords,
+            value.TryGetProperty("lead", out var lead) ? Named<LeadSound>(lead, at + ".lead") : over.Lead);
+    }
+
+    /// <summary>The name a recipe writes for an instrument.</summary>
+    public static string NameOf<T>(T value)
+        where T : struct, Enum
+    {
+        var field = typeof(T).GetField(value.ToString())!;
+        return field.GetCustomAttributes(typeof(RecipeNameAttribute), false) is [RecipeNameAttribute named] ? named.Name : value.ToString().ToLowerInvariant();
+    }
+
+    private static T Named<T>(JsonElement value, string at)
+        where T : struct, Enum
+    {
+        var name = Text(value, at);
+        foreach (var candidate in Enum.GetValues<T>())
+        {
+            if (NameOf(candidate) == name)
+            {
+                return candidate;
+            }
+        }
+
+        throw new RecipeException(at, $"unknown instrument \"{name}\"; one of {string.Join(", ", Enum.GetValues<T>().Select(NameOf))}");
+    }
+
+    private static double Swing(JsonElement value, string at) =>
+        Number(value, at) is var swing && swing is >= 0 and <= MAX_SWING
+            ? swing
+            : throw new RecipeException(at, "must be a number from 0 to 0.5 (a share of a step)");
 
     private static Dictionary<string, Pattern> Patterns(JsonElement list)
     {
@@ -191,7 +332,7 @@ public sealed class MusicRecipe
 
             if (member.Value.ValueKind != JsonValueKind.Object)
             {
-                throw new RecipeException(at, "must be an object of parts (kick, snare, hat, bass, chords, lead)");
+                throw new RecipeException(at, $"must be an object of parts ({string.Join(", ", Enum.GetValues<Part>().Select(PartName))})");
             }
 
             var parts = new Dictionary<Part, PartSteps>();
@@ -241,6 +382,10 @@ public sealed class MusicRecipe
         Part.Kick or Part.Snare or Part.Hat => "x hit, X accent, . rest",
         Part.Bass => "x root, 5 fifth, 8 octave, - hold, . rest",
         Part.Chords => "x strike, - hold, . rest",
+        Part.Clap or Part.Ride => "x hit, X accent, . rest",
+        Part.Tom => "1 high, 2 mid, 3 low, . rest",
+        Part.Crash => "x hit, . rest",
+        Part.Riser => "x start a sweep, - go on, . rest",
         _ => "1-9 scale degree, x a chord tone, - hold, . rest",
     };
 
@@ -248,7 +393,10 @@ public sealed class MusicRecipe
     {
         Part.Kick or Part.Snare or Part.Hat => c is 'x' or 'X' or '.',
         Part.Bass => c is 'x' or '5' or '8' or '-' or '.',
-        Part.Chords => c is 'x' or '-' or '.',
+        Part.Chords or Part.Riser => c is 'x' or '-' or '.',
+        Part.Clap or Part.Ride => c is 'x' or 'X' or '.',
+        Part.Tom => c is '1' or '2' or '3' or '.',
+        Part.Crash => c is 'x' or '.',
         _ => c is (>= '1' and <= '9') or 'x' or '-' or '.',
     };
 

@@ -6,13 +6,14 @@ namespace Orvalis.ContentBuilder;
 public sealed record SynthesizedMusic(byte[] Wav, Onsets Onsets, double Seconds);
 
 /// <summary>
-/// Renders a recipe to 16-bit stereo WAV at the game's output rate: kick, snare and hats, a
-/// bass on the chord roots, a chord pad, a lead with a ping-pong echo, and a closing chord.
+/// Renders a recipe to 16-bit stereo WAV at the game's output rate: drums of the section's kit
+/// (kick, snare, hats, claps, toms, ride, crash), noise risers, a bass on the chord roots, the
+/// chords, a lead with a ping-pong echo, and a closing chord.
 /// The mix is saturated gently and normalised to <see cref="TARGET_PEAK"/>, so no sample clips.
 /// Only plain arithmetic and the recipe's seed go into the samples: the same recipe renders to
 /// the same bytes everywhere.
 /// </summary>
-public static class Synthesizer
+public static partial class Synthesizer
 {
     public const int RATE = AudioSystem.OUTPUT_RATE;
 
@@ -42,6 +43,21 @@ public static class Synthesizer
     private const double CRASH_SECONDS = 1.8;
     private const double CRASH_GAIN = 0.09;
 
+    private const double CLAP_GAIN = 0.5;
+    private const double TOM_GAIN = 0.5;
+    private const double RIDE_GAIN = 0.07;
+    private const double CRASH_HIT_SECONDS = 2.0;
+    private const double RISER_GAIN = 0.14;
+    private const double PLUCK_RELEASE = 0.05;
+    private const double SQUARE_RELEASE = 0.015;
+    private const double ORGAN_RELEASE = 0.05;
+    private const double KEYS_RELEASE = 0.25;
+    private const double STRINGS_RELEASE = 0.4;
+    private const double BELL_RELEASE = 0.4;
+
+    // The square tones of the chip sounds step their loudness like a 4-bit volume register.
+    private const double CHIP_LEVELS = 15.0;
+
     public static SynthesizedMusic Render(MusicRecipe recipe) => Render(Arrangement.Of(recipe));
 
     /// <summary>The onsets <see cref="Render"/> reports for the recipe, without rendering it.</summary>
@@ -51,41 +67,75 @@ public static class Synthesizer
     {
         var frames = (int)Math.Ceiling(arrangement.Seconds * RATE);
         var mix = new Mix(frames);
-        var noise = SplitMix.For(arrangement.Recipe.Seed, "noise");
+        var seed = arrangement.Recipe.Seed;
+        var noise = SplitMix.For(seed, "noise");
 
+        // Every sound added after the first kit draws on a stream of its own, so a song that
+        // does not use it keeps the noise, and so the bytes, it always had.
+        var kitNoise = SplitMix.For(seed, "kit");
         foreach (var hit in arrangement.Kicks)
         {
-            Kick(mix, At(hit.Time), hit.Accent, noise);
+            Kick(mix, hit, noise, kitNoise);
         }
 
         foreach (var hit in arrangement.Snares)
         {
-            Snare(mix, At(hit.Time), hit.Accent, noise);
+            Snare(mix, hit, noise, kitNoise);
         }
 
         foreach (var hit in arrangement.Hats)
         {
-            Hat(mix, At(hit.Time), hit.Accent, noise);
+            Hat(mix, hit, noise, kitNoise);
+        }
+
+        var clapNoise = SplitMix.For(seed, "clap");
+        foreach (var hit in arrangement.Claps)
+        {
+            Clap(mix, hit, clapNoise);
+        }
+
+        var tomNoise = SplitMix.For(seed, "tom");
+        foreach (var hit in arrangement.Toms)
+        {
+            Tom(mix, hit, tomNoise);
+        }
+
+        foreach (var hit in arrangement.Rides)
+        {
+            Ride(mix, hit);
+        }
+
+        var crashNoise = SplitMix.For(seed, "crash");
+        foreach (var hit in arrangement.Crashes)
+        {
+            Crash(mix, At(hit.Time), CRASH_HIT_SECONDS, crashNoise);
+        }
+
+        var riserNoise = SplitMix.For(seed, "riser");
+        foreach (var tone in arrangement.Risers)
+        {
+            Riser(mix, tone, riserNoise);
         }
 
         foreach (var tone in arrangement.Bass)
         {
-            Bass(mix, tone, BASS_RELEASE);
+            Bass(mix, tone);
         }
 
         foreach (var tone in arrangement.Chords)
         {
-            Pad(mix, tone, CHORD_RELEASE);
+            Chord(mix, tone);
         }
 
+        var breath = SplitMix.For(seed, "breath");
         foreach (var tone in arrangement.Lead)
         {
-            Lead(mix, tone);
+            Lead(mix, tone, breath);
         }
 
         if (arrangement.HasEnding)
         {
-            Ending(mix, arrangement, noise);
+            Ending(mix, arrangement, noise, kitNoise);
         }
 
         Echo(mix);
@@ -110,7 +160,7 @@ public static class Synthesizer
         }
     }
 
-    private static void Kick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void ElectroKick(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = KICK_SECONDS * RATE;
         var click = 0.004 * RATE;
@@ -132,7 +182,7 @@ public static class Synthesizer
         }
     }
 
-    private static void Snare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void ElectroSnare(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = SNARE_SECONDS * RATE;
         var gain = SNARE_GAIN * (accent ? 1.0 : 0.8);
@@ -152,7 +202,7 @@ public static class Synthesizer
         }
     }
 
-    private static void Hat(Mix mix, int start, bool open, SplitMix noise)
+    private static void ElectroHat(Mix mix, int start, bool open, SplitMix noise)
     {
         var length = (open ? OPEN_HAT_SECONDS : HAT_SECONDS) * RATE;
         var gain = HAT_GAIN * (open ? 0.8 : 1.0);
@@ -186,7 +236,7 @@ public static class Synthesizer
         return after >= 1.0 ? 0.0 : heldLevel * (1.0 - after);
     }
 
-    private static void Bass(Mix mix, Tone tone, double release)
+    private static void SubBass(Mix mix, Tone tone, double release)
     {
         var start = At(tone.Start);
         var held = At(tone.End) - start;
@@ -227,7 +277,7 @@ public static class Synthesizer
         }
     }
 
-    private static void Lead(Mix mix, Tone tone)
+    private static void PulseLead(Mix mix, Tone tone)
     {
         var start = At(tone.Start);
         var held = At(tone.End) - start;
@@ -250,14 +300,27 @@ public static class Synthesizer
     }
 
     // The downbeat after the last measure: a kick and a crash, and the tonic chord over the bass, ringing out.
-    private static void Ending(Mix mix, Arrangement arrangement, SplitMix noise)
+    private static void Ending(Mix mix, Arrangement arrangement, SplitMix noise, SplitMix kitNoise)
     {
         var time = arrangement.BodySeconds;
         var tail = arrangement.Recipe.Tail;
         var start = At(time);
-        Kick(mix, start, true, noise);
+        var sounds = arrangement.EndingInstruments;
+        Kick(mix, new Hit(time, true, sounds.Kit), noise, kitNoise);
+        Crash(mix, start, Math.Min(tail, CRASH_SECONDS), noise);
 
-        var length = Math.Min(tail, CRASH_SECONDS) * RATE;
+        var key = arrangement.Recipe.Key;
+        foreach (var note in MusicKey.ChordNotes(key.TonicChord))
+        {
+            Chord(mix, new Tone(time, time + tail * 0.5, note, sounds), tail * 0.5);
+        }
+
+        Bass(mix, new Tone(time, time + tail * 0.4, MusicKey.BassNote(key.Tonic), sounds), tail * 0.6);
+    }
+
+    private static void Crash(Mix mix, int start, double seconds, SplitMix noise)
+    {
+        var length = seconds * RATE;
         var factor = Wave.LowPassFactor(5000, RATE);
         double lowLeft = 0, lowRight = 0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
@@ -269,14 +332,6 @@ public static class Synthesizer
             lowRight += factor * (y - lowRight);
             mix.Add(start + i, (x - lowLeft) * fade * fade * CRASH_GAIN, (y - lowRight) * fade * fade * CRASH_GAIN);
         }
-
-        var key = arrangement.Recipe.Key;
-        foreach (var note in MusicKey.ChordNotes(key.TonicChord))
-        {
-            Pad(mix, new Tone(time, time + tail * 0.5, note), tail * 0.5);
-        }
-
-        Bass(mix, new Tone(time, time + tail * 0.4, MusicKey.BassNote(key.Tonic)), tail * 0.6);
     }
 
     private static void Echo(Mix mix)

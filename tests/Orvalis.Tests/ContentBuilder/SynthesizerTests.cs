@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Orvalis.ContentBuilder;
 using Orvalis.Platform;
@@ -46,6 +47,21 @@ public sealed class SynthesizerTests
 
         var peak = samples.Max(Math.Abs);
         Assert.InRange(peak, Synthesizer.TARGET_PEAK - 0.001, Synthesizer.TARGET_PEAK + 0.001);
+    }
+
+    // Hashes of the music these recipes made before instruments, swing, pauses and the new parts
+    // existed: a recipe that uses none of them must keep sounding exactly as it did.
+    [Theory]
+    [InlineData("1001", "21BB2E4BE115C096504E86339ED6A3ECE254C8F3D496CEF2C6D7FE0EEBCBB892")]
+    [InlineData("1002", "A237EEB518157E1FA0B8B9EE6CF5B01A36E330D6ACA850E917496C3AD7B4F38A")]
+    [InlineData("LOUD", "271DAA1D6B61FE4EC2E79090E3C533C3D0D92E3108523F5AFB7FEEAB59856D0E")]
+    public void ARecipeWithoutTheNewerFeaturesRendersTheBytesItAlwaysDid(string recipe, string sha256)
+    {
+        var json = recipe == "LOUD" ? LOUD : File.ReadAllText(Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json"));
+
+        var wav = Synthesizer.Render(Recipe(json)).Wav;
+
+        Assert.Equal(sha256, Convert.ToHexString(SHA256.HashData(wav)));
     }
 
     [Fact]
