@@ -408,14 +408,14 @@ public static partial class Synthesizer
         var held = At(tone.End) - start;
         var total = held + (int)(release * RATE);
         var step = MusicKey.Hertz(tone.Note) / RATE;
-        var decay = Decay(0.12);
+        var decay = Decay(0.2);
         var filter = new Resonant();
         double phase = 0, opening = 1;
         for (var i = 0; i < total && start + i < mix.Frames; i++)
         {
             phase += step;
             opening *= decay;
-            filter.Run(Wave.Saw(phase, step), 320.0 + 1500.0 * opening, 0.55);
+            filter.Run(Wave.Saw(phase, step), 600.0 + 2400.0 * opening, 0.5);
             var value = filter.Low * Envelope(i, held, 0.003, 0.15, 0.5, release) * BASS_GAIN * 0.85;
             mix.Add(start + i, value, value);
         }

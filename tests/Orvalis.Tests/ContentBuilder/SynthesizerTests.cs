@@ -30,6 +30,14 @@ public sealed class SynthesizerTests
           "sections": [ { "measures": 6, "pattern": "p", "chords": ["I"] } ] }
         """;
 
+    // Claps and toms strike too, each after silence; ride, crash and riser sound but are no onsets.
+    private const string DRUMS = """
+        { "key": "D minor", "tempo": 120, "tail": 0, "instruments": { "kit": "acoustic" },
+          "patterns": { "p": { "clap": "x.......", "tom": "....1...|....3...", "riser": ".....x-.|........",
+                               "ride": "........|........|........|.....X..", "crash": "........|........|........|......x." } },
+          "sections": [ { "measures": 4, "pattern": "p", "chords": ["i"] } ] }
+        """;
+
     private static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
 
     private static float[] Samples(SynthesizedMusic music) => AudioDecoder.Decode("music.wav", music.Wav).Data;
@@ -108,17 +116,19 @@ public sealed class SynthesizerTests
     }
 
     // Each onset is where its sound starts: the 10 ms after it are far louder than the 10 ms before.
-    [Fact]
-    public void EveryOnsetIsWhereItsSoundStarts()
+    [Theory]
+    [InlineData(SPARSE, 6 * 3 + 1)]
+    [InlineData(DRUMS, 4 * 2)]
+    public void EveryOnsetIsWhereItsSoundStarts(string json, int count)
     {
-        var music = Synthesizer.Render(Recipe(SPARSE));
+        var music = Synthesizer.Render(Recipe(json));
         var samples = Samples(music);
         const int WINDOW = AudioSystem.OUTPUT_RATE / 100;
 
         double Energy(int from) => Enumerable.Range(Math.Max(0, from), WINDOW).Sum(i => (double)samples[i * 2] * samples[i * 2]);
 
         var onsets = music.Onsets.All();
-        Assert.Equal(6 * 3 + 1, onsets.Length);
+        Assert.Equal(count, onsets.Length);
         Assert.All(onsets.Where(t => t > 0), t =>
         {
             var at = (int)Math.Round(t * AudioSystem.OUTPUT_RATE);
@@ -136,6 +146,14 @@ public sealed class SynthesizerTests
     [InlineData("$.patterns.p.drums: is not a part", "\"lead\":", "\"drums\":")]
     [InlineData("$.length: give either \"measures\" or \"seconds\"", "\"tail\": 1,", "\"tail\": 1, \"length\": { \"measures\": 2, \"seconds\": 3 },")]
     [InlineData("$: the music would last more than 1200 s", "\"tempo\": 120", "\"tempo\": 0.01")]
+    [InlineData("$.instruments.lead: unknown instrument \"x\"; one of pulse, saw, square, pluck, bell, flute", "\"tail\": 1,", "\"tail\": 1, \"instruments\": { \"lead\": \"x\" },")]
+    [InlineData("$.sections[0].instruments.kit: unknown instrument \"909\"; one of electro, acoustic, 808, chip", "[\"I\"] }", "[\"I\"], \"instruments\": { \"kit\": \"909\" } }")]
+    [InlineData("$.instruments.drums: is not a field here", "\"tail\": 1,", "\"tail\": 1, \"instruments\": { \"drums\": \"808\" },")]
+    [InlineData("$.patterns.p.tom: '4' (measure 1, step 2) is not a tom step", "\"lead\":", "\"tom\": \"14\", \"lead\":")]
+    [InlineData("$.patterns.p.riser: 'X' (measure 1, step 1) is not a riser step", "\"lead\":", "\"riser\": \"X-\", \"lead\":")]
+    [InlineData("$.swing: must be a number from 0 to 0.5", "\"tail\": 1,", "\"tail\": 1, \"swing\": 0.6,")]
+    [InlineData("$.sections[1].pause: must be a number of seconds from 0.05 to 4", "[\"I\"] } ]", "[\"I\"] }, { \"pause\": 5 } ]")]
+    [InlineData("$.sections[1].measures: is not a field here (allowed: name, pause)", "[\"I\"] } ]", "[\"I\"] }, { \"pause\": 0.5, \"measures\": 1 } ]")]
     public void ARecipeThatCannotBePlayedIsRefusedAtItsJsonPath(string expected, string from, string to)
     {
         Assert.Contains(from, SPARSE);
