@@ -44,7 +44,7 @@ public static partial class Synthesizer
     private const double CRASH_GAIN = 0.09;
 
     private const double CLAP_GAIN = 0.5;
-    private const double TOM_GAIN = 0.5;
+    private const double TOM_GAIN = 0.4;
     private const double RIDE_GAIN = 0.07;
     private const double CRASH_HIT_SECONDS = 2.0;
     private const double RISER_GAIN = 0.14;
