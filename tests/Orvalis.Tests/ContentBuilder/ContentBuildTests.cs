@@ -2,7 +2,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvalis.ContentBuilder;
+using Orvalis.Data;
 using Orvalis.Platform;
+using Orvalis.Tests.Data;
 using StbImageSharp;
 
 namespace Orvalis.Tests.ContentBuilder;
@@ -24,7 +26,12 @@ public sealed class BuiltContent : IDisposable
 
 public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltContent>
 {
-    private static readonly int[] SONGS = [1001, 1002];
+    // Every song the catalogue ships, in its order: the catalogue grows, and these tests follow it.
+    private static readonly int[] SONGS =
+        [.. CatalogueKit.LoadFromFolder(Path.Combine(ContentFolder.Shipped, SongCatalogue.FILE_NAME)).Select(e => e.infoData.itemId)];
+
+    // A song's desktop outputs, in the order the builder reports them.
+    private static IEnumerable<string> DesktopOutputs(int id) => [$"abfiles/w_musicid{id}", $"onsets/musicid{id}.json", $"abfiles/w_imageid{id}"];
 
     private string Out => built.Folder.Out;
 
@@ -60,7 +67,8 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         string[] bundles = [.. ContentNames.ALL_PREFIXES.SelectMany(p => SONGS.SelectMany(id => new[] { $"{p}musicid{id}", $"{p}imageid{id}" }))];
 
         Assert.Equal(
-            new[] { "abfiles/abdict", "catalogue.json", "onsets/musicid1001.json", "onsets/musicid1002.json" }
+            new[] { "abfiles/abdict", "catalogue.json" }
+                .Concat(SONGS.Select(id => $"onsets/musicid{id}.json"))
                 .Concat(bundles.Select(b => "abfiles/" + b)).Order(StringComparer.Ordinal),
             built.First.Written.Order(StringComparer.Ordinal));
         Assert.Equal(
@@ -77,7 +85,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         var report = built.Folder.Build(allPlatforms: true);
 
         Assert.False(report.Changed);
-        Assert.Equal(14, report.UpToDate.Count);
+        Assert.Equal(SONGS.Length * (ContentNames.ALL_PREFIXES.Length * 2 + 1), report.UpToDate.Count);
         Assert.Equal(before, ContentFolder.Times(Out));
     }
 
@@ -131,10 +139,11 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     [Theory]
     [InlineData("songs/1002/hard.txt", "abfiles/w_musicid1002 onsets/musicid1002.json")]
     [InlineData("songs/1001/music.json", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001")]
-    [InlineData("catalogue.json", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001 abfiles/w_musicid1002 onsets/musicid1002.json abfiles/w_imageid1002")]
-    [InlineData("(builder)", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001 abfiles/w_musicid1002 onsets/musicid1002.json abfiles/w_imageid1002")]
+    [InlineData("catalogue.json", "(every song)")]
+    [InlineData("(builder)", "(every song)")]
     public void ASourceNewerThanItsBundlesRebuildsThemAndOnlyThem(string touched, string rebuilt)
     {
+        string[] expected = rebuilt == "(every song)" ? [.. SONGS.SelectMany(DesktopOutputs)] : rebuilt.Split(' ');
         using var folder = DesktopBuild();
         var tool = Path.Combine(folder.Root, "builder.dll");
         File.WriteAllText(tool, "");
@@ -145,7 +154,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         var report = ContentBuild.Run(new BuildOptions(folder.Source, folder.Out) { ToolFiles = [tool] });
 
         Assert.Empty(report.Written);
-        Assert.Equal(rebuilt.Split(' '), report.Refreshed);
+        Assert.Equal(expected, report.Refreshed);
         var after = ContentFolder.Times(folder.Out);
         Assert.All(before.Keys.Except(report.Refreshed), file => Assert.Equal(before[file], after[file]));
     }
@@ -192,7 +201,8 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         var report = folder.Build();
 
         Assert.Equal(["abfiles/w_imageid1002", "abfiles/w_musicid1002", "onsets/musicid1002.json"], report.Removed);
-        Assert.Equal("""{"abinfoL":[{"name":"w_musicid1001","abinfo":{"ver":1}},{"name":"w_imageid1001","abinfo":{"ver":1}}]}""",
+        var kept = SONGS.Where(id => id != 1002).SelectMany(id => new[] { $"w_musicid{id}", $"w_imageid{id}" });
+        Assert.Equal("{\"abinfoL\":[" + string.Join(",", kept.Select(b => $"{{\"name\":\"{b}\",\"abinfo\":{{\"ver\":1}}}}")) + "]}",
             File.ReadAllText(Path.Combine(folder.Out, "abfiles", "abdict")));
     }
 
@@ -202,7 +212,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     {
         var folder = new ContentFolder(built.Folder);
         var report = folder.Build();
-        Assert.Equal(8, report.Removed.Count);
+        Assert.Equal(SONGS.Length * (ContentNames.ALL_PREFIXES.Length - 1) * 2, report.Removed.Count);
         return folder;
     }
 }

@@ -176,7 +176,7 @@ public sealed class SongCatalogueTests : IDisposable
     {
         var entries = CatalogueKit.LoadShipped();
 
-        Assert.Equal([typeof(UnlockByDefault), typeof(UnlockByAllPlayCount)], entries.Select(e => e.infoData.itemUnLockWay.GetType()));
+        Assert.Equal([typeof(UnlockByDefault), typeof(UnlockByAllPlayCount)], entries.Take(2).Select(e => e.infoData.itemUnLockWay.GetType()));
         Assert.InRange(((UnlockByAllPlayCount)entries[1].infoData.itemUnLockWay).NeedCount, 1, 5);
         Assert.All(entries, e => Assert.Equal([$"songs/{e.infoData.itemId}/easy.txt", $"songs/{e.infoData.itemId}/hard.txt"], e.infoData.itemMaps.Select(m => m.Name)));
     }
