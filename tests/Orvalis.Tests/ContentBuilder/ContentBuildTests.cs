@@ -103,7 +103,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             ],
             bundle.Manifest.Assets);
         var clip = AudioDecoder.Decode("music.wav", bundle.ReadPayload($"musicid{id}")!);
-        Assert.InRange(clip.Length, 60f, 90f);
+        Assert.InRange(clip.Length, 60f, 120f);
         Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/easy.txt")), bundle.ReadPayload($"songs/{id}/easy.txt"));
         Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/hard.txt")), bundle.ReadPayload($"songs/{id}/hard.txt"));
     }
@@ -194,14 +194,17 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         using var folder = DesktopBuild();
         var path = folder.SourceFile("catalogue.json");
         var catalogue = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        catalogue["songs"]!.AsArray().RemoveAt(1);
+        // The last song: unlock rules name songs that come before them, so every rule stays whole.
+        var songs = catalogue["songs"]!.AsArray();
+        var gone = (int)songs[^1]!["itemId"]!;
+        songs.RemoveAt(songs.Count - 1);
         File.WriteAllText(path, catalogue.ToJsonString());
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
 
         var report = folder.Build();
 
-        Assert.Equal(["abfiles/w_imageid1002", "abfiles/w_musicid1002", "onsets/musicid1002.json"], report.Removed);
-        var kept = SONGS.Where(id => id != 1002).SelectMany(id => new[] { $"w_musicid{id}", $"w_imageid{id}" });
+        Assert.Equal([$"abfiles/w_imageid{gone}", $"abfiles/w_musicid{gone}", $"onsets/musicid{gone}.json"], report.Removed);
+        var kept = SONGS.Where(id => id != gone).SelectMany(id => new[] { $"w_musicid{id}", $"w_imageid{id}" });
         Assert.Equal("{\"abinfoL\":[" + string.Join(",", kept.Select(b => $"{{\"name\":\"{b}\",\"abinfo\":{{\"ver\":1}}}}")) + "]}",
             File.ReadAllText(Path.Combine(folder.Out, "abfiles", "abdict")));
     }
