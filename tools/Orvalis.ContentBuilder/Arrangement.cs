@@ -32,7 +32,7 @@ internal sealed class Arrangement
         Measures = measures;
         var last = measures[^1];
         BodySeconds = last.Start + last.Duration;
-        Seconds = BodySeconds + recipe.Tail;
+        Seconds = recipe.Loop ? BodySeconds : BodySeconds + recipe.Tail;
     }
 
     public MusicRecipe Recipe { get; }
@@ -68,7 +68,7 @@ internal sealed class Arrangement
     /// <summary>Rising noise sweeps; a tone's note is unused.</summary>
     public List<Tone> Risers { get; } = new();
 
-    public bool HasEnding => Recipe.Tail > 0;
+    public bool HasEnding => Recipe.Tail > 0 && !Recipe.Loop;
 
     /// <summary>The sounds of the last measure, which the closing kick and chord are played with.</summary>
     public Instruments EndingInstruments => Measures[^1].Section.Instruments;

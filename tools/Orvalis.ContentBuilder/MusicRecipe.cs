@@ -110,7 +110,7 @@ public sealed class MusicRecipe
 
     private const string ROOT = "$";
 
-    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "length", "chords", "patterns", "sections", "instruments", "swing"];
+    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "loop", "length", "chords", "patterns", "sections", "instruments", "swing"];
     private static readonly string[] SECTION_MEMBERS = ["name", "measures", "pattern", "chords", "tempo", "instruments", "swing"];
     private static readonly string[] PAUSE_MEMBERS = ["name", "pause"];
     private static readonly string[] INSTRUMENT_MEMBERS = ["kit", "bass", "chords", "lead"];
@@ -122,12 +122,13 @@ public sealed class MusicRecipe
         AllowTrailingCommas = true,
     };
 
-    private MusicRecipe(long seed, MusicKey key, double tempo, double tail, int? lengthMeasures, double? lengthSeconds, IReadOnlyList<Section> sections)
+    private MusicRecipe(long seed, MusicKey key, double tempo, double tail, bool loop, int? lengthMeasures, double? lengthSeconds, IReadOnlyList<Section> sections)
     {
         Seed = seed;
         Key = key;
         Tempo = tempo;
         Tail = tail;
+        Loop = loop;
         LengthMeasures = lengthMeasures;
         LengthSeconds = lengthSeconds;
         Sections = sections;
@@ -142,6 +143,12 @@ public sealed class MusicRecipe
 
     /// <summary>Seconds the closing chord rings after the last measure.</summary>
     public double Tail { get; }
+
+    /// <summary>
+    /// Music that plays round and round: no closing kick and chord, the music lasts its measures,
+    /// and what rings past the end (for the tail) sounds again over the start.
+    /// </summary>
+    public bool Loop { get; }
 
     public int? LengthMeasures { get; }
 
@@ -185,6 +192,7 @@ public sealed class MusicRecipe
             ?? throw new RecipeException("$.key", $"\"{keyText}\" is not a key; write a note and major or minor, as \"D major\" or \"F# minor\"");
         var tempo = Positive(Required(root, "tempo", ROOT), "$.tempo");
         var tail = root.TryGetProperty("tail", out var tailValue) ? NotNegative(tailValue, "$.tail") : DEFAULT_TAIL_SECONDS;
+        var loop = root.TryGetProperty("loop", out var loopValue) && Flag(loopValue, "$.loop");
 
         int? lengthMeasures = null;
         double? lengthSeconds = null;
@@ -227,7 +235,7 @@ public sealed class MusicRecipe
             sections.Add(ReadSection(item, $"$.sections[{sections.Count}]", key, patterns, defaultChords, song));
         }
 
-        return new MusicRecipe(seed, key, tempo, tail, lengthMeasures, lengthSeconds, sections);
+        return new MusicRecipe(seed, key, tempo, tail, loop, lengthMeasures, lengthSeconds, sections);
     }
 
     private static Section ReadSection(JsonElement item, string at, MusicKey key, Dictionary<string, Pattern> patterns, IReadOnlyList<Chord>? defaultChords, Section song)
@@ -465,6 +473,9 @@ public sealed class MusicRecipe
 
     private static string Text(JsonElement value, string at) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new RecipeException(at, "must be a text");
+
+    private static bool Flag(JsonElement value, string at) =>
+        value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw new RecipeException(at, "must be true or false");
 
     private static long Whole(JsonElement value, string at) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number : throw new RecipeException(at, "must be a whole number");

@@ -66,7 +66,10 @@ public static partial class Synthesizer
     internal static SynthesizedMusic Render(Arrangement arrangement)
     {
         var frames = (int)Math.Ceiling(arrangement.Seconds * RATE);
-        var mix = new Mix(frames);
+
+        // A loop renders on for its tail, so that what rings past the end can be folded over the start.
+        var ringing = arrangement.Recipe.Loop ? (int)Math.Ceiling(arrangement.Recipe.Tail * RATE) : 0;
+        var mix = new Mix(frames + ringing);
         var seed = arrangement.Recipe.Seed;
         var noise = SplitMix.For(seed, "noise");
 
@@ -139,7 +142,25 @@ public static partial class Synthesizer
         }
 
         Echo(mix);
+        if (ringing > 0)
+        {
+            mix = Fold(mix, frames);
+        }
+
         return new SynthesizedMusic(WavEncoder.Pcm16(Master(mix), AudioSystem.CHANNELS, RATE), arrangement.Onsets, frames / (double)RATE);
+    }
+
+    // Played round, the loop's start sounds over what rang on from its end: adding that ringing
+    // to the start makes the seam sound like any other moment of the music.
+    private static Mix Fold(Mix rendered, int frames)
+    {
+        var loop = new Mix(frames);
+        for (var i = 0; i < rendered.Frames; i++)
+        {
+            loop.Add(i % frames, rendered.Left[i], rendered.Right[i]);
+        }
+
+        return loop;
     }
 
     private static int At(double time) => (int)Math.Round(time * RATE);

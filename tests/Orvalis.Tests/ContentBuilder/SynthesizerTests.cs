@@ -38,6 +38,14 @@ public sealed class SynthesizerTests
           "sections": [ { "measures": 4, "pattern": "p", "chords": ["i"] } ] }
         """;
 
+    // A smooth bass sounding up to the last step and ringing on past it: cut there instead of
+    // folded over the start, the loop would click.
+    private const string SMOOTH_LOOP = """
+        { "key": "F major", "tempo": 90, "tail": 2, "loop": true,
+          "patterns": { "p": { "bass": "x-------" } },
+          "sections": [ { "measures": 2, "pattern": "p", "chords": ["I", "V"] } ] }
+        """;
+
     private static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
 
     private static float[] Samples(SynthesizedMusic music) => AudioDecoder.Decode("music.wav", music.Wav).Data;
@@ -136,7 +144,24 @@ public sealed class SynthesizerTests
         });
     }
 
+    [Fact]
+    public void ALoopLastsItsMeasuresWithoutAClosingBeatAndItsRingingIsFoldedOverItsStart()
+    {
+        var music = Synthesizer.Render(Recipe(SMOOTH_LOOP));
+        var samples = Samples(music);
+        var largestStep = 0f;
+        for (var i = 2; i < samples.Length; i++)
+        {
+            largestStep = Math.Max(largestStep, Math.Abs(samples[i] - samples[i - 2]));
+        }
+
+        Assert.Equal(2 * 240.0 / 90, music.Seconds, 4);
+        Assert.Empty(music.Onsets.Kick);
+        Assert.True(Math.Abs(samples[0] - samples[^2]) <= largestStep, "the loop clicks at its seam");
+    }
+
     [Theory]
+    [InlineData("$.loop: must be true or false", "\"tail\": 1,", "\"tail\": 1, \"loop\": 1,")]
     [InlineData("$.tempo: is missing", "\"tempo\": 120,", "")]
     [InlineData("$.key: \"H major\" is not a key", "\"G major\"", "\"H major\"")]
     [InlineData("$.tempi: is not a field here", "\"tempo\"", "\"tempi\"")]
