@@ -21,7 +21,8 @@ public sealed record BuildOptions(string Source, string Out, bool AllPlatforms =
 /// Builds the shipped content from the authored sources: per song a music bundle (the music, the
 /// synthesizer's WAV of a recipe or the audio file as it is, and the song's charts) and an image
 /// bundle (its jacket, painted when the song has none), the version dictionary listing them, a
-/// copy of the catalogue, and the onsets of synthesized music for chart authors.
+/// copy of the catalogue, the onsets of synthesized music for chart authors, and the sound
+/// bundle of the game's effects and menu music.
 /// </summary>
 /// <remarks>
 /// Every source is checked before anything is written, so a fault leaves the output folder as it
@@ -68,6 +69,9 @@ public static class ContentBuild
             song.Check(catalogueTime, toolTime, errors, report.Warnings);
         }
 
+        var sounds = new SoundBuild(source, output, prefixes);
+        sounds.Check(toolTime, errors, report.Warnings);
+
         if (errors.Count > 0)
         {
             throw new ContentBuildException(errors);
@@ -79,9 +83,11 @@ public static class ContentBuild
             song.Build(Emit, report);
         }
 
+        sounds.Build(Emit, report);
+
         WriteIfChanged(output, ContentNames.CATALOGUE_FILE, catalogue, report);
         WriteIfChanged(output, Path.Combine(ContentNames.BUNDLE_FOLDER, ContentNames.VERSION_DICTIONARY), VersionDictionary(songs, prefixes), report);
-        Prune(output, songs, report);
+        Prune(output, songs, sounds, report);
         report.Songs = songs.Count;
         return report;
     }
@@ -92,6 +98,7 @@ public static class ContentBuild
     /// <summary>
     /// The local version dictionary: every bundle built, version 1, set by set (desktop first) and
     /// within a set in catalogue order, music before image. Compact UTF-8, no newline at the end.
+    /// The sound bundle ships with the game and is never downloaded, so it is not listed.
     /// </summary>
     private static byte[] VersionDictionary(List<SongBuild> songs, string[] prefixes)
     {
@@ -163,9 +170,9 @@ public static class ContentBuild
 
     // Bundles and onsets of songs (or platforms) this build no longer makes, and temporary files
     // of a build that died, go; nothing else in the folders is touched.
-    private static void Prune(string output, List<SongBuild> songs, BuildReport report)
+    private static void Prune(string output, List<SongBuild> songs, SoundBuild sounds, BuildReport report)
     {
-        var bundles = songs.SelectMany(s => s.MusicBundles.Concat(s.ImageBundles)).ToHashSet(StringComparer.Ordinal);
+        var bundles = songs.SelectMany(s => s.MusicBundles.Concat(s.ImageBundles)).Concat(sounds.Bundles).ToHashSet(StringComparer.Ordinal);
         var onsets = songs.Select(s => s.OnsetsFile).OfType<string>().ToHashSet(StringComparer.Ordinal);
         PruneFolder(output, "", _ => false, report);
         PruneFolder(output, ContentNames.BUNDLE_FOLDER, name => ContentNames.IsBundleName(name) && !bundles.Contains(name), report);

@@ -16,6 +16,10 @@ public static class ContentNames
     public const string IMAGE_ASSET = GamePath.imageAssetName;
     public const string JACKET_FILE = "jacket.png";
 
+    /// <summary>The folder of the menu music's recipes, one per piece, named after its sound ("bgm_title.json").</summary>
+    public const string SOUNDS_FOLDER = "sounds";
+    public const string SOUND_BUNDLE = SoundBank.BUNDLE_NAME;
+
     public const string WINDOWS_PREFIX = GamePath.windowsNamePart;
     public const string ANDROID_PREFIX = GamePath.androidNamePart;
     public const string IOS_PREFIX = GamePath.iosNamePart;
@@ -35,11 +39,19 @@ public static class ContentNames
 
     public static string OnsetsFile(int id) => MusicAsset(id) + ".json";
 
-    /// <summary>True for a name the builder writes into the bundle folder ("w_musicid12", "i_imageid3").</summary>
+    /// <summary>The recipe of a piece of menu music, relative to the sounds folder.</summary>
+    public static string SoundRecipe(string sound) => sound + ".json";
+
+    /// <summary>True for a name the builder writes into the bundle folder ("w_musicid12", "i_imageid3", "a_sounds").</summary>
     public static bool IsBundleName(string name)
     {
         foreach (var prefix in ALL_PREFIXES)
         {
+            if (name == prefix + SOUND_BUNDLE)
+            {
+                return true;
+            }
+
             foreach (var word in new[] { MUSIC_ASSET, IMAGE_ASSET })
             {
                 var head = prefix + word;

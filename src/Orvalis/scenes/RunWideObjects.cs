@@ -69,7 +69,7 @@ public static class RunWideObjects
         audio.BGMso = Source("BGM", mixer.Music, loop: true);
         audio.SEMAINso = Source("SE", mixer.Effects, loop: false);
         audio.SEHOLDso = Source("Hold", mixer.Effects, loop: true);
-        PlaceholderSounds.Fill(audio);
+        SoundBank.Shipped().Fill(audio);
         return audio;
     }
 

@@ -58,6 +58,15 @@ public sealed class ContentBuildErrorsTests : IDisposable
                 File.WriteAllText(folder.SourceFile("charts/easy.txt"), "1,\n");
                 Replace("catalogue.json", "\"songs/1002/easy.txt\", \"songs/1002/hard.txt\"", "\"charts/easy.txt\", \"charts/easy.txt\"");
                 break;
+            case "a sound recipe is missing":
+                File.Delete(folder.SourceFile("sounds/bgm_grade.json"));
+                break;
+            case "a sound recipe that does not loop":
+                Replace("sounds/bgm_title.json", "\"loop\": true,", "");
+                break;
+            case "a sound recipe with a wrong value":
+                Replace("sounds/bgm_selectage.json", "\"tempo\": 104", "\"tempo\": -104");
+                break;
             default:
                 throw new ArgumentException(damage);
         }
@@ -75,6 +84,9 @@ public sealed class ContentBuildErrorsTests : IDisposable
     [InlineData("music shorter than the charts", "songs/1001: music.json: the music lasts 72.5 s, too short for easy.txt: its last measure ends at 72 s", "(73 s)")]
     [InlineData("a demo time past the music", "songs/1002: catalogue.json: itemDemoTime 90 s is not within the music")]
     [InlineData("a song folder that is missing", "songs/1002: the song folder does not exist")]
+    [InlineData("a sound recipe is missing", "sounds: bgm_grade.json: is missing")]
+    [InlineData("a sound recipe that does not loop", "sounds: bgm_title.json: $.loop: menu music plays round and round")]
+    [InlineData("a sound recipe with a wrong value", "sounds: bgm_selectage.json: $.tempo: must be a number above 0")]
     public void ASourceAtFaultStopsTheBuildNamingItAndNothingIsWritten(string damage, params string[] expected)
     {
         Damage(damage);

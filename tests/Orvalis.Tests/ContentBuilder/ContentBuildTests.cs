@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvalis.AssetBundleManagement;
 using Orvalis.ContentBuilder;
 using Orvalis.Data;
 using Orvalis.Platform;
@@ -65,11 +66,12 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     public void TheFirstBuildWritesTheBundlesOfEveryPlatformTheDictionaryTheCatalogueAndTheOnsets()
     {
         string[] bundles = [.. ContentNames.ALL_PREFIXES.SelectMany(p => SONGS.SelectMany(id => new[] { $"{p}musicid{id}", $"{p}imageid{id}" }))];
+        string[] sounds = [.. ContentNames.ALL_PREFIXES.Select(p => $"{p}sounds")];
 
         Assert.Equal(
             new[] { "abfiles/abdict", "catalogue.json" }
                 .Concat(SONGS.Select(id => $"onsets/musicid{id}.json"))
-                .Concat(bundles.Select(b => "abfiles/" + b)).Order(StringComparer.Ordinal),
+                .Concat(bundles.Concat(sounds).Select(b => "abfiles/" + b)).Order(StringComparer.Ordinal),
             built.First.Written.Order(StringComparer.Ordinal));
         Assert.Equal(
             "{\"abinfoL\":[" + string.Join(",", bundles.Select(b => $"{{\"name\":\"{b}\",\"abinfo\":{{\"ver\":1}}}}")) + "]}",
@@ -85,7 +87,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         var report = built.Folder.Build(allPlatforms: true);
 
         Assert.False(report.Changed);
-        Assert.Equal(SONGS.Length * (ContentNames.ALL_PREFIXES.Length * 2 + 1), report.UpToDate.Count);
+        Assert.Equal(SONGS.Length * (ContentNames.ALL_PREFIXES.Length * 2 + 1) + ContentNames.ALL_PREFIXES.Length, report.UpToDate.Count);
         Assert.Equal(before, ContentFolder.Times(Out));
     }
 
@@ -124,6 +126,18 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     }
 
     [Theory]
+    [InlineData("w_")]
+    [InlineData("a_")]
+    [InlineData("i_")]
+    public void TheSoundBundleHoldsEverySoundOfTheGameAsWav(string prefix)
+    {
+        using var bundle = BundleFile.Open(Path.Combine(Out, "abfiles", $"{prefix}sounds"));
+
+        Assert.Equal(SoundBank.ALL, bundle.Manifest.Assets.Select(a => a.Name));
+        Assert.All(bundle.Manifest.Assets, asset => Assert.Equal((BundleAssetKind.Music, asset.Name + ".wav"), (asset.Kind, asset.Entry)));
+    }
+
+    [Theory]
     [InlineData(1001)]
     [InlineData(1002)]
     public void TheOnsetsFileHoldsWhatTheSynthesizerReportsForTheRecipe(int id)
@@ -140,10 +154,11 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     [InlineData("songs/1002/hard.txt", "abfiles/w_musicid1002 onsets/musicid1002.json")]
     [InlineData("songs/1001/music.json", "abfiles/w_musicid1001 onsets/musicid1001.json abfiles/w_imageid1001")]
     [InlineData("catalogue.json", "(every song)")]
-    [InlineData("(builder)", "(every song)")]
+    [InlineData("sounds/bgm_title.json", "abfiles/w_sounds")]
+    [InlineData("(builder)", "(every song) abfiles/w_sounds")]
     public void ASourceNewerThanItsBundlesRebuildsThemAndOnlyThem(string touched, string rebuilt)
     {
-        string[] expected = rebuilt == "(every song)" ? [.. SONGS.SelectMany(DesktopOutputs)] : rebuilt.Split(' ');
+        string[] expected = [.. rebuilt.Split(' ').SelectMany(word => word == "(every song)" ? SONGS.SelectMany(DesktopOutputs) : [word])];
         using var folder = DesktopBuild();
         var tool = Path.Combine(folder.Root, "builder.dll");
         File.WriteAllText(tool, "");
@@ -215,7 +230,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     {
         var folder = new ContentFolder(built.Folder);
         var report = folder.Build();
-        Assert.Equal(SONGS.Length * (ContentNames.ALL_PREFIXES.Length - 1) * 2, report.Removed.Count);
+        Assert.Equal((SONGS.Length * 2 + 1) * (ContentNames.ALL_PREFIXES.Length - 1), report.Removed.Count);
         return folder;
     }
 }
