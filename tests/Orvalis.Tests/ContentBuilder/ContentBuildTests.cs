@@ -158,7 +158,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
     [InlineData("(builder)", "(every song) abfiles/w_sounds")]
     public void ASourceNewerThanItsBundlesRebuildsThemAndOnlyThem(string touched, string rebuilt)
     {
-        string[] expected = [.. rebuilt.Split(' ').SelectMany(word => word == "(every song)" ? SONGS.SelectMany(DesktopOutputs) : [word])];
+        var expected = rebuilt.Replace("(every song)", string.Join(' ', SONGS.SelectMany(DesktopOutputs))).Split(' ');
         using var folder = DesktopBuild();
         var tool = Path.Combine(folder.Root, "builder.dll");
         File.WriteAllText(tool, "");
