@@ -1,0 +1,299 @@
+namespace Orvalis.Platform;
+
+/// <summary>
+/// Finds where sounds start in decoded audio. A long-window spectral flux (log magnitudes, each
+/// bin compared with its neighbourhood a little earlier, so a held note's vibrato is no onset)
+/// finds the attacks; peaks of the flux above a moving average are kept. Each is then placed on
+/// a short-window envelope of the bins that rose with it, at the start of its rise rather than
+/// at the flux peak, which a long window smears tens of milliseconds late or early.
+/// </summary>
+public static class OnsetDetector
+{
+    // Long enough to tell a lead's new pitch from the bass and pad under it.
+    private const int FRAME = 2048;
+    private const int HOP = 240;
+
+    // Frames back that a frame is compared with.
+    private const int LAG = 2;
+
+    // Turns magnitudes (full-scale sine = 1) into loudness-like values, so a quiet lead over a loud kick still counts.
+    private const double COMPRESSION = 1000;
+
+    private const double PEAK_WINDOW_SECONDS = 0.030;
+    private const double AVERAGE_BEFORE_SECONDS = 0.100;
+    private const double AVERAGE_AFTER_SECONDS = 0.070;
+    private const double MIN_GAP_SECONDS = 0.030;
+
+    // How far above its moving average a peak must stand, in units of the song's median flux.
+    private const double THRESHOLD_OVER_MEDIAN = 1.0;
+
+    // The envelope an onset is placed on: a frame of about 5 ms, every half millisecond.
+    private const int SHORT_FRAME = 256;
+    private const int SHORT_HOP = 24;
+
+    // Where, around the flux peak, the attack is looked for.
+    private const double BACK_SECONDS = 0.060;
+    private const double FORWARD_SECONDS = 0.040;
+
+    // The onset is where the envelope has climbed this share of the way from the quiet before the
+    // attack to its top: low enough to sit at the attack's start, high enough to stand clear of the
+    // noise of the sounds under it.
+    private const double RISE_FRACTION = 0.2;
+
+    /// <summary>Onset times in seconds from the start of <paramref name="clip"/>, in order.</summary>
+    public static double[] Detect(AudioClip clip)
+    {
+        var stereo = clip.Data;
+        var mono = new float[stereo.Length / AudioSystem.CHANNELS];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            mono[i] = 0.5f * (stereo[i * 2] + stereo[i * 2 + 1]);
+        }
+
+        return Detect(mono, clip.Frequency);
+    }
+
+    /// <summary>Onset times in seconds from the start of <paramref name="mono"/>, in order.</summary>
+    public static double[] Detect(ReadOnlySpan<float> mono, int rate)
+    {
+        if (mono.Length == 0)
+        {
+            return [];
+        }
+
+        var spectra = new Spectra(FRAME);
+        var flux = Flux(mono, spectra);
+        var peaks = PickPeaks(flux, rate);
+        var shortSpectra = new Spectra(SHORT_FRAME);
+        var onsets = new double[peaks.Count];
+        for (var i = 0; i < peaks.Count; i++)
+        {
+            onsets[i] = Place(mono, peaks[i], spectra, shortSpectra, rate) / (double)rate;
+        }
+
+        Array.Sort(onsets);
+        return onsets;
+    }
+
+    // One frame's transform: a Hann window, the FFT, and the magnitudes scaled so a full-scale sine peaks near 1.
+    private sealed class Spectra
+    {
+        private readonly Fft fft;
+        private readonly double[] window;
+        private readonly double[] re;
+        private readonly double[] im;
+        private readonly double scale;
+
+        public Spectra(int size)
+        {
+            fft = new Fft(size);
+            window = new double[size];
+            for (var i = 0; i < size; i++)
+            {
+                window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size);
+            }
+
+            re = new double[size];
+            im = new double[size];
+            scale = 4.0 / size;
+        }
+
+        public int Size => fft.Size;
+
+        public int Bins => fft.Size / 2 + 1;
+
+        // The frame centred on sample <paramref name="centre"/>; outside the audio is silence.
+        public void Magnitudes(ReadOnlySpan<float> mono, int centre, Span<double> magnitudes)
+        {
+            var start = centre - Size / 2;
+            for (var i = 0; i < Size; i++)
+            {
+                var at = start + i;
+                re[i] = at >= 0 && at < mono.Length ? mono[at] * window[i] : 0.0;
+                im[i] = 0.0;
+            }
+
+            fft.Forward(re, im);
+            for (var k = 0; k < Bins; k++)
+            {
+                magnitudes[k] = Math.Sqrt(re[k] * re[k] + im[k] * im[k]) * scale;
+            }
+        }
+
+        public void Loudness(ReadOnlySpan<float> mono, int centre, Span<double> loudness)
+        {
+            Magnitudes(mono, centre, loudness);
+            for (var k = 0; k < Bins; k++)
+            {
+                loudness[k] = Math.Log(1.0 + COMPRESSION * loudness[k]);
+            }
+        }
+    }
+
+    private static double[] Flux(ReadOnlySpan<float> mono, Spectra spectra)
+    {
+        var frames = Frames(mono.Length);
+        var flux = new double[frames];
+        var ring = new double[LAG + 1][];
+        for (var i = 0; i < ring.Length; i++)
+        {
+            ring[i] = new double[spectra.Bins];
+        }
+
+        for (var t = 0; t < frames; t++)
+        {
+            var now = ring[t % ring.Length];
+            spectra.Loudness(mono, Centre(t), now);
+            flux[t] = t < LAG ? 0.0 : Rise(now, ring[(t - LAG) % ring.Length], null);
+        }
+
+        return flux;
+    }
+
+    // The first frames lie wholly before the audio, so a sound at its very first sample rises like any other.
+    private static int Centre(int frame) => frame * HOP - FRAME / 2;
+
+    private static int Frames(int samples) => (samples + FRAME) / HOP + 1;
+
+    // How much louder each bin is than the loudest of its neighbourhood before: the sum, and each bin's share when asked.
+    private static double Rise(double[] now, double[] before, double[]? perBin)
+    {
+        var sum = 0.0;
+        var last = now.Length - 1;
+        for (var k = 0; k <= last; k++)
+        {
+            var reference = Math.Max(before[k], Math.Max(before[Math.Max(0, k - 1)], before[Math.Min(last, k + 1)]));
+            var rise = Math.Max(0.0, now[k] - reference);
+            sum += rise;
+            if (perBin is not null)
+            {
+                perBin[k] = rise;
+            }
+        }
+
+        return sum;
+    }
+
+    private static List<int> PickPeaks(double[] flux, int rate)
+    {
+        var framesPerSecond = rate / (double)HOP;
+        var peakWindow = (int)Math.Round(PEAK_WINDOW_SECONDS * framesPerSecond);
+        var before = (int)Math.Round(AVERAGE_BEFORE_SECONDS * framesPerSecond);
+        var after = (int)Math.Round(AVERAGE_AFTER_SECONDS * framesPerSecond);
+        var gap = (int)Math.Round(MIN_GAP_SECONDS * framesPerSecond);
+
+        var sums = new double[flux.Length + 1];
+        for (var t = 0; t < flux.Length; t++)
+        {
+            sums[t + 1] = sums[t] + flux[t];
+        }
+
+        var sorted = (double[])flux.Clone();
+        Array.Sort(sorted);
+        var median = sorted[sorted.Length / 2];
+
+        // Silence everywhere but a few clicks leaves a median of zero; any rise above nothing counts then.
+        var delta = THRESHOLD_OVER_MEDIAN * median + 1e-9;
+        var peaks = new List<int>();
+        var lastPeak = int.MinValue / 2;
+        for (var t = 1; t < flux.Length; t++)
+        {
+            var value = flux[t];
+            if (value <= 0.0 || t - lastPeak < gap)
+            {
+                continue;
+            }
+
+            var from = Math.Max(0, t - before);
+            var to = Math.Min(flux.Length, t + after + 1);
+            var average = (sums[to] - sums[from]) / (to - from);
+            if (value < average + delta || !IsLocalMaximum(flux, t, peakWindow))
+            {
+                continue;
+            }
+
+            peaks.Add(t);
+            lastPeak = t;
+        }
+
+        return peaks;
+    }
+
+    // The highest in its window; of equal values the first.
+    private static bool IsLocalMaximum(double[] flux, int t, int window)
+    {
+        for (var u = Math.Max(0, t - window); u <= Math.Min(flux.Length - 1, t + window); u++)
+        {
+            if (flux[u] > flux[t] || (u < t && flux[u] == flux[t]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The sample where the attack that made the flux peak at <paramref name="frame"/> starts.
+    private static int Place(ReadOnlySpan<float> mono, int frame, Spectra spectra, Spectra shortSpectra, int rate)
+    {
+        var centre = Centre(frame);
+        var now = new double[spectra.Bins];
+        var before = new double[spectra.Bins];
+        var rise = new double[spectra.Bins];
+        spectra.Loudness(mono, centre, now);
+        spectra.Loudness(mono, centre - LAG * HOP, before);
+        Rise(now, before, rise);
+
+        // The bins that rose, gathered onto the short frame's coarser bins.
+        var weights = new double[shortSpectra.Bins];
+        var ratio = spectra.Size / shortSpectra.Size;
+        for (var k = 0; k < rise.Length; k++)
+        {
+            weights[Math.Min(weights.Length - 1, (k + ratio / 2) / ratio)] += rise[k];
+        }
+
+        var back = (int)(BACK_SECONDS * rate);
+        var forward = (int)(FORWARD_SECONDS * rate);
+        var count = (back + forward) / SHORT_HOP + 1;
+        var envelope = new double[count];
+        var magnitudes = new double[shortSpectra.Bins];
+        for (var i = 0; i < count; i++)
+        {
+            shortSpectra.Magnitudes(mono, centre - back + i * SHORT_HOP, magnitudes);
+            var sum = 0.0;
+            for (var j = 0; j < magnitudes.Length; j++)
+            {
+                sum += weights[j] * magnitudes[j];
+            }
+
+            envelope[i] = sum;
+        }
+
+        var top = 0;
+        for (var i = 1; i < count; i++)
+        {
+            if (envelope[i] > envelope[top])
+            {
+                top = i;
+            }
+        }
+
+        var floor = top;
+        for (var i = top - 1; i >= 0; i--)
+        {
+            if (envelope[i] < envelope[floor])
+            {
+                floor = i;
+            }
+        }
+
+        var level = envelope[floor] + RISE_FRACTION * (envelope[top] - envelope[floor]);
+        var cross = top;
+        while (cross > floor && envelope[cross - 1] >= level)
+        {
+            cross--;
+        }
+
+        return Math.Max(0, centre - back + cross * SHORT_HOP);
+    }
+}
