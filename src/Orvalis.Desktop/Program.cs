@@ -2,16 +2,28 @@ namespace Orvalis.Desktop;
 
 public static class Program
 {
+    private const string USAGE_PREFIX = "usage: ";
+
+    /// <summary>What the executable does: the game window's options, then each command besides the game.</summary>
+    public static readonly string USAGE = string.Join(
+        Environment.NewLine,
+        [
+            WindowOptions.USAGE,
+            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE }
+                .Select(usage => "       Orvalis " + usage[USAGE_PREFIX.Length..]),
+        ]);
+
     public static int Main(string[] args)
     {
         var command = args.Length > 0 ? args[0] : "";
         return command switch
         {
-            // The chart authors' tools ("chart ..." and "play ...") branch off here, before any
+            // The chart authors' tools ("chart ...", "play ...", "content check" ...) branch off here, before any
             // window opens, so they run on machines without a display.
             "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
             "songs" => Orvalis.Commands.SongsCommand.Run(args, Console.Out, Console.Error),
             "play" => Orvalis.Commands.PlayCommand.Run(args, Console.Out, Console.Error, new WindowPlayHost(args)),
+            "content" => Orvalis.Commands.ContentCheckCommand.Run(args, Console.Out, Console.Error),
             AudioProbe.COMMAND => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };
@@ -23,13 +35,13 @@ public static class Program
         if (parsed.Error is { } error)
         {
             Console.Error.WriteLine($"Orvalis: {error}");
-            Console.Error.WriteLine(WindowOptions.USAGE);
+            Console.Error.WriteLine(USAGE);
             return ExitCode.USAGE;
         }
 
         if (parsed.ShowHelp)
         {
-            Console.WriteLine(WindowOptions.USAGE);
+            Console.WriteLine(USAGE);
             return ExitCode.SUCCESS;
         }
 

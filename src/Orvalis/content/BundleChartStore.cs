@@ -16,11 +16,18 @@ namespace Orvalis.AssetBundleManagement;
 /// </remarks>
 public sealed class BundleChartStore : IChartStore, IDisposable
 {
+    private readonly Func<string, string> bundlePath;
     private BundleFile? open;
+
+    /// <param name="bundlePath">Where the bundle of an asset name is; the bundle cache's choice when none is given.</param>
+    public BundleChartStore(Func<string, string>? bundlePath = null)
+    {
+        this.bundlePath = bundlePath ?? ABStockManager.GetABPath;
+    }
 
     public string ReadChart(int songId, string chartName)
     {
-        var path = ABStockManager.GetABPath(GamePath.GetAssetName<MusicAsset>(songId)!);
+        var path = bundlePath(GamePath.GetAssetName<MusicAsset>(songId)!);
         if (open is null || open.Path != path)
         {
             open?.Dispose();

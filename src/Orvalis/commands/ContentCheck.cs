@@ -1,0 +1,300 @@
+using System.Globalization;
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Select;
+
+namespace Orvalis.Commands;
+
+/// <summary>
+/// The checks of one song, for chart authors: its charts analyse, every struck note sits on an
+/// onset the music really has (found in the decoded audio, so a recorded song is checked like a
+/// synthesized one), the last note is inside the music, HARD is denser than EASY, and the music
+/// neither clips nor falls silent for longer than a measure.
+/// </summary>
+public static class ContentCheck
+{
+    /// <summary>How far a note may lie from the onset it is written to.</summary>
+    public const double ONSET_TOLERANCE_SECONDS = 0.010;
+
+    public const string CHECK_CHART = "chart";
+    public const string CHECK_ONSET = "onset";
+    public const string CHECK_END = "end";
+    public const string CHECK_DENSITY = "density";
+    public const string CHECK_CLIPPING = "clipping";
+    public const string CHECK_SILENCE = "silence";
+    public const string CHECK_MUSIC = "music";
+
+    /// <summary>What the checks of a song found, and how much they looked at.</summary>
+    public sealed record Result(List<ContentProblem> Problems, int Charts, int Notes);
+
+    /// <param name="music">The song's music as the game decodes it; none when it does not load, and then <paramref name="musicProblem"/> says why.</param>
+    /// <param name="notes">Where the analyser's warnings about a chart go.</param>
+    public static Result Check(SelectItemData song, AudioClip? music, string? musicProblem, TextWriter notes)
+    {
+        var problems = new List<ContentProblem>();
+        var charts = new FumenData?[song.itemMaps.Length];
+        for (var d = 0; d < charts.Length; d++)
+        {
+            charts[d] = Analyze(song, d, problems, notes);
+        }
+
+        // Music problems are counted in the measures of the first chart that reads; with none, in
+        // measures of the song's own tempo.
+        var reference = Array.FindIndex(charts, c => c is not null);
+        var measures = reference >= 0 ? charts[reference] : Bare(song);
+        var musicDifficulty = (Difficulty)Math.Max(0, reference);
+        var notesChecked = 0;
+
+        if (music is null)
+        {
+            problems.Add(new ContentProblem(song.itemId, musicDifficulty, 0, 0, CHECK_MUSIC, $"the music does not load: {musicProblem}"));
+        }
+        else
+        {
+            var onsets = OnsetDetector.Detect(music);
+            for (var d = 0; d < charts.Length; d++)
+            {
+                if (charts[d] is { } chart)
+                {
+                    notesChecked += CheckNotes(song.itemId, (Difficulty)d, chart, onsets, music.Length, problems);
+                }
+            }
+
+            CheckClipping(song.itemId, musicDifficulty, measures, music, problems);
+            CheckSilence(song.itemId, musicDifficulty, measures, music, problems);
+        }
+
+        if (charts.Length > (int)Difficulty.HARD && charts[(int)Difficulty.EASY] is { } easy && charts[(int)Difficulty.HARD] is { } hard)
+        {
+            CheckDensity(song.itemId, easy, hard, problems);
+        }
+
+        problems.Sort((a, b) => a.Difficulty != b.Difficulty ? a.Difficulty.CompareTo(b.Difficulty) : a.Time.CompareTo(b.Time));
+        return new Result(problems, charts.Count(c => c is not null), notesChecked);
+    }
+
+    private static FumenData? Analyze(SelectItemData song, int difficulty, List<ContentProblem> problems, TextWriter notes)
+    {
+        var warnings = new PrefixSink(notes, $"{song.itemId} {(Difficulty)difficulty}: ");
+        Debug.AddSink(warnings);
+        try
+        {
+            return new FumenAnalyzer().Analyze(ChartSource.FromSong(song), difficulty);
+        }
+        catch (ChartFormatException error)
+        {
+            var (measure, time) = Locate(song, difficulty, error);
+            problems.Add(new ContentProblem(song.itemId, (Difficulty)difficulty, measure, time, CHECK_CHART, error.Message));
+            return null;
+        }
+        finally
+        {
+            Debug.RemoveSink(warnings);
+        }
+    }
+
+    // The measure a faulty line opens (or lies in) and when it starts: what the lines before it make.
+    private static (int Measure, double Time) Locate(SelectItemData song, int difficulty, ChartFormatException error)
+    {
+        var pieces = FumenAnalyzer.CutLines(song.itemMaps[difficulty].Text, out var lines);
+        var at = error.LineNumber > 0 ? Array.FindIndex(lines, line => line >= error.LineNumber) : -1;
+        if (at >= 0)
+        {
+            try
+            {
+                var before = new FumenAnalyzer().Analyze(ChartSource.ForText(string.Join("\n", pieces[..at]), song.itemBPM, song.itemOffset));
+                return (before.MeasureCount - FumenAnalyzer.LEAD_IN_MEASURES, before.EndTime);
+            }
+            catch (ChartFormatException)
+            {
+                // The song's own tempo is at fault; the chart has no measures to count.
+            }
+        }
+
+        return (0, 0);
+    }
+
+    // The lead-in alone, whose last tempo goes on: measures at the song's tempo for a song with no chart that reads.
+    private static FumenData? Bare(SelectItemData song)
+    {
+        try
+        {
+            return new FumenAnalyzer().Analyze(ChartSource.ForText("", song.itemBPM, song.itemOffset));
+        }
+        catch (ChartFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The chart measure (0 = the chart's first) that <paramref name="time"/> falls in; outside the chart its edge measures go on.</summary>
+    public static int MeasureAt(FumenData? chart, double time) => chart is null ? 0 : Locate(chart, time).Measure - FumenAnalyzer.LEAD_IN_MEASURES;
+
+    // The measure index of the record and how long the measure lasts.
+    private static (int Measure, double Duration) Locate(FumenData chart, double time)
+    {
+        var starts = chart.MeasureStartTimes;
+        var durations = chart.MeasureDurations;
+        if (time < starts[0])
+        {
+            return (-(int)Math.Ceiling((starts[0] - time) / durations[0]), durations[0]);
+        }
+
+        if (time >= chart.EndTime)
+        {
+            return (starts.Count + (int)Math.Floor((time - chart.EndTime) / durations[^1]), durations[^1]);
+        }
+
+        var m = starts.Count - 1;
+        while (starts[m] > time)
+        {
+            m--;
+        }
+
+        return (m, durations[m]);
+    }
+
+    private static int CheckNotes(int song, Difficulty difficulty, FumenData chart, double[] onsets, double musicSeconds, List<ContentProblem> problems)
+    {
+        var times = chart.NoteBeatTimes;
+        var types = chart.NoteTypes;
+        var upTo = chart.NotesCountUpToMeasure;
+        var inv = CultureInfo.InvariantCulture;
+        var measure = 0;
+        var struck = 0;
+        for (var n = 0; n < times.Count; n++)
+        {
+            while (upTo[measure + 1] <= n)
+            {
+                measure++;
+            }
+
+            // A hold-mid is the game's fill on every sixteenth of a hold, not a strike.
+            if (types[n] == NoteType.HOLD_MID)
+            {
+                continue;
+            }
+
+            struck++;
+            var nearest = Nearest(onsets, times[n]);
+            if (nearest > ONSET_TOLERANCE_SECONDS)
+            {
+                var why = double.IsInfinity(nearest)
+                    ? $"{types[n]}: the music has no onsets"
+                    : string.Create(inv, $"{types[n]} {nearest * 1000:0.0} ms from the nearest onset");
+                problems.Add(new ContentProblem(song, difficulty, measure - FumenAnalyzer.LEAD_IN_MEASURES, times[n], CHECK_ONSET, why));
+            }
+        }
+
+        if (times.Count > 0)
+        {
+            var last = 0;
+            for (var n = 1; n < times.Count; n++)
+            {
+                last = times[n] >= times[last] ? n : last;
+            }
+
+            if (times[last] >= musicSeconds)
+            {
+                problems.Add(new ContentProblem(song, difficulty, MeasureAt(chart, times[last]), times[last], CHECK_END,
+                    $"the last note ({types[last]}) lies past the end of the music at {ContentProblem.Seconds(musicSeconds)} s"));
+            }
+        }
+
+        return struck;
+    }
+
+    private static double Nearest(double[] onsets, double time)
+    {
+        var at = Array.BinarySearch(onsets, time);
+        if (at >= 0)
+        {
+            return 0;
+        }
+
+        at = ~at;
+        var nearest = double.PositiveInfinity;
+        if (at > 0)
+        {
+            nearest = time - onsets[at - 1];
+        }
+
+        if (at < onsets.Length)
+        {
+            nearest = Math.Min(nearest, onsets[at] - time);
+        }
+
+        return nearest;
+    }
+
+    // Density as a player meets it: struck notes (taps, flicks, hold starts and ends) per second of the chart.
+    private static void CheckDensity(int song, FumenData easy, FumenData hard, List<ContentProblem> problems)
+    {
+        var (easyDensity, _) = Density(easy);
+        var (hardDensity, hardMeasures) = Density(hard);
+        if (hardDensity > easyDensity)
+        {
+            return;
+        }
+
+        var start = hard.MeasureCount > FumenAnalyzer.LEAD_IN_MEASURES ? hard.MeasureStartTimes[FumenAnalyzer.LEAD_IN_MEASURES] : hard.EndTime;
+        problems.Add(new ContentProblem(song, Difficulty.HARD, 0, start, CHECK_DENSITY, string.Create(CultureInfo.InvariantCulture,
+            $"HARD is not denser than EASY: {hardDensity:0.000} struck notes (taps, flicks, hold starts and ends) per second over its {hardMeasures} measures, EASY {easyDensity:0.000}")));
+    }
+
+    private static (double PerSecond, int Measures) Density(FumenData chart)
+    {
+        var struck = 0;
+        foreach (var type in chart.NoteTypes)
+        {
+            struck += type == NoteType.HOLD_MID ? 0 : 1;
+        }
+
+        var measures = chart.MeasureCount - FumenAnalyzer.LEAD_IN_MEASURES;
+        var seconds = measures > 0 ? chart.EndTime - chart.MeasureStartTimes[FumenAnalyzer.LEAD_IN_MEASURES] : 0;
+        return (seconds > 0 ? struck / seconds : 0, measures);
+    }
+
+    // One line per measure that clips, however many runs it holds: a loud master clips everywhere.
+    private static void CheckClipping(int song, Difficulty difficulty, FumenData? measures, AudioClip music, List<ContentProblem> problems)
+    {
+        var runs = AudioLevels.ClippedRuns(music);
+        var i = 0;
+        while (i < runs.Count)
+        {
+            var time = runs[i].Start / (double)music.Frequency;
+            var measure = MeasureAt(measures, time);
+            var count = 0;
+            var longest = 0;
+            while (i < runs.Count && MeasureAt(measures, runs[i].Start / (double)music.Frequency) == measure)
+            {
+                count++;
+                longest = Math.Max(longest, runs[i].Length);
+                i++;
+            }
+
+            var runsText = count == 1 ? "a run" : $"{count} runs";
+            problems.Add(new ContentProblem(song, difficulty, measure, time, CHECK_CLIPPING, string.Create(CultureInfo.InvariantCulture,
+                $"the music clips: {runsText} of samples at full scale (|sample| >= {AudioLevels.CLIP_LEVEL:0.###}, two or more in a row), the longest {longest} samples")));
+        }
+    }
+
+    private static void CheckSilence(int song, Difficulty difficulty, FumenData? measures, AudioClip music, List<ContentProblem> problems)
+    {
+        foreach (var span in AudioLevels.SilentSpans(music))
+        {
+            var measureSeconds = measures is null ? double.PositiveInfinity : Locate(measures, span.Start).Duration;
+            if (span.Seconds > measureSeconds)
+            {
+                problems.Add(new ContentProblem(song, difficulty, MeasureAt(measures, span.Start), span.Start, CHECK_SILENCE, string.Create(CultureInfo.InvariantCulture,
+                    $"the music is silent (below {AudioMixerGroup.SILENCE_DB:0} dB) for {ContentProblem.Seconds(span.Seconds)} s, longer than the measure ({ContentProblem.Seconds(measureSeconds)} s)")));
+            }
+        }
+    }
+
+    private sealed class PrefixSink(TextWriter writer, string prefix) : ILogSink
+    {
+        public void Write(LogLevel level, string message) => writer.WriteLine($"content check: {prefix}{message}");
+    }
+}

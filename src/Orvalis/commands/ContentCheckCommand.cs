@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Data;
+using Orvalis.Platform;
+using Orvalis.Utils;
+
+namespace Orvalis.Commands;
+
+/// <summary>
+/// "content check [--content DIR] [--json]", for chart authors: every song of the built content
+/// (the catalogue and bundles the game loads, or those of another built content folder) through
+/// the checks of <see cref="ContentCheck"/>. One line per problem and exit code 1, or a one-line
+/// summary and exit code 0.
+/// </summary>
+public static class ContentCheckCommand
+{
+    public const string USAGE = "usage: content check [--content DIR] [--json]";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (!TryParse(args, out var folder, out var json, out var problem))
+        {
+            error.WriteLine($"content: {problem}");
+            error.WriteLine(USAGE);
+            return 2;
+        }
+
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            error.WriteLine($"content check: there is no content folder {folder}");
+            return 1;
+        }
+
+        // Another folder is read as it stands; the game's own content as the game reads it, downloads first.
+        Func<string, string> bundlePath = folder is null
+            ? ABStockManager.GetABPath
+            : name => Path.Combine(folder, GamePath.BUNDLE_FOLDER_NAME, GamePath.GetFileNameThisPlatform(name, Application.Platform));
+        var cataloguePath = folder is null ? SongCatalogue.DefaultPath : Path.Combine(folder, SongCatalogue.FILE_NAME);
+
+        MapData[] songs;
+        try
+        {
+            using var charts = new BundleChartStore(bundlePath);
+            songs = SongCatalogue.Load(cataloguePath, charts);
+        }
+        catch (CatalogueException e)
+        {
+            error.WriteLine($"content check: {e.Message}");
+            return 1;
+        }
+
+        var problems = new List<ContentProblem>();
+        var chartCount = 0;
+        var noteCount = 0;
+        foreach (var entry in songs)
+        {
+            var song = entry.infoData;
+            var music = LoadMusic(bundlePath, song.itemId, out var musicProblem);
+            var result = ContentCheck.Check(song, music, musicProblem, error);
+            problems.AddRange(result.Problems);
+            chartCount += result.Charts;
+            noteCount += result.Notes;
+        }
+
+        if (json)
+        {
+            output.Write(ToJson(problems));
+        }
+        else if (problems.Count == 0)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"content check: {songs.Length} songs, {chartCount} charts, {noteCount} notes: no problems"));
+        }
+        else
+        {
+            foreach (var found in problems)
+            {
+                output.WriteLine(found.ToLine());
+            }
+        }
+
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    // The song's music decoded as the game decodes it; none, with the reason, when it does not load.
+    private static AudioClip? LoadMusic(Func<string, string> bundlePath, int id, out string? problem)
+    {
+        var name = GamePath.GetAssetName<MusicAsset>(id)!;
+        var path = bundlePath(name);
+        problem = null;
+        try
+        {
+            using var bundle = BundleFile.Open(path);
+            if (bundle.Manifest.Find(name) is not { Kind: BundleAssetKind.Music } asset)
+            {
+                problem = $"the bundle {path} holds no music {name}";
+                return null;
+            }
+
+            return AudioDecoder.Decode(asset.Name, bundle.ReadPayload(asset.Name)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or AudioDecodeException)
+        {
+            problem = $"{path}: {e.Message}";
+            return null;
+        }
+    }
+
+    private static string ToJson(List<ContentProblem> problems)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = RecordJson.WriterOptions.Encoder }))
+        {
+            json.WriteStartArray();
+            foreach (var problem in problems)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("song", problem.Song);
+                json.WriteString("difficulty", problem.Difficulty.ToString());
+                json.WriteNumber("measure", problem.Measure);
+                json.WritePropertyName("time");
+                json.WriteRawValue(ContentProblem.Seconds(problem.Time));
+                json.WriteString("check", problem.Check);
+                json.WriteString("message", problem.Message);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+    }
+
+    private static bool TryParse(IReadOnlyList<string> args, out string? folder, out bool json, out string problem)
+    {
+        folder = null;
+        json = false;
+        if (args.Count < 2 || args[0] != "content" || args[1] != "check")
+        {
+            problem = "the only command is 'content check'";
+            return false;
+        }
+
+        for (var i = 2; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--json":
+                    json = true;
+                    break;
+                case "--content":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        problem = "--content needs the built content folder to check";
+                        return false;
+                    }
+
+                    folder = args[++i];
+                    break;
+                default:
+                    problem = $"unexpected '{args[i]}'";
+                    return false;
+            }
+        }
+
+        problem = "";
+        return true;
+    }
+}
