@@ -276,7 +276,7 @@ public static class ContentCheck
 
             var runsText = count == 1 ? "a run" : $"{count} runs";
             problems.Add(new ContentProblem(song, difficulty, measure, time, CHECK_CLIPPING, string.Create(CultureInfo.InvariantCulture,
-                $"the music clips: {runsText} of samples at full scale (|sample| >= {AudioLevels.CLIP_LEVEL:0.###}, two or more in a row), the longest {longest} samples")));
+                $"the music clips: {runsText} of samples at full scale (|sample| >= {AudioLevels.CLIP_LEVEL:0.###}, two or more in a row), the longest {longest} samples long")));
         }
     }
 

@@ -12,7 +12,7 @@ public static class AudioLevels
     /// <summary>The length of the windows whose level decides silence: short enough for a gap between two hits.</summary>
     public const double LEVEL_WINDOW_SECONDS = 0.010;
 
-    /// <summary>A run of full-scale samples on one channel, <paramref name="Length"/> of them from frame <paramref name="Start"/>.</summary>
+    /// <summary>A run of full-scale samples, <paramref name="Length"/> frames of them from frame <paramref name="Start"/>.</summary>
     public readonly record struct Run(int Start, int Length);
 
     /// <summary>A stretch below the silence level, in seconds from the start of the clip.</summary>
@@ -21,7 +21,10 @@ public static class AudioLevels
         public double Seconds => End - Start;
     }
 
-    /// <summary>Every run of two or more full-scale samples in a row on one channel, in order of their start.</summary>
+    /// <summary>
+    /// Every run of two or more full-scale samples in a row on a channel, in order of their start;
+    /// runs of the two channels that overlap are one run of the frames either covers.
+    /// </summary>
     public static List<Run> ClippedRuns(AudioClip clip)
     {
         var runs = new List<Run>();
@@ -49,7 +52,20 @@ public static class AudioLevels
         }
 
         runs.Sort((a, b) => a.Start.CompareTo(b.Start));
-        return runs;
+        var merged = new List<Run>(runs.Count);
+        foreach (var run in runs)
+        {
+            if (merged.Count > 0 && merged[^1] is var last && run.Start <= last.Start + last.Length)
+            {
+                merged[^1] = last with { Length = Math.Max(last.Length, run.Start + run.Length - last.Start) };
+            }
+            else
+            {
+                merged.Add(run);
+            }
+        }
+
+        return merged;
     }
 
     /// <summary>

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Orvalis.Commands;
+using Orvalis.ContentBuilder;
+using Orvalis.Platform;
+using Orvalis.Utils;
+
+namespace Orvalis.Tests.Commands;
+
+/// <summary>
+/// content check on the shipped catalogue, and on one-song content folders built by the content
+/// builder from sources of the test's own, each with one fault.
+/// </summary>
+public sealed partial class ContentCheckCommandTests : IDisposable
+{
+    private const int SONG = 9001;
+    private const int RATE = AudioSystem.OUTPUT_RATE;
+
+    // Four measures at 120 BPM (2 s each): kicks on every beat, the lead on every beat, a pad under them.
+    private const string RECIPE = """
+        {
+          "seed": 9001, "key": "C major", "tempo": 120, "tail": 2.0,
+          "patterns": { "beat": {
+            "kick":   "x...x...x...x...",
+            "snare":  "....x.......x...",
+            "chords": "x---------------",
+            "lead":   "1...3...5...3..."
+          } },
+          "sections": [ { "name": "a", "measures": 4, "pattern": "beat", "chords": ["I", "IV", "V", "I"] } ]
+        }
+        """;
+
+    private const string EASY = "#BPM 120\n1000,\n1000,\n1000,\n1000,\n";
+    private const string HARD = "#BPM 120\n1111,\n1111,\n1111,\n1111,\n";
+
+    // For music of the test's own with nothing from 2.2 s to 6 s: no note in the third measure.
+    private const string GAP_EASY = "#BPM 120\n1000,\n1000,\n0000,\n1000,\n";
+    private const string GAP_HARD = "#BPM 120\n1010,\n1000,\n0000,\n1010,\n";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvalis-check-" + Guid.NewGuid().ToString("N"));
+    private readonly string previousDownloaded = GamePath.DownloadedBundleDirPath;
+
+    public ContentCheckCommandTests()
+    {
+        // Nothing downloaded: the game's own bundles are the shipped ones.
+        GamePath.DownloadedBundleDirPath = Path.Combine(root, "downloads");
+    }
+
+    public void Dispose()
+    {
+        GamePath.DownloadedBundleDirPath = previousDownloaded;
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheShippedCatalogueHasNoProblem()
+    {
+        var (code, output, error) = Check();
+
+        Assert.Equal("", error);
+        Assert.Matches(@"^content check: 2 songs, 4 charts, \d+ notes: no problems\r?\n$", output);
+        Assert.Equal(0, code);
+    }
+
+    //  t:      6.000  6.020
+    //  music   kick
+    //  chart   (delay) TAP
+    [Fact]
+    public void ANoteOffItsOnsetIsTheOneLineAndTheCheckFails()
+    {
+        var content = Build(EASY, "#BPM 120\n1111,\n1111,\n1111,\n#DELAY 0.02\n1000,\n", MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+
+        var (code, output, _) = Check("--content", content);
+
+        var line = Assert.Single(Lines(output));
+        var match = OffOnsetLine().Match(line);
+        Assert.True(match.Success, line);
+        Assert.InRange(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), 17.0, 23.0);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void TheJsonIsTheSameProblemAsAnObject()
+    {
+        var content = Build(EASY, "#BPM 120\n1111,\n1111,\n1111,\n#DELAY 0.02\n1000,\n", MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+
+        var (code, output, _) = Check("--content", content, "--json");
+
+        var problem = Assert.Single(JsonNode.Parse(output)!.AsArray())!;
+        Assert.Equal(SONG, (int)problem["song"]!);
+        Assert.Equal("HARD", (string)problem["difficulty"]!);
+        Assert.Equal(4, (int)problem["measure"]!);
+        Assert.Equal(6.02, (double)problem["time"]!);
+        Assert.Equal(ContentCheck.CHECK_ONSET, (string)problem["check"]!);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void AChartThatDoesNotAnalyseIsItsErrorAndLineAtTheMeasureTheLineOpens()
+    {
+        var content = Build(EASY, HARD, MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+        ReplaceChart(content, "songs/9001/hard.txt", "#BPM 120\n1111,\n1111,\n#BPM fast\n1111,\n1111,\n");
+
+        var (code, output, _) = Check("--content", content);
+
+        Assert.Equal(
+            [$"{SONG} HARD measure 2 (4.000 s): Chart line 4 \"#BPM fast\": #BPM needs a tempo in beats per minute; \"fast\" is not a number"],
+            Lines(output));
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void ClippedMusicIsReportedWhereItFirstClips()
+    {
+        var music = Beats(beat => beat == 2 ? 3.0 : 0.5, beat => true);
+        var content = Build(GAP_EASY, GAP_HARD, "music.wav", music);
+
+        var (code, output, _) = Check("--content", content);
+
+        var line = Assert.Single(Lines(output));
+        Assert.StartsWith($"{SONG} EASY measure 0 (1.000 s): the music clips: ", line);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void SilenceLongerThanAMeasureIsReportedWhereItStarts()
+    {
+        // The beat at 2 s rings until 2.2 s; the next is at 6 s.
+        var music = Beats(_ => 0.5, beat => beat <= 4 || beat >= 12);
+        var content = Build(GAP_EASY, GAP_HARD, "music.wav", music);
+
+        var (code, output, _) = Check("--content", content);
+
+        Assert.Equal([$"{SONG} EASY measure 1 (2.200 s): the music is silent (below -80 dB) for 3.800 s, longer than the measure (2.000 s)"], Lines(output));
+        Assert.Equal(1, code);
+    }
+
+    [GeneratedRegex(@"^9001 HARD measure 4 \(6\.020 s\): TAP (\d+\.\d) ms from the nearest onset$")]
+    private static partial Regex OffOnsetLine();
+
+    private static (int Code, string Output, string Error) Check(params string[] options)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = ContentCheckCommand.Run(["content", "check", .. options], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    // A one-song source folder with these charts and music, built as the game's build builds content.
+    private string Build(string easy, string hard, string musicFile, byte[] music)
+    {
+        var source = Path.Combine(root, "content");
+        var folder = Path.Combine(source, "songs", SONG.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "easy.txt"), easy);
+        File.WriteAllText(Path.Combine(folder, "hard.txt"), hard);
+        File.WriteAllBytes(Path.Combine(folder, musicFile), music);
+        File.WriteAllText(Path.Combine(source, "catalogue.json"), $$"""
+            { "songs": [ {
+              "itemId": {{SONG}}, "itemName": "テスト", "itemNameEN": "Test", "itemGenre": "テスト", "itemGenreEN": "Test",
+              "itemDemoTime": 1.0, "mapLevels": [1, 2], "itemBPM": 120.0, "itemOffset": 0.0,
+              "itemMaps": ["songs/{{SONG}}/easy.txt", "songs/{{SONG}}/hard.txt"], "itemDate": "2019/01/01",
+              "itemUnLockWay": { "rule": "UnlockByDefault" }, "itemUnLockWayText": "", "itemUnLockWayTextEN": "", "itemAge": 2019
+            } ] }
+            """);
+        var built = Path.Combine(root, "built");
+        ContentBuild.Run(new BuildOptions(source, built));
+        return built;
+    }
+
+    // The builder refuses a chart that does not analyse, so the fault goes into the built bundle afterwards.
+    private static void ReplaceChart(string content, string chartName, string text)
+    {
+        var path = Path.Combine(content, GamePath.BUNDLE_FOLDER_NAME, GamePath.windowsNamePart + GamePath.musicAssetName + SONG);
+        List<BundleWriter.Item> items;
+        using (var bundle = BundleFile.Open(path))
+        {
+            items = bundle.Manifest.Assets
+                .Select(a => new BundleWriter.Item(a.Name, a.Kind, a.Entry, a.Id, a.Name == chartName ? Encoding.UTF8.GetBytes(text) : bundle.ReadPayload(a.Name)!))
+                .ToList();
+        }
+
+        File.WriteAllBytes(path, BundleWriter.Write(items));
+    }
+
+    // Ten seconds of a square-wave hit on each beat of 120 BPM that sounds, dying away over 0.2 s; louder than 1 clips.
+    private static byte[] Beats(Func<int, double> gain, Func<int, bool> sounds)
+    {
+        var frames = 10 * RATE;
+        var stereo = new float[frames * 2];
+        var length = (int)(0.2 * RATE);
+        for (var beat = 0; beat < 16; beat++)
+        {
+            if (!sounds(beat))
+            {
+                continue;
+            }
+
+            var start = beat * RATE / 2;
+            for (var i = 0; i < length; i++)
+            {
+                var fade = 1.0 - i / (double)length;
+                var square = i / (RATE / 200) % 2 == 0 ? 1.0 : -1.0;
+                stereo[(start + i) * 2] = stereo[(start + i) * 2 + 1] = (float)(square * fade * fade * gain(beat));
+            }
+        }
+
+        return WavEncoder.Pcm16(stereo, 2, RATE);
+    }
+}
