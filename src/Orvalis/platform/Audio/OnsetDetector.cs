@@ -40,6 +40,12 @@ public static class OnsetDetector
     // noise of the sounds under it.
     private const double RISE_FRACTION = 0.2;
 
+    // A fall below that level shorter than this is inside one attack (a clap's bursts), not between two.
+    private const double MAX_DIP_SECONDS = 0.006;
+
+    // ... as long as it stays above this share of the rise: a deeper fall is the end of a sound.
+    private const double DIP_FRACTION = 0.1;
+
     /// <summary>Onset times in seconds from the start of <paramref name="clip"/>, in order.</summary>
     public static double[] Detect(AudioClip clip)
     {
@@ -287,11 +293,36 @@ public static class OnsetDetector
             }
         }
 
+        // Back from the top while the envelope stays above the level, across dips too short to part
+        // two sounds: a clap's bursts are one attack, which its first burst starts.
         var level = envelope[floor] + RISE_FRACTION * (envelope[top] - envelope[floor]);
+        var dip = (int)(MAX_DIP_SECONDS * rate) / SHORT_HOP;
+        var dipLevel = envelope[floor] + DIP_FRACTION * (envelope[top] - envelope[floor]);
         var cross = top;
-        while (cross > floor && envelope[cross - 1] >= level)
+        while (cross > floor)
         {
-            cross--;
+            if (envelope[cross - 1] >= level)
+            {
+                cross--;
+                continue;
+            }
+
+            var resumed = -1;
+            for (var i = cross - 2; i >= Math.Max(floor, cross - 1 - dip) && envelope[i + 1] >= dipLevel; i--)
+            {
+                if (envelope[i] >= level)
+                {
+                    resumed = i;
+                    break;
+                }
+            }
+
+            if (resumed < 0)
+            {
+                break;
+            }
+
+            cross = resumed;
         }
 
         return Math.Max(0, centre - back + cross * SHORT_HOP);
