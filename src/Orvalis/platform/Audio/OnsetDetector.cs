@@ -19,13 +19,13 @@ public static class OnsetDetector
     // Turns magnitudes (full-scale sine = 1) into loudness-like values, so a quiet lead over a loud kick still counts.
     private const double COMPRESSION = 1000;
 
-    private const double PEAK_WINDOW_SECONDS = 0.030;
-    private const double AVERAGE_BEFORE_SECONDS = 0.100;
-    private const double AVERAGE_AFTER_SECONDS = 0.070;
+    private const double PEAK_WINDOW_SECONDS = 0.020;
+    private const double AVERAGE_BEFORE_SECONDS = 0.050;
+    private const double AVERAGE_AFTER_SECONDS = 0.030;
     private const double MIN_GAP_SECONDS = 0.030;
 
     // How far above its moving average a peak must stand, in units of the song's median flux.
-    private const double THRESHOLD_OVER_MEDIAN = 1.0;
+    private const double THRESHOLD_OVER_MEDIAN = 0.5;
 
     // The envelope an onset is placed on: a frame of about 5 ms, every half millisecond.
     private const int SHORT_FRAME = 256;
