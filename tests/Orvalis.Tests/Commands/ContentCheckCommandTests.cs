@@ -5,6 +5,8 @@ using System.Text.RegularExpressions;
 using Orvalis.Commands;
 using Orvalis.ContentBuilder;
 using Orvalis.Platform;
+using Orvalis.Tests.ContentBuilder;
+using Orvalis.Tests.Data;
 using Orvalis.Utils;
 
 namespace Orvalis.Tests.Commands;
@@ -60,10 +62,12 @@ public sealed partial class ContentCheckCommandTests : IDisposable
     [Fact]
     public void TheShippedCatalogueHasNoProblem()
     {
+        var songs = CatalogueKit.LoadShipped().Length;
+
         var (code, output, error) = Check();
 
         Assert.Equal("", error);
-        Assert.Matches(@"^content check: 2 songs, 4 charts, \d+ notes: no problems\r?\n$", output);
+        Assert.Matches($@"^content check: {songs} songs, {songs * 2} charts, \d+ notes: no problems\r?\n$", output);
         Assert.Equal(0, code);
     }
 
@@ -170,6 +174,14 @@ public sealed partial class ContentCheckCommandTests : IDisposable
               "itemUnLockWay": { "rule": "UnlockByDefault" }, "itemUnLockWayText": "", "itemUnLockWayTextEN": "", "itemAge": 2019
             } ] }
             """);
+        // The build also makes the game's sounds, from the shipped recipes.
+        var sounds = Path.Combine(source, "sounds");
+        Directory.CreateDirectory(sounds);
+        foreach (var recipe in Directory.GetFiles(Path.Combine(ContentFolder.Shipped, "sounds")))
+        {
+            File.Copy(recipe, Path.Combine(sounds, Path.GetFileName(recipe)));
+        }
+
         var built = Path.Combine(root, "built");
         ContentBuild.Run(new BuildOptions(source, built));
         return built;
