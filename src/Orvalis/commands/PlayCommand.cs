@@ -103,6 +103,7 @@ public static class PlayCommand
         private long frames;
         private long maxFrames = long.MaxValue;
         private DateTime startedLoading;
+        private DateTime? overdueSince;
         private bool started;
 
         public ScriptedInput? Input { get; private set; }
@@ -238,7 +239,17 @@ public static class PlayCommand
             }
             else if (frames > maxFrames)
             {
-                Failure = $"the play did not end within {END_MARGIN_SECONDS} s after its last measure";
+                // The result waits on workers too (the jacket decodes, the grades save), which a
+                // headless clock outruns: the margin must also pass in real time before it counts.
+                overdueSince ??= DateTime.UtcNow;
+                if ((DateTime.UtcNow - overdueSince.Value).TotalSeconds > END_MARGIN_SECONDS)
+                {
+                    Failure = $"the play did not end within {END_MARGIN_SECONDS} s after its last measure";
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
             }
 
             return Failure is not null;
