@@ -165,6 +165,14 @@ public static partial class Synthesizer
 
     private static int At(double time) => (int)Math.Round(time * RATE);
 
+    // Where a tone's samples start, how many it is held for, and how many it sounds for with its release.
+    private static (int Start, int Held, int Total) Samples(Tone tone, double release)
+    {
+        var start = At(tone.Start);
+        var held = At(tone.End) - start;
+        return (start, held, held + (int)(release * RATE));
+    }
+
     private sealed class Mix(int frames)
     {
         public readonly int Frames = frames;
@@ -259,9 +267,7 @@ public static partial class Synthesizer
 
     private static void SubBass(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var factor = Wave.LowPassFactor(700, RATE);
         double phase = 0, low1 = 0, low2 = 0;
@@ -279,9 +285,7 @@ public static partial class Synthesizer
     // Two saws a few cents apart, one to each side, for width.
     private static void Pad(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
         var stepLeft = hertz * 1.003 / RATE;
         var stepRight = hertz * 0.997 / RATE;
@@ -300,9 +304,7 @@ public static partial class Synthesizer
 
     private static void PulseLead(Mix mix, Tone tone)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(LEAD_RELEASE * RATE);
+        var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var factor = Wave.LowPassFactor(3500, RATE);
         double phase = 0, low = 0;

@@ -404,9 +404,7 @@ public static partial class Synthesizer
     // A saw through a resonant low-pass that opens on the attack and closes while held.
     private static void SawBass(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var decay = Decay(0.2);
         var filter = new Resonant();
@@ -424,9 +422,7 @@ public static partial class Synthesizer
     // Bright for an instant, then dark and gone, however long it is held.
     private static void PluckBass(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var toneDecay = Decay(0.05);
         var ampDecay = Decay(0.2);
@@ -445,9 +441,7 @@ public static partial class Synthesizer
 
     private static void SquareBass(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var phase = 0.0;
         for (var i = 0; i < total && start + i < mix.Frames; i++)
@@ -461,9 +455,7 @@ public static partial class Synthesizer
     // Drawbars at the sub-octave, unison, octave, twelfth and fifteenth; a slow rotor sways it across.
     private static void Organ(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         double phase = 0, rotor = 0;
         for (var i = 0; i < total && start + i < mix.Frames; i++)
@@ -480,9 +472,7 @@ public static partial class Synthesizer
     // A tine: a sine bent by another at its own pitch, bright at the strike, then mellow and fading.
     private static void Keys(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var brightDecay = Decay(0.3);
         var ampDecay = Decay(1.1);
@@ -503,9 +493,7 @@ public static partial class Synthesizer
     // Three saws to a side, spread a few cents, swelling in slowly with a gentle vibrato.
     private static void Strings(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
         ReadOnlySpan<double> spread = [1.0, 1.006, 0.994, 1.003, 0.997, 1.009];
         Span<double> phases = [0.0, 0.31, 0.62, 0.17, 0.48, 0.79];
@@ -542,9 +530,7 @@ public static partial class Synthesizer
 
     private static void SquareChord(Mix mix, Tone tone, double release)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(release * RATE);
+        var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var phase = 0.0;
         for (var i = 0; i < total && start + i < mix.Frames; i++)
@@ -558,9 +544,7 @@ public static partial class Synthesizer
     // Two saws either side of the note and one on it, barely filtered.
     private static void SawLead(Mix mix, Tone tone)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(LEAD_RELEASE * RATE);
+        var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var factor = Wave.LowPassFactor(7000, RATE);
         double a = 0, b = 0.33, c = 0.66, low = 0;
@@ -578,9 +562,7 @@ public static partial class Synthesizer
 
     private static void SquareLead(Mix mix, Tone tone)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(SQUARE_RELEASE * RATE);
+        var (start, held, total) = Samples(tone, SQUARE_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var phase = 0.0;
         for (var i = 0; i < total && start + i < mix.Frames; i++)
@@ -596,9 +578,7 @@ public static partial class Synthesizer
 
     private static void PluckLead(Mix mix, Tone tone)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(PLUCK_RELEASE * RATE);
+        var (start, held, total) = Samples(tone, PLUCK_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var step = hertz / RATE;
         var toneDecay = Decay(0.06);
@@ -618,9 +598,7 @@ public static partial class Synthesizer
     // Two operators at an unharmonic ratio: a struck metal bar that rings and fades.
     private static void BellLead(Mix mix, Tone tone)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(BELL_RELEASE * RATE);
+        var (start, held, total) = Samples(tone, BELL_RELEASE);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var brightDecay = Decay(0.35);
         var ampDecay = Decay(0.9);
@@ -638,9 +616,7 @@ public static partial class Synthesizer
     // A near-sine with breath in it, and vibrato once the note settles.
     private static void FluteLead(Mix mix, Tone tone, SplitMix breath)
     {
-        var start = At(tone.Start);
-        var held = At(tone.End) - start;
-        var total = held + (int)(LEAD_RELEASE * RATE);
+        var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var lowCut = Wave.LowPassFactor(hertz * 2.0, RATE);
         var highCut = Wave.LowPassFactor(hertz * 6.0, RATE);
