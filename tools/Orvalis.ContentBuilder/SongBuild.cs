@@ -105,7 +105,8 @@ internal sealed class SongBuild
         MusicStale = IsStale(MusicOutputs, musicTime);
         ImageStale = IsStale(ImageOutputs, imageTime);
 
-        if (MusicStale)
+        // A jacket painted from a recipe needs the recipe read even when the music is up to date.
+        if (MusicStale || (ImageStale && jacketFile is null && IsRecipe))
         {
             CheckMusic(errors, warnings);
         }
@@ -113,18 +114,6 @@ internal sealed class SongBuild
         if (ImageStale && jacketFile is not null)
         {
             CheckJacket(errors);
-        }
-        else if (ImageStale && IsRecipe && arrangement is null && !MusicStale)
-        {
-            // The music is up to date, but its jacket is painted from it.
-            try
-            {
-                arrangement = Arrangement.Of(MusicRecipe.Parse(File.ReadAllBytes(musicFile)));
-            }
-            catch (RecipeException error)
-            {
-                errors.Add($"{FolderName}: {MusicShown}: {error.Message}");
-            }
         }
     }
 
