@@ -36,13 +36,16 @@ public static class NotePictures
     public static Texture Atlas => Made.Value;
 
     /// <summary>Where <paramref name="kind"/>'s picture lies in the atlas, in texture coordinates.</summary>
-    public static RectF Cell(NoteType kind) => CellRect((int)kind - (int)NoteType.TAP);
+    public static RectF Cell(NoteType kind) => CellRect(CellIndex(kind));
 
     /// <summary>Where the ring lies: its outer edge touches the cell's sides, less a texel.</summary>
     public static RectF RingCell => CellRect(RING_CELL);
 
     /// <summary>The ring's outer radius as a share of half its cell's side.</summary>
     public const float RING_OUTER = 1f - 1.5f / (CELL * 0.5f);
+
+    // The kinds in chart-character order, TAP first.
+    private static int CellIndex(NoteType kind) => kind - NoteType.TAP;
 
     private static RectF CellRect(int index) =>
         new((index % COLUMNS) / (float)COLUMNS, (index / COLUMNS) / (float)ROWS, 1f / COLUMNS, 1f / ROWS);
@@ -53,7 +56,7 @@ public static class NotePictures
         var pixels = new byte[width * CELL * ROWS * 4];
         foreach (var kind in new[] { NoteType.TAP, NoteType.FLICK, NoteType.HOLD_START, NoteType.HOLD_END, NoteType.HOLD_MID })
         {
-            PaintCell(pixels, width, (int)kind - (int)NoteType.TAP, p => Note(kind, p));
+            PaintCell(pixels, width, CellIndex(kind), p => Note(kind, p));
         }
 
         var ringOuter = RING_OUTER * CELL * 0.5f;
