@@ -42,16 +42,12 @@ public static partial class Synthesizer
         }
     }
 
-    private static void Bass(Mix mix, Tone tone)
+    private static void Bass(Mix mix, Tone tone) => Bass(mix, tone, tone.Instruments.Bass switch
     {
-        switch (tone.Instruments.Bass)
-        {
-            case BassSound.Sub: SubBass(mix, tone, BASS_RELEASE); break;
-            case BassSound.Saw: SawBass(mix, tone, BASS_RELEASE); break;
-            case BassSound.Pluck: PluckBass(mix, tone, PLUCK_RELEASE); break;
-            default: SquareBass(mix, tone, SQUARE_RELEASE); break;
-        }
-    }
+        BassSound.Sub or BassSound.Saw => BASS_RELEASE,
+        BassSound.Pluck => PLUCK_RELEASE,
+        _ => SQUARE_RELEASE,
+    });
 
     private static void Bass(Mix mix, Tone tone, double release)
     {
