@@ -25,6 +25,9 @@ public sealed class RaylibInput : IInputBackend
             state.AddPointer(0, Raylib.GetMousePosition());
         }
 
+        state.MousePosition = Raylib.GetMousePosition();
+        state.WheelDelta = Raylib.GetMouseWheelMove();
+
         var keys = KeyMap.ByKeyCode;
         for (var code = 1; code < keys.Length; code++)
         {

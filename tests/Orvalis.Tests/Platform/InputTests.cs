@@ -74,4 +74,29 @@ public sealed class InputTests : IDisposable
         Assert.True(pressed);
         Assert.False(Input.GetKeyDown(KeyCode.J));
     }
+
+    [Fact]
+    public void TheMouseStaysWhereItWasMovedTheWheelCountsForOneFrameAndFingerZeroPointsAMouseLeftUnset()
+    {
+        //  frame: 1 finger 0 down   2 mouse moved, wheel   3 nothing new   4 no mouse, finger up
+        var seen = new List<(Vector2? Mouse, float Wheel)>();
+        void Frame()
+        {
+            test.Step();
+            seen.Add((Input.MousePosition, Input.MouseScrollDelta));
+        }
+
+        test.Input.Down(0, new Vector2(10, 20));
+        Frame();
+        test.Input.MoveMouse(new Vector2(300, 400));
+        test.Input.Wheel(1f);
+        test.Input.Wheel(0.5f);
+        Frame();
+        Frame();
+        test.Input.MoveMouse(null);
+        test.Input.Up(0);
+        Frame();
+
+        Assert.Equal([(new Vector2(10, 20), 0f), (new Vector2(300, 400), 1.5f), (new Vector2(300, 400), 0f), (null, 0f)], seen);
+    }
 }

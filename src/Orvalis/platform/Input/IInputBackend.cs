@@ -28,6 +28,12 @@ public sealed class RawInputState
 
     public ReadOnlySpan<RawPointer> Pointers => pointers.AsSpan(0, PointerCount);
 
+    /// <summary>Where the mouse is in window pixels, button down or not; null when the host has no mouse.</summary>
+    public Vector2? MousePosition { get; set; }
+
+    /// <summary>Wheel notches moved since the last sample; positive is away from the player ("up").</summary>
+    public float WheelDelta { get; set; }
+
     /// <summary>A pointer down now, with the position it has now.</summary>
     public void AddPointer(int id, Vector2 position, bool canceled = false)
     {
@@ -50,6 +56,8 @@ public sealed class RawInputState
     {
         PointerCount = 0;
         HasFocus = true;
+        MousePosition = null;
+        WheelDelta = 0f;
         Array.Clear(keysHeld);
         Array.Clear(keysPressed);
     }

@@ -19,6 +19,12 @@ public static class Input
 
     public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
 
+    /// <summary>Where the mouse is this frame, in window pixels; null when the host has no mouse.</summary>
+    public static Vector2? MousePosition { get; private set; }
+
+    /// <summary>Wheel notches moved this frame; positive is "up", away from the player.</summary>
+    public static float MouseScrollDelta { get; private set; }
+
     /// <summary>The focus as the host sampled it with this frame's input.</summary>
     internal static bool HasFocus => raw.HasFocus;
 
@@ -36,6 +42,8 @@ public static class Input
         raw.Clear();
         touchCount = 0;
         trackedCount = 0;
+        MousePosition = null;
+        MouseScrollDelta = 0f;
         Array.Clear(held);
         Array.Clear(heldBefore);
         Array.Clear(pressed);
@@ -45,6 +53,8 @@ public static class Input
     {
         raw.Clear();
         backend.Poll(raw);
+        MousePosition = raw.MousePosition;
+        MouseScrollDelta = raw.WheelDelta;
         ReadKeys();
         ReadTouches(Time.NowDouble);
     }

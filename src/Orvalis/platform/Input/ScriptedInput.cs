@@ -11,6 +11,8 @@ public sealed class ScriptedInput : IInputBackend
     private readonly Dictionary<int, Vector2> fingers = new();
     private readonly HashSet<KeyCode> keys = new();
     private readonly HashSet<KeyCode> taps = new();
+    private Vector2? mousePosition;
+    private float wheel;
 
     /// <summary>Whether the window has the focus; the engine tells the change at the next frame.</summary>
     public bool Focused { get; set; } = true;
@@ -36,9 +38,21 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>A press and release between two frames: seen as pressed in the next frame only.</summary>
     public void KeyTap(KeyCode key) => taps.Add(key);
 
+    /// <summary>Puts the mouse at a window point (null: no mouse); it stays there until moved again.</summary>
+    public void MoveMouse(Vector2? windowPosition) => mousePosition = windowPosition;
+
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive is "up"); seen in the next frame only.</summary>
+    public void Wheel(float notches) => wheel += notches;
+
     public void Poll(RawInputState state)
     {
         state.HasFocus = Focused;
+
+        // A desktop mouse is where its pressed button is, so a script that only presses finger 0
+        // still points the mouse there.
+        state.MousePosition = mousePosition ?? (fingers.TryGetValue(0, out var finger) ? finger : null);
+        state.WheelDelta = wheel;
+        wheel = 0f;
         foreach (var (id, position) in fingers)
         {
             state.AddPointer(id, position);
