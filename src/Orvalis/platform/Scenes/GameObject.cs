@@ -8,6 +8,8 @@ namespace Orvalis.Platform;
 /// </summary>
 public sealed class GameObject
 {
+    public const string UNTAGGED = "Untagged";
+
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
@@ -30,6 +32,9 @@ public sealed class GameObject
     public static GameObject CreateUI(string name, Transform? parent = null) => new(name, parent, ui: true);
 
     public string Name { get; set; }
+
+    /// <summary>A label for finding objects of a kind; see <see cref="FindGameObjectsWithTag"/>.</summary>
+    public string Tag { get; set; } = UNTAGGED;
 
     public Transform Transform { get; }
 
@@ -140,6 +145,15 @@ public sealed class GameObject
 
     /// <summary>The first live, active component of type T among the loaded objects, or null.</summary>
     public static T? FindFirstObjectByType<T>() where T : class => Engine.Current.Objects.FindFirst<T>();
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the live objects tagged <paramref name="tag"/>
+    /// that are active in the hierarchy, in creation order. Meant to be called every frame: it
+    /// allocates nothing beyond the list's own growth.
+    /// </summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.Objects.FindWithTag(tag, results);
 
     public static List<T> FindObjectsByType<T>() where T : class => Engine.Current.Objects.FindAll<T>();
 

@@ -272,6 +272,19 @@ internal sealed class ObjectRegistry
         return found;
     }
 
+    public void FindWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var gameObject = objects[i];
+            if (!gameObject.IsDestroyed && !gameObject.PendingDestroy && gameObject.CompareTag(tag) && gameObject.ActiveInHierarchy)
+            {
+                results.Add(gameObject);
+            }
+        }
+    }
+
     private static bool IsFindable(Component component) =>
         component.IsAwake && !component.IsDestroyed && !component.PendingDestroy
         && !component.GameObject.PendingDestroy && component.GameObject.ActiveInHierarchy;

@@ -57,6 +57,32 @@ public class Transform
         GameObject.OnParentChanged();
     }
 
+    /// <summary>Place among the parent's children (0 is drawn first, under the others); 0 for a root.</summary>
+    public int GetSiblingIndex() => Parent is null ? 0 : Parent.children.IndexOf(this);
+
+    /// <summary>Moves this object to <paramref name="index"/> among its parent's children, clamped to their range; a root stays as it is.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        var siblings = Parent.children;
+        var target = Math.Clamp(index, 0, siblings.Count - 1);
+        var current = siblings.IndexOf(this);
+        if (current == target)
+        {
+            return;
+        }
+
+        siblings.RemoveAt(current);
+        siblings.Insert(target, this);
+    }
+
+    /// <summary>Exchanges the places of two children of this object, leaving every other child where it is.</summary>
+    internal void SwapChildren(int first, int second) => (children[first], children[second]) = (children[second], children[first]);
+
     public Transform? Find(string childName)
     {
         foreach (var child in children)
