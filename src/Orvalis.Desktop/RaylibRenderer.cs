@@ -18,8 +18,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly FontAtlas font;
     private readonly List<Texture> uploaded = new();
+
+    // Scissors in window pixels, each already inside the one below it; the canvas is the first.
+    private readonly List<PixelRect> clips = new();
+
     private string? screenshotPath;
     private float scale = 1f;
+    private Vector2 origin;
     private bool canvasVisible;
     private bool disposed;
 
@@ -61,11 +66,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var viewport = DesignView.Viewport(width, height);
         scale = DesignView.Scale(width, height);
-        var left = (int)MathF.Round(viewport.X);
-        var top = (int)MathF.Round(viewport.Y);
-        var right = (int)MathF.Round(viewport.XMax);
-        var bottom = (int)MathF.Round(viewport.YMax);
-        Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+        origin = viewport.Min;
+        clips.Clear();
+        clips.Add(PixelRect.Round(viewport));
+        Scissor(clips[0]);
 
         // Clearing honours the scissor, so this paints the canvas and leaves the bars black.
         Raylib.ClearBackground(clear.WithAlpha(1f).ToRaylib());
@@ -85,6 +89,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
         }
+
+        // A clip left pushed by a faulty draw must not carry into the next frame.
+        clips.Clear();
 
         if (screenshotPath is { } path)
         {
@@ -223,6 +230,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    public void PushClip(RectF rect)
+    {
+        if (!canvasVisible)
+        {
+            return;
+        }
+
+        var window = new RectF(origin.X + rect.X * scale, origin.Y + rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        var clip = PixelRect.Intersect(clips[^1], PixelRect.Round(window));
+        clips.Add(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        // The canvas scissor at the bottom stays until the frame ends.
+        if (!canvasVisible || clips.Count <= 1)
+        {
+            return;
+        }
+
+        clips.RemoveAt(clips.Count - 1);
+        Scissor(clips[^1]);
+    }
+
     public void Release(Texture texture)
     {
         if (texture.Native is UploadedTexture native)
@@ -251,6 +283,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         font.Dispose();
         disposed = true;
     }
+
+    // Starting a scissor flushes what is batched under the previous one, so each draw keeps its clip.
+    private static void Scissor(PixelRect clip) => Raylib.BeginScissorMode(clip.Left, clip.Top, clip.Right - clip.Left, clip.Bottom - clip.Top);
 
     private int Segments(float radius)
     {
@@ -303,6 +338,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private readonly record struct PixelRect(int Left, int Top, int Right, int Bottom)
+    {
+        public static PixelRect Round(RectF rect) => new(
+            (int)MathF.Round(rect.X), (int)MathF.Round(rect.Y), (int)MathF.Round(rect.XMax), (int)MathF.Round(rect.YMax));
+
+        public static PixelRect Intersect(PixelRect a, PixelRect b)
+        {
+            var left = Math.Max(a.Left, b.Left);
+            var top = Math.Max(a.Top, b.Top);
+            return new PixelRect(left, top, Math.Max(left, Math.Min(a.Right, b.Right)), Math.Max(top, Math.Min(a.Bottom, b.Bottom)));
         }
     }
 }

@@ -127,4 +127,106 @@ public sealed class UiTests : IDisposable
 
         Assert.Equal(new RectF(100, 0, 780, 1920), rect.Rect);
     }
+
+    [Fact]
+    public void AMaskClipsTheDrawingOfItsSubtreeAndNestedMasksClipToTheirOverlap()
+    {
+        ClipProbe? outer = null, inner = null, unmasked = null;
+        test.Load("Masks", () =>
+        {
+            var canvas = Ui.Canvas("Canvas", 0);
+            var outerPanel = GameObject.CreateUI("Outer", canvas.Transform);
+            outerPanel.RectTransform.Place(Vector2.Zero, new Vector2(300, 300), new Vector2(400, 400));
+            outerPanel.AddComponent<RectMask>();
+            outer = outerPanel.AddComponent<ClipProbe>();
+            var innerPanel = GameObject.CreateUI("Inner", outerPanel.Transform);
+            innerPanel.RectTransform.Place(Vector2.Zero, new Vector2(400, 400), new Vector2(400, 400));
+            innerPanel.AddComponent<RectMask>();
+            var leaf = GameObject.CreateUI("Leaf", innerPanel.Transform);
+            leaf.RectTransform.Stretch();
+            inner = leaf.AddComponent<ClipProbe>();
+            unmasked = GameObject.CreateUI("Beside", canvas.Transform).AddComponent<ClipProbe>();
+        });
+
+        test.Step();
+
+        Assert.Equal(new RectF(100, 100, 400, 400), outer!.Clip);
+        Assert.Equal(new RectF(300, 300, 200, 200), inner!.Clip);
+        Assert.Null(unmasked!.Clip);
+        Assert.Null(test.Renderer.Clip);
+    }
+
+    [Fact]
+    public void ATouchOutsideAMaskMissesWhatItHides()
+    {
+        var clicks = 0;
+        test.Load("MaskedButton", () =>
+        {
+            var canvas = Ui.Canvas("Canvas", 0);
+            var window = GameObject.CreateUI("Window", canvas.Transform);
+            window.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+            window.AddComponent<RectMask>();
+            var wide = Ui.Button(window.Transform, "Wide", "Wide", Color.White, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 100));
+            wide.OnClick.AddListener(() => clicks++);
+        });
+
+        test.Tap(new Vector2(540 + 150, 960));
+        test.Tap(new Vector2(540 + 350, 960));
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void ObjectsAreFoundByTagWhenLiveAndActiveInCreationOrder()
+    {
+        var found = new List<GameObject>();
+        var parent = new GameObject("Parent");
+        var first = new GameObject("First") { Tag = "Cell" };
+        var untagged = new GameObject("Untagged");
+        var underHidden = new GameObject("UnderHidden", parent.Transform) { Tag = "Cell" };
+        var destroyed = new GameObject("Destroyed") { Tag = "Cell" };
+        var last = new GameObject("Last") { Tag = "Cell" };
+        parent.SetActive(false);
+        GameObject.Destroy(destroyed);
+        found.Add(untagged);
+
+        GameObject.FindGameObjectsWithTag("Cell", found);
+
+        Assert.Equal([first, last], found);
+        Assert.True(underHidden.CompareTag("Cell"));
+        Assert.True(untagged.CompareTag("Untagged"));
+    }
+
+    [Fact]
+    public void AChildMovedLaterAmongItsSiblingsIsDrawnOnTopAndTouchedFirst()
+    {
+        var clicked = new List<string>();
+        Button? under = null;
+        test.Load("Siblings", () =>
+        {
+            var canvas = Ui.Canvas("Canvas", 0);
+            foreach (var name in new[] { "Under", "Over", "Other" })
+            {
+                var button = Ui.Button(canvas.Transform, name, name, Color.White, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+                button.OnClick.AddListener(() => clicked.Add(name));
+                under ??= button;
+            }
+        });
+
+        test.Tap(new Vector2(540, 960));
+        under!.Transform.SetSiblingIndex(5);
+        test.Tap(new Vector2(540, 960));
+
+        Assert.Equal(["Other", "Under"], clicked);
+        Assert.Equal(2, under.Transform.GetSiblingIndex());
+        Assert.Equal(["Over", "Other", "Under"], under.Transform.Parent!.Children.Select(c => c.GameObject.Name));
+    }
+
+    /// <summary>Remembers the clip in force while it was drawn.</summary>
+    private sealed class ClipProbe : Graphic
+    {
+        public RectF? Clip { get; private set; }
+
+        internal override void DrawIn(IRenderer renderer, RectF rect, float alpha) => Clip = ((NullRenderer)renderer).Clip;
+    }
 }

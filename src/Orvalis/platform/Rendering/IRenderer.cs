@@ -36,6 +36,15 @@ public interface IRenderer
     /// <summary>Draws text aligned in <paramref name="box"/>; lines break at '\n'.</summary>
     void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color);
 
+    /// <summary>
+    /// Clips what is drawn from now on to <paramref name="rect"/> (design units) within the clip
+    /// already in force; clips nest, and every push is matched by a <see cref="PopClip"/>.
+    /// </summary>
+    void PushClip(RectF rect);
+
+    /// <summary>Restores the clip in force before the matching <see cref="PushClip"/>.</summary>
+    void PopClip();
+
     /// <summary>Frees what the device holds for a texture.</summary>
     void Release(Texture texture);
 }

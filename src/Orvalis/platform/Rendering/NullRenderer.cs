@@ -5,6 +5,8 @@ namespace Orvalis.Platform;
 /// <summary>Draws nothing; the headless host's renderer. Counts calls so tests can see what was drawn.</summary>
 public sealed class NullRenderer : IRenderer
 {
+    private readonly List<RectF> clips = new();
+
     public NullRenderer(int screenWidth = DesignView.WIDTH, int screenHeight = DesignView.HEIGHT)
     {
         ScreenWidth = screenWidth;
@@ -25,16 +27,18 @@ public sealed class NullRenderer : IRenderer
     /// <summary>Texts drawn in the last frame, while <see cref="KeepsTexts"/> is on.</summary>
     public List<string> Texts { get; } = new();
 
+    /// <summary>The clip in force (the overlap of every pushed rectangle), or null when none is pushed.</summary>
+    public RectF? Clip => clips.Count == 0 ? null : clips[^1];
+
     public void BeginFrame(Color clear)
     {
+        clips.Clear();
         Frames++;
         DrawCalls = 0;
         Texts.Clear();
     }
 
-    public void EndFrame()
-    {
-    }
+    public void EndFrame() => clips.Clear();
 
     public void FillRect(RectF rect, Color color) => DrawCalls++;
 
@@ -56,6 +60,16 @@ public sealed class NullRenderer : IRenderer
         if (KeepsTexts)
         {
             Texts.Add(text.ToString());
+        }
+    }
+
+    public void PushClip(RectF rect) => clips.Add(clips.Count == 0 ? rect : RectF.Intersect(clips[^1], rect));
+
+    public void PopClip()
+    {
+        if (clips.Count > 0)
+        {
+            clips.RemoveAt(clips.Count - 1);
         }
     }
 

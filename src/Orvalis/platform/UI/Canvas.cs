@@ -5,7 +5,8 @@ namespace Orvalis.Platform;
 /// <summary>
 /// The root of a user-interface tree on the design canvas. It draws its tree depth first
 /// (parents under children, earlier siblings under later ones) and answers hit tests in the
-/// reverse order, so what is drawn on top is touched first.
+/// reverse order, so what is drawn on top is touched first. A <see cref="RectMask"/> clips both
+/// to its object's rectangle.
 /// </summary>
 public sealed class Canvas : Drawable
 {
@@ -24,11 +25,16 @@ public sealed class Canvas : Drawable
 
         var map = Affine2.Compose(parentMap, node.LocalMap);
         var components = gameObject.Components;
+        var masked = false;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup { Enabled: true } group)
             {
                 alpha *= group.Alpha;
+            }
+            else if (components[i] is RectMask { Enabled: true })
+            {
+                masked = true;
             }
         }
 
@@ -38,20 +44,35 @@ public sealed class Canvas : Drawable
         }
 
         var rect = RectF.FromMinMax(map.Apply(Vector2.Zero), map.Apply(node.Rect.Size));
-        for (var i = 0; i < components.Count; i++)
+        if (masked)
         {
-            if (components[i] is Graphic { Enabled: true } graphic)
-            {
-                graphic.DrawIn(renderer, rect, alpha);
-            }
+            renderer.PushClip(rect);
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        try
         {
-            if (children[i] is RectTransform child)
+            for (var i = 0; i < components.Count; i++)
             {
-                DrawTree(renderer, child, map, alpha);
+                if (components[i] is Graphic { Enabled: true } graphic)
+                {
+                    graphic.DrawIn(renderer, rect, alpha);
+                }
+            }
+
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i] is RectTransform child)
+                {
+                    DrawTree(renderer, child, map, alpha);
+                }
+            }
+        }
+        finally
+        {
+            if (masked)
+            {
+                renderer.PopClip();
             }
         }
     }
@@ -64,6 +85,7 @@ public sealed class Canvas : Drawable
             return null;
         }
 
+        var masked = false;
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -71,9 +93,23 @@ public sealed class Canvas : Drawable
             {
                 return null;
             }
+
+            if (components[i] is RectMask { Enabled: true })
+            {
+                masked = true;
+            }
         }
 
         var map = Affine2.Compose(parentMap, node.LocalMap);
+        var rect = RectF.FromMinMax(map.Apply(Vector2.Zero), map.Apply(node.Rect.Size));
+        var inside = rect.Contains(point);
+
+        // What a mask hides cannot be touched either.
+        if (masked && !inside)
+        {
+            return null;
+        }
+
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
@@ -83,8 +119,7 @@ public sealed class Canvas : Drawable
             }
         }
 
-        var rect = RectF.FromMinMax(map.Apply(Vector2.Zero), map.Apply(node.Rect.Size));
-        if (!rect.Contains(point))
+        if (!inside)
         {
             return null;
         }
