@@ -46,7 +46,8 @@ public sealed class AnimationCurve
         return keys[^1].Value;
     }
 
-    private static float Shape(Ease ease, float t) => ease switch
+    /// <summary>How far along the way from one value to the next an easing is at <paramref name="t"/> (0 to 1) of its time.</summary>
+    public static float Shape(Ease ease, float t) => ease switch
     {
         Ease.InOut => t * t * (3f - 2f * t),
         Ease.Out => 1f - (1f - t) * (1f - t) * (1f - t),

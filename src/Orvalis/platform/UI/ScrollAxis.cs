@@ -1,0 +1,7 @@
+namespace Orvalis.Platform;
+
+public enum ScrollAxis
+{
+    Horizontal,
+    Vertical,
+}
