@@ -11,6 +11,14 @@ public static class GameWindow
     public const int DEFAULT_HEIGHT = DesignView.HEIGHT / 2;
 
     private const int DEFAULT_FRAME_RATE = 60;
+
+    /// <summary>
+    /// The key that saves a picture of the window, in the data folder's screenshot folder. Not
+    /// F12: Raylib takes that one itself and writes its own picture into the working folder.
+    /// </summary>
+    public const KeyCode SCREENSHOT_KEY = KeyCode.F10;
+
+    public const string SCREENSHOT_FOLDER = "Screenshots";
     private const string FONT_FILE = "VL-Gothic-Regular.ttf";
 
     /// <summary>What a run starts with, when it ends besides the window closing, and whose input it reads.</summary>
@@ -127,6 +135,7 @@ public static class GameWindow
                 Console.Error.WriteLine($"Orvalis: {refusal}");
                 return ExitCode.USAGE;
             }
+            string? keyShot = null;
             for (var frame = 1; ; frame++)
             {
                 // Closing the window still shows one more frame when a screenshot is wanted, so there is one.
@@ -142,7 +151,34 @@ public static class GameWindow
                     renderer.RequestScreenshot(screenshotPath);
                 }
 
+                string? takingKeyShot = null;
+                if (!(last && screenshotPath is not null) && keyShot is not null)
+                {
+                    takingKeyShot = keyShot;
+                    renderer.RequestScreenshot(takingKeyShot);
+                }
+
+                keyShot = null;
                 engine.Step();
+                if (takingKeyShot is not null)
+                {
+                    if (renderer.ScreenshotSaved == true)
+                    {
+                        Debug.Log($"Screenshot written to {takingKeyShot}.");
+                    }
+                    else
+                    {
+                        Debug.LogError($"The screenshot could not be written to {takingKeyShot}.");
+                    }
+                }
+
+                // The engine's input sees a tap of the key that starts and ends within one frame; the
+                // picture is of the next frame.
+                if (Input.GetKeyDown(SCREENSHOT_KEY))
+                {
+                    keyShot = NewScreenshotPath();
+                }
+
                 if (last)
                 {
                     break;
@@ -167,6 +203,24 @@ public static class GameWindow
         }
 
         return ExitCode.SUCCESS;
+    }
+
+    /// <summary>A new file in the data folder's screenshot folder, named by the time; null when the folder cannot be made.</summary>
+    private static string? NewScreenshotPath()
+    {
+        var folder = Path.Combine(Application.PersistentDataPath, SCREENSHOT_FOLDER);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"No screenshot: the folder {folder} could not be created ({error.Message}).");
+            return null;
+        }
+
+        var name = "orvalis-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        return Path.Combine(folder, name);
     }
 
     private static IAudioOutput OpenAudio()

@@ -189,15 +189,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(handle, pixels, destination.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
     }
 
-    public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color)
+    public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color, bool wrap = false)
     {
         if (text.Length == 0 || color.A <= 0f || fontSize <= 0f)
         {
             return;
         }
 
-        var lineCount = text.Count('\n') + 1;
-        var blockHeight = lineCount * fontSize;
+        var toSize = fontSize / FontAtlas.BASE_SIZE;
+        var rows = wrap ? CountRows(text, box.Width, toSize) : text.Count('\n') + 1;
+        var blockHeight = rows * fontSize;
         var y = align switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => box.Y,
@@ -212,21 +213,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _ => 1f,
         };
 
-        var toSize = fontSize / FontAtlas.BASE_SIZE;
         var tint = color.ToRaylib();
         foreach (var range in text.Split('\n'))
         {
-            var line = text[range];
-            var x = box.X;
-
-            // Left-aligned text never needs its width.
-            if (horizontal > 0f)
+            var rest = text[range];
+            do
             {
-                x += (box.Width - font.LineWidth(line) * toSize) * horizontal;
-            }
+                var (length, next) = wrap ? TextWrap.FirstRow(rest, box.Width, Measure(toSize)) : (rest.Length, rest.Length);
+                var row = rest[..length];
+                var x = box.X;
 
-            font.Draw(line, new Vector2(x, y), fontSize, tint);
-            y += fontSize;
+                // Left-aligned text never needs its width.
+                if (horizontal > 0f)
+                {
+                    x += (box.Width - font.LineWidth(row) * toSize) * horizontal;
+                }
+
+                font.Draw(row, new Vector2(x, y), fontSize, tint);
+                y += fontSize;
+                rest = rest[next..];
+            }
+            while (rest.Length > 0);
         }
     }
 
@@ -254,6 +261,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         clips.RemoveAt(clips.Count - 1);
         Scissor(clips[^1]);
     }
+
+    private int CountRows(ReadOnlySpan<char> text, float width, float toSize)
+    {
+        var rows = 0;
+        foreach (var range in text.Split('\n'))
+        {
+            var rest = text[range];
+            do
+            {
+                rows++;
+                rest = rest[TextWrap.FirstRow(rest, width, Measure(toSize)).Next..];
+            }
+            while (rest.Length > 0);
+        }
+
+        return rows;
+    }
+
+    // Wrapped labels are few (hint texts); the measuring delegate they need is made per row drawn.
+    private TextWrap.Measure Measure(float toSize) => piece => font.LineWidth(piece) * toSize;
 
     public void Release(Texture texture)
     {

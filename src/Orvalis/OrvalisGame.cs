@@ -38,8 +38,35 @@ public static class OrvalisGame
 
         MapAgent.Instance.SetMapData(song, (int)difficulty);
         MapAgent.Instance.isAutoPlay = autoPlay;
+        RememberChoice(song, difficulty);
         SceneManager.LoadScene(SceneName.GAME);
         return null;
+    }
+
+    /// <summary>
+    /// Makes a song started from the command line the selection's memory, as if chosen there, so
+    /// that leaving the play lands on that song's difficulty level.
+    /// </summary>
+    private static void RememberChoice(SelectItemData song, Difficulty difficulty)
+    {
+        var year = (int)song.itemAge;
+        var index = 0;
+        foreach (var entry in MapDataBase.Instance.mapDatas)
+        {
+            if (entry.infoData == song)
+            {
+                break;
+            }
+
+            if (entry.infoData.itemAge == song.itemAge)
+            {
+                index++;
+            }
+        }
+
+        GameSetting._selectAgeIndex = year;
+        GameSetting._selectMapIndex[year] = index;
+        GameSetting._selectDifficultIndex = (int)difficulty;
     }
 
     /// <summary>

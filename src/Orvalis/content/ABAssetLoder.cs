@@ -83,19 +83,25 @@ public static class ABAssetLoder
             }
 
             aM.musicUsingId = id;
-            if (aM.isMusicStacking)
+
+            // Each round serves the newest request; one made while a round loads gets a round of its own.
+            while (aM.isMusicStacking)
             {
-                if (id == aM.musicStackId)
+                var loaded = aM.musicUsingId;
+                var remembered = aM.musicStackId;
+                if (loaded == remembered)
                 {
                     Debug.Log(SAME_ID_LOG);
                 }
 
-                var remembered = aM.musicStackId;
                 clip = await GetMusic(remembered, ct);
                 aM.musicUsingId = remembered;
                 Debug.Log(RELEASE_SUPERSEDED_LOG);
-                await ReleaseMusic(id, ct);
-                aM.isMusicStacking = false;
+                await ReleaseMusic(loaded, ct);
+                if (aM.musicStackId == remembered)
+                {
+                    aM.isMusicStacking = false;
+                }
             }
 
             action(clip);

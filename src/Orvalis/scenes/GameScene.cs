@@ -153,7 +153,7 @@ public static class GameScene
         var shade = Ui.FullPanel(root, "GameMenuPanel", Color.FromRgb(0x000000, 0.65f));
         var box = Ui.Panel(shade.Transform, "MenuBox", PanelFace, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(760f, 820f));
         var title = Ui.Label(box.Transform, "MenuTitle", "ポーズ", 80f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(700f, 110f));
-        Localized(title, "ポーズ", "Paused", texts);
+        SceneArt.Localized(title, "ポーズ", "Paused", texts);
         backGame = MenuButton(box.Transform, "MenuBackGameButton", 290f, "ゲームに戻る", "Back to the game", texts);
         restart = MenuButton(box.Transform, "MenuRestartButton", 470f, "リスタート", "Restart", texts);
         backSelect = MenuButton(box.Transform, "MenuBackSelectButton", 650f, "選曲に戻る", "Back to song select", texts);
@@ -164,9 +164,9 @@ public static class GameScene
     private static Button MenuButton(Transform box, string name, float y, string jp, string en, List<GameObject> texts)
     {
         var button = Ui.Button(box, name, jp, SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(600f, 140f));
-        var caption = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        var caption = SceneArt.Caption(button);
         caption.FontSize = 56f;
-        Localized(caption, jp, en, texts);
+        SceneArt.Localized(caption, jp, en, texts);
         return button;
     }
 
@@ -196,9 +196,9 @@ public static class GameScene
         grade.missText = CountRow(p, "Miss", "MISS", 1320f, ResultColours[3]);
 
         back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1560f), new Vector2(640f, 150f));
-        var caption = back.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        var caption = SceneArt.Caption(back);
         caption.FontSize = 60f;
-        Localized(caption, "選曲に戻る", "Back to song select", texts);
+        SceneArt.Localized(caption, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
         panel.GameObject.SetActive(false);
         return grade;
@@ -212,14 +212,5 @@ public static class GameScene
         var count = Ui.Label(panel, name + "Text", "", 56f, Word, top, new Vector2(170f, y), new Vector2(400f, 76f));
         count.Align = TextAlign.Right;
         return count;
-    }
-
-    private static void Localized(Label label, string jp, string en, List<GameObject> texts)
-    {
-        var text = label.GameObject.AddComponent<LocalizeText>();
-        text.jpStatement = jp;
-        text.enStatement = en;
-        text.text = label;
-        texts.Add(label.GameObject);
     }
 }

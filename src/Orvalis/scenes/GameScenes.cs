@@ -25,28 +25,23 @@ public static class GameScenes
         Ui.Label(ui, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(1000f, 80f));
         var start = Ui.Button(ui, "StartButton", "タップしてスタート", SceneArt.ButtonFace, SceneArt.Text,
             new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(640f, 140f));
-        start.OnClick.AddListener(() => controller.GoTo(SceneName.SELECT));
+        start.OnClick.AddListener(() =>
+        {
+            // The selection is entered from the title, not back from a play.
+            GameSetting._isBackSelect = false;
+            controller.GoTo(SceneName.SELECT);
+        });
     }
 
+    // The selection's controller opens the curtain itself, once its entry sequence is done.
     private static void BuildSelect()
     {
-        var ui = Common(out var controller);
-        Ui.Label(ui, "Heading", "年代の選択", 96f, SceneArt.Text, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(1000f, 140f));
-        var back = Ui.Button(ui, "BackButton", "戻る", SceneArt.ButtonFace, SceneArt.Text,
-            new Vector2(0f, 0f), new Vector2(150f, 90f), new Vector2(220f, 110f));
-        back.OnClick.AddListener(() => controller.GoTo(SceneName.TITLE));
-        var play = Ui.Button(ui, "PlayButton", "プレイ", SceneArt.ButtonFace, SceneArt.Text,
-            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 150f));
-
-        // Until songs can be chosen here, the button plays the first song's EASY chart.
-        play.OnClick.AddListener(() =>
-        {
-            if (MapDataBase.Instance.mapDatas is [var first, ..])
-            {
-                MapAgent.Instance.SetMapData(first.infoData, (int)Difficulty.EASY);
-                controller.GoTo(SceneName.GAME);
-            }
-        });
+        SceneArt.MainCamera();
+        SceneArt.ScrollingBackdrop();
+        RunWideObjects.Build();
+        var canvas = Ui.Canvas("SelectCanvas", 0);
+        SceneArt.FrameRateDisplay(canvas.Transform);
+        SelectScene.Build(canvas.Transform);
     }
 
     // The game scene's driver opens the curtain itself, once its play is built.

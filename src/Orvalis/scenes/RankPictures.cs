@@ -35,7 +35,12 @@ public static class RankPictures
         return pictures;
     });
 
+    private static readonly Lazy<Texture> MadeHyphen = new(DrawHyphen);
+
     public static Texture[] All() => Made.Value;
+
+    /// <summary>A plain grey medallion with a dash: no play recorded yet.</summary>
+    public static Texture Hyphen() => MadeHyphen.Value;
 
     private static Texture Draw(PlayRank rank)
     {
@@ -75,6 +80,37 @@ public static class RankPictures
 
                 // A soft edge, so the medallion reads as round at any size.
                 a *= Math.Clamp(OUTER - r + 0.5f, 0f, 1f);
+                var i = (y * SIZE + x) * 4;
+                pixels[i] = (byte)(c.R * 255f);
+                pixels[i + 1] = (byte)(c.G * 255f);
+                pixels[i + 2] = (byte)(c.B * 255f);
+                pixels[i + 3] = (byte)(a * 255f);
+            }
+        }
+
+        return Texture.FromRgba(SIZE, SIZE, pixels);
+    }
+
+    private static Texture DrawHyphen()
+    {
+        var ring = Color.FromRgb(0x4A5270);
+        var face = Color.FromRgb(0x1A2138);
+        var pixels = new byte[SIZE * SIZE * 4];
+        const float CENTRE = SIZE * 0.5f;
+        const float OUTER = SIZE * 0.48f;
+        const float RING = SIZE * 0.42f;
+        const float DASH_HALF_WIDTH = SIZE * 0.16f;
+        const float DASH_HALF_HEIGHT = SIZE * 0.035f;
+        for (var y = 0; y < SIZE; y++)
+        {
+            for (var x = 0; x < SIZE; x++)
+            {
+                var dx = x + 0.5f - CENTRE;
+                var dy = y + 0.5f - CENTRE;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var onDash = MathF.Abs(dx) < DASH_HALF_WIDTH && MathF.Abs(dy) < DASH_HALF_HEIGHT;
+                var c = r > RING || onDash ? ring : face;
+                var a = Math.Clamp(OUTER - r + 0.5f, 0f, 1f);
                 var i = (y * SIZE + x) * 4;
                 pixels[i] = (byte)(c.R * 255f);
                 pixels[i + 1] = (byte)(c.G * 255f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvalis.Localize;
 using Orvalis.Platform;
 using Orvalis.ViewUtils;
 
@@ -51,6 +52,19 @@ public static class SceneArt
         label.Align = TextAlign.Left;
         label.GameObject.AddComponent<ShowFPS>().fps_text = label;
     }
+
+    /// <summary>Gives <paramref name="label"/> its two wordings and lists it among the scene's localised texts.</summary>
+    public static void Localized(Label label, string jp, string en, List<GameObject> texts)
+    {
+        var text = label.GameObject.AddComponent<LocalizeText>();
+        text.jpStatement = jp;
+        text.enStatement = en;
+        text.text = label;
+        texts.Add(label.GameObject);
+    }
+
+    /// <summary>The caption label of a button made by <see cref="Ui.Button"/>.</summary>
+    public static Label Caption(Button button) => button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
 
     private static Texture Stripes()
     {

@@ -115,6 +115,34 @@ public sealed class ABAssetLoderTests : IDisposable
         Assert.Equal(1, test.Log.Count(LogLevel.Info, string.Format(ABAssetLoder.MUSIC_STACK_LOG, "True", "False", -1, -1, 7)));
     }
 
+    [Fact]
+    public void ARequestRememberedWhileARememberedOneLoadsIsServedToo()
+    {
+        // Song 3 loads, 7 is remembered; while 7 loads, the player settles on 9.
+        folder.PlaceMusic(9);
+        var holds = HoldOpens();
+        var received = new List<string>();
+        var first = Request(3, clip =>
+        {
+            received.Add(clip.Name);
+            audio.isMusicLoading = false;
+        });
+        Request(7);
+        test.StepUntil(() => holds.ContainsKey("w_musicid3"));
+        holds["w_musicid3"].SetResult();
+        test.StepUntil(() => holds.ContainsKey("w_musicid7"));
+        Request(9);
+        holds["w_musicid7"].SetResult();
+        test.StepUntil(() => holds.ContainsKey("w_musicid9"));
+        holds["w_musicid9"].SetResult();
+        test.Finish(first);
+
+        Assert.Equal(["musicid9"], received);
+        Assert.Equal(9, audio.musicUsingId);
+        Assert.False(audio.isMusicStacking);
+        Assert.Equal("9:1", Held());
+    }
+
     [Theory]
     [InlineData(-1, 3, "3:1", false)]
     [InlineData(3, 7, "7:1", true)]

@@ -213,11 +213,12 @@ public sealed class GameSceneTests
 
         var flagged = GameSetting._isBackSelect;
         rig.UntilScene(SceneName.SELECT);
-        rig.Test.Step(30);
+        rig.Until(() => ImageABStocker.Instance.IdImageDict.ContainsKey(SONG), "the selection did not load the year's jackets");
 
+        // The test's own reference and the selection's, which shows the song's year again.
         Assert.True(flagged);
         Assert.False(ABStockManager.bundleReferCount.ContainsKey(music));
-        Assert.Equal(1, ABStockManager.bundleReferCount[jacket]);
+        Assert.Equal(2, ABStockManager.bundleReferCount[jacket]);
     }
 
     [Fact]

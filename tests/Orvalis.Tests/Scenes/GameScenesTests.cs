@@ -8,9 +8,17 @@ public sealed class GameScenesTests : IDisposable
 {
     private readonly TestEngine test = new();
 
-    public GameScenesTests() => OrvalisGame.Start(test.Engine);
+    public GameScenesTests()
+    {
+        SelectSceneRig.ResetRunState();
+        OrvalisGame.Start(test.Engine);
+    }
 
-    public void Dispose() => test.Dispose();
+    public void Dispose()
+    {
+        test.Dispose();
+        SelectSceneRig.ResetRunState();
+    }
 
     private static Button ButtonNamed(string name) =>
         GameObject.FindObjectsByType<Button>().Single(b => b.GameObject.Name == name);
@@ -35,7 +43,12 @@ public sealed class GameScenesTests : IDisposable
         ButtonNamed("StartButton").Click();
         test.StepSeconds(1.5);
         var afterStart = SceneManager.ActiveSceneName;
-        ButtonNamed("PlayButton").Click();
+        ButtonNamed("SelectCommonSelectButton").Click();
+        Assert.True(test.StepUntil(() => Orvalis.Select.SelectStateManager.selectState == Orvalis.Select.SelectState.Map));
+        test.StepSeconds(1);
+        ButtonNamed("SelectCommonSelectButton").Click();
+        test.StepSeconds(0.5);
+        ButtonNamed("SelectCommonSelectButton").Click();
         test.StepSeconds(1.5);
 
         Assert.Equal(SceneName.SELECT, afterStart);

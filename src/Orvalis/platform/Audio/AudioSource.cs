@@ -157,6 +157,24 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>How many of this source's one-shots are sounding <paramref name="clip"/> now.</summary>
+    public int CountSounding(AudioClip clip)
+    {
+        lock (system.Gate)
+        {
+            var count = 0;
+            for (var i = 0; i < oneShotCount; i++)
+            {
+                if (ReferenceEquals(oneShots[i].Clip, clip) && oneShots[i].Playing)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
     private AudioSystem system => GameObject.Engine.Audio;
 
     protected override void Awake() => system.Register(this);

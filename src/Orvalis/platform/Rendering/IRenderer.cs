@@ -33,8 +33,11 @@ public interface IRenderer
     /// <summary><paramref name="source"/> is in texture coordinates (0..1 covers the picture once).</summary>
     void DrawTexture(Texture texture, RectF source, RectF destination, Color tint);
 
-    /// <summary>Draws text aligned in <paramref name="box"/>; lines break at '\n'.</summary>
-    void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color);
+    /// <summary>
+    /// Draws text aligned in <paramref name="box"/>; lines break at '\n' and, with
+    /// <paramref name="wrap"/>, where they would pass the box's width (see <see cref="TextWrap"/>).
+    /// </summary>
+    void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color, bool wrap = false);
 
     /// <summary>
     /// Clips what is drawn from now on to <paramref name="rect"/> (design units) within the clip

@@ -54,7 +54,7 @@ public sealed class NullRenderer : IRenderer
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint) => DrawCalls++;
 
-    public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color)
+    public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color, bool wrap = false)
     {
         DrawCalls++;
         if (KeepsTexts)

@@ -5,6 +5,9 @@ namespace Orvalis.Platform;
 /// <summary>A pressable control: a click is a press that ends over the button it began on.</summary>
 public sealed class Button : Component, IPointerHandler
 {
+    /// <summary>A button that takes no presses is drawn this faint, caption and all.</summary>
+    public const float DISABLED_ALPHA = 0.4f;
+
     private Color? restingColor;
 
     public UIEvent OnClick { get; } = new();

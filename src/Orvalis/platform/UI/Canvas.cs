@@ -36,6 +36,10 @@ public sealed class Canvas : Drawable
             {
                 masked = true;
             }
+            else if (components[i] is Button { Interactable: false })
+            {
+                alpha *= Button.DISABLED_ALPHA;
+            }
         }
 
         if (alpha <= 0f)

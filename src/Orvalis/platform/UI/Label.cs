@@ -46,6 +46,9 @@ public sealed class Label : Graphic
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>Whether lines too wide for the label go on in further rows.</summary>
+    public bool Wrap { get; set; }
+
     private ReadOnlySpan<char> Shown => text is null ? number.AsSpan(0, numberLength) : text.AsSpan();
 
     internal override void DrawIn(IRenderer renderer, RectF rect, float alpha)
@@ -60,6 +63,6 @@ public sealed class Label : Graphic
         // The canvas hands over the scaled rectangle; text grows and shrinks with it.
         var ownHeight = RectTransform.Rect.Height;
         var scale = ownHeight > 0f ? rect.Height / ownHeight : 1f;
-        renderer.DrawText(shown, rect, FontSize * scale, Align, color);
+        renderer.DrawText(shown, rect, FontSize * scale, Align, color, Wrap);
     }
 }

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Orvalis.AssetBundleManagement;
+using Orvalis.InGame;
+using Orvalis.Localize;
+using Orvalis.Platform;
+using Orvalis.ScrollView;
+using Orvalis.Select;
+
+namespace Orvalis.Scenes;
+
+/// <summary>
+/// The selection scene: the year panel, the song carousel with its panel, the difficulty panel,
+/// and the shared heading, select and back buttons, wired to <see cref="SelectManagement"/>.
+/// </summary>
+public static class SelectScene
+{
+    /// <summary>Centre of the carousel's area, from the top of the canvas.</summary>
+    public const float CAROUSEL_Y = 760f;
+
+    public const float CAROUSEL_HEIGHT = 640f;
+
+    /// <summary>Distance between neighbouring cells at rest, in design units; a drag this long moves one song.</summary>
+    public const float CELL_SPACING = 520f;
+
+    /// <summary>Normalized distance between neighbouring cells along the "scroll" animation.</summary>
+    public const float CELL_INTERVAL = 0.25f;
+
+    public const float JACKET_SIZE = 460f;
+
+    private const int RANK_COUNT = Orvalis.Data.MapDataBaseAnalyse.RANK_LENGTH;
+
+    public const string LOADING_JP = "読み込み中…";
+    public const string LOADING_EN = "Loading…";
+
+    private static readonly Color Word = SceneArt.Text;
+    private static readonly Color Dim = Color.FromRgb(0x8A94B8);
+    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
+    private static readonly Color Highlight = SceneArt.Accent;
+
+    private static readonly Color[] JudgeColours =
+    [
+        Color.FromRgb(0xFFD65A),
+        Color.FromRgb(0x7CE38B),
+        Color.FromRgb(0x6FA8FF),
+        Color.FromRgb(0xA0A6B8),
+    ];
+
+    private static readonly string[] JudgeNames = ["GREAT", "NICE", "BAD", "MISS"];
+
+    /// <summary>Builds the scene's objects on the canvas <paramref name="root"/>; returns its controller.</summary>
+    public static SelectManagement Build(Transform root)
+    {
+        var texts = new List<GameObject>();
+        var localizer = new GameObject(nameof(Localizer)).AddComponent<Localizer>();
+        var select = new GameObject(nameof(SelectManagement)).AddComponent<SelectManagement>();
+        select.localizer = localizer;
+        select.rankSprites = RankPictures.All();
+        select.hyphenSprite = RankPictures.Hyphen();
+        BuildAudio();
+
+        var heading = Ui.Label(root, "SelectCommonSumText", SelectManagement.AGE_HEADING_JP, 84f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(1000f, 120f));
+        select.selectCommonSumText = heading;
+        var bar = Ui.Panel(root, "HeadingBar", Highlight, new Vector2(0.5f, 0f), new Vector2(0f, 228f), new Vector2(360f, 8f));
+        bar.RaycastTarget = false;
+
+        select.selectAgePanel = AgePanel(root, select);
+        select.selectMapPanel = MapPanel(root, select, texts);
+        var (view, scrollView, scroller) = Carousel(root, select);
+        select.viewPanel = view;
+        select.scrollView = scrollView;
+        var guard = Ui.Panel(root, "ScrollGardPanel", Color.Clear, new Vector2(0.5f, 0f), new Vector2(0f, CAROUSEL_Y), new Vector2(DesignView.WIDTH, CAROUSEL_HEIGHT));
+        select.scrollGardPanel = guard.GameObject;
+        select.selectDifficultPanel = DifficultPanel(root, select, texts);
+
+        var viewer = scroller.GameObject.AddComponent<TestItemViewer>();
+        viewer._itemScrollView = scrollView;
+        viewer.selectManagement = select;
+        select.itemViewer = viewer;
+
+        var back = Ui.Button(root, "SelectCommonBackButton", "戻る", SceneArt.ButtonFace, Word, new Vector2(0f, 1f), new Vector2(190f, -130f), new Vector2(300f, 140f));
+        SceneArt.Localized(SceneArt.Caption(back), "戻る", "Back", texts);
+        back.OnClick.AddListener(select.OnClickCommonBackButton);
+        var confirm = Ui.Button(root, "SelectCommonSelectButton", "決定", SceneArt.ButtonFace, Word, new Vector2(1f, 1f), new Vector2(-320f, -130f), new Vector2(520f, 150f));
+        SceneArt.Localized(SceneArt.Caption(confirm), "決定", "Select", texts);
+        confirm.OnClick.AddListener(select.OnClickCommonSelectButton);
+        select.selectCommonSelectButton = confirm;
+        select.selectRotateAnims = [Pressed(confirm.RectTransform, 1.12f), Pressed(bar.RectTransform, 1.8f)];
+
+        localizer.ltObjs = texts.ToArray();
+        return select;
+    }
+
+    private static void BuildAudio()
+    {
+        var holder = new GameObject(nameof(SelectAudioManager));
+
+        // The run's sound bundle, read once; the audio manager holds the same clips.
+        var sounds = SoundBank.Shipped();
+        var mixer = Engine.Current.Audio.Mixer;
+        var own = holder.AddComponent<SelectAudioManager>();
+        own.BGMso = new GameObject("BGMso", holder.Transform).AddComponent<AudioSource>();
+        own.BGMso.OutputGroup = mixer.Music;
+        own.BGMso.Loop = true;
+        own.SEso = new GameObject("SEso", holder.Transform).AddComponent<AudioSource>();
+        own.SEso.OutputGroup = mixer.Effects;
+        own.BGM_selectAge = sounds[SoundBank.BGM_SELECTAGE];
+        own.SE_tap = sounds[SoundBank.SE_TAP];
+        own.SE_select = sounds[SoundBank.SE_DECIDE];
+    }
+
+    private static GameObject AgePanel(Transform root, SelectManagement select)
+    {
+        var panel = Container(root, "SelectAgePanel");
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 0f);
+        select.ageGradeLabelText = Ui.Label(p, "AgeGradeLabelText", "2019", 170f, Highlight, top, new Vector2(0f, 370f), new Vector2(800f, 200f));
+
+        // T on the left down to E on the right; the texts are indexed by rank value.
+        select.ageGradeTexts = new Label[RANK_COUNT];
+        for (var value = RANK_COUNT - 1; value >= 0; value--)
+        {
+            var column = RANK_COUNT - 1 - value;
+            var x = -420f + column * 140f;
+            var badge = Ui.Panel(p, "AgeRank" + (PlayRank)value, Color.White, top, new Vector2(x, 560f), new Vector2(110f, 110f));
+            badge.RaycastTarget = false;
+            badge.Texture = RankPictures.All()[value];
+            Letter(badge, 64f);
+            select.ageGradeTexts[value] = Ui.Label(p, "AgeGradeText" + (PlayRank)value, "0", 48f, Word, top, new Vector2(x, 655f), new Vector2(130f, 60f));
+        }
+
+        var ages = Enum.GetValues<Orvalis.Data.Age>().Length;
+        select.ageButtonRatioTexts = new Label[ages];
+        select.ageButtonBacks = new GameObject[ages];
+        for (var i = 0; i < ages; i++)
+        {
+            var y = 810f + i * 175f;
+            var back = Ui.Panel(p, "AgeButtonBack" + i, Highlight, top, new Vector2(0f, y), new Vector2(836f, 176f));
+            back.RaycastTarget = false;
+            select.ageButtonBacks[i] = back.GameObject;
+            var button = Ui.Button(p, "AgeButton" + i, (SelectManagement.FIRST_YEAR + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                SceneArt.ButtonFace, Word, top, new Vector2(0f, y), new Vector2(800f, 140f));
+            var year = SceneArt.Caption(button);
+            year.FontSize = 70f;
+            year.Align = TextAlign.Left;
+            year.RectTransform.OffsetMin = new Vector2(60f, 0f);
+            var ratio = Ui.Label(button.Transform, "AgeButtonRatioText", "0 / 0", 52f, Dim);
+            ratio.RectTransform.Stretch();
+            ratio.RectTransform.OffsetMax = new Vector2(-60f, 0f);
+            ratio.Align = TextAlign.Right;
+            select.ageButtonRatioTexts[i] = ratio;
+            var index = i;
+            button.OnClick.AddListener(() => select.OnClickAgeButton(index));
+        }
+
+        return panel;
+    }
+
+    private static GameObject MapPanel(Transform root, SelectManagement select, List<GameObject> texts)
+    {
+        var panel = Container(root, "SelectMapPanel");
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 0f);
+        var loading = Ui.Label(p, "MapLoadingText", LOADING_JP, 60f, Dim, top, new Vector2(0f, CAROUSEL_Y), new Vector2(900f, 100f));
+        SceneArt.Localized(loading, LOADING_JP, LOADING_EN, texts);
+        select.mapLoadingTextObj = loading.GameObject;
+
+        select.mapGradeImgs = new Image[Orvalis.Data.MapGradeData.DIFFICULTY_COUNT];
+        for (var d = 0; d < select.mapGradeImgs.Length; d++)
+        {
+            var x = d == 0 ? -180f : 180f;
+            Ui.Label(p, "MapGradeCaption" + d, ((Difficulty)d).ToString(), 44f, Dim, top, new Vector2(x, 1150f), new Vector2(300f, 60f));
+            var badge = Ui.Panel(p, "MapGradeImg" + d, Color.White, top, new Vector2(x, 1270f), new Vector2(170f, 170f));
+            badge.RaycastTarget = false;
+            badge.Texture = RankPictures.Hyphen();
+            Letter(badge, 96f);
+            select.mapGradeImgs[d] = badge;
+        }
+
+        var hint = Ui.Label(p, "MapHintText", "ドラッグで曲を選ぶ", 40f, Dim, top, new Vector2(0f, 1440f), new Vector2(1000f, 60f));
+        SceneArt.Localized(hint, "ドラッグで曲を選ぶ", "Drag to choose a song", texts);
+        return panel;
+    }
+
+    private static (GameObject View, ItemScrollView ScrollView, Scroller Scroller) Carousel(Transform root, SelectManagement select)
+    {
+        var view = Ui.Panel(root, "ViewPanel", Color.Clear, new Vector2(0.5f, 0f), new Vector2(0f, CAROUSEL_Y), new Vector2(DesignView.WIDTH, CAROUSEL_HEIGHT));
+        view.RaycastTarget = false;
+        view.GameObject.AddComponent<RectMask>();
+
+        // The scroller takes the drags on the whole area; the cells themselves take no touches.
+        var area = Ui.FullPanel(view.Transform, "ItemScrollView", Color.Clear);
+        var scroller = area.GameObject.AddComponent<Scroller>();
+        scroller.Axis = ScrollAxis.Horizontal;
+        scroller.ItemLength = CELL_SPACING;
+        scroller.Loop = true;
+        var carousel = area.GameObject.AddComponent<ItemScrollView>();
+        carousel.selectManagement = select;
+        carousel._scroller = scroller;
+        carousel.CellTemplate = new Prefab(nameof(ItemCell), Cell);
+        carousel.CellInterval = CELL_INTERVAL;
+        carousel.ScrollOffset = 0.5f;
+        carousel.Loop = true;
+        return (view.GameObject, carousel, scroller);
+    }
+
+    private static GameObject Cell(Transform? parent)
+    {
+        var root = GameObject.CreateUI(nameof(ItemCell), parent);
+        root.Tag = ItemCell.TAG;
+        root.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 600f));
+        var group = root.AddComponent<CanvasGroup>();
+        var jacketAt = new Vector2(0f, -50f);
+        var middle = new Vector2(0.5f, 0.5f);
+
+        var light = Ui.Panel(root.Transform, "BackLight", Highlight, middle, jacketAt, new Vector2(JACKET_SIZE + 28f, JACKET_SIZE + 28f));
+        light.RaycastTarget = false;
+        var jacket = Ui.Panel(root.Transform, "Image", Color.White, middle, jacketAt, new Vector2(JACKET_SIZE, JACKET_SIZE));
+        jacket.RaycastTarget = false;
+        var name = Ui.Label(root.Transform, "TxtName", "", 44f, Word, middle, new Vector2(0f, 240f), new Vector2(560f, 64f));
+
+        var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), middle, jacketAt, new Vector2(JACKET_SIZE, JACKET_SIZE));
+        cover.RaycastTarget = false;
+        var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, middle, new Vector2(0f, -70f), new Vector2(440f, 100f));
+        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 32f, Dim, middle, new Vector2(0f, 80f), new Vector2(420f, 200f));
+        way.Wrap = true;
+
+        var cell = root.AddComponent<ItemCell>();
+        cell._backLight = light.GameObject;
+        cell._image = jacket;
+        cell._txtName = name;
+        cell._lockImage = cover.GameObject;
+        cell._lockedText = locked;
+        cell._unlockWayText = way;
+        cell.animator = root.AddComponent<Animator>();
+        cell.animator.Controller = ScrollController(root.RectTransform, group, cell);
+        return root;
+    }
+
+    /// <summary>
+    /// The cell's travel: right to left across the carousel as the normalized place goes from 0
+    /// to 1, full size and on top in the middle, smaller, fainter and further back to each side.
+    /// </summary>
+    private static AnimatorController ScrollController(RectTransform rect, CanvasGroup group, ItemCell cell)
+    {
+        var reach = CELL_SPACING / CELL_INTERVAL * 0.5f;
+        var clip = new AnimationClip(1f)
+            .Bind(AnimationCurve.Linear(0f, -reach, 1f, reach), x => rect.AnchoredPosition = new Vector2(x, 0f))
+            .Bind(Symmetric(0.5f, 0.72f, 1f, Ease.InOut), s => rect.LocalScale = new Vector3(s, s, 1f))
+            .Bind(Symmetric(0f, 0.55f, 1f, Ease.InOut), a => group.Alpha = a)
+            .Bind(Symmetric(0f, 0.5f, 1f, Ease.Linear), d => cell.Depth = d);
+        var controller = new AnimatorController(nameof(ItemCell));
+        controller.AddState(AnimatorHash.SCROLL_STATE, clip);
+        return controller;
+    }
+
+    // A value at the ends, at the neighbours' places and in the middle of the carousel.
+    private static AnimationCurve Symmetric(float end, float neighbour, float middle, Ease ease) => new(
+        new Keyframe(0f, end, ease),
+        new Keyframe(0.5f - CELL_INTERVAL, neighbour, ease),
+        new Keyframe(0.5f, middle, ease),
+        new Keyframe(0.5f + CELL_INTERVAL, neighbour, ease),
+        new Keyframe(1f, end));
+
+    private static GameObject DifficultPanel(Transform root, SelectManagement select, List<GameObject> texts)
+    {
+        var panel = Container(root, "SelectDifficultPanel");
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 0f);
+        select.mapTitleText = Ui.Label(p, "MapTitleText", "", 64f, Word, top, new Vector2(0f, 1120f), new Vector2(1040f, 90f));
+        select.mapGenreText = Ui.Label(p, "MapGenreText", "", 40f, Dim, top, new Vector2(0f, 1190f), new Vector2(1000f, 56f));
+        select.mapDateText = Ui.Label(p, "MapDateText", "", 36f, Dim, top, new Vector2(0f, 1240f), new Vector2(1000f, 50f));
+
+        select.difficultButtonBacks = new GameObject[Orvalis.Data.MapGradeData.DIFFICULTY_COUNT];
+        select.mapLevelTexts = new Label[select.difficultButtonBacks.Length];
+        for (var d = 0; d < select.difficultButtonBacks.Length; d++)
+        {
+            var x = d == 0 ? -250f : 250f;
+            var back = Ui.Panel(p, "DifficultButtonBack" + d, Highlight, top, new Vector2(x, 1380f), new Vector2(470f, 176f));
+            back.RaycastTarget = false;
+            select.difficultButtonBacks[d] = back.GameObject;
+            var button = Ui.Button(p, "DifficultButton" + d, ((Difficulty)d).ToString(), SceneArt.ButtonFace, Word, top, new Vector2(x, 1380f), new Vector2(440f, 140f));
+            var caption = SceneArt.Caption(button);
+            caption.FontSize = 60f;
+            caption.Align = TextAlign.Left;
+            caption.RectTransform.OffsetMin = new Vector2(40f, 0f);
+            var level = Ui.Label(button.Transform, "MapLevelText", "0", 76f, Highlight);
+            level.RectTransform.Stretch();
+            level.RectTransform.OffsetMax = new Vector2(-40f, 0f);
+            level.Align = TextAlign.Right;
+            select.mapLevelTexts[d] = level;
+            var index = d;
+            button.OnClick.AddListener(() => select.OnClickDifficultButton(index));
+        }
+
+        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 40f, Dim, top, new Vector2(-250f, 1505f), new Vector2(440f, 56f));
+        SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
+        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 88f, Word, top, new Vector2(-250f, 1575f), new Vector2(500f, 100f));
+        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(300f, 1545f), new Vector2(170f, 170f));
+        select.mapRankImage.RaycastTarget = false;
+        Letter(select.mapRankImage, 96f);
+
+        select.mapJudgeTexts = new Label[JudgeNames.Length];
+        for (var i = 0; i < JudgeNames.Length; i++)
+        {
+            var x = -390f + i * 260f;
+            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], 32f, JudgeColours[i], top, new Vector2(x, 1655f), new Vector2(240f, 44f));
+            select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, top, new Vector2(x, 1700f), new Vector2(240f, 56f));
+        }
+
+        return panel;
+    }
+
+    /// <summary>A layout-only holder stretched over its parent; it draws nothing and takes no touches.</summary>
+    private static GameObject Container(Transform parent, string name)
+    {
+        var holder = GameObject.CreateUI(name, parent);
+        holder.RectTransform.Stretch();
+        return holder;
+    }
+
+    private static void Letter(Image badge, float fontSize)
+    {
+        var letter = Ui.Label(badge.Transform, "RankText", "", fontSize, Word);
+        letter.RectTransform.Stretch();
+        var follower = badge.GameObject.AddComponent<RankLetter>();
+        follower.image = badge;
+        follower.letter = letter;
+    }
+
+    /// <summary>A short pop in size whenever "Pressed" is triggered.</summary>
+    private static Animator Pressed(RectTransform rect, float peak)
+    {
+        const float SECONDS = 0.25f;
+        var idle = new AnimationClip(0f).Bind(AnimationCurve.Constant(1f), s => rect.LocalScale = new Vector3(s, s, 1f));
+        var pop = new AnimationClip(SECONDS).Bind(
+            new AnimationCurve(new Keyframe(0f, 1f, Ease.Out), new Keyframe(SECONDS * 0.35f, peak, Ease.InOut), new Keyframe(SECONDS, 1f)),
+            s => rect.LocalScale = new Vector3(s, s, 1f));
+        var controller = new AnimatorController(SelectManagement.PRESSED_TRIGGER);
+        controller.AddState("Idle", idle);
+        controller.AddState(SelectManagement.PRESSED_TRIGGER, pop);
+        controller.AddTransition(null, SelectManagement.PRESSED_TRIGGER, SelectManagement.PRESSED_TRIGGER);
+        controller.AddExitTransition(SelectManagement.PRESSED_TRIGGER, "Idle");
+        var animator = rect.GameObject.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
+}

@@ -1,0 +1,565 @@
+using System.Globalization;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Constant;
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Localize;
+using Orvalis.Platform;
+using Orvalis.ScrollView;
+using Orvalis.Utils;
+
+namespace Orvalis.Select;
+
+/// <summary>
+/// The selection scene's controller: the year, song and difficulty levels, the shared select
+/// and back buttons, the preview music, the memory of the choice and the way into the game.
+/// </summary>
+public sealed class SelectManagement : Component
+{
+    public const string SETTING_LOAD_LOG = "設定の読み込み";
+    public const string BACK_FROM_GAME_LOG = "Gameから戻ってきた";
+    public const string FROM_TITLE_LOG = "Titleからきた";
+    public const string OPEN_SCENE_LOG = "OpenScene";
+    public const string TELL_CELLS_MAP_LOG = "SelectMapに移動したことをCellに伝える";
+    public const string TELL_CELLS_DIFFICULT_LOG = "SelectDiffに移動したことをCellに伝える";
+
+    /// <summary>{0} the index of the remembered song in the year's list.</summary>
+    public const string SELECTED_CHANGE_LOG = "選択中の曲を{0}番目の要素に変更";
+
+    /// <summary>{0} the list index, {1} the song id, {2} the demo position in seconds.</summary>
+    public const string PREVIEW_LOG = "index : {0}, itemId : {1}, demoTime : {2}";
+
+    public const string LOCKED_LOG = "Locked!";
+    public const string TO_TITLE_LOG = "タイトルへ";
+
+    /// <summary>{0} the error that kept the settings from loading.</summary>
+    public const string SETTING_FAILED_LOG = "The settings could not be loaded; the selection goes on with the defaults. {0}";
+
+    public const string AGE_HEADING_EN = "Select the year";
+    public const string AGE_HEADING_JP = "年代の選択";
+    public const string MAP_HEADING_EN = "Select the song";
+    public const string MAP_HEADING_JP = "曲の選択";
+    public const string DIFFICULT_HEADING_EN = "Select the difficulty";
+    public const string DIFFICULT_HEADING_JP = "難易度の選択";
+
+    public const string AGE_RATIO_FORMAT = "{0} / {1}";
+    public const string PRESSED_TRIGGER = "Pressed";
+
+    public const int FIRST_YEAR = 2019;
+    public const float BGM_FADE_SECONDS = 0.5f;
+    public const int FROM_TITLE_OPEN_WAIT_MILLISECONDS = 300;
+    public const int BACK_OPEN_WAIT_MILLISECONDS = 300;
+    public const int BACK_CURTAIN_WAIT_MILLISECONDS = 100;
+    public const int TO_TITLE_WAIT_MILLISECONDS = 700;
+    public const int TO_GAME_CLOSE_WAIT_MILLISECONDS = 200;
+    public const int TO_GAME_LOAD_WAIT_MILLISECONDS = 600;
+
+    public static readonly int pressedHash = Animator.StringToHash(PRESSED_TRIGGER);
+
+    public TestItemViewer itemViewer = null!;
+    public ItemScrollView scrollView = null!;
+    public Localizer localizer = null!;
+    public GameObject selectAgePanel = null!;
+    public GameObject selectMapPanel = null!;
+    public GameObject viewPanel = null!;
+    public GameObject scrollGardPanel = null!;
+    public GameObject selectDifficultPanel = null!;
+    public Label[] ageButtonRatioTexts = [];
+    public GameObject[] ageButtonBacks = [];
+    public GameObject[] difficultButtonBacks = [];
+    public Label ageGradeLabelText = null!;
+
+    /// <summary>By rank value, E (0) to T (6).</summary>
+    public Label[] ageGradeTexts = [];
+
+    /// <summary>[0] EASY, [1] HARD.</summary>
+    public Image[] mapGradeImgs = [];
+
+    public Button selectCommonSelectButton = null!;
+    public Animator[] selectRotateAnims = [];
+    public Label selectCommonSumText = null!;
+    public GameObject mapLoadingTextObj = null!;
+    public Label mapTitleText = null!;
+    public Label mapGenreText = null!;
+    public Label mapDateText = null!;
+    public Label mapScoreText = null!;
+
+    /// <summary>By judgement, GREAT (0) to MISS (3).</summary>
+    public Label[] mapJudgeTexts = [];
+
+    /// <summary>By difficulty.</summary>
+    public Label[] mapLevelTexts = [];
+
+    public Image mapRankImage = null!;
+
+    /// <summary>By rank value, E (0) to T (6).</summary>
+    public Texture[] rankSprites = [];
+
+    public Texture? hyphenSprite;
+
+    public int selectAgeIndex;
+    public int[] selectMapIndex = [];
+    public int selectDifficultIndex;
+    public SelectItemData? selectMap;
+
+    /// <summary>The carousel's cells found at the last search (active ones only).</summary>
+    public readonly List<GameObject> selectDifficultJacketObjs = new();
+
+    private bool hasSearchedCells;
+
+    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
+
+    /// <summary>The sequence started when the scene started (from the title or back from a play).</summary>
+    public Task EntrySequenceTask { get; private set; } = Task.CompletedTask;
+
+    protected override void Start()
+    {
+        Debug.Log(SETTING_LOAD_LOG);
+        GameSetting.gameSettingValue = LoadSettings();
+        MapDataBase.Instance.GradeDataLoad();
+        selectAgeIndex = GameSetting._selectAgeIndex;
+        selectMapIndex = GameSetting._selectMapIndex;
+        selectDifficultIndex = GameSetting._selectDifficultIndex;
+        localizer.AllLocalize();
+        mapLoadingTextObj.SetActive(false);
+        SetSelectAgePanel(!GameSetting._isBackSelect);
+        if (GameSetting._isBackSelect)
+        {
+            Debug.Log(BACK_FROM_GAME_LOG);
+            EntrySequenceTask = BackFromGame(DestroyCancellationToken);
+        }
+        else
+        {
+            Debug.Log(FROM_TITLE_LOG);
+            EntrySequenceTask = GoFromTitle(DestroyCancellationToken);
+        }
+
+        EntrySequenceTask.Forget();
+    }
+
+    protected override void Update()
+    {
+        if (SelectStateManager.selectState != SelectState.Map)
+        {
+            return;
+        }
+
+        // The song can only be confirmed while the carousel rests on it.
+        GameObject.FindGameObjectsWithTag(ItemCell.TAG, selectDifficultJacketObjs);
+        hasSearchedCells = true;
+        var centred = false;
+        foreach (var cell in selectDifficultJacketObjs)
+        {
+            if (cell.GetComponent<ItemCell>() is { isSelectedCenterCell: true })
+            {
+                centred = true;
+                break;
+            }
+        }
+
+        selectCommonSelectButton.Interactable = centred;
+    }
+
+    public void OnClickAgeButton(int i)
+    {
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        OnClickAgeButtonMute(i);
+    }
+
+    public void OnClickDifficultButton(int i)
+    {
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        SwitchDifferent(i);
+    }
+
+    public void OnClickCommonSelectButton()
+    {
+        switch (SelectStateManager.selectState)
+        {
+            case SelectState.Age:
+                TriggerPressed();
+                OnClickAgeSelectButton();
+                break;
+            case SelectState.Map:
+                itemViewer.OnSelectButton();
+                break;
+            case SelectState.Difficult:
+                TriggerPressed();
+                OnClickDifficultSelectButton();
+                break;
+        }
+    }
+
+    public void OnClickCommonBackButton()
+    {
+        var audio = AudioManager.Instance;
+        switch (SelectStateManager.selectState)
+        {
+            case SelectState.Age:
+                audio.ShotSE(audio.SE_tap);
+                NoTapCanvas.Instance.NoTap1Second();
+                BackToTitle(DestroyCancellationToken).Forget();
+                break;
+            case SelectState.Map:
+                audio.ShotSE(audio.SE_tap);
+                selectCommonSelectButton.Interactable = true;
+                SetSelectAgePanel(true);
+                selectMapPanel.SetActive(false);
+                viewPanel.SetActive(false);
+                break;
+            case SelectState.Difficult:
+                audio.ShotSE(audio.SE_tap);
+                SelectStateManager.selectState = SelectState.Map;
+                SetSelectMapPanel();
+                break;
+        }
+    }
+
+    /// <summary>The two rank badges of the song at <paramref name="index"/> of the carousel list.</summary>
+    public void SetMapGradePanel(int index)
+    {
+        var ranks = itemViewer.selectItems[index].GetGradeData().PlayRankMaxMin;
+        for (var d = 0; d < mapGradeImgs.Length; d++)
+        {
+            mapGradeImgs[d].Texture = RankSprite(ranks[d, (int)RecordType.Best]);
+        }
+    }
+
+    /// <summary>Stops the music and starts the preview of the song at <paramref name="index"/> from its demo position.</summary>
+    public async Task SetBGM(int index, CancellationToken ct)
+    {
+        var audio = AudioManager.Instance;
+        audio.BGMso.Stop();
+        var song = itemViewer.selectItems[index];
+        await ABAssetLoder.GetMusicStack(audio, song.itemId, clip =>
+        {
+            audio.BGM_scroll = clip;
+            audio.isMusicLoading = false;
+        }, ct);
+
+        // A request made while another preview loads is only remembered: the running load plays
+        // the newest song when its clip is in. Playing here would start the old clip again.
+        if (audio.isMusicLoading || audio.BGM_scroll is not { } preview)
+        {
+            return;
+        }
+
+        // The clip in hand is the song the audio manager uses now, which is the newest request.
+        var playing = SongOf(audio.musicUsingId) ?? song;
+        var shownIndex = ReferenceEquals(playing, song) ? index : Array.IndexOf(itemViewer.selectItems, playing);
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, PREVIEW_LOG, shownIndex, playing.itemId, playing.itemDemoTime));
+        audio.PlayBGMOnSelect(preview, playing.itemDemoTime);
+    }
+
+    /// <summary>Confirms the song at <paramref name="_selectMapIndex"/> of the carousel list, when it is unlocked.</summary>
+    public void OnClickMapSelectButton(int _selectMapIndex)
+    {
+        if (_selectMapIndex < 0 || _selectMapIndex >= itemViewer.selectItems.Length)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        var song = itemViewer.selectItems[_selectMapIndex];
+        if (!song.itemUnLockWay.IsUnLocked())
+        {
+            audio.ShotSE(audio.SE_tapmiss);
+            Debug.Log(LOCKED_LOG);
+            return;
+        }
+
+        TriggerPressed();
+        audio.ShotSE(audio.SE_decide);
+        selectMapIndex[selectAgeIndex] = _selectMapIndex;
+        selectMap = song;
+        SearchCells();
+        foreach (var cell in selectDifficultJacketObjs)
+        {
+            // Asked now, not as of the cells' last step: back from a play the carousel was laid out this very frame.
+            if (cell.GetComponent<ItemCell>() is not { } itemCell || !itemCell.CheckIsSelectedCenterCell())
+            {
+                cell.SetActive(false);
+            }
+        }
+
+        NoTapCanvas.Instance.NoTapHalfSeconds();
+        SetSelectDifficultPanel(selectMap);
+    }
+
+    private static GameSettingValue LoadSettings()
+    {
+        try
+        {
+            return SaveManager.LoadGameSetting();
+        }
+        catch (SaveStoreException error)
+        {
+            // A save folder that cannot be read must not keep the player from choosing a song.
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SETTING_FAILED_LOG, error.Message));
+            var defaults = new GameSettingValue();
+            defaults.ValueInitialize();
+            return defaults;
+        }
+    }
+
+    private async Task GoFromTitle(CancellationToken ct)
+    {
+        await Frame.Delay(FROM_TITLE_OPEN_WAIT_MILLISECONDS, ct);
+        Debug.Log(OPEN_SCENE_LOG);
+        SceneChangeAnimation.Instance.PlayOpenAnim();
+    }
+
+    private async Task BackFromGame(CancellationToken ct)
+    {
+        SetScrollData();
+        await ImageABStocker.Instance.GetJacketImagesOfAge(selectAgeIndex, ct);
+        SetSelectMapPanel();
+        if (itemViewer.selectItems.Length > 0)
+        {
+            selectMap = itemViewer.selectItems[selectMapIndex[selectAgeIndex]];
+            OnClickCommonSelectButton();
+        }
+
+        await Frame.Delay(BACK_OPEN_WAIT_MILLISECONDS, ct);
+        Debug.Log(OPEN_SCENE_LOG);
+        Debug.Log(TELL_CELLS_MAP_LOG);
+        SearchCells();
+        await Frame.Delay(BACK_CURTAIN_WAIT_MILLISECONDS, ct);
+        SceneChangeAnimation.Instance.PlayOpenAnim();
+    }
+
+    private void SetSelectAgePanel(bool isAudio)
+    {
+        SelectStateManager.selectState = SelectState.Age;
+        selectCommonSumText.Text = IsEnglish ? AGE_HEADING_EN : AGE_HEADING_JP;
+        var analysis = MapDataBase.Instance.mapDBA;
+        analysis.SetInfos();
+        for (var i = 0; i < ageButtonRatioTexts.Length; i++)
+        {
+            ageButtonRatioTexts[i].Text = string.Format(CultureInfo.InvariantCulture, AGE_RATIO_FORMAT, analysis.countAgeUnlocks[i], analysis.countAges[i]);
+        }
+
+        OnClickAgeButtonMute(selectAgeIndex);
+        if (isAudio && AudioManager.Instance.BGM_selectAge is { } music)
+        {
+            AudioManager.Instance.PlayBGMOnSelect(music, 0f);
+        }
+
+        selectMapPanel.SetActive(false);
+        viewPanel.SetActive(false);
+        scrollGardPanel.SetActive(false);
+        selectDifficultPanel.SetActive(false);
+        selectAgePanel.SetActive(true);
+    }
+
+    private void OnClickAgeButtonMute(int i)
+    {
+        selectAgeIndex = i;
+        for (var b = 0; b < ageButtonBacks.Length; b++)
+        {
+            ageButtonBacks[b].SetActive(b == i);
+        }
+
+        ageGradeLabelText.Text = (i + FIRST_YEAR).ToString(CultureInfo.InvariantCulture);
+        var ranks = MapDataBase.Instance.mapDBA.rankPerAges!;
+        for (var j = 0; j < ageGradeTexts.Length; j++)
+        {
+            ageGradeTexts[j].SetNumber(ranks[i, j]);
+        }
+    }
+
+    private void OnClickAgeSelectButton()
+    {
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_decide);
+        NoTapCanvas.Instance.NoTapHalfSeconds();
+        SetScrollData();
+        SetMapSelectAsync(DestroyCancellationToken).Forget();
+    }
+
+    private void SetScrollData()
+    {
+        var catalogue = MapDataBase.Instance;
+        var analysis = catalogue.mapDBA;
+        var count = analysis.countAges[selectAgeIndex];
+        var ids = analysis.mapIdPerAgeIDs!;
+        SelectItemData[] items;
+        if (count == 1)
+        {
+            // The carousel needs three cells to turn.
+            var only = catalogue.mapDict[ids[selectAgeIndex, 0]].infoData;
+            items = [only, only, only];
+        }
+        else
+        {
+            items = new SelectItemData[count];
+            for (var j = 0; j < count; j++)
+            {
+                items[j] = catalogue.mapDict[ids[selectAgeIndex, j]].infoData;
+            }
+        }
+
+        // A year whose songs changed since the choice was made (a content update) falls back to
+        // its first song rather than to an index past its end.
+        if (selectMapIndex[selectAgeIndex] < 0 || selectMapIndex[selectAgeIndex] >= items.Length)
+        {
+            selectMapIndex[selectAgeIndex] = 0;
+        }
+
+        itemViewer.selectItems = items;
+        itemViewer.ViwerStart();
+    }
+
+    private async Task SetMapSelectAsync(CancellationToken ct)
+    {
+        mapLoadingTextObj.SetActive(true);
+        selectDifficultPanel.SetActive(false);
+        selectAgePanel.SetActive(false);
+        scrollGardPanel.SetActive(false);
+        selectMapPanel.SetActive(true);
+        selectCommonSumText.Text = IsEnglish ? MAP_HEADING_EN : MAP_HEADING_JP;
+        foreach (var badge in mapGradeImgs)
+        {
+            badge.Texture = hyphenSprite;
+        }
+
+        await ImageABStocker.Instance.GetJacketImagesOfAge(selectAgeIndex, ct);
+        SetSelectMapPanel();
+    }
+
+    private void SetSelectMapPanel()
+    {
+        mapLoadingTextObj.SetActive(false);
+        SelectStateManager.selectState = SelectState.Map;
+        selectCommonSumText.Text = IsEnglish ? MAP_HEADING_EN : MAP_HEADING_JP;
+        Debug.Log(TELL_CELLS_MAP_LOG);
+        if (hasSearchedCells)
+        {
+            foreach (var cell in selectDifficultJacketObjs)
+            {
+                if (cell.IsAlive)
+                {
+                    cell.SetActive(true);
+                }
+            }
+        }
+
+        var remembered = selectMapIndex[selectAgeIndex];
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, SELECTED_CHANGE_LOG, remembered));
+        scrollView.SelectCellExtend(remembered, selectAgeIndex);
+        selectDifficultPanel.SetActive(false);
+        selectAgePanel.SetActive(false);
+        scrollGardPanel.SetActive(false);
+        selectMapPanel.SetActive(true);
+        viewPanel.SetActive(true);
+    }
+
+    private void SetSelectDifficultPanel(SelectItemData map)
+    {
+        SelectStateManager.selectState = SelectState.Difficult;
+        selectCommonSumText.Text = IsEnglish ? DIFFICULT_HEADING_EN : DIFFICULT_HEADING_JP;
+        SetGradePanel(map);
+        SwitchDifferent(selectDifficultIndex);
+        viewPanel.SetActive(true);
+        scrollGardPanel.SetActive(true);
+        selectMapPanel.SetActive(false);
+        selectAgePanel.SetActive(false);
+        selectDifficultPanel.SetActive(true);
+        Debug.Log(TELL_CELLS_DIFFICULT_LOG);
+        SearchCells();
+    }
+
+    private void SetGradePanel(SelectItemData map)
+    {
+        var d = selectDifficultIndex;
+        var grades = map.GetGradeData();
+        mapTitleText.Text = map.GetItemName();
+        mapGenreText.Text = map.GetItemGenre();
+        mapDateText.Text = map.itemDate;
+        mapScoreText.SetNumber(grades.playScores[d]);
+        for (var i = 0; i < mapJudgeTexts.Length; i++)
+        {
+            mapJudgeTexts[i].SetNumber(grades.gradeJudgeResultMaxMins[d, i]);
+        }
+
+        for (var i = 0; i < mapLevelTexts.Length; i++)
+        {
+            mapLevelTexts[i].SetNumber(map.mapLevels[i]);
+        }
+
+        var rank = grades.PlayRankMaxMin[d, (int)RecordType.Best];
+        mapRankImage.Enabled = rank != PlayRank.YET;
+        if (rank != PlayRank.YET)
+        {
+            mapRankImage.Texture = RankSprite(rank);
+        }
+    }
+
+    private void SwitchDifferent(int i)
+    {
+        selectDifficultIndex = i;
+        if (selectMap is { } map)
+        {
+            SetGradePanel(map);
+        }
+
+        for (var b = 0; b < difficultButtonBacks.Length; b++)
+        {
+            difficultButtonBacks[b].SetActive(b == i);
+        }
+    }
+
+    private void OnClickDifficultSelectButton()
+    {
+        var audio = AudioManager.Instance;
+        audio.FadeOutBGM(BGM_FADE_SECONDS);
+        audio.ShotSE(audio.SE_gameStart);
+        GameSetting._selectAgeIndex = selectAgeIndex;
+        GameSetting._selectMapIndex = selectMapIndex;
+        GameSetting._selectDifficultIndex = selectDifficultIndex;
+        var song = itemViewer.selectItems[selectMapIndex[selectAgeIndex]];
+        Debug.Log(song.itemName);
+        MapAgent.Instance.SetMapData(song, selectDifficultIndex);
+        NoTapCanvas.Instance.NoTap1Second();
+        GoGame().Forget();
+    }
+
+    // Not tied to the scene: the game scene must load even though this one goes with the change.
+    private static async Task GoGame()
+    {
+        await Frame.Delay(TO_GAME_CLOSE_WAIT_MILLISECONDS, CancellationToken.None);
+        SceneChangeAnimation.Instance.PlayCloseAnim();
+        await Frame.Delay(TO_GAME_LOAD_WAIT_MILLISECONDS, CancellationToken.None);
+        SceneManager.LoadScene(SceneName.GAME);
+    }
+
+    private static async Task BackToTitle(CancellationToken ct)
+    {
+        SceneChangeAnimation.Instance.PlayCloseAnim();
+        await Frame.Delay(TO_TITLE_WAIT_MILLISECONDS, ct);
+        Debug.Log(TO_TITLE_LOG);
+        SceneManager.LoadScene(SceneName.TITLE);
+    }
+
+    private void TriggerPressed()
+    {
+        foreach (var animator in selectRotateAnims)
+        {
+            animator.SetTrigger(pressedHash);
+        }
+    }
+
+    private void SearchCells()
+    {
+        GameObject.FindGameObjectsWithTag(ItemCell.TAG, selectDifficultJacketObjs);
+        hasSearchedCells = true;
+    }
+
+    private Texture? RankSprite(PlayRank rank) =>
+        rank == PlayRank.YET || (int)rank < 0 || (int)rank >= rankSprites.Length ? hyphenSprite : rankSprites[(int)rank];
+
+    private static SelectItemData? SongOf(int itemId) =>
+        MapDataBase.Instance.mapDict.TryGetValue(itemId, out var entry) ? entry.infoData : null;
+}

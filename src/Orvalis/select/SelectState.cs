@@ -1,0 +1,10 @@
+namespace Orvalis.Select;
+
+/// <summary>The level the selection scene shows. <see cref="Shop"/> is never entered.</summary>
+public enum SelectState
+{
+    Age = 0,
+    Map = 1,
+    Difficult = 2,
+    Shop = 3,
+}
