@@ -266,19 +266,19 @@ public static class SelectScene
         var panel = Container(root, "SelectDifficultPanel");
         var p = panel.Transform;
         var top = new Vector2(0.5f, 0f);
-        select.mapTitleText = Ui.Label(p, "MapTitleText", "", 64f, Word, top, new Vector2(0f, 1120f), new Vector2(1040f, 90f));
-        select.mapGenreText = Ui.Label(p, "MapGenreText", "", 40f, Dim, top, new Vector2(0f, 1190f), new Vector2(1000f, 56f));
-        select.mapDateText = Ui.Label(p, "MapDateText", "", 36f, Dim, top, new Vector2(0f, 1240f), new Vector2(1000f, 50f));
+        select.mapTitleText = Ui.Label(p, "MapTitleText", "", 64f, Word, top, new Vector2(0f, 1090f), new Vector2(1040f, 90f));
+        select.mapGenreText = Ui.Label(p, "MapGenreText", "", 40f, Dim, top, new Vector2(0f, 1155f), new Vector2(1000f, 56f));
+        select.mapDateText = Ui.Label(p, "MapDateText", "", 36f, Dim, top, new Vector2(0f, 1200f), new Vector2(1000f, 50f));
 
         select.difficultButtonBacks = new GameObject[Orvalis.Data.MapGradeData.DIFFICULTY_COUNT];
         select.mapLevelTexts = new Label[select.difficultButtonBacks.Length];
         for (var d = 0; d < select.difficultButtonBacks.Length; d++)
         {
             var x = d == 0 ? -250f : 250f;
-            var back = Ui.Panel(p, "DifficultButtonBack" + d, Highlight, top, new Vector2(x, 1380f), new Vector2(470f, 176f));
+            var back = Ui.Panel(p, "DifficultButtonBack" + d, Highlight, top, new Vector2(x, 1310f), new Vector2(470f, 176f));
             back.RaycastTarget = false;
             select.difficultButtonBacks[d] = back.GameObject;
-            var button = Ui.Button(p, "DifficultButton" + d, ((Difficulty)d).ToString(), SceneArt.ButtonFace, Word, top, new Vector2(x, 1380f), new Vector2(440f, 140f));
+            var button = Ui.Button(p, "DifficultButton" + d, ((Difficulty)d).ToString(), SceneArt.ButtonFace, Word, top, new Vector2(x, 1310f), new Vector2(440f, 140f));
             var caption = SceneArt.Caption(button);
             caption.FontSize = 60f;
             caption.Align = TextAlign.Left;
@@ -292,10 +292,10 @@ public static class SelectScene
             button.OnClick.AddListener(() => select.OnClickDifficultButton(index));
         }
 
-        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 40f, Dim, top, new Vector2(-250f, 1505f), new Vector2(440f, 56f));
+        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 40f, Dim, top, new Vector2(-250f, 1435f), new Vector2(440f, 56f));
         SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
-        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 88f, Word, top, new Vector2(-250f, 1575f), new Vector2(500f, 100f));
-        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(300f, 1545f), new Vector2(170f, 170f));
+        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 88f, Word, top, new Vector2(-250f, 1500f), new Vector2(500f, 100f));
+        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(300f, 1470f), new Vector2(170f, 170f));
         select.mapRankImage.RaycastTarget = false;
         Letter(select.mapRankImage, 96f);
 
@@ -303,8 +303,8 @@ public static class SelectScene
         for (var i = 0; i < JudgeNames.Length; i++)
         {
             var x = -390f + i * 260f;
-            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], 32f, JudgeColours[i], top, new Vector2(x, 1655f), new Vector2(240f, 44f));
-            select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, top, new Vector2(x, 1700f), new Vector2(240f, 56f));
+            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], 32f, JudgeColours[i], top, new Vector2(x, 1580f), new Vector2(240f, 44f));
+            select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, top, new Vector2(x, 1628f), new Vector2(240f, 56f));
         }
 
         return panel;
