@@ -32,31 +32,7 @@ public sealed class LiveGame : IDisposable
 
     public static LiveGame Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var (name, value) in environment)
-        {
-            if (value is null)
-            {
-                start.Environment.Remove(name);
-            }
-            else
-            {
-                start.Environment[name] = value;
-            }
-        }
-
+        var start = GameProcess.StartInfo("dotnet", [GameProcess.GameAssembly, .. arguments], environment);
         return new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("The game did not start."));
     }
 

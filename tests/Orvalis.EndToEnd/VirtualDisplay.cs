@@ -26,17 +26,7 @@ public sealed class VirtualDisplay : IDisposable
     public static async Task<VirtualDisplay> StartAsync(int width = 800, int height = 1100)
     {
         // With -displayfd the server picks a free display itself and writes its number once it is ready.
-        var start = new ProcessStartInfo("Xvfb")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
+        var start = GameProcess.StartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"], new Dictionary<string, string?>());
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         _ = server.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(StartLimit);

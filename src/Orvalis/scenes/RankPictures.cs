@@ -46,61 +46,44 @@ public static class RankPictures
     {
         var colour = Color.FromRgb(RankColours[(int)rank]);
         var dark = Color.Lerp(Color.FromRgb(0x0B1020), colour, 0.28f);
-        var pixels = new byte[SIZE * SIZE * 4];
-        const float CENTRE = SIZE * 0.5f;
-        const float OUTER = SIZE * 0.48f;
         const float RING = SIZE * 0.40f;
-        for (var y = 0; y < SIZE; y++)
+        return Medallion((dx, dy, r) =>
         {
-            for (var x = 0; x < SIZE; x++)
+            var angle = MathF.Atan2(dy, dx);
+            if (r > RING)
             {
-                var dx = x + 0.5f - CENTRE;
-                var dy = y + 0.5f - CENTRE;
-                var r = MathF.Sqrt(dx * dx + dy * dy);
-                var angle = MathF.Atan2(dy, dx);
-                Color c;
-                var a = 1f;
-                if (r > OUTER)
-                {
-                    c = Color.Clear;
-                    a = 0f;
-                }
-                else if (r > RING)
-                {
-                    c = rank == PlayRank.T ? Hue(angle) : colour;
-                }
-                else if (rank >= PlayRank.A && r < Star(angle) * RING * 0.92f)
-                {
-                    c = Color.Lerp(dark, rank == PlayRank.T ? Hue(angle + MathF.PI) : colour, 0.45f);
-                }
-                else
-                {
-                    c = dark;
-                }
-
-                // A soft edge, so the medallion reads as round at any size.
-                a *= Math.Clamp(OUTER - r + 0.5f, 0f, 1f);
-                var i = (y * SIZE + x) * 4;
-                pixels[i] = (byte)(c.R * 255f);
-                pixels[i + 1] = (byte)(c.G * 255f);
-                pixels[i + 2] = (byte)(c.B * 255f);
-                pixels[i + 3] = (byte)(a * 255f);
+                return rank == PlayRank.T ? Hue(angle) : colour;
             }
-        }
 
-        return Texture.FromRgba(SIZE, SIZE, pixels);
+            if (rank >= PlayRank.A && r < Star(angle) * RING * 0.92f)
+            {
+                return Color.Lerp(dark, rank == PlayRank.T ? Hue(angle + MathF.PI) : colour, 0.45f);
+            }
+
+            return dark;
+        });
     }
 
     private static Texture DrawHyphen()
     {
         var ring = Color.FromRgb(0x4A5270);
         var face = Color.FromRgb(0x1A2138);
-        var pixels = new byte[SIZE * SIZE * 4];
-        const float CENTRE = SIZE * 0.5f;
-        const float OUTER = SIZE * 0.48f;
         const float RING = SIZE * 0.42f;
         const float DASH_HALF_WIDTH = SIZE * 0.16f;
         const float DASH_HALF_HEIGHT = SIZE * 0.035f;
+        return Medallion((dx, dy, r) =>
+            r > RING || (MathF.Abs(dx) < DASH_HALF_WIDTH && MathF.Abs(dy) < DASH_HALF_HEIGHT) ? ring : face);
+    }
+
+    /// <summary>
+    /// A round picture whose colour at each pixel is <paramref name="paint"/> of its offset from
+    /// the centre and its distance; outside the disc it is clear.
+    /// </summary>
+    private static Texture Medallion(Func<float, float, float, Color> paint)
+    {
+        const float CENTRE = SIZE * 0.5f;
+        const float OUTER = SIZE * 0.48f;
+        var pixels = new byte[SIZE * SIZE * 4];
         for (var y = 0; y < SIZE; y++)
         {
             for (var x = 0; x < SIZE; x++)
@@ -108,9 +91,11 @@ public static class RankPictures
                 var dx = x + 0.5f - CENTRE;
                 var dy = y + 0.5f - CENTRE;
                 var r = MathF.Sqrt(dx * dx + dy * dy);
-                var onDash = MathF.Abs(dx) < DASH_HALF_WIDTH && MathF.Abs(dy) < DASH_HALF_HEIGHT;
-                var c = r > RING || onDash ? ring : face;
-                var a = Math.Clamp(OUTER - r + 0.5f, 0f, 1f);
+                var outside = r > OUTER;
+                var c = outside ? Color.Clear : paint(dx, dy, r);
+
+                // A soft edge, so the medallion reads as round at any size.
+                var a = outside ? 0f : Math.Clamp(OUTER - r + 0.5f, 0f, 1f);
                 var i = (y * SIZE + x) * 4;
                 pixels[i] = (byte)(c.R * 255f);
                 pixels[i + 1] = (byte)(c.G * 255f);

@@ -134,19 +134,9 @@ public static class SelectScene
         for (var i = 0; i < ages; i++)
         {
             var y = 810f + i * 175f;
-            var back = Ui.Panel(p, "AgeButtonBack" + i, Highlight, top, new Vector2(0f, y), new Vector2(836f, 176f));
-            back.RaycastTarget = false;
-            select.ageButtonBacks[i] = back.GameObject;
-            var button = Ui.Button(p, "AgeButton" + i, (SelectManagement.FIRST_YEAR + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                SceneArt.ButtonFace, Word, top, new Vector2(0f, y), new Vector2(800f, 140f));
-            var year = SceneArt.Caption(button);
-            year.FontSize = 70f;
-            year.Align = TextAlign.Left;
-            year.RectTransform.OffsetMin = new Vector2(60f, 0f);
-            var ratio = Ui.Label(button.Transform, "AgeButtonRatioText", "0 / 0", 52f, Dim);
-            ratio.RectTransform.Stretch();
-            ratio.RectTransform.OffsetMax = new Vector2(-60f, 0f);
-            ratio.Align = TextAlign.Right;
+            var (button, back, ratio) = ChoiceButton(p, "Age", i, (SelectManagement.FIRST_YEAR + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(0f, y), new Vector2(800f, 140f), 70f, ("AgeButtonRatioText", 52f, Dim));
+            select.ageButtonBacks[i] = back;
             select.ageButtonRatioTexts[i] = ratio;
             var index = i;
             button.OnClick.AddListener(() => select.OnClickAgeButton(index));
@@ -275,18 +265,8 @@ public static class SelectScene
         for (var d = 0; d < select.difficultButtonBacks.Length; d++)
         {
             var x = d == 0 ? -250f : 250f;
-            var back = Ui.Panel(p, "DifficultButtonBack" + d, Highlight, top, new Vector2(x, 1310f), new Vector2(470f, 176f));
-            back.RaycastTarget = false;
-            select.difficultButtonBacks[d] = back.GameObject;
-            var button = Ui.Button(p, "DifficultButton" + d, ((Difficulty)d).ToString(), SceneArt.ButtonFace, Word, top, new Vector2(x, 1310f), new Vector2(440f, 140f));
-            var caption = SceneArt.Caption(button);
-            caption.FontSize = 60f;
-            caption.Align = TextAlign.Left;
-            caption.RectTransform.OffsetMin = new Vector2(40f, 0f);
-            var level = Ui.Label(button.Transform, "MapLevelText", "0", 76f, Highlight);
-            level.RectTransform.Stretch();
-            level.RectTransform.OffsetMax = new Vector2(-40f, 0f);
-            level.Align = TextAlign.Right;
+            var (button, back, level) = ChoiceButton(p, "Difficult", d, ((Difficulty)d).ToString(), new Vector2(x, 1310f), new Vector2(440f, 140f), 60f, ("MapLevelText", 76f, Highlight));
+            select.difficultButtonBacks[d] = back;
             select.mapLevelTexts[d] = level;
             var index = d;
             button.OnClick.AddListener(() => select.OnClickDifficultButton(index));
@@ -308,6 +288,30 @@ public static class SelectScene
         }
 
         return panel;
+    }
+
+    /// <summary>
+    /// A button of a choice (a year, a difficulty): its caption on the left, a value on the
+    /// right, and behind it the highlight shown while it is the one chosen.
+    /// </summary>
+    private static (Button Button, GameObject Highlight, Label Value) ChoiceButton(
+        Transform parent, string kind, int index, string caption, Vector2 at, Vector2 size, float captionSize, (string Name, float Size, Color Colour) value)
+    {
+        const float HIGHLIGHT_MARGIN = 18f;
+        var top = new Vector2(0.5f, 0f);
+        var back = Ui.Panel(parent, kind + "ButtonBack" + index, Highlight, top, at, size + new Vector2(HIGHLIGHT_MARGIN * 2f, HIGHLIGHT_MARGIN * 2f));
+        back.RaycastTarget = false;
+        var button = Ui.Button(parent, kind + "Button" + index, caption, SceneArt.ButtonFace, Word, top, at, size);
+        var padding = new Vector2(size.X * 0.08f, 0f);
+        var label = SceneArt.Caption(button);
+        label.FontSize = captionSize;
+        label.Align = TextAlign.Left;
+        label.RectTransform.OffsetMin = padding;
+        var shown = Ui.Label(button.Transform, value.Name, "0", value.Size, value.Colour);
+        shown.RectTransform.Stretch();
+        shown.RectTransform.OffsetMax = -padding;
+        shown.Align = TextAlign.Right;
+        return (button, back.GameObject, shown);
     }
 
     /// <summary>A layout-only holder stretched over its parent; it draws nothing and takes no touches.</summary>

@@ -455,34 +455,21 @@ public sealed class Scroller : Component, IPointerHandler
         return true;
     }
 
+    private void NotifyValue() => Notify(valueChanged, Position);
+
+    private void NotifySelection(int index) => Notify(selectionChanged, index);
+
     // A callback that throws is logged: it must not stop the scroller's own step for good.
-    private void NotifyValue()
+    private static void Notify<T>(Action<T>? callback, T value)
     {
-        if (valueChanged is null)
+        if (callback is null)
         {
             return;
         }
 
         try
         {
-            valueChanged(Position);
-        }
-        catch (Exception error)
-        {
-            Debug.LogException(error);
-        }
-    }
-
-    private void NotifySelection(int index)
-    {
-        if (selectionChanged is null)
-        {
-            return;
-        }
-
-        try
-        {
-            selectionChanged(index);
+            callback(value);
         }
         catch (Exception error)
         {
