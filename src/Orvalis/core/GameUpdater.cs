@@ -117,7 +117,7 @@ public sealed class GameUpdater : Component
 
     private async Task StartSequence(CancellationToken ct)
     {
-        var settings = SaveManager.LoadGameSetting();
+        var settings = SaveManager.LoadGameSettingOrDefaults();
         GameSetting.gameSettingValue = settings;
         if (MapAgent.Instance.gosaOffsetOverride is { } offset)
         {

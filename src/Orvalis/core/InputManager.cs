@@ -160,7 +160,10 @@ public sealed class InputManager
             return false;
         }
 
-        var velocity = new Vector2(touch.DeltaPosition.X / touch.DeltaTime, touch.DeltaPosition.Y / touch.DeltaTime);
+        // Measured on the design canvas, so a swipe across the same part of the screen flicks alike
+        // in a small window and a full-screen one.
+        var designUnits = touch.DeltaPosition / DesignView.Scale(Screen.Width, Screen.Height);
+        var velocity = designUnits / touch.DeltaTime;
         return velocity.Length() > flickSensitivity;
     }
 

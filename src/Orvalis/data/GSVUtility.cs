@@ -39,11 +39,17 @@ public static class GSVUtility
             gsv.seVol = GameSettingValue.DEFAULT_SE_VOL;
         }
 
-        // The index only makes sense with its rate, so a bad rate resets both.
+        // The index only makes sense with its rate, so a bad rate resets both; an index off the
+        // list of rates would stop the settings panel from showing them, so it follows the rate.
         if (gsv.flamelate < MIN_FLAMELATE || gsv.flamelate > MAX_FLAMELATE)
         {
             gsv.flamelate = GameSettingValue.DEFAULT_FLAMELATE;
             gsv.flamelateIndex = GameSettingValue.DEFAULT_FLAMELATE_INDEX;
+        }
+        else if (gsv.flamelateIndex < 0 || gsv.flamelateIndex >= GameSettingValue.FRAMERATES.Length)
+        {
+            var listed = Array.IndexOf(GameSettingValue.FRAMERATES, gsv.flamelate);
+            gsv.flamelateIndex = listed >= 0 ? listed : GameSettingValue.DEFAULT_FLAMELATE_INDEX;
         }
 
         if (!InRange(gsv.gosaOffset, MIN_GOSA_OFFSET, MAX_GOSA_OFFSET))

@@ -22,6 +22,9 @@ public sealed class GameSettingValue
     public const int DEFAULT_FRICK_SENSITIVITY = 500;
     public const LanguageType DEFAULT_LANGUAGE_TYPE = LanguageType.JP;
 
+    /// <summary>The frame rates the settings offer, in the order the frame-rate button steps through them.</summary>
+    public static readonly int[] FRAMERATES = [15, 30, 60, 120];
+
     /// <summary>Master volume in decibels (mixer "Master").</summary>
     public float masterVol = DEFAULT_MASTER_VOL;
 
@@ -46,7 +49,7 @@ public sealed class GameSettingValue
     /// <summary>Timing offset in milliseconds.</summary>
     public float gosaOffset = DEFAULT_GOSA_OFFSET;
 
-    /// <summary>Flick sensitivity in pixels per second.</summary>
+    /// <summary>Flick sensitivity: the swipe speed that flicks, in design units (1080 × 1920) per second.</summary>
     public int frickSensitivity = DEFAULT_FRICK_SENSITIVITY;
 
     public LanguageType languageType = DEFAULT_LANGUAGE_TYPE;

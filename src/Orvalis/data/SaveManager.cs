@@ -29,6 +29,9 @@ public static class SaveManager
     public const string SETTING_MISSING_LOG = "設定データが存在しないため、初期化する";
     public const string CALLBACKS_LOG = "指定のコールバックを実行";
 
+    /// <summary>{0} the error that kept the settings from loading.</summary>
+    public const string SETTING_FAILED_LOG = "The settings could not be loaded; the game goes on with the defaults. {0}";
+
     /// <summary>Logged once per file and run when it cannot be read: {0} the file, {1} the error.</summary>
     public const string READ_FAILED_LOG = "The save file {0} could not be read, so the game goes on without what it holds. {1}";
 
@@ -133,6 +136,23 @@ public static class SaveManager
     }
 
     /// <summary>
+    /// <see cref="SaveGameSetting"/> for a player's action: a file that cannot be written is told
+    /// in the log (once a run) and the settings stay in force for this run. False when not saved.
+    /// </summary>
+    public static bool TrySaveGameSetting(GameSettingValue gsv)
+    {
+        try
+        {
+            SaveGameSetting(gsv);
+            return true;
+        }
+        catch (SaveStoreException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// The stored settings repaired for use; never null. Repairs of values out of range are not
     /// written back; a member that does not read as settings is replaced by the defaults, stored
     /// after a copy of the file is kept aside.
@@ -165,6 +185,25 @@ public static class SaveManager
 
         onCompleteLoad?.Invoke();
         return GSVUtility.SetNullGSV(record);
+    }
+
+    /// <summary>
+    /// <see cref="LoadGameSetting()"/>, or, when the save store fails, the defaults (not saved)
+    /// with the error in the log: no scene stops for its settings.
+    /// </summary>
+    public static GameSettingValue LoadGameSettingOrDefaults()
+    {
+        try
+        {
+            return LoadGameSetting();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SETTING_FAILED_LOG, error.Message));
+            var defaults = new GameSettingValue();
+            defaults.ValueInitialize();
+            return defaults;
+        }
     }
 
     public static GameSettingValue LoadGameSetting(Action[] callbacks)

@@ -32,9 +32,6 @@ public sealed class SelectManagement : Component
     public const string LOCKED_LOG = "Locked!";
     public const string TO_TITLE_LOG = "タイトルへ";
 
-    /// <summary>{0} the error that kept the settings from loading.</summary>
-    public const string SETTING_FAILED_LOG = "The settings could not be loaded; the selection goes on with the defaults. {0}";
-
     public const string AGE_HEADING_EN = "Select the year";
     public const string AGE_HEADING_JP = "年代の選択";
     public const string MAP_HEADING_EN = "Select the song";
@@ -115,7 +112,7 @@ public sealed class SelectManagement : Component
     protected override void Start()
     {
         Debug.Log(SETTING_LOAD_LOG);
-        GameSetting.gameSettingValue = LoadSettings();
+        GameSetting.gameSettingValue = SaveManager.LoadGameSettingOrDefaults();
         MapDataBase.Instance.GradeDataLoad();
         selectAgeIndex = GameSetting._selectAgeIndex;
         selectMapIndex = GameSetting._selectMapIndex;
@@ -286,22 +283,6 @@ public sealed class SelectManagement : Component
 
         NoTapCanvas.Instance.NoTapHalfSeconds();
         SetSelectDifficultPanel(selectMap);
-    }
-
-    private static GameSettingValue LoadSettings()
-    {
-        try
-        {
-            return SaveManager.LoadGameSetting();
-        }
-        catch (SaveStoreException error)
-        {
-            // A save folder that cannot be read must not keep the player from choosing a song.
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SETTING_FAILED_LOG, error.Message));
-            var defaults = new GameSettingValue();
-            defaults.ValueInitialize();
-            return defaults;
-        }
     }
 
     private async Task GoFromTitle(CancellationToken ct)

@@ -82,6 +82,22 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(flicks, sent.Contains("Flick 0"));
     }
 
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(4f, false)]
+    public void AFlickIsMeasuredOnTheDesignCanvasWhateverTheWindowSize(float windowPixels, bool flicks)
+    {
+        //  a window of half the design size: 5 px is 10 design units, 625 a second; 4 px is 500
+        rig.Play.Test.Renderer.ScreenWidth = DesignView.WIDTH / 2;
+        rig.Play.Test.Renderer.ScreenHeight = DesignView.HEIGHT / 2;
+        Touches.Down(0, new Vector2(100, 400));
+        Frame(0.016);
+        Touches.Move(0, new Vector2(100 + windowPixels, 400));
+        Frame(0.016);
+
+        Assert.Equal(flicks, sent.Contains("Flick 0"));
+    }
+
     [Fact]
     public void AMoveWithNoTimeSinceTheLastChangeIsNoFlick()
     {

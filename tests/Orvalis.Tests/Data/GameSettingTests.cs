@@ -54,12 +54,13 @@ public sealed class GameSettingTests
     }
 
     [Theory]
-    [InlineData(10, 5, 10, 5)]
-    [InlineData(200, 7, 200, 7)]
+    [InlineData(10, 1, 10, 1)]
     [InlineData(60, 2, 9, 5)]
     [InlineData(60, 2, 201, 0)]
     [InlineData(120, 0, 120, 0)]
-    public void AFrameRateOutside10To200ResetsTheRateAndItsIndexTogether(int expectedRate, int expectedIndex, int rate, int index)
+    [InlineData(120, 3, 120, 9)]
+    [InlineData(200, 2, 200, -1)]
+    public void AFrameRateOutside10To200ResetsTheRateAndItsIndexAndAnIndexOffTheListFollowsTheRate(int expectedRate, int expectedIndex, int rate, int index)
     {
         var repaired = GSVUtility.SetNullGSV(new GameSettingValue { flamelate = rate, flamelateIndex = index });
 

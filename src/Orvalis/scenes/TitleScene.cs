@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Data;
+using Orvalis.Localize;
+using Orvalis.Platform;
+using Orvalis.Title;
+
+namespace Orvalis.Scenes;
+
+/// <summary>
+/// The title scene: the ring and the game's name, the start button, the tips, the language,
+/// settings, help and credits buttons, and the settings and audio settings panels, wired to
+/// <see cref="TitleManager"/>.
+/// </summary>
+public static class TitleScene
+{
+    public const string START_JP = "タップしてスタート";
+    public const string START_EN = "Tap to start";
+
+    public const string DECIBEL_FORMAT = "{0:0} dB";
+
+    private const float ROW_LABEL_X = -280f;
+    private const float ROW_CONTROL_X = 230f;
+    private const float SLIDER_X = 170f;
+    private const float SLIDER_VALUE_X = 440f;
+
+    private static readonly Color Word = SceneArt.Text;
+    private static readonly Color Dim = Color.FromRgb(0x8A94B8);
+    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
+    private static readonly Color Track = Color.FromRgb(0x2A3560);
+
+    /// <summary>The reset button's colour after 0 to 4 taps: calm, then warmer, then alarming.</summary>
+    private static readonly Color[] ResetColours =
+    [
+        Color.FromRgb(0x8A94B8),
+        Color.FromRgb(0xF2C14E),
+        Color.FromRgb(0xF29A4E),
+        Color.FromRgb(0xEE6B4E),
+        Color.FromRgb(0xE4405A),
+    ];
+
+    /// <summary>Builds the scene's objects on the canvas <paramref name="root"/>; returns its controller.</summary>
+    public static TitleManager Build(Transform root)
+    {
+        var texts = new List<GameObject>();
+        var localizer = new GameObject(nameof(Localizer)).AddComponent<Localizer>();
+        var title = new GameObject(nameof(TitleManager)).AddComponent<TitleManager>();
+        title.localizer = localizer;
+        title.BGM_Thema = SoundBank.Shipped()[SoundBank.BGM_TITLE];
+
+        var ring = new GameObject("Ring").AddComponent<RingPreview>();
+        ring.SortingOrder = GameScene.RING_SORTING_ORDER;
+        Ui.Label(root, "Title", "Orvalis", 150f, Word, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 200f));
+        Ui.Label(root, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(1000f, 80f));
+        var start = Ui.Button(root, "StartButton", START_JP, SceneArt.ButtonFace, Word, new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(640f, 140f));
+        SceneArt.Localized(SceneArt.Caption(start), START_JP, START_EN, texts);
+        title.startButton = start;
+        TitleExtras.Tips(root);
+
+        var language = Ui.Button(root, "LanguageButton", LanguageButton.JP_TEXT, SceneArt.ButtonFace, SceneArt.Accent, new Vector2(0f, 1f), new Vector2(150f, -110f), new Vector2(220f, 100f));
+        var toggle = language.GameObject.AddComponent<LanguageButton>();
+        toggle.langButton = language;
+        toggle.langText = SceneArt.Caption(language);
+        toggle.localizer = localizer;
+        title.languageButton = toggle;
+
+        var settingButton = Ui.Button(root, "SettingButton", "設定", SceneArt.ButtonFace, Word, new Vector2(0f, 1f), new Vector2(405f, -110f), new Vector2(250f, 100f));
+        SceneArt.Localized(SceneArt.Caption(settingButton), "設定", "Settings", texts);
+        TitleExtras.Help(root, texts);
+        TitleExtras.Credits(root, texts);
+
+        var audio = AudioPanel(root, texts);
+        var settings = SettingPanel(root, texts, audio);
+        settings.settingButton = settingButton;
+        title.settingPanelManager = settings;
+        title.audioSettingPanelManager = audio;
+
+        localizer.ltObjs = texts.ToArray();
+        return title;
+    }
+
+    private static SettingPanelManager SettingPanel(Transform root, List<GameObject> texts, AudioSettingPanelManager audio)
+    {
+        var panel = Ui.FullPanel(root, "SettingPanel", PanelFace);
+        var p = panel.Transform;
+        var manager = panel.GameObject.AddComponent<SettingPanelManager>();
+        manager.settingPanel = panel.GameObject;
+        manager.aspm = audio;
+        Heading(p, "設定", "Settings", texts);
+
+        (manager.offsetSlider, manager.offsetSliderText) = SliderRow(p, "Offset", 380f, "タイミング調整", "Timing offset", GSVUtility.MIN_GOSA_OFFSET, GSVUtility.MAX_GOSA_OFFSET, texts);
+        (manager.flickSlider, manager.flickSliderText) = SliderRow(p, "Flick", 560f, "フリック感度", "Flick sensitivity", 0f, 100f, texts);
+        (manager.frameButton, manager.framerateBtnText) = ButtonRow(p, "Frame", 740f, "フレームレート", "Frame rate", texts);
+        (manager.effectButton, manager.effectBtnText) = ButtonRow(p, "Effect", 920f, "ノーツのエフェクト", "Note effects", texts);
+        (manager.audioSettingButton, var open) = ButtonRow(p, "AudioSetting", 1100f, "オーディオ設定", "Audio settings", texts);
+        SceneArt.Localized(open, "開く", "Open", texts);
+        (manager.resetButton, manager.resetButtonText) = ButtonRow(p, "Reset", 1280f, "成績のリセット", "Reset grades", texts);
+
+        // The reset button is a frame in the count's colour, so its label in the same colour stays readable.
+        manager.resetButtonImage = manager.resetButton.GetComponent<Image>()!;
+        manager.resetButtonImage.Outline = 6f;
+        manager.resetColors = ResetColours;
+        var warning = Ui.Label(p, "ResetHint", "5回タップで全曲の成績を消去します", 34f, Dim, new Vector2(0.5f, 0f), new Vector2(0f, 1390f), new Vector2(1000f, 50f));
+        SceneArt.Localized(warning, "5回タップで全曲の成績を消去します", "Five taps erase the grades of every song", texts);
+
+        manager.settingCloseButton = BottomButton(p, "SettingCloseButton", "閉じる", "Close", texts);
+        return manager;
+    }
+
+    private static AudioSettingPanelManager AudioPanel(Transform root, List<GameObject> texts)
+    {
+        var panel = Ui.FullPanel(root, "AudioSettingPanel", PanelFace);
+        var p = panel.Transform;
+        var manager = panel.GameObject.AddComponent<AudioSettingPanelManager>();
+        manager.audioSettingPanel = panel.GameObject;
+        Heading(p, "オーディオ設定", "Audio settings", texts);
+
+        manager.masterSlider = VolumeRow(p, "Master", 400f, "全体の音量", "Master volume", texts);
+        manager.bgmSlider = VolumeRow(p, "BGM", 580f, "音楽の音量", "Music volume", texts);
+        manager.seSlider = VolumeRow(p, "SE", 760f, "効果音の音量", "Effect volume", texts);
+        (manager.seTimingButton, manager.seTimingText) = ButtonRow(p, "SeTiming", 940f, "判定音を鳴らす時", "Judgement sound at", texts);
+
+        var top = new Vector2(0.5f, 0f);
+        manager.audioDefaultButton = Ui.Button(p, "AudioDefaultButton", "初期値に戻す", SceneArt.ButtonFace, Word, top, new Vector2(-250f, 1160f), new Vector2(440f, 120f));
+        SceneArt.Localized(SceneArt.Caption(manager.audioDefaultButton), "初期値に戻す", "Defaults", texts);
+        manager.audioTestButton = Ui.Button(p, "AudioTestButton", "試しに鳴らす", SceneArt.ButtonFace, Word, top, new Vector2(250f, 1160f), new Vector2(440f, 120f));
+        SceneArt.Localized(SceneArt.Caption(manager.audioTestButton), "試しに鳴らす", "Test sound", texts);
+        manager.audioOKButton = BottomButton(p, "AudioOKButton", "OK", "OK", texts);
+        return manager;
+    }
+
+    private static void Heading(Transform panel, string jp, string en, List<GameObject> texts)
+    {
+        var heading = Ui.Label(panel, "Heading", jp, 90f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1000f, 130f));
+        SceneArt.Localized(heading, jp, en, texts);
+    }
+
+    private static Label RowLabel(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
+    {
+        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, new Vector2(0.5f, 0f), new Vector2(ROW_LABEL_X, y), new Vector2(440f, 80f));
+        label.Align = TextAlign.Left;
+        SceneArt.Localized(label, jp, en, texts);
+        return label;
+    }
+
+    /// <summary>A row with a slider and the value it stands at beside it.</summary>
+    private static (Slider Slider, Label Value) SliderRow(Transform panel, string name, float y, string jp, string en, float min, float max, List<GameObject> texts)
+    {
+        RowLabel(panel, name, y, jp, en, texts);
+        var slider = RowSlider(panel, name, y, min, max);
+        var value = Ui.Label(panel, name + "SliderText", "", 44f, SceneArt.Accent, new Vector2(0.5f, 0f), new Vector2(SLIDER_VALUE_X, y), new Vector2(180f, 70f));
+        value.Align = TextAlign.Right;
+        return (slider, value);
+    }
+
+    /// <summary>A volume row: the slider in decibels and its value beside it.</summary>
+    private static Slider VolumeRow(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
+    {
+        var (slider, value) = SliderRow(panel, name, y, jp, en, GSVUtility.MIN_VOLUME, GSVUtility.MAX_VOLUME, texts);
+        void Show(float decibels) => value.Text = string.Format(CultureInfo.InvariantCulture, DECIBEL_FORMAT, decibels);
+        Show(slider.Value);
+        slider.OnValueChanged.AddListener(Show);
+        return slider;
+    }
+
+    private static Slider RowSlider(Transform panel, string name, float y, float min, float max)
+    {
+        var slider = Ui.Slider(panel, name + "Slider", new Vector2(0.5f, 0f), new Vector2(SLIDER_X, y), new Vector2(360f, 36f), Track, SceneArt.Accent, Word);
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        return slider;
+    }
+
+    /// <summary>A row with a button whose caption shows the setting.</summary>
+    private static (Button Button, Label Caption) ButtonRow(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
+    {
+        RowLabel(panel, name, y, jp, en, texts);
+        var button = Ui.Button(panel, name + "Button", "", SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(ROW_CONTROL_X, y), new Vector2(440f, 110f));
+        var caption = SceneArt.Caption(button);
+        caption.FontSize = 46f;
+        return (button, caption);
+    }
+
+    private static Button BottomButton(Transform panel, string name, string jp, string en, List<GameObject> texts)
+    {
+        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, Word, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(520f, 140f));
+        SceneArt.Localized(SceneArt.Caption(button), jp, en, texts);
+        return button;
+    }
+}
