@@ -32,6 +32,15 @@ public sealed class TextWrapTests
     public void RowsBreakAtTheLastSpaceThatFitsOrAfterTheLastCharacter(string expected, string line, float width) =>
         Assert.Equal(expected.Split('|'), Rows(line, width));
 
+    [Theory]
+    [InlineData("あい|う。え|お", "あいう。えお", 3f)]
+    [InlineData("曲を|GREAT|で", "曲をGREATで", 5f)]
+    [InlineData("あ|「い|う」", "あ「いう」", 2f)]
+    [InlineData("ゲーム本来の 1080|× 1920 の画面", "ゲーム本来の 1080 × 1920 の画面", 12f)]
+    [InlineData("スコアは|1,000,000|点", "スコアは1,000,000点", 9f)]
+    public void JapaneseBreaksBetweenAnyTwoCharactersButNotInsideAWordNorBeforeAClosingMark(string expected, string line, float width) =>
+        Assert.Equal(expected.Split('|'), Rows(line, width));
+
     [Fact]
     public void ARowNeverEndsInsideASurrogatePair() =>
         Assert.Equal(["a", "😀", "b"], Rows("a😀b", 1.5f));
