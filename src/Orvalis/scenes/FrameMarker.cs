@@ -13,7 +13,13 @@ public sealed class FrameMarker : Drawable
     /// <summary>Half the judge frame's size in world units: a note at full size fits inside.</summary>
     public const float JUDGE_HALF_SIZE = 0.5f;
 
+    /// <summary>Width of the judge frame's sides, in world units.</summary>
+    public const float JUDGE_THICKNESS = 0.09f;
+
     public const float GUIDE_RADIUS = 0.42f;
+
+    /// <summary>The guide ring's inner radius as a share of its outer one.</summary>
+    public const float GUIDE_INNER = 0.86f;
 
     public static readonly Color JudgeColor = Color.FromRgb(0xFFF4C2);
     public static readonly Color GuideColor = Color.FromRgb(0x7FA8FF, 0.55f);
@@ -31,12 +37,12 @@ public sealed class FrameMarker : Drawable
         var units = camera.UnitsToDesign;
         if (isGuide)
         {
-            renderer.DrawRing(c, GUIDE_RADIUS * units * 0.86f, GUIDE_RADIUS * units, GuideColor);
+            renderer.DrawRing(c, GUIDE_RADIUS * units * GUIDE_INNER, GUIDE_RADIUS * units, GuideColor);
             return;
         }
 
         var h = JUDGE_HALF_SIZE * units;
-        var thickness = 0.09f * units;
+        var thickness = JUDGE_THICKNESS * units;
         var top = c + new Vector2(0f, -h);
         var right = c + new Vector2(h, 0f);
         var bottom = c + new Vector2(0f, h);

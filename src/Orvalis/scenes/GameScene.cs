@@ -17,6 +17,11 @@ public static class GameScene
 
     public const float RING_RADIUS = 4.6f;
 
+    public const float NODE_RADIUS = 0.5f;
+
+    /// <summary>Nodes in a quiet blue: the bright colours belong to the notes.</summary>
+    public static readonly Color NodeColor = Color.FromRgb(0x5E6FA8);
+
     public const int RING_SORTING_ORDER = -900_000;
     public const int PATH_SORTING_ORDER = -850_000;
     public const int GUIDE_SORTING_ORDER = -800_000;
@@ -24,10 +29,11 @@ public static class GameScene
     public const int UI_SORTING_ORDER = 10_000;
 
     private static readonly Color Word = SceneArt.Text;
-    private static readonly Color Dim = Color.FromRgb(0x8A94B8);
-    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
+    private static readonly Color Dim = SceneArt.Dim;
+    private static readonly Color PanelFace = SceneArt.PanelFace;
 
-    private static readonly Color[] ResultColours =
+    /// <summary>The colours of the judgement words, by <see cref="JudgeResultType"/> value.</summary>
+    public static readonly Color[] ResultColours =
     [
         Color.FromRgb(0xFFD65A), // Great!
         Color.FromRgb(0x7CE38B), // Nice!
@@ -99,10 +105,8 @@ public static class GameScene
         ring.Transform.Position = RingCentre;
         var look = ring.AddComponent<RingPreview>();
         look.radius = RING_RADIUS;
-        look.nodeRadius = 0.5f;
-
-        // Nodes in a quiet blue: the bright colours belong to the notes.
-        look.nodeColor = Color.FromRgb(0x5E6FA8);
+        look.nodeRadius = NODE_RADIUS;
+        look.nodeColor = NodeColor;
         look.showDiagonals = true;
         look.SortingOrder = RING_SORTING_ORDER;
         var nodes = new GameObject[FumenAnalyzer.NODE_COUNT];

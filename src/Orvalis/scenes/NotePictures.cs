@@ -130,22 +130,22 @@ public static class NotePictures
     }
 
     // Coverage of a texel by a shape whose edge lies at signed distance d (negative inside).
-    private static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+    internal static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
-    private static float Disc(Vector2 p, float radius) => Cover(p.Length() - radius);
+    internal static float Disc(Vector2 p, float radius) => Cover(p.Length() - radius);
 
-    private static float Ring(Vector2 p, float inner, float outer)
+    internal static float Ring(Vector2 p, float inner, float outer)
     {
         var d = p.Length();
         return Cover(MathF.Max(d - outer, inner - d));
     }
 
     // A square standing on its corner, corners at the given distance from the centre.
-    private static float Diamond(Vector2 p, float corner) =>
+    internal static float Diamond(Vector2 p, float corner) =>
         Cover((MathF.Abs(p.X) + MathF.Abs(p.Y) - corner) * MathF.Sqrt(0.5f));
 
     // A line of half-width half from a to b with round ends.
-    private static float Stroke(Vector2 p, Vector2 a, Vector2 b, float half)
+    internal static float Stroke(Vector2 p, Vector2 a, Vector2 b, float half)
     {
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
@@ -155,7 +155,7 @@ public static class NotePictures
     // The colour over what lies beneath, by the share of the texel it covers. Texels no layer
     // covers keep the colour of the first layer and no alpha, so smoothing at the edge blends
     // towards the note's own colour, not a dark fringe.
-    private static Color Layer(Color below, Color colour, float cover)
+    internal static Color Layer(Color below, Color colour, float cover)
     {
         var a = colour.A * cover;
         if (below.A <= 0f)

@@ -13,6 +13,12 @@ public static class SceneArt
     public static readonly Color Text = Color.FromRgb(0xE8ECF8);
     public static readonly Color ButtonFace = Color.FromRgb(0x24305A);
 
+    /// <summary>Quieter text: captions, hints, counters.</summary>
+    public static readonly Color Dim = Color.FromRgb(0x8A94B8);
+
+    /// <summary>The opaque face of a panel that covers its screen.</summary>
+    public static readonly Color PanelFace = Color.FromRgb(0x141B33);
+
     /// <summary>Beneath everything a scene draws in its world layer, however many notes lie below zero.</summary>
     public const int BACKDROP_SORTING_ORDER = -1_000_000;
 

@@ -33,8 +33,8 @@ public static class SelectScene
     public const string LOADING_EN = "Loading…";
 
     private static readonly Color Word = SceneArt.Text;
-    private static readonly Color Dim = Color.FromRgb(0x8A94B8);
-    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
+    private static readonly Color Dim = SceneArt.Dim;
+    private static readonly Color PanelFace = SceneArt.PanelFace;
     private static readonly Color Highlight = SceneArt.Accent;
 
     private static readonly Color[] JudgeColours =
