@@ -20,20 +20,23 @@ public static class TitleScene
 
     public const string DECIBEL_FORMAT = "{0:0} dB";
 
+    /// <summary>How far above the middle of the canvas the title's ring stands, in design units.</summary>
+    private const float RING_RISE = 140f;
+
     private const float ROW_LABEL_X = -280f;
     private const float ROW_CONTROL_X = 230f;
     private const float SLIDER_X = 170f;
     private const float SLIDER_VALUE_X = 440f;
 
     private static readonly Color Word = SceneArt.Text;
-    private static readonly Color Dim = Color.FromRgb(0x8A94B8);
-    private static readonly Color PanelFace = Color.FromRgb(0x141B33);
+    private static readonly Color Dim = SceneArt.Dim;
+    private static readonly Color PanelFace = SceneArt.PanelFace;
     private static readonly Color Track = Color.FromRgb(0x2A3560);
 
     /// <summary>The reset button's colour after 0 to 4 taps: calm, then warmer, then alarming.</summary>
     private static readonly Color[] ResetColours =
     [
-        Color.FromRgb(0x8A94B8),
+        SceneArt.Dim,
         Color.FromRgb(0xF2C14E),
         Color.FromRgb(0xF29A4E),
         Color.FromRgb(0xEE6B4E),
@@ -49,10 +52,12 @@ public static class TitleScene
         title.localizer = localizer;
         title.BGM_Thema = SoundBank.Shipped()[SoundBank.BGM_TITLE];
 
+        // The ring a little above the middle, leaving the tips room below it.
         var ring = new GameObject("Ring").AddComponent<RingPreview>();
         ring.SortingOrder = GameScene.RING_SORTING_ORDER;
-        Ui.Label(root, "Title", "Orvalis", 150f, Word, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 200f));
-        Ui.Label(root, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(1000f, 80f));
+        ring.Transform.Position = new Vector3(0f, RING_RISE / Camera.DEFAULT_UNITS_TO_DESIGN, 0f);
+        Ui.Label(root, "Title", "Orvalis", 150f, Word, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f - RING_RISE), new Vector2(1000f, 200f));
+        Ui.Label(root, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f - RING_RISE), new Vector2(1000f, 80f));
         var start = Ui.Button(root, "StartButton", START_JP, SceneArt.ButtonFace, Word, new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(640f, 140f));
         SceneArt.Localized(SceneArt.Caption(start), START_JP, START_EN, texts);
         title.startButton = start;
