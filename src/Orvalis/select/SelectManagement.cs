@@ -159,15 +159,13 @@ public sealed class SelectManagement : Component
 
     public void OnClickAgeButton(int i)
     {
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_tap);
+        AudioManager.Instance.ShotTap();
         OnClickAgeButtonMute(i);
     }
 
     public void OnClickDifficultButton(int i)
     {
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_tap);
+        AudioManager.Instance.ShotTap();
         SwitchDifferent(i);
     }
 
@@ -195,19 +193,19 @@ public sealed class SelectManagement : Component
         switch (SelectStateManager.selectState)
         {
             case SelectState.Age:
-                audio.ShotSE(audio.SE_tap);
+                audio.ShotTap();
                 NoTapCanvas.Instance.NoTap1Second();
                 BackToTitle(DestroyCancellationToken).Forget();
                 break;
             case SelectState.Map:
-                audio.ShotSE(audio.SE_tap);
+                audio.ShotTap();
                 selectCommonSelectButton.Interactable = true;
                 SetSelectAgePanel(true);
                 selectMapPanel.SetActive(false);
                 viewPanel.SetActive(false);
                 break;
             case SelectState.Difficult:
-                audio.ShotSE(audio.SE_tap);
+                audio.ShotTap();
                 SelectStateManager.selectState = SelectState.Map;
                 SetSelectMapPanel();
                 break;

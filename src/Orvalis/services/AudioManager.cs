@@ -88,6 +88,9 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void ShotSE(AudioClip? ac) => SEMAINso.PlayOneShot(ac);
 
+    /// <summary>The tap sound once: the answer of every menu button.</summary>
+    public void ShotTap() => ShotSE(SE_tap);
+
     public void PlayHold()
     {
         SEHOLDso.Position = 0f;

@@ -142,9 +142,5 @@ public sealed class AudioSettingPanelManager : Component
         slider.Value = decibels;
     }
 
-    private static void Tap()
-    {
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_tap);
-    }
+    private static void Tap() => AudioManager.Instance.ShotTap();
 }

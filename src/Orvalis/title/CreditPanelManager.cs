@@ -22,14 +22,14 @@ public sealed class CreditPanelManager : Component
     public void OnCreditButton()
     {
         Debug.Log(CREDIT_LOG);
-        AudioManager.Instance.ShotSE(AudioManager.Instance.SE_tap);
+        AudioManager.Instance.ShotTap();
         OpenCreditPanel();
     }
 
     public void OnCloseCreditButton()
     {
         Debug.Log(CREDIT_CLOSE_LOG);
-        AudioManager.Instance.ShotSE(AudioManager.Instance.SE_tap);
+        AudioManager.Instance.ShotTap();
         CloseCreditPanel();
     }
 

@@ -40,7 +40,7 @@ public sealed class HelpManager : Component
 
     public void OnHelpButton()
     {
-        AudioManager.Instance.ShotSE(AudioManager.Instance.SE_tap);
+        AudioManager.Instance.ShotTap();
         OpenHelpPanel();
     }
 
@@ -78,7 +78,7 @@ public sealed class HelpManager : Component
 
     public void OnClickOK()
     {
-        AudioManager.Instance.ShotSE(AudioManager.Instance.SE_tap);
+        AudioManager.Instance.ShotTap();
         CloseHelpPanel();
     }
 

@@ -35,7 +35,6 @@ public sealed class LanguageButton : Component
         SetLangButton();
         localizer.AllLocalize();
         SaveManager.TrySaveGameSetting(settings);
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_tap);
+        AudioManager.Instance.ShotTap();
     }
 }

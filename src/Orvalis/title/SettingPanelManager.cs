@@ -228,9 +228,5 @@ public sealed class SettingPanelManager : Component
         resetButtonText.Color = colour;
     }
 
-    private static void Tap()
-    {
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_tap);
-    }
+    private static void Tap() => AudioManager.Instance.ShotTap();
 }

@@ -80,7 +80,6 @@ public sealed class TitleManager : Component
     public void OnShareButton()
     {
         Debug.Log(SHARE_LOG);
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_tap);
+        AudioManager.Instance.ShotTap();
     }
 }
