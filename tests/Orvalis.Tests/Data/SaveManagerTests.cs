@@ -109,7 +109,7 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void FlickSensitivityZeroLoadsAs500AndTheFileKeepsZeroUntilTheNextSave()
     {
-        var stored = """{"masterVol":-3.5,"bgmVol":-5.0,"seVol":-10.0,"isSETimingOperation":false,"flamelate":120,"flamelateIndex":4,"isEffect":true,"gosaOffset":1.5,"frickSensitivity":0,"languageType":1}""";
+        var stored = """{"masterVol":-3.5,"bgmVol":-5.0,"seVol":-10.0,"isSETimingOperation":false,"flamelate":120,"flamelateIndex":3,"isEffect":true,"gosaOffset":1.5,"frickSensitivity":0,"languageType":1}""";
         saves.Place(saves.SettingFile, $$"""{"Error":0,"GameSetting":{{stored}}}""");
 
         var loaded = SaveManager.LoadGameSetting();
@@ -204,7 +204,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     private const string SOUND_GRADES = """{"playCounts":[3,1],"playScores":[912345,401200],"gradeJudgeResultMaxMins":[[120,8,1,2,0,0,0,0],[80,30,12,9,0,0,0,0]],"PlayRankMaxMin":[[5,-1],[2,-1]]}""";
-    private const string SOUND_SETTINGS = """{"masterVol":-3.5,"bgmVol":-5.0,"seVol":-10.0,"isSETimingOperation":false,"flamelate":120,"flamelateIndex":4,"isEffect":true,"gosaOffset":1.5,"frickSensitivity":200,"languageType":1}""";
+    private const string SOUND_SETTINGS = """{"masterVol":-3.5,"bgmVol":-5.0,"seVol":-10.0,"isSETimingOperation":false,"flamelate":120,"flamelateIndex":3,"isEffect":true,"gosaOffset":1.5,"frickSensitivity":200,"languageType":1}""";
 
     // Each row damages one member of song 1001's grades or of the settings (or the folder), in
     // files as an earlier run left them: song 1002 and the other file are sound and must stay so.
