@@ -29,6 +29,9 @@ public static class ABStockManager
     /// <summary>The reference count of each open bundle; the same keys as <see cref="bundleStock"/>.</summary>
     internal static readonly Dictionary<string, int> bundleReferCount = new(StringComparer.Ordinal);
 
+    /// <summary>The version dictionary the last completed update rebuilt from the downloaded files; none before one completes.</summary>
+    public static Dictionary<string, ABInfo>? abDict { get; internal set; }
+
     // Completes, after the tables are written, with the handle of an open under way (none when it failed).
     private static readonly Dictionary<string, Task<AssetBundle?>> opening = new(StringComparer.Ordinal);
 
@@ -182,6 +185,10 @@ public static class ABStockManager
         var fileName = GamePath.GetFileNameThisPlatform(name, Application.Platform);
         return NewestDownloaded(fileName) ?? GamePath.bundleDirPath + "/" + fileName;
     }
+
+    /// <summary>The newest downloaded version of the bundle <paramref name="name"/> on this platform; none when nothing was downloaded for it.</summary>
+    internal static string? GetDownloadedABPath(string name) =>
+        NewestDownloaded(GamePath.GetFileNameThisPlatform(name, Application.Platform));
 
     internal static async Task<AssetBundle?> LoadABAsync(string assetPath, CancellationToken ct)
     {

@@ -38,7 +38,8 @@ public static class GamePath
     public const string AB_API_URL_VARIABLE = "ORVALIS_AB_API_URL";
 
     /// <summary>Base address of the content server; names are appended to it directly, so it ends with "/".</summary>
-    public static readonly string abApiUrl = ConfiguredApiUrl();
+    /// <remarks>Set for one run by the "update --url" command and by tests, always through <see cref="WithTrailingSlash"/>.</remarks>
+    public static string abApiUrl { get; internal set; } = ConfiguredApiUrl();
 
     /// <summary>The authoring side's output folder of built bundles; the running game never reads it.</summary>
     public const string buildPath = "Assets/ABPackage/ABBuilds";
@@ -104,12 +105,9 @@ public static class GamePath
                 .FirstOrDefault(static a => a.Key == AB_API_URL_METADATA)?.Value;
         }
 
-        if (string.IsNullOrEmpty(url))
-        {
-            return DEFAULT_AB_API_URL;
-        }
-
-        // Names are appended with no separator of their own.
-        return url.EndsWith('/') ? url : url + "/";
+        return string.IsNullOrEmpty(url) ? DEFAULT_AB_API_URL : WithTrailingSlash(url);
     }
+
+    /// <summary>A server address as <see cref="abApiUrl"/> holds it: names are appended with no separator of their own.</summary>
+    public static string WithTrailingSlash(string url) => url.EndsWith('/') ? url : url + "/";
 }
