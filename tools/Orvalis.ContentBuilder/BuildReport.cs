@@ -18,8 +18,14 @@ public sealed class BuildReport
     /// <summary>Notes on the sources that do not stop the build.</summary>
     public List<string> Warnings { get; } = new();
 
+    /// <summary>Files of the content server's folder written anew, by name.</summary>
+    public List<string> ServerWritten { get; } = new();
+
+    /// <summary>Files of the content server's folder that this build no longer serves, by name.</summary>
+    public List<string> ServerRemoved { get; } = new();
+
     public int Songs { get; set; }
 
     /// <summary>True when the build changed the output folder in any way.</summary>
-    public bool Changed => Written.Count + Refreshed.Count + Removed.Count > 0;
+    public bool Changed => Written.Count + Refreshed.Count + Removed.Count + ServerWritten.Count + ServerRemoved.Count > 0;
 }

@@ -1,13 +1,13 @@
 namespace Orvalis.ContentBuilder;
 
 /// <summary>
-/// "Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms]": the command line of the
+/// "Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms] [--server-out DIR]": the command line of the
 /// builder. Exit 0 when the output is up to date, 1 when the sources cannot be built (each fault
 /// on a line of its own), 2 for a command line it does not understand.
 /// </summary>
 public static class BuilderCommand
 {
-    public const string USAGE = "usage: Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms]";
+    public const string USAGE = "usage: Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms] [--server-out DIR]";
 
     private const string SOLUTION_FILE = "Orvalis.slnx";
 
@@ -57,6 +57,16 @@ public static class BuilderCommand
             output.WriteLine($"content: removed {file}");
         }
 
+        foreach (var file in report.ServerWritten)
+        {
+            output.WriteLine($"content: server: wrote {file}");
+        }
+
+        foreach (var file in report.ServerRemoved)
+        {
+            output.WriteLine($"content: server: removed {file}");
+        }
+
         output.WriteLine(report.Changed
             ? $"content: {report.Songs} songs: {report.Written.Count} files written, {report.Refreshed.Count} rebuilt unchanged, {report.UpToDate.Count} up to date, {report.Removed.Count} removed."
             : $"content: {report.Songs} songs: up to date.");
@@ -66,7 +76,7 @@ public static class BuilderCommand
     public static bool TryParse(IReadOnlyList<string> args, out BuildOptions options, out string problem)
     {
         options = null!;
-        string? source = null, output = null;
+        string? source = null, output = null, server = null;
         var all = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -78,10 +88,13 @@ public static class BuilderCommand
                 case "--out" when i + 1 < args.Count:
                     output = args[++i];
                     break;
+                case "--server-out" when i + 1 < args.Count:
+                    server = args[++i];
+                    break;
                 case "--all-platforms":
                     all = true;
                     break;
-                case "--source" or "--out":
+                case "--source" or "--out" or "--server-out":
                     problem = $"{args[i]} needs a folder";
                     return false;
                 default:
@@ -103,7 +116,7 @@ public static class BuilderCommand
             return false;
         }
 
-        options = new BuildOptions(source, output, all);
+        options = new BuildOptions(source, output, all, server);
         problem = "";
         return true;
     }

@@ -8,7 +8,8 @@ namespace Orvalis.ContentBuilder;
 /// <param name="Source">The authored content folder: catalogue.json and songs/&lt;id&gt;/.</param>
 /// <param name="Out">The built content folder: catalogue.json, abfiles/ and onsets/.</param>
 /// <param name="AllPlatforms">Also the Android and iOS bundle sets, besides the desktop's.</param>
-public sealed record BuildOptions(string Source, string Out, bool AllPlatforms = false)
+/// <param name="ServerOut">A content server's folder to bring up to this build as well; none for none.</param>
+public sealed record BuildOptions(string Source, string Out, bool AllPlatforms = false, string? ServerOut = null)
 {
     /// <summary>
     /// Files whose change makes every bundle out of date; by default the builder and the game
@@ -88,6 +89,11 @@ public static class ContentBuild
         WriteIfChanged(output, ContentNames.CATALOGUE_FILE, catalogue, report);
         WriteIfChanged(output, Path.Combine(ContentNames.BUNDLE_FOLDER, ContentNames.VERSION_DICTIONARY), VersionDictionary(songs, prefixes), report);
         Prune(output, songs, sounds, report);
+        if (options.ServerOut is { } serverOut)
+        {
+            ServerFolder.Write(output, Path.GetFullPath(serverOut), songs, prefixes, catalogue, report);
+        }
+
         report.Songs = songs.Count;
         return report;
     }
@@ -162,7 +168,7 @@ public static class ContentBuild
         AtomicFile.WriteAllBytes(path, bytes);
     }
 
-    private static bool HoldsBytes(string path, byte[] bytes)
+    internal static bool HoldsBytes(string path, byte[] bytes)
     {
         var file = new FileInfo(path);
         return file.Exists && file.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);

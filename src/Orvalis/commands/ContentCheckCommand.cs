@@ -37,13 +37,13 @@ public static class ContentCheckCommand
         Func<string, string> bundlePath = folder is null
             ? ABStockManager.GetABPath
             : name => Path.Combine(folder, GamePath.BUNDLE_FOLDER_NAME, GamePath.GetFileNameThisPlatform(name, Application.Platform));
-        var cataloguePath = folder is null ? SongCatalogue.DefaultPath : Path.Combine(folder, SongCatalogue.FILE_NAME);
+        var cataloguePath = Path.Combine(folder ?? Application.RawContentPath, SongCatalogue.FILE_NAME);
 
         MapData[] songs;
         try
         {
             using var charts = new BundleChartStore(bundlePath);
-            songs = SongCatalogue.Load(cataloguePath, charts);
+            songs = folder is null ? CatalogueBundle.LoadForGame(charts) : SongCatalogue.Load(cataloguePath, charts);
         }
         catch (CatalogueException e)
         {

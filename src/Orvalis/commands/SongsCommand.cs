@@ -49,7 +49,7 @@ public static class SongsCommand
             try
             {
                 using var charts = new BundleChartStore();
-                songs = SongCatalogue.Load(SongCatalogue.DefaultPath, charts);
+                songs = CatalogueBundle.LoadForGame(charts);
             }
             catch (CatalogueException e)
             {

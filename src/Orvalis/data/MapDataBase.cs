@@ -51,9 +51,28 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         base.Awake();
         if (ReferenceEquals(Instance, this) && mapDatas.Length == 0)
         {
-            using var charts = new BundleChartStore();
-            LoadCatalogue(SongCatalogue.DefaultPath, charts);
+            LoadGameCatalogue();
         }
+    }
+
+    /// <summary>
+    /// Fills <see cref="mapDatas"/> with the catalogue the game plays: the newest downloaded one, else
+    /// the packaged one. Called on creation; again after an update, to offer the songs it brought.
+    /// </summary>
+    public void LoadGameCatalogue()
+    {
+        using var charts = new BundleChartStore();
+        try
+        {
+            mapDatas = CatalogueBundle.LoadForGame(charts);
+        }
+        catch (CatalogueException error)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CATALOGUE_FAILED_LOG, error.Message));
+            mapDatas = [];
+        }
+
+        isMapDictLoaded = false;
     }
 
     /// <summary>Fills <see cref="mapDatas"/> from a catalogue file; a broken catalogue is logged and offers no songs.</summary>

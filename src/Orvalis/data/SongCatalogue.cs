@@ -59,6 +59,13 @@ public static class SongCatalogue
             throw new CatalogueException(path, null, null, $"the file cannot be read ({error.Message}).", error);
         }
 
+        return Load(bytes, path, charts);
+    }
+
+    /// <summary>The entries of a catalogue's bytes; <paramref name="source"/> names where they came from in the errors.</summary>
+    public static MapData[] Load(byte[] bytes, string source, IChartStore charts)
+    {
+        var path = source;
         JsonDocument json;
         try
         {
