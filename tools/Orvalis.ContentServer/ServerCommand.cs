@@ -64,14 +64,14 @@ public static class ServerCommand
             return 1;
         }
 
-        ContentServer server;
+        ContentHost server;
         try
         {
             var options = new ContentServerOptions(root, urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), certificate)
             {
                 Log = line => output.WriteLine(line),
             };
-            server = await ContentServer.StartAsync(options, stop);
+            server = await ContentHost.StartAsync(options, stop);
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
         {

@@ -141,7 +141,7 @@ public static class DownloadAsset
         {
             if (!BundleNames.IsPlainBundleName(name) || info.ver < 0)
             {
-                Debug.LogError(string.Format(CultureInfo.InvariantCulture, REFUSED_LOG, Printable(name), info.ver));
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REFUSED_LOG, Printable(name), info.ver));
                 run.Refused++;
                 continue;
             }

@@ -14,14 +14,16 @@ namespace Orvalis.ContentServer;
 /// folder. A name with a path separator or ".." is refused (400), a name the folder lacks is 404,
 /// and every method but GET is 405. Nothing outside the folder is ever read.
 /// </summary>
-public sealed class ContentServer : IAsyncDisposable
+public sealed class ContentHost : IAsyncDisposable
 {
     public const string CONTENT_TYPE = "application/octet-stream";
 
     private readonly WebApplication app;
     private readonly ConcurrentQueue<string> requested = new();
+    private int atOnce;
+    private int mostAtOnce;
 
-    private ContentServer(WebApplication app, ContentServerOptions options)
+    private ContentHost(WebApplication app, ContentServerOptions options)
     {
         this.app = app;
         Options = options;
@@ -32,10 +34,13 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The addresses the server listens on, with the ports it was given.</summary>
     public IReadOnlyList<string> Addresses { get; private set; } = [];
 
+    /// <summary>The most requests that were being answered at one time.</summary>
+    public int MostAtOnce => Volatile.Read(ref mostAtOnce);
+
     /// <summary>The names asked for with GET, in order, refused ones included.</summary>
     public IReadOnlyList<string> Requested => requested.ToArray();
 
-    public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken ct = default)
+    public static async Task<ContentHost> StartAsync(ContentServerOptions options, CancellationToken ct = default)
     {
         var root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
@@ -55,7 +60,7 @@ public sealed class ContentServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var server = new ContentServer(app, options);
+        var server = new ContentHost(app, options);
         app.Run(context => server.Serve(context, root));
         await app.StartAsync(ct);
         server.Addresses = app.Services.GetService(typeof(IServer)) is IServer running
@@ -112,7 +117,22 @@ public sealed class ContentServer : IAsyncDisposable
         var request = context.Request;
         var response = context.Response;
         var name = (request.Path.Value ?? "").TrimStart('/');
-        var status = await Answer(context, root, name);
+        var now = Interlocked.Increment(ref atOnce);
+        for (var most = Volatile.Read(ref mostAtOnce); now > most; most = Volatile.Read(ref mostAtOnce))
+        {
+            Interlocked.CompareExchange(ref mostAtOnce, now, most);
+        }
+
+        int status;
+        try
+        {
+            status = await Answer(context, root, name);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref atOnce);
+        }
+
         Options.Log?.Invoke($"{request.Method} /{name} {status}");
         if (!response.HasStarted)
         {
