@@ -226,6 +226,53 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
 
     // The fixture copied and built again for the desktop alone, which takes the other
     // platforms' bundles away without rendering anything: a build to change.
+    // The server's dictionary of one platform, as (name, version) in its order.
+    private static (string, int)[] ServerDictionary(string server, string prefix) =>
+        [.. ABDictJson.ABWrapList2Dict(RecordJson.FromJson<ABInfoWrapList>(File.ReadAllBytes(Path.Combine(server, prefix + "abdict")))).Select(e => (e.Key, e.Value.ver))];
+
+    private static string[] ServedBundles(string prefix) =>
+        [.. SONGS.SelectMany(id => new[] { $"{prefix}musicid{id}", $"{prefix}imageid{id}" }), prefix + CatalogueBundle.ASSET_NAME];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheServerFolderHoldsTheBuiltBundlesTheCatalogueAndADictionaryPerPlatform(bool allPlatforms)
+    {
+        using var folder = new ContentFolder(built.Folder);
+        var server = Path.Combine(folder.Root, "server");
+
+        ContentBuild.Run(new BuildOptions(folder.Source, folder.Out, allPlatforms, server));
+
+        foreach (var prefix in ContentNames.ALL_PREFIXES)
+        {
+            var served = allPlatforms || prefix == ContentNames.WINDOWS_PREFIX ? ServedBundles(prefix) : [];
+            Assert.Equal(served.Select(n => (n, 1)), ServerDictionary(server, prefix));
+        }
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder.Out, "abfiles", "w_musicid1001")), File.ReadAllBytes(Path.Combine(server, "w_musicid1001")));
+        var charts = new FolderChartStore(folder.Source);
+        Assert.Equal(SONGS, CatalogueBundle.Load(Path.Combine(server, "w_catalogue"), charts).Select(e => e.infoData.itemId));
+        Assert.False(File.Exists(Path.Combine(server, "w_sounds")));
+    }
+
+    [Fact]
+    public void AChangedBundleGoesUpOneVersionOnTheServerAndTheOthersKeepTheirs()
+    {
+        using var folder = DesktopBuild();
+        var server = Path.Combine(folder.Root, "server");
+        ContentBuild.Run(new BuildOptions(folder.Source, folder.Out, ServerOut: server));
+        var chart = folder.SourceFile("songs/1002/hard.txt");
+        File.AppendAllText(chart, "# a note from the chart author\n");
+        File.SetLastWriteTimeUtc(chart, DateTime.UtcNow.AddMinutes(1));
+
+        var changed = ContentBuild.Run(new BuildOptions(folder.Source, folder.Out, ServerOut: server));
+        var again = ContentBuild.Run(new BuildOptions(folder.Source, folder.Out, ServerOut: server));
+
+        Assert.Equal(["w_musicid1002", "w_abdict"], changed.ServerWritten);
+        Assert.Empty(again.ServerWritten);
+        Assert.Equal(ServedBundles("w_").Select(n => (n, n == "w_musicid1002" ? 2 : 1)), ServerDictionary(server, "w_"));
+    }
+
     private ContentFolder DesktopBuild()
     {
         var folder = new ContentFolder(built.Folder);
