@@ -34,6 +34,9 @@ public sealed class ContentHost : IAsyncDisposable
     /// <summary>The addresses the server listens on, with the ports it was given.</summary>
     public IReadOnlyList<string> Addresses { get; private set; } = [];
 
+    /// <summary>Cancelled when the host is asked to stop, by SIGTERM for one.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>The most requests that were being answered at one time.</summary>
     public int MostAtOnce => Volatile.Read(ref mostAtOnce);
 

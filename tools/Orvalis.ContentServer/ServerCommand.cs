@@ -5,7 +5,7 @@ namespace Orvalis.ContentServer;
 
 /// <summary>
 /// "Orvalis.ContentServer --root DIR --urls https://127.0.0.1:PORT[;...] --cert FILE [--key FILE]":
-/// serves the folder until stopped (Ctrl+C). Exit 2 for a command line it does not understand,
+/// serves the folder until stopped (Ctrl+C or SIGTERM). Exit 2 for a command line it does not understand,
 /// 1 when the folder or the certificate cannot be used or the address cannot be taken.
 /// </summary>
 public static class ServerCommand
@@ -82,9 +82,10 @@ public static class ServerCommand
         await using (server)
         {
             output.WriteLine($"content server: serving {Path.GetFullPath(root)} at {string.Join(" ", server.Addresses)} (Ctrl+C stops)");
+            using var stopped = CancellationTokenSource.CreateLinkedTokenSource(stop, server.Stopping);
             try
             {
-                await Task.Delay(Timeout.Infinite, stop);
+                await Task.Delay(Timeout.Infinite, stopped.Token);
             }
             catch (OperationCanceledException)
             {
