@@ -74,6 +74,7 @@ public static class TitleScene
         SceneArt.Localized(SceneArt.Caption(settingButton), "設定", "Settings", texts);
         TitleExtras.Help(root, texts);
         TitleExtras.Credits(root, texts);
+        UpdatePanel(root, texts);
 
         var audio = AudioPanel(root, texts);
         var settings = SettingPanel(root, texts, audio);
@@ -83,6 +84,46 @@ public static class TitleScene
 
         localizer.ltObjs = texts.ToArray();
         return title;
+    }
+
+    /// <summary>The "アップデート" button in the top corner and the panel that shows the update's progress.</summary>
+    private static UpdatePanelManager UpdatePanel(Transform root, List<GameObject> texts)
+    {
+        var button = Ui.Button(root, "UpdateButton", "アップデート", SceneArt.ButtonFace, Word, new Vector2(1f, 0f), new Vector2(-170f, 90f), new Vector2(300f, 100f));
+        var caption = SceneArt.Caption(button);
+        caption.FontSize = 40f;
+        SceneArt.Localized(caption, "アップデート", "Update", texts);
+
+        var shade = Ui.FullPanel(root, "UpdatePanel", Color.FromRgb(0x000000, 0.7f));
+        var box = Ui.Panel(shade.Transform, "UpdateBox", PanelFace, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 720f));
+        var b = box.Transform;
+        var top = new Vector2(0.5f, 0f);
+        var heading = Ui.Label(b, "UpdateTitle", "コンテンツのアップデート", 60f, Word, top, new Vector2(0f, 90f), new Vector2(880f, 90f));
+        SceneArt.Localized(heading, "コンテンツのアップデート", "Content update", texts);
+        var message = Ui.Label(b, "UpdateMessageText", "", 42f, Word, top, new Vector2(0f, 220f), new Vector2(860f, 130f));
+        message.Wrap = true;
+        var track = Ui.Panel(b, "ProgressTrack", Track, top, new Vector2(0f, 350f), new Vector2(820f, 44f));
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.Transform, "ProgressFill", SceneArt.Accent);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        var progress = Ui.Label(b, "ProgressText", "", 38f, Dim, top, new Vector2(0f, 430f), new Vector2(860f, 60f));
+        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, top, new Vector2(0f, 590f), new Vector2(420f, 120f));
+        SceneArt.Localized(SceneArt.Caption(close), "閉じる", "Close", texts);
+
+        var manager = new GameObject(nameof(UpdatePanelManager)).AddComponent<UpdatePanelManager>();
+        manager.updateButton = button;
+        manager.closeButton = close;
+        manager.updatePanel = shade.GameObject;
+        manager.progressFill = fill.RectTransform;
+        manager.progressText = progress;
+        manager.messageText = message;
+        shade.GameObject.AddComponent<DrawnOnTop>();
+
+        // Hidden from the start; its component hides it too, but only from its first frame on.
+        shade.GameObject.SetActive(false);
+        return manager;
     }
 
     private static SettingPanelManager SettingPanel(Transform root, List<GameObject> texts, AudioSettingPanelManager audio)

@@ -10,18 +10,37 @@ public sealed class NoTapCanvas : Singleton<NoTapCanvas>
 {
     public GameObject noTapPanel = null!;
 
+    // Holds taken by work of no fixed length (a content update); touches stay blocked while any is.
+    private int holds;
+
     public void NoTapSeconds(float s) => NoTapSecondsCo(s, DestroyCancellationToken).Forget();
 
     public void NoTapHalfSeconds() => NoTapSeconds(0.5f);
 
     public void NoTap1Second() => NoTapSeconds(1f);
 
-    /// <summary>Each call waits on its own; the first wait to end unblocks, whatever else still runs.</summary>
+    /// <summary>Each call waits on its own; the first wait to end unblocks, whatever else still runs, unless a hold is taken.</summary>
     public async Task NoTapSecondsCo(float s, CancellationToken ct)
     {
         noTapPanel.SetActive(true);
         await Frame.Delay((int)(s * 1000f), ct);
-        noTapPanel.SetActive(false);
+        noTapPanel.SetActive(holds > 0);
+    }
+
+    /// <summary>Blocks every touch until as many <see cref="Release"/>s as holds have come.</summary>
+    public void Hold()
+    {
+        holds++;
+        noTapPanel.SetActive(true);
+    }
+
+    public void Release()
+    {
+        holds = Math.Max(0, holds - 1);
+        if (holds == 0)
+        {
+            noTapPanel.SetActive(false);
+        }
     }
 
     protected override void Awake()

@@ -51,7 +51,7 @@ public sealed class UpdatedContentTests : IDisposable
         return BundleWriter.Write(items);
     }
 
-    private static byte[] CatalogueBundleWithFirstTitle(string title)
+    internal static byte[] CatalogueBundleWithFirstTitle(string title)
     {
         var catalogue = JsonNode.Parse(File.ReadAllText(SongCatalogue.DefaultPath), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         catalogue["songs"]![0]!["itemName"] = title;
