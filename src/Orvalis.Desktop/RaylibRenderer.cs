@@ -17,6 +17,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const float MAX_EDGE_ERROR_PIXELS = 0.25f;
 
     private readonly FontAtlas font;
+    private TextWrap.Measure? measure;
+    private float measureScale = 1f;
     private readonly List<Texture> uploaded = new();
 
     // Scissors in window pixels, each already inside the one below it; the canvas is the first.
@@ -219,7 +221,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var rest = text[range];
             do
             {
-                var (length, next) = wrap ? TextWrap.FirstRow(rest, box.Width, Measure(toSize)) : (rest.Length, rest.Length);
+                var (length, next) = wrap ? TextWrap.FirstRow(rest, box.Width, MeasuredAt(toSize)) : (rest.Length, rest.Length);
                 var row = rest[..length];
                 var x = box.X;
 
@@ -271,7 +273,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             do
             {
                 rows++;
-                rest = rest[TextWrap.FirstRow(rest, width, Measure(toSize)).Next..];
+                rest = rest[TextWrap.FirstRow(rest, width, MeasuredAt(toSize)).Next..];
             }
             while (rest.Length > 0);
         }
@@ -279,8 +281,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return rows;
     }
 
-    // Wrapped labels are few (hint texts); the measuring delegate they need is made per row drawn.
-    private TextWrap.Measure Measure(float toSize) => piece => font.LineWidth(piece) * toSize;
+    // One measuring delegate for every wrapped row, so drawing wrapped text allocates nothing.
+    private TextWrap.Measure MeasuredAt(float toSize)
+    {
+        measureScale = toSize;
+        return measure ??= piece => font.LineWidth(piece) * measureScale;
+    }
 
     public void Release(Texture texture)
     {
