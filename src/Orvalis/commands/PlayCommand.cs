@@ -16,9 +16,6 @@ namespace Orvalis.Commands;
 /// </summary>
 public static class PlayCommand
 {
-    /// <summary>The song a chart outside the catalogue is played as; its id is no catalogue song's.</summary>
-    public const int CHART_SONG_ID = -1;
-
     // Loading (bundles, decoding) waits on workers; this long without the play starting is a hang, not a slow disk.
     private const double START_TIMEOUT_SECONDS = 60;
 
@@ -49,8 +46,13 @@ public static class PlayCommand
             return 1;
         }
 
-        var host = options.Headless ? new HeadlessHost(options.Fps) : window!;
-        var code = host.Run(play.Input, play.Setup, () => play.IsOver, options.Screenshot);
+        foreach (var warning in play.Warnings)
+        {
+            error.WriteLine($"play: warning: {warning}");
+        }
+
+        var host = options.Headless ? new HeadlessHost(play.Fps, play.NextStep) : window!;
+        var code = host.Run(null, play.Setup, () => play.IsOver, options.Screenshot);
         if (play.Failure is { } failure)
         {
             error.WriteLine($"play: {failure}");
@@ -76,8 +78,11 @@ public static class PlayCommand
         int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot);
     }
 
-    /// <summary>A headless engine on a simulated clock of exactly one frame of <c>fps</c> a step, as fast as the machine allows.</summary>
-    private sealed class HeadlessHost(int fps) : IPlayHost
+    /// <summary>
+    /// A headless engine on a simulated clock of one frame of <c>fps</c> a step, as fast as the
+    /// machine allows; <c>step</c> may shorten a step, given the frame's length.
+    /// </summary>
+    private sealed class HeadlessHost(int fps, Func<double, double> step) : IPlayHost
     {
         public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot)
         {
@@ -86,7 +91,7 @@ public static class PlayCommand
             setup(engine);
             while (!isOver())
             {
-                engine.Step(frame);
+                engine.Step(step(frame));
             }
 
             return 0;
@@ -97,7 +102,6 @@ public static class PlayCommand
     {
         private readonly List<(float Time, int Note, NoteType Type, JudgeResultType Result)> events = new();
         private Replay? replay;
-        private ReplayPlayer? replayPlayer;
         private ChartSource? chart;
         private GameUpdater? driver;
         private long frames;
@@ -106,7 +110,15 @@ public static class PlayCommand
         private DateTime? overdueSince;
         private bool started;
 
-        public ScriptedInput? Input { get; private set; }
+        /// <summary>The frame rate of a headless play: the one asked for, else the replay's, else the default.</summary>
+        public int Fps => options.FpsGiven || replay?.Fps is null ? options.Fps : replay.Fps.Value;
+
+        /// <summary>What was asked for that differs from how the replay was played.</summary>
+        public List<string> Warnings { get; } = new();
+
+        private int? SongId => options.SongId ?? (options.ChartFile is null ? replay?.SongId : null);
+
+        private Difficulty Difficulty => options.SongId is null && options.ChartFile is null && replay is not null ? replay.Difficulty : options.Difficulty;
 
         public GameScoreModel? Score { get; private set; }
 
@@ -138,7 +150,24 @@ public static class PlayCommand
                     return $"{file} is a replay of song {replay.SongId} {replay.Difficulty}, not of song {song} {options.Difficulty}";
                 }
 
-                Input = new ScriptedInput();
+                if (options.SongId is null && options.ChartFile is null && replay.SongId == ReplayStore.CHART_SONG_ID)
+                {
+                    return $"{file} is a replay of a chart of your own: give the chart with --chart FILE --bpm B";
+                }
+
+                if (options.Headless && options.FpsGiven && replay.Fps is { } recorded && recorded != options.Fps)
+                {
+                    Warnings.Add($"{file} was played at {recorded} frames a second, not {options.Fps}: its judgements may differ");
+                }
+                else if (!options.Headless && replay.Fps is { } rate && rate != Application.TargetFrameRate && Application.TargetFrameRate > 0)
+                {
+                    Warnings.Add($"{file} was played at {rate} frames a second, the window runs at {Application.TargetFrameRate}: its judgements may differ");
+                }
+
+                if (replay.Precision is { } precision && precision != Replay.PRECISION_FRAME)
+                {
+                    Warnings.Add($"{file} was timed to {precision}, this play reads input once a frame: its judgements may differ");
+                }
             }
 
             if (options.ChartFile is { } chartFile)
@@ -188,20 +217,39 @@ public static class PlayCommand
             if (chart is not null)
             {
                 var name = Path.GetFileNameWithoutExtension(options.ChartFile!);
-                var song = new SelectItemData { itemId = CHART_SONG_ID, itemName = name, itemNameEN = name, itemBPM = options.Bpm, itemOffset = options.Offset };
+                var song = new SelectItemData { itemId = ReplayStore.CHART_SONG_ID, itemName = name, itemNameEN = name, itemBPM = options.Bpm, itemOffset = options.Offset };
                 OrvalisGame.StartChart(engine, song, chart, autoPlay: options.Auto);
             }
-            else if (OrvalisGame.StartSong(engine, options.SongId!.Value, options.Difficulty, options.Auto) is { } refusal)
+            else if (OrvalisGame.StartSong(engine, SongId!.Value, Difficulty, options.Auto) is { } refusal)
             {
                 Failure = refusal;
                 return;
             }
 
-            if (replay is not null)
+            // A play in the window is the player's like any other and keeps its replay; a headless one
+            // and a replay played again do not.
+            var agent = MapAgent.Instance;
+            agent.replay = replay;
+            agent.isRecordReplay = !options.Headless && replay is null;
+            agent.frameRate = options.Headless ? Fps : null;
+        }
+
+        /// <summary>
+        /// The next headless step: a frame, or less when the replay's next event comes sooner, so that
+        /// the event is seen at the clock it was recorded at (a window's frames fall anywhere).
+        /// </summary>
+        public double NextStep(double frame)
+        {
+            if (driver?.replayPlayer is not { NextTime: { } next } || driver.audioTimer is not { } clock || !started)
             {
-                MapAgent.Instance.gosaOffsetOverride = replay.OffsetMilliseconds;
-                replayPlayer = new ReplayPlayer(replay, Input!, point => DesignView.DesignToWindow(point, engine.Renderer.ScreenWidth, engine.Renderer.ScreenHeight));
+                return frame;
             }
+
+            var gap = next - clock.AudioOffsettedTime;
+
+            // A little past the event: the music's position moves by whole samples.
+            var step = gap + (2.0 / AudioSystem.OUTPUT_RATE);
+            return gap > 0 && step < frame ? step : frame;
         }
 
         // Called between frames: finds the scene's driver once it is loaded and follows its play.
@@ -260,22 +308,10 @@ public static class PlayCommand
             game.onPlayStarted += () =>
             {
                 started = true;
-                maxFrames = frames + (long)((game.fumenData!.EndTime - game.audioTimer!.AudioOffsettedTime + END_MARGIN_SECONDS) * options.Fps);
+                maxFrames = frames + (long)((game.fumenData!.EndTime - game.audioTimer!.AudioOffsettedTime + END_MARGIN_SECONDS) * Fps) + (replay?.Events.Count ?? 0);
                 game.judgementer!.NoteJudged += (note, type, result) => events.Add((game.audioTimer!.AudioOffsettedTime, note, type, result));
             };
             game.onResultShown += score => Score = score;
-            if (replayPlayer is { } player)
-            {
-                var input = Input!;
-                game.beforeInput = clock =>
-                {
-                    // Touches and keys due by now belong to this frame: the frame's input is read again with them.
-                    if (player.ApplyDue(clock))
-                    {
-                        Platform.Input.BeginFrame(input);
-                    }
-                };
-            }
         }
 
         public string ToText()

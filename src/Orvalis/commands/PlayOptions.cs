@@ -8,11 +8,11 @@ namespace Orvalis.Commands;
 public sealed record PlayOptions
 {
     public const string USAGE =
-        "usage: play (--song ID --difficulty EASY|HARD | --chart FILE --bpm B [--offset O] [--music AUDIO])"
+        "usage: play (--song ID --difficulty EASY|HARD | --chart FILE --bpm B [--offset O] [--music AUDIO] | --replay FILE)"
         + " [--auto | --replay FILE] [--headless] [--fps N] [--screenshot PATH.png] [--json] [--events]";
 
     public const int DEFAULT_FPS = 60;
-    public const int MAX_FPS = 1000;
+    public const int MAX_FPS = Replay.MAX_FPS;
 
     public int? SongId { get; init; }
 
@@ -33,6 +33,9 @@ public sealed record PlayOptions
     public bool Headless { get; init; }
 
     public int Fps { get; init; } = DEFAULT_FPS;
+
+    /// <summary>Whether <see cref="Fps"/> was asked for (--fps); else a replay's own frame rate holds.</summary>
+    public bool FpsGiven { get; init; }
 
     /// <summary>Where the window's last frame (the result panel) is saved as a PNG.</summary>
     public string? Screenshot { get; init; }
@@ -128,7 +131,8 @@ public sealed record PlayOptions
 
         problem = (song, chart) switch
         {
-            (null, null) => "say what to play: --song ID --difficulty EASY|HARD, or --chart FILE --bpm B",
+            (null, null) when options.ReplayFile is null => "say what to play: --song ID --difficulty EASY|HARD, --chart FILE --bpm B, or --replay FILE",
+            (null, null) when difficulty is not null => "--difficulty goes with --song; a replay names its own",
             (not null, not null) => "--song and --chart do not go together",
             (not null, _) when difficulty is null => "--song needs --difficulty EASY|HARD",
             (not null, _) when bpm is not null || offset is not null || options.MusicFile is not null => "--bpm, --offset and --music go with --chart; a song has its own",
@@ -154,6 +158,7 @@ public sealed record PlayOptions
                 Bpm = bpm ?? 0f,
                 Offset = offset ?? 0f,
                 Fps = fps ?? DEFAULT_FPS,
+                FpsGiven = fps is not null,
             }
             : null;
     }

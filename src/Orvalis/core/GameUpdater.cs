@@ -65,6 +65,7 @@ public sealed class GameUpdater : Component
     public Button menuRestartButton = null!;
     public Button menuBackSelectButton = null!;
     public Button gradeBackSelectButton = null!;
+    public Button gradeWatchReplayButton = null!;
     public bool isGame;
     public SelectItemData? mapData;
     public int difficulty;
@@ -74,6 +75,20 @@ public sealed class GameUpdater : Component
     // song's bundle; a chart brought by a tool brings its own music.
     private bool isMusicTaken;
     private bool isLeaving;
+
+    // The play's own hand, kept for its replay file and for watching it again; none while a replay plays.
+    private ReplayRecorder? recorder;
+    private bool isReplayWritten;
+    private DateTime startedAt;
+
+    /// <summary>The replay that drives this play's input (watching a play again); none for the player's own.</summary>
+    public ReplayPlayer? replayPlayer;
+
+    /// <summary>The replay of this play once it is over or left: what "watch replay" plays; none before.</summary>
+    public Replay? LastReplay { get; private set; }
+
+    /// <summary>Where this play's replay was written; none when it was not (yet).</summary>
+    public string? ReplayPath { get; private set; }
 
     /// <summary>
     /// A tool's scripted player, given the clock after this frame's step, where the automatic player
@@ -105,6 +120,7 @@ public sealed class GameUpdater : Component
         menuRestartButton.OnClick.AddListener(OnMenuRestartGame);
         menuBackSelectButton.OnClick.AddListener(OnMenuBackSelect);
         gradeBackSelectButton.OnClick.AddListener(OnGradeBackSelect);
+        gradeWatchReplayButton.OnClick.AddListener(OnWatchReplay);
         StartSequenceTask = StartSequence(DestroyCancellationToken);
         StartSequenceTask.Forget();
     }
@@ -113,13 +129,15 @@ public sealed class GameUpdater : Component
     {
         AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
         Application.FocusChanged -= OnApplicationFocus;
+        ReleaseReplayInput();
     }
 
     private async Task StartSequence(CancellationToken ct)
     {
         var settings = SaveManager.LoadGameSettingOrDefaults();
         GameSetting.gameSettingValue = settings;
-        if (MapAgent.Instance.gosaOffsetOverride is { } offset)
+        var replay = MapAgent.Instance.replay;
+        if ((replay?.OffsetMilliseconds ?? MapAgent.Instance.gosaOffsetOverride) is { } offset)
         {
             // A replay is played at the offset it was made with; the saved settings stay as they are.
             settings.gosaOffset = offset;
@@ -162,7 +180,20 @@ public sealed class GameUpdater : Component
         judgementView.GameStart(judgementer);
         inputer = new InputManager(judgementer) { IsAcceptInput = true };
         isGame = false;
-        isAutoPlay = agent.isAutoPlay;
+        isAutoPlay = agent.isAutoPlay || replay is { Auto: true };
+        if (replay is not null)
+        {
+            // The recorded hand plays, not the host's: its keyboard and mouse are heard again at the result.
+            var input = new ScriptedInput();
+            replayPlayer = new ReplayPlayer(replay, input, point => DesignView.DesignToWindow(point, Screen.Width, Screen.Height));
+            Input.Override = input;
+        }
+        else
+        {
+            recorder = new ReplayRecorder();
+        }
+
+        startedAt = DateTime.UtcNow;
         AudioManager.Instance.AudioStart(fumen.BGM ?? Silence(fumen));
 
         autoPlayer = new AutoPlayer(fumen, inputer, audioTimer);
@@ -213,6 +244,17 @@ public sealed class GameUpdater : Component
         }
 
         beforeInput?.Invoke(audioTimer.AudioOffsettedTime);
+        if (replayPlayer is { } player && player.ApplyDue(audioTimer.AudioOffsettedTime))
+        {
+            // Touches and keys due by now belong to this frame: the frame's input is read again with them.
+            Input.BeginFrame(player.Input);
+        }
+
+        // The pause menu's frames are not the play's: what changed meanwhile is recorded when it goes on.
+        if (!audioTimer.isOpenMenu)
+        {
+            recorder?.Capture(audioTimer.AudioOffsettedTime);
+        }
 
         inputer!.GetInput();
         notesModel!.NotesModelUpdate();
@@ -222,7 +264,9 @@ public sealed class GameUpdater : Component
 
     public void OnGameMenu()
     {
-        if (!isGame)
+        // A replay has no pauses: its clock stood still through them, and its touches on the
+        // pause button must not stop it.
+        if (!isGame || replayPlayer is not null)
         {
             return;
         }
@@ -272,6 +316,26 @@ public sealed class GameUpdater : Component
         }
 
         ReleaseMusic();
+        WriteReplay(score: null);
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        Restart(DestroyCancellationToken).Forget();
+    }
+
+    /// <summary>The result panel's "watch replay": the play again from its replay, through this same scene.</summary>
+    public void OnWatchReplay()
+    {
+        if (LastReplay is not { } replay || !BeginLeaving())
+        {
+            return;
+        }
+
+        var agent = MapAgent.Instance;
+        agent.replay = replay;
+        agent.isRecordPlay = false;
+        agent.isRecordReplay = false;
+        ReleaseMusic();
+        ReleaseJacket();
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
         Restart(DestroyCancellationToken).Forget();
@@ -305,6 +369,7 @@ public sealed class GameUpdater : Component
     public void GameEnd()
     {
         isGame = false;
+        ReleaseReplayInput();
         onPlayEnded?.Invoke();
         ResultSequenceTask = ShowResult(DestroyCancellationToken);
         ResultSequenceTask.Forget();
@@ -317,7 +382,11 @@ public sealed class GameUpdater : Component
         SceneChangeAnimation.Instance.PlayCloseAnim();
         await Frame.Delay(RESULT_CURTAIN_WAIT_MILLISECONDS, ct);
         var score = gameScoreModel!;
+        gradeManager.canWatchReplay = replayPlayer is not null || recorder is not null;
         await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
+
+        // After the grades: a new best is the best the folder keeps beyond its newest.
+        WriteReplay(score.currentScore);
         onResultShown?.Invoke(score);
         await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);
         if (audio.BGM_grade is { } resultMusic)
@@ -334,6 +403,12 @@ public sealed class GameUpdater : Component
         if (!BeginLeaving())
         {
             return;
+        }
+
+        if (isGame)
+        {
+            // Left from the pause menu: the play so far is still the player's.
+            WriteReplay(score: null);
         }
 
         var audio = AudioManager.Instance;
@@ -356,6 +431,43 @@ public sealed class GameUpdater : Component
         // A hold held when the player leaves would otherwise sound on in the next scene.
         AudioManager.Instance.StopHold();
         return true;
+    }
+
+    // Once a play: at its result, or when it is left before.
+    private void WriteReplay(int? score)
+    {
+        if (isReplayWritten)
+        {
+            return;
+        }
+
+        isReplayWritten = true;
+        var agent = MapAgent.Instance;
+        if (replayPlayer is not null)
+        {
+            LastReplay = replayPlayer.Replay;
+            return;
+        }
+
+        if (recorder is null || mapData is null)
+        {
+            return;
+        }
+
+        var rate = agent.frameRate ?? Application.TargetFrameRate;
+        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, rate > 0 ? rate : null, startedAt, score, isAutoPlay);
+        if (agent.isRecordReplay)
+        {
+            ReplayPath = ReplayStore.Save(LastReplay);
+        }
+    }
+
+    private void ReleaseReplayInput()
+    {
+        if (replayPlayer is { } player && ReferenceEquals(Input.Override, player.Input))
+        {
+            Input.Override = null;
+        }
     }
 
     private async Task Restart(CancellationToken ct)

@@ -31,6 +31,15 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// <summary>The timing offset (milliseconds) the play runs at in place of the saved setting; none for the player's own.</summary>
     public float? gosaOffsetOverride;
 
+    /// <summary>The replay the play applies in place of the player's input (watching a play again); none for a play of the player's own.</summary>
+    public Replay? replay;
+
+    /// <summary>Whether the play is written as a replay file when it ends; headless tools and watched replays write none.</summary>
+    public bool isRecordReplay = true;
+
+    /// <summary>The frame rate a host steps the play at, when fixed (headless runs); none: the window's target frame rate.</summary>
+    public int? frameRate;
+
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
@@ -40,6 +49,9 @@ public sealed class MapAgent : Singleton<MapAgent>
         isRecordPlay = true;
         isAutoPlay = false;
         gosaOffsetOverride = null;
+        replay = null;
+        isRecordReplay = true;
+        frameRate = null;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);

@@ -31,6 +31,12 @@ public sealed class GradeManager : Component
     public Image jacketImage = null!;
     public Button backToSelectButtoon = null!;
 
+    /// <summary>"Watch replay": shown when the play has a replay to watch.</summary>
+    public Button watchReplayButton = null!;
+
+    /// <summary>Set by the game scene driver before the panel fills: whether this play can be watched again.</summary>
+    public bool canWatchReplay;
+
     /// <summary>One picture per rank, by <see cref="PlayRank"/> value: E at 0 up to T at 6.</summary>
     public Texture[] rankSprites = [];
 
@@ -82,6 +88,7 @@ public sealed class GradeManager : Component
         }
 
         backToSelectButtoon.OnClick.AddListener(OnClickBackToSelect);
+        watchReplayButton.GameObject.SetActive(canWatchReplay);
         gradePanel.SetActive(true);
     }
 

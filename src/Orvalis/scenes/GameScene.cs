@@ -76,7 +76,7 @@ public static class GameScene
         var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 70f)).GameObject.AddComponent<SongCaption>();
 
         var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
-        var grade = ResultPanel(root, texts, out var gradeBack);
+        var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
 
         localizer.ltObjs = texts.ToArray();
         var driver = new GameObject(nameof(GameUpdater)).AddComponent<GameUpdater>();
@@ -93,6 +93,7 @@ public static class GameScene
         driver.menuRestartButton = restart;
         driver.menuBackSelectButton = backSelect;
         driver.gradeBackSelectButton = gradeBack;
+        driver.gradeWatchReplayButton = gradeWatch;
         driver.GameMenuPanel = menu;
         caption.driver = driver;
         return root;
@@ -174,7 +175,7 @@ public static class GameScene
         return button;
     }
 
-    internal static GradeManager ResultPanel(Transform root, List<GameObject> texts, out Button back)
+    internal static GradeManager ResultPanel(Transform root, List<GameObject> texts, out Button back, out Button watch)
     {
         var panel = Ui.FullPanel(root, "GradePanel", PanelFace);
         var p = panel.Transform;
@@ -204,6 +205,12 @@ public static class GameScene
         caption.FontSize = 60f;
         SceneArt.Localized(caption, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
+
+        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1745f), new Vector2(640f, 130f));
+        var watchCaption = SceneArt.Caption(watch);
+        watchCaption.FontSize = 52f;
+        SceneArt.Localized(watchCaption, "リプレイを見る", "Watch replay", texts);
+        grade.watchReplayButton = watch;
         panel.GameObject.SetActive(false);
         return grade;
     }

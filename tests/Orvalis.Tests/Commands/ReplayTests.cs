@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvalis.Commands;
+using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Select;
 

@@ -26,7 +26,7 @@ public sealed class GradeManagerTests : IDisposable
         test.Load("Result", () =>
         {
             RunWideObjects.BuildCatalogue();
-            panel = GameScene.ResultPanel(Ui.Canvas("Canvas", 0).Transform, new List<GameObject>(), out back);
+            panel = GameScene.ResultPanel(Ui.Canvas("Canvas", 0).Transform, new List<GameObject>(), out back, out _);
         });
         MapDataBase.Instance.GradeDataLoad();
     }

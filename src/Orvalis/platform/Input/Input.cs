@@ -28,6 +28,12 @@ public static class Input
     /// <summary>The focus as the host sampled it with this frame's input.</summary>
     internal static bool HasFocus => raw.HasFocus;
 
+    /// <summary>
+    /// Read in place of the host's input while set: a recorded hand plays the game, the host's
+    /// keyboard and mouse are not heard meanwhile.
+    /// </summary>
+    public static IInputBackend? Override { get; set; }
+
     /// <summary>Pressed in this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => pressed[(int)key];
 
@@ -40,6 +46,7 @@ public static class Input
     internal static void Reset()
     {
         raw.Clear();
+        Override = null;
         touchCount = 0;
         trackedCount = 0;
         MousePosition = null;
@@ -52,7 +59,7 @@ public static class Input
     internal static void BeginFrame(IInputBackend backend)
     {
         raw.Clear();
-        backend.Poll(raw);
+        (Override ?? backend).Poll(raw);
         MousePosition = raw.MousePosition;
         MouseScrollDelta = raw.WheelDelta;
         ReadKeys();

@@ -1,6 +1,7 @@
+using System.Numerics;
 using Orvalis.Platform;
 
-namespace Orvalis.Commands;
+namespace Orvalis.InGame;
 
 /// <summary>
 /// Plays a replay's events into a scripted input: each event applies in the first frame whose
@@ -10,25 +11,34 @@ public sealed class ReplayPlayer
 {
     private readonly Replay replay;
     private readonly ScriptedInput input;
-    private readonly Func<System.Numerics.Vector2, System.Numerics.Vector2> toWindow;
+    private readonly Func<Vector2, Vector2> toWindow;
     private int next;
 
     /// <param name="toWindow">Design units to the window's pixels, where the input backend reports touches.</param>
-    public ReplayPlayer(Replay replay, ScriptedInput input, Func<System.Numerics.Vector2, System.Numerics.Vector2> toWindow)
+    public ReplayPlayer(Replay replay, ScriptedInput input, Func<Vector2, Vector2> toWindow)
     {
         this.replay = replay;
         this.input = input;
         this.toWindow = toWindow;
     }
 
+    public Replay Replay => replay;
+
+    public ScriptedInput Input => input;
+
     public bool IsDone => next >= replay.Events.Count;
 
+    /// <summary>The game-clock time of the next event not applied yet; none when all are.</summary>
+    public float? NextTime => IsDone ? null : (float)replay.Events[next].Time;
+
     /// <summary>Applies every event due by <paramref name="clock"/>; true when any was, so the frame's input must be read again.</summary>
-    public bool ApplyDue(double clock)
+    public bool ApplyDue(float clock)
     {
         var applied = false;
         var events = replay.Events;
-        while (next < events.Count && events[next].Time <= clock)
+
+        // Compared in single precision: a recorded time is the very clock value of the frame that saw it.
+        while (next < events.Count && (float)events[next].Time <= clock)
         {
             var e = events[next++];
             switch (e.Kind)

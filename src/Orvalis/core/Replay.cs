@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Orvalis.Platform;
 using Orvalis.Select;
 
-namespace Orvalis.Commands;
+namespace Orvalis.InGame;
 
 /// <summary>
 /// A scripted play: the song, difficulty and timing offset it was made for, and the keys and
@@ -23,14 +24,28 @@ namespace Orvalis.Commands;
 /// 2.050 touch 3 ended
 /// </code>
 /// Keys are F, J (tap, hold, release), D and K (flick); touch positions are in design units (1080 × 1920).
+/// A recorded play adds, before its events, <c>fps N</c> (the frame rate it ran at), <c>precision frame</c>
+/// (its inputs were seen once a frame), <c>date</c> (UTC, ISO 8601), <c>score N</c> (once the play
+/// reached its result) and <c>auto</c> (the automatic player played).
 /// </remarks>
 public sealed class Replay
 {
     public const string HEADER = "orvalis-replay 1";
     public const char COMMENT = '#';
 
+    /// <summary>The highest frame rate a play runs at (the headless play's limit).</summary>
+    public const int MAX_FPS = 1000;
+
     /// <summary>The keys a replay may press: the game's play keys.</summary>
     public static readonly KeyCode[] KEYS = [KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K];
+
+    /// <summary>Inputs seen once a frame, at the frame's game clock: the only precision there is so far.</summary>
+    public const string PRECISION_FRAME = "frame";
+
+    public static readonly string[] PRECISIONS = [PRECISION_FRAME];
+
+    /// <summary>The date header: UTC, ISO 8601 to the second.</summary>
+    public const string DATE_FORMAT = "yyyy-MM-ddTHH:mm:ssZ";
 
     public enum Kind
     {
@@ -45,13 +60,28 @@ public sealed class Replay
     /// <summary>One key or touch change at game-clock time <see cref="Time"/>.</summary>
     public readonly record struct Event(double Time, Kind Kind, KeyCode Key, int FingerId, Vector2 Position, int Line);
 
-    private Replay(int songId, Difficulty difficulty, float offsetMilliseconds, IReadOnlyList<Event> events)
+    public Replay(int songId, Difficulty difficulty, float offsetMilliseconds, IReadOnlyList<Event> events)
     {
         SongId = songId;
         Difficulty = difficulty;
         OffsetMilliseconds = offsetMilliseconds;
         Events = events;
     }
+
+    /// <summary>The frame rate the play ran at; none in a hand-written replay.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>How finely the inputs were timed (<see cref="PRECISION_FRAME"/>); none in a hand-written replay.</summary>
+    public string? Precision { get; init; }
+
+    /// <summary>The final score; none for a play left before its result.</summary>
+    public int? Score { get; init; }
+
+    /// <summary>When the play was made (UTC).</summary>
+    public DateTime? Date { get; init; }
+
+    /// <summary>The automatic player played: replaying it lets the automatic player play again.</summary>
+    public bool Auto { get; init; }
 
     public int SongId { get; }
 
@@ -68,6 +98,11 @@ public sealed class Replay
         int? song = null;
         Difficulty? difficulty = null;
         float? offset = null;
+        int? fps = null;
+        string? precision = null;
+        int? score = null;
+        DateTime? date = null;
+        var auto = false;
         var sawHeader = false;
         var events = new List<Event>();
         var fingers = new HashSet<int>();
@@ -123,6 +158,50 @@ public sealed class Replay
 
                     offset = (float)Number(words[1], number, lines[index], "an offset in milliseconds");
                     continue;
+                case "fps":
+                    Expect(words, 2, number, lines[index], "fps N");
+                    fps = Once(fps, number, lines[index], "frame rate") ?? Integer(words[1], number, lines[index], "a frame rate");
+                    if (fps is <= 0 or > MAX_FPS)
+                    {
+                        throw new ReplayFormatException(number, lines[index], $"the frame rate is 1 to {MAX_FPS} frames a second");
+                    }
+
+                    continue;
+                case "precision":
+                    Expect(words, 2, number, lines[index], "precision " + string.Join("|", PRECISIONS));
+                    if (precision is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the precision is given twice");
+                    }
+
+                    precision = Array.IndexOf(PRECISIONS, words[1]) >= 0
+                        ? words[1]
+                        : throw new ReplayFormatException(number, lines[index], $"\"{words[1]}\" is not a precision ({string.Join(", ", PRECISIONS)})");
+                    continue;
+                case "score":
+                    Expect(words, 2, number, lines[index], "score N");
+                    score = Once(score, number, lines[index], "score") ?? Integer(words[1], number, lines[index], "a score");
+                    continue;
+                case "date":
+                    Expect(words, 2, number, lines[index], "date " + DATE_FORMAT);
+                    if (date is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the date is given twice");
+                    }
+
+                    date = DateTime.TryParseExact(words[1], DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when)
+                        ? when
+                        : throw new ReplayFormatException(number, lines[index], $"\"{words[1]}\" is not a UTC date ({DATE_FORMAT})");
+                    continue;
+                case "auto":
+                    Expect(words, 1, number, lines[index], "auto");
+                    if (auto)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "auto is given twice");
+                    }
+
+                    auto = true;
+                    continue;
             }
 
             if (song is null || difficulty is null || offset is null)
@@ -130,7 +209,7 @@ public sealed class Replay
                 throw new ReplayFormatException(number, lines[index], "song, difficulty and offset come before the events");
             }
 
-            var time = Number(words[0], number, lines[index], "a time in seconds, or song, difficulty or offset");
+            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, auto)");
             if (events.Count > 0 && time < events[^1].Time)
             {
                 throw new ReplayFormatException(number, lines[index], $"the events must be in rising time; {Text(time)} s comes after {Text(events[^1].Time)} s");
@@ -149,8 +228,84 @@ public sealed class Replay
             throw new ReplayFormatException(lines.Length, "", "the replay needs song, difficulty and offset lines");
         }
 
-        return new Replay(song.Value, difficulty.Value, offset.Value, events);
+        return new Replay(song.Value, difficulty.Value, offset.Value, events)
+        {
+            Fps = fps,
+            Precision = precision,
+            Score = score,
+            Date = date,
+            Auto = auto,
+        };
     }
+
+    /// <summary>The replay as text that <see cref="Parse"/> reads back to the same replay.</summary>
+    public string ToText()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        text.Append(HEADER).Append('\n');
+        text.Append(inv, $"song {SongId}\n");
+        text.Append(inv, $"difficulty {Difficulty}\n");
+        text.Append(inv, $"offset {OffsetMilliseconds.ToString("R", inv)}\n");
+        if (Fps is { } fps)
+        {
+            text.Append(inv, $"fps {fps}\n");
+        }
+
+        if (Precision is { } precision)
+        {
+            text.Append(inv, $"precision {precision}\n");
+        }
+
+        if (Date is { } date)
+        {
+            text.Append(inv, $"date {date.ToUniversalTime().ToString(DATE_FORMAT, inv)}\n");
+        }
+
+        if (Score is { } score)
+        {
+            text.Append(inv, $"score {score}\n");
+        }
+
+        if (Auto)
+        {
+            text.Append("auto\n");
+        }
+
+        foreach (var e in Events)
+        {
+            // Times as the single-precision clock they were read from: the text reads back as that very value.
+            text.Append(((float)e.Time).ToString("R", inv));
+            switch (e.Kind)
+            {
+                case Kind.KeyDown:
+                    text.Append(inv, $" key {e.Key} down");
+                    break;
+                case Kind.KeyUp:
+                    text.Append(inv, $" key {e.Key} up");
+                    break;
+                case Kind.TouchBegan:
+                    text.Append(inv, $" touch {e.FingerId} began {Position(e.Position)}");
+                    break;
+                case Kind.TouchMoved:
+                    text.Append(inv, $" touch {e.FingerId} moved {Position(e.Position)}");
+                    break;
+                case Kind.TouchEnded:
+                    text.Append(inv, $" touch {e.FingerId} ended");
+                    break;
+                case Kind.TouchCancelled:
+                    text.Append(inv, $" touch {e.FingerId} cancelled");
+                    break;
+            }
+
+            text.Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    private static string Position(Vector2 p) =>
+        p.X.ToString("R", CultureInfo.InvariantCulture) + " " + p.Y.ToString("R", CultureInfo.InvariantCulture);
 
     private static Event ReadEvent(string[] words, double time, int number, string line, HashSet<int> fingers, HashSet<KeyCode> keys)
     {
