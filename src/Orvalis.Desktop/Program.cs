@@ -9,7 +9,7 @@ public static class Program
         Environment.NewLine,
         [
             WindowOptions.USAGE,
-            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
+            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
                 .Select(usage => "       Orvalis " + usage[USAGE_PREFIX.Length..]),
         ]);
 
@@ -22,6 +22,7 @@ public static class Program
             // window opens, so they run on machines without a display.
             "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
             "songs" => Orvalis.Commands.SongsCommand.Run(args, Console.Out, Console.Error),
+            "replays" => Orvalis.Commands.ReplaysCommand.Run(args, Console.Out, Console.Error),
             "play" => Orvalis.Commands.PlayCommand.Run(args, Console.Out, Console.Error, new WindowPlayHost(args)),
             "content" => Orvalis.Commands.ContentCheckCommand.Run(args, Console.Out, Console.Error),
             "update" => Orvalis.Commands.UpdateCommand.Run(args, Console.Out, Console.Error),

@@ -53,7 +53,8 @@ public static class ReplayStore
     /// Writes the replay as a new file (whole or not at all) and prunes the folder; the path, or
     /// null when it could not be written (logged: the play goes on without its replay).
     /// </summary>
-    public static string? Save(Replay replay)
+    /// <param name="best">The best score of a song at a difficulty; none: the loaded grades'.</param>
+    public static string? Save(Replay replay, Func<int, Difficulty, int?>? best = null)
     {
         var folder = Folder;
         var name = FileName(replay);
@@ -83,7 +84,7 @@ public static class ReplayStore
         }
 
         Debug.Log(string.Format(CultureInfo.InvariantCulture, SAVED_LOG, path));
-        Prune(BestFromGrades);
+        Prune(best ?? BestFromGrades);
         return path;
     }
 

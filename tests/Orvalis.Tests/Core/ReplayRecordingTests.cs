@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Orvalis.AssetBundleManagement;
+using Orvalis.Commands;
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Scenes;
+
+using Orvalis.Tests.Data;
+using Orvalis.Tests.Scenes;
+
+namespace Orvalis.Tests.Core;
+
+/// <summary>
+/// A play in the game scene, stepped at uneven frames as a window's are, records its replay; the
+/// replay played headless gives the same judgements, note by note.
+/// </summary>
+public sealed class ReplayRecordingTests
+{
+    // At 120 BPM after the lead-in: a tap at 0 s, a flick at 1 s, a tap at 2 s, a hold from 4 s to 5.5 s, a tap at 7 s.
+    private const string CHART = "1020,\n1000,\n3004,\n0010,\n";
+
+    // Uneven frames, none a multiple of another: where a sixtieth-of-a-second grid would see a press
+    // later than the play did, and judge it otherwise.
+    private static readonly double[] Frames = [0.0113, 0.0217, 0.0169, 0.0071];
+
+    [Fact]
+    public void AScriptedPlayRecordedAtUnevenFramesIsJudgedAlikeNoteByNoteWhenReplayed()
+    {
+        var rig = GameSceneRig.Chart(CHART).UntilPlaying();
+        var input = rig.Test.Input;
+        var at = DesignView.DesignToWindow(new Vector2(540f, 1400f), DesignView.WIDTH, DesignView.HEIGHT);
+
+        // Presses just inside and outside the GREAT and NICE windows, by key and by touch.
+        var script = new List<(double Time, Action Act)>
+        {
+            (0.047, () => input.KeyDown(KeyCode.F)),
+            (0.10, () => input.KeyUp(KeyCode.F)),
+            (1.0 + 0.049, () => input.KeyDown(KeyCode.K)),
+            (1.1, () => input.KeyUp(KeyCode.K)),
+            (2.0 - 0.078, () => input.Down(2, at)),
+            (2.1, () => input.Up(2)),
+            (4.0 - 0.03, () => input.KeyDown(KeyCode.J)),
+            (5.5 + 0.05, () => input.KeyUp(KeyCode.J)),
+            (7.0 + 0.082, () => input.Down(0, at)),
+            (7.12, () => input.Move(0, at + new Vector2(0f, 2f))),
+            (7.2, () => input.Up(0)),
+        };
+        var judged = Play(rig, script);
+        var replay = rig.Driver.LastReplay!;
+        rig.Dispose();
+
+        Assert.Equal(Replay.PRECISION_FRAME, replay.Precision);
+        Assert.False(replay.Auto);
+        Assert.Contains(judged, j => j.EndsWith("NICE", StringComparison.Ordinal));
+        Assert.Equal(judged, Replayed(replay.ToText(), CHART));
+    }
+
+    [Fact]
+    public void AnAutoPlayRecordedIsReplayedByTheAutomaticPlayerToTheSameJudgements()
+    {
+        var rig = GameSceneRig.Chart(CHART, autoPlay: true).UntilPlaying();
+
+        var judged = Play(rig, []);
+        var text = rig.Driver.LastReplay!.ToText();
+        rig.Dispose();
+
+        Assert.Contains("\nauto\n", text);
+        Assert.Equal(judged, Replayed(text, CHART));
+    }
+
+    [Fact]
+    public void APlayLeftFromThePauseMenuStillWritesItsReplayWithoutAScore()
+    {
+        using var rig = GameSceneRig.Chart(CHART).UntilTime(0.2f);
+        rig.Test.Input.KeyDown(KeyCode.F);
+        rig.Test.Step(3);
+        rig.Driver.gameMenuButton.Click();
+        rig.Test.Step();
+        rig.Driver.menuBackSelectButton.Click();
+        rig.Test.Step();
+
+        var entry = Assert.Single(ReplayStore.List());
+        Assert.StartsWith(DateTime.UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture), entry.Name);
+        Assert.EndsWith("-9001-EASY.replay", entry.Name);
+        Assert.Null(entry.Replay!.Score);
+        Assert.Equal(Replay.Kind.KeyDown, Assert.Single(entry.Replay.Events).Kind);
+    }
+
+    [Fact]
+    public void WatchingAReplayPlaysItAgainWithoutWritingAnythingAndEndsOnTheResult()
+    {
+        using var rig = GameSceneRig.Chart(CHART, autoPlay: true).UntilPlaying();
+        Play(rig, []);
+        var grade = rig.Driver.gradeManager;
+        Assert.True(grade.watchReplayButton.GameObject.ActiveSelf);
+        var files = ReplayStore.List().Select(e => e.Name).ToArray();
+
+        rig.ButtonNamed("WatchReplayButton").Click();
+        rig.Until(() => rig.Driver.replayPlayer is not null && rig.Driver.isGame, "the replay did not start");
+        var watched = new List<string>();
+        rig.Driver.judgementer!.NoteJudged += (note, _, result) => watched.Add($"{note} {result}");
+        rig.UntilResult();
+
+        Assert.NotEmpty(watched);
+        Assert.All(watched, j => Assert.EndsWith("GREAT", j));
+        Assert.Equal(files, ReplayStore.List().Select(e => e.Name));
+        Assert.Null(Input.Override);
+        rig.Driver.gradeBackSelectButton.Click();
+        rig.UntilScene(Orvalis.Constant.SceneName.SELECT);
+    }
+
+    // Plays the scripted hand at uneven frames to the result; the judgements as "note result".
+    private static List<string> Play(GameSceneRig rig, List<(double Time, Action Act)> script)
+    {
+        var judged = new List<string>();
+        rig.Driver.judgementer!.NoteJudged += (note, _, result) => judged.Add($"{note} {result}");
+        var next = 0;
+        for (var frame = 0; frame < 20_000 && !rig.Driver.gradeManager.gradePanel.ActiveSelf; frame++)
+        {
+            // What is due by the last frame's clock is seen by the next frame, wherever its clock falls.
+            while (next < script.Count && rig.Driver.audioTimer!.AudioOffsettedTime >= script[next].Time)
+            {
+                script[next++].Act();
+            }
+
+            rig.Test.Engine.Step(Frames[frame % Frames.Length]);
+        }
+
+        Assert.True(rig.Driver.gradeManager.gradePanel.ActiveSelf, "the play did not reach its result");
+        Assert.Equal(script.Count, next);
+        return judged;
+    }
+
+    // The replay through the play command, headless, at its own frame rate.
+    private static List<string> Replayed(string replay, string chart)
+    {
+        using var saves = new SaveFolder();
+        var folder = saves.Root;
+        {
+            var chartFile = Path.Combine(folder, "chart.txt");
+            var replayFile = Path.Combine(folder, "play.replay");
+            File.WriteAllText(chartFile, "#BPM 120\n" + chart);
+            File.WriteAllText(replayFile, replay);
+            ABStockManager.Reset();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = PlayCommand.Run(["play", "--chart", chartFile, "--bpm", "120", "--replay", replayFile, "--headless", "--json", "--events"], output, error);
+            Assert.True(code == 0, error.ToString());
+            return JsonNode.Parse(output.ToString())!["events"]!.AsArray().Select(e => $"{e!["note"]} {e["result"]}").ToList();
+        }
+    }
+}
