@@ -28,6 +28,9 @@ public static class GameScene
     public const int JUDGE_FRAME_SORTING_ORDER = 5000;
     public const int UI_SORTING_ORDER = 10_000;
 
+    /// <summary>Over the notes and the user interface: a replay's fingers are over everything they touched.</summary>
+    public const int MARKERS_SORTING_ORDER = 20_000;
+
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
     private static readonly Color PanelFace = SceneArt.PanelFace;
@@ -96,6 +99,10 @@ public static class GameScene
         driver.gradeWatchReplayButton = gradeWatch;
         driver.GameMenuPanel = menu;
         caption.driver = driver;
+
+        var markers = new GameObject(nameof(ReplayMarkers)).AddComponent<ReplayMarkers>();
+        markers.driver = driver;
+        markers.SortingOrder = MARKERS_SORTING_ORDER;
         return root;
     }
 

@@ -93,7 +93,10 @@ public sealed class ReplayRecordingTests
     public void WatchingAReplayPlaysItAgainWithoutWritingAnythingAndEndsOnTheResult()
     {
         using var rig = GameSceneRig.Chart(CHART, autoPlay: true).UntilPlaying();
-        Play(rig, []);
+
+        // A key held between two notes, which the automatic player's judgements do not hear.
+        var input = rig.Test.Input;
+        Play(rig, [(0.6, () => input.KeyDown(KeyCode.F)), (0.8, () => input.KeyUp(KeyCode.F))]);
         var grade = rig.Driver.gradeManager;
         Assert.True(grade.watchReplayButton.GameObject.ActiveSelf);
         var files = ReplayStore.List().Select(e => e.Name).ToArray();
@@ -102,8 +105,15 @@ public sealed class ReplayRecordingTests
         rig.Until(() => rig.Driver.replayPlayer is not null && rig.Driver.isGame, "the replay did not start");
         var watched = new List<string>();
         rig.Driver.judgementer!.NoteJudged += (note, _, result) => watched.Add($"{note} {result}");
-        rig.UntilResult();
+        rig.Test.Renderer.KeepsTexts = true;
+        var capShown = false;
+        rig.Until(() =>
+        {
+            capShown |= rig.Test.Renderer.Texts.Contains("F");
+            return rig.Driver.gradeManager.gradePanel.ActiveSelf;
+        }, "the replay did not reach its result");
 
+        Assert.True(capShown, "the held key's cap was not shown");
         Assert.NotEmpty(watched);
         Assert.All(watched, j => Assert.EndsWith("GREAT", j));
         Assert.Equal(files, ReplayStore.List().Select(e => e.Name));
