@@ -59,6 +59,23 @@ public sealed class LiveGame : IDisposable
         }
     }
 
+    /// <summary>Waits for the game to end by itself; its exit code.</summary>
+    public async Task<int> WaitForExitAsync(TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"The game did not end within {limit.TotalSeconds:0} s.\n{string.Join('\n', Lines.TakeLast(40))}");
+        }
+
+        await reading.WaitAsync(TimeSpan.FromSeconds(5));
+        return process.ExitCode;
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

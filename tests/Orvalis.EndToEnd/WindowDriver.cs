@@ -64,6 +64,19 @@ public sealed class WindowDriver
     public Task KeyAsync(string key) =>
         display.XdotoolAsync("keydown", "--window", window, key, "sleep", "0.1", "keyup", "--window", window, key);
 
+    /// <summary>A key held down for <paramref name="seconds"/> (a few frames at least, or the game never sees it).</summary>
+    public Task HoldKeyAsync(string key, double seconds) =>
+        display.XdotoolAsync("keydown", "--window", window, key, "sleep", Seconds(seconds), "keyup", "--window", window, key);
+
+    /// <summary>The mouse button held at a design point for <paramref name="seconds"/>, without moving.</summary>
+    public Task PressAsync(float designX, float designY, double seconds)
+    {
+        var (x, y) = At(designX, designY);
+        return display.XdotoolAsync("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", Seconds(seconds), "mouseup", "1");
+    }
+
+    private static string Seconds(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
+
     /// <summary>Saves what the window shows as <paramref name="name"/>.png in the shot folder; returns its path.</summary>
     public async Task<string> ShotAsync(string name)
     {

@@ -1,0 +1,78 @@
+using System.Text.RegularExpressions;
+using Orvalis.Data;
+
+namespace Orvalis.EndToEnd;
+
+/// <summary>
+/// A chart played by hand in the real window (keys and the mouse through xdotool) writes its
+/// replay; played headless, the replay is judged as the window's play was, note by note.
+/// </summary>
+public sealed partial class ReplayWindowTests : IDisposable
+{
+    // Eight beats of taps, a flick, a hold and taps again at 120 BPM: 8 s after the 6 s lead-in.
+    private const string CHART = "#BPM 120\n1111,\n1212,\n3004,\n1111,\n";
+
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan PlayLimit = TimeSpan.FromSeconds(90);
+
+    private readonly string temp = Directory.CreateTempSubdirectory("orvalis-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    [Fact]
+    public async Task AHandPlayedInTheWindowIsJudgedAlikeWhenItsReplayIsPlayedHeadless()
+    {
+        Prerequisite.RequireProgram("Xvfb", "xvfb");
+        Prerequisite.RequireProgram("xdotool", "xdotool");
+        var chart = Path.Combine(temp, "short.txt");
+        await File.WriteAllTextAsync(chart, CHART, TestContext.Current.CancellationToken);
+        var data = new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data") };
+
+        using var display = await VirtualDisplay.StartAsync();
+        using var game = LiveGame.Start(["play", "--chart", chart, "--bpm", "120", "--events"], new Dictionary<string, string?>(data) { ["DISPLAY"] = display.Display });
+        var hands = await WindowDriver.AttachAsync(display, game, Path.Combine(temp, "shots"));
+        await game.WaitForAsync("FS : ", StartLimit);
+
+        // Into the lead-in's last seconds, then a hand that keeps pressing through the chart: taps and
+        // holds by F and J, flicks by D and K, and mouse presses, each held for a few frames.
+        await Task.Delay(4500, TestContext.Current.CancellationToken);
+        string[] keys = ["f", "j", "d", "k"];
+        for (var i = 0; i < 44; i++)
+        {
+            if (i % 3 == 2)
+            {
+                await hands.PressAsync(540f, 1300f, 0.06);
+            }
+            else
+            {
+                await hands.HoldKeyAsync(keys[i % keys.Length], i % 5 == 0 ? 0.4 : 0.07);
+            }
+
+            await Task.Delay(90, TestContext.Current.CancellationToken);
+        }
+
+        Assert.Equal(0, await game.WaitForExitAsync(PlayLimit));
+        var lines = game.Lines;
+        var written = lines.Single(l => l.Contains("Replay written to ", StringComparison.Ordinal));
+        var replay = written[(written.IndexOf("Replay written to ", StringComparison.Ordinal) + "Replay written to ".Length)..].TrimEnd('.');
+        Assert.StartsWith(Path.Combine(temp, "data", ReplayStore.FOLDER), replay);
+        var inWindow = Judgements(lines);
+        Assert.Contains(inWindow, j => !j.EndsWith("MISS", StringComparison.Ordinal));
+
+        var run = await GameProcess.RunAsync(
+            "dotnet",
+            [GameProcess.GameAssembly, "play", "--chart", chart, "--bpm", "120", "--replay", replay, "--headless", "--events"],
+            data,
+            PlayLimit);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(inWindow, Judgements(run.Stdout.Split('\n')));
+    }
+
+    // "note type result" of every judgement line the play printed.
+    private static List<string> Judgements(IEnumerable<string> lines) =>
+        lines.Select(l => JudgementLine().Match(l.Trim())).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+
+    [GeneratedRegex(@"^-?[0-9.E-]+ (\d+ [A-Z_]+ (?:GREAT|NICE|BAD|MISS))$")]
+    private static partial Regex JudgementLine();
+}
