@@ -6,6 +6,7 @@ using Orvalis.Platform;
 using Orvalis.ScrollView;
 using Orvalis.Select;
 using Orvalis.Tests.Data;
+using Orvalis.Utils;
 
 namespace Orvalis.Tests.Scenes;
 
@@ -80,13 +81,19 @@ internal sealed class SelectSceneRig : IDisposable
     public SelectSceneRig UntilPreview() =>
         Until(() => !Audio.isMusicLoading && Audio.BGMso.IsPlaying && Audio.BGMso.Clip == Audio.BGM_scroll, "the preview did not start");
 
-    /// <summary>From the year level: chooses year <paramref name="age"/> and confirms it, up to the settled song level.</summary>
+    /// <summary>
+    /// From the year level: chooses year <paramref name="age"/> and confirms it, up to the settled
+    /// song level with the confirmation's touch guard gone, as a player's next touch finds it.
+    /// </summary>
     public SelectSceneRig ToSongs(int age)
     {
         Select.OnClickAgeButton(age);
         Select.OnClickCommonSelectButton();
-        return UntilState(SelectState.Map).UntilSettled();
+        return UntilState(SelectState.Map).UntilSettled().UntilTouchable();
     }
+
+    /// <summary>Steps until no touch guard covers the screen.</summary>
+    public SelectSceneRig UntilTouchable() => Until(() => !NoTapCanvas.Instance.noTapPanel.ActiveSelf, "the touch guard stayed up");
 
     /// <summary>
     /// A finger drag across the carousel by <paramref name="dx"/> design units over
