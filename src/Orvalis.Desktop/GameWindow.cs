@@ -173,8 +173,9 @@ public static class GameWindow
                 }
 
                 // The engine's input sees a tap of the key that starts and ends within one frame; the
-                // picture is of the next frame.
-                if (Input.GetKeyDown(SCREENSHOT_KEY))
+                // keyboard itself is asked too, for runs whose input is a replay. The picture is of
+                // the next frame.
+                if (Input.GetKeyDown(SCREENSHOT_KEY) || Raylib.IsKeyPressed(KeyMap.ToRaylib(SCREENSHOT_KEY)))
                 {
                     keyShot = NewScreenshotPath();
                 }
