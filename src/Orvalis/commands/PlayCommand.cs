@@ -245,12 +245,32 @@ public static class PlayCommand
                 return frame;
             }
 
-            var gap = next - clock.AudioOffsettedTime;
+            var now = clock.AudioOffsettedTime;
+
+            // A clock that did not move on with the last short step (the music has ended, or stands
+            // in a pause) would take short steps for ever; whole frames carry the play on instead.
+            if (landedAt is { } previous && now <= previous)
+            {
+                landedAt = null;
+                return frame;
+            }
+
+            var gap = next - now;
 
             // A little past the event: the music's position moves by whole samples.
             var step = gap + (2.0 / AudioSystem.OUTPUT_RATE);
-            return gap > 0 && step < frame ? step : frame;
+            if (gap > 0 && step < frame)
+            {
+                landedAt = now;
+                return step;
+            }
+
+            landedAt = null;
+            return frame;
         }
+
+        // The clock when the last step was shortened to land on an event; none after a whole frame.
+        private float? landedAt;
 
         // Called between frames: finds the scene's driver once it is loaded and follows its play.
         private bool CheckStuck()
