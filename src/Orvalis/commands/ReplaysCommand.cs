@@ -20,18 +20,9 @@ public static class ReplaysCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var json = false;
-        foreach (var arg in args.Skip(1))
+        if (JsonFlag.Read(args, "replays", USAGE, error, out var json) is { } refused)
         {
-            if (arg == "--json")
-            {
-                json = true;
-                continue;
-            }
-
-            error.WriteLine($"replays: unknown argument {arg}");
-            error.WriteLine(USAGE);
-            return 2;
+            return refused;
         }
 
         IReadOnlyList<ReplayStore.Entry> entries;

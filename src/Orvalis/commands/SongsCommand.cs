@@ -26,18 +26,9 @@ public static class SongsCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var json = false;
-        foreach (var arg in args.Skip(1))
+        if (JsonFlag.Read(args, "songs", USAGE, error, out var json) is { } refused)
         {
-            if (arg == "--json")
-            {
-                json = true;
-                continue;
-            }
-
-            error.WriteLine($"songs: unknown argument {arg}");
-            error.WriteLine(USAGE);
-            return 2;
+            return refused;
         }
 
         var problems = new ProblemSink();

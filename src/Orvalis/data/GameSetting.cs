@@ -21,4 +21,7 @@ public static class GameSetting
 
     /// <summary>True when the selection scene is entered back from a play.</summary>
     public static bool _isBackSelect;
+
+    /// <summary>Whether texts set by code take their English wording: only for EN; Japanese for JP and any other value.</summary>
+    public static bool IsEnglish => gameSettingValue?.languageType == Localize.LanguageType.EN;
 }

@@ -43,14 +43,13 @@ public sealed class SelectItemData
         return entry.gradeData ?? throw new InvalidOperationException($"The grades of song {itemId} have not been loaded.");
     }
 
-    public string GetItemName() => IsEnglish ? itemNameEN : itemName;
+    public string GetItemName() => GameSetting.IsEnglish ? itemNameEN : itemName;
 
-    public string GetItemGenre() => IsEnglish ? itemGenreEN : itemGenre;
+    public string GetItemGenre() => GameSetting.IsEnglish ? itemGenreEN : itemGenre;
 
-    public string GetUnLockWayText() => IsEnglish ? itemUnLockWayTextEN : itemUnLockWayText;
+    public string GetUnLockWayText() => GameSetting.IsEnglish ? itemUnLockWayTextEN : itemUnLockWayText;
 
     public override string ToString() => $"{itemId} {itemName}";
 
     // Only EN picks English; every other value, unknown ones included, shows Japanese.
-    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
 }

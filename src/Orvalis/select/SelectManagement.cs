@@ -104,8 +104,6 @@ public sealed class SelectManagement : Component
 
     private bool hasSearchedCells;
 
-    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
-
     /// <summary>The sequence started when the scene started (from the title or back from a play).</summary>
     public Task EntrySequenceTask { get; private set; } = Task.CompletedTask;
 
@@ -312,7 +310,7 @@ public sealed class SelectManagement : Component
     private void SetSelectAgePanel(bool isAudio)
     {
         SelectStateManager.selectState = SelectState.Age;
-        selectCommonSumText.Text = IsEnglish ? AGE_HEADING_EN : AGE_HEADING_JP;
+        selectCommonSumText.Text = GameSetting.IsEnglish ? AGE_HEADING_EN : AGE_HEADING_JP;
         var analysis = MapDataBase.Instance.mapDBA;
         analysis.SetInfos();
         for (var i = 0; i < ageButtonRatioTexts.Length; i++)
@@ -398,7 +396,7 @@ public sealed class SelectManagement : Component
         selectAgePanel.SetActive(false);
         scrollGardPanel.SetActive(false);
         selectMapPanel.SetActive(true);
-        selectCommonSumText.Text = IsEnglish ? MAP_HEADING_EN : MAP_HEADING_JP;
+        selectCommonSumText.Text = GameSetting.IsEnglish ? MAP_HEADING_EN : MAP_HEADING_JP;
         foreach (var badge in mapGradeImgs)
         {
             badge.Texture = hyphenSprite;
@@ -412,7 +410,7 @@ public sealed class SelectManagement : Component
     {
         mapLoadingTextObj.SetActive(false);
         SelectStateManager.selectState = SelectState.Map;
-        selectCommonSumText.Text = IsEnglish ? MAP_HEADING_EN : MAP_HEADING_JP;
+        selectCommonSumText.Text = GameSetting.IsEnglish ? MAP_HEADING_EN : MAP_HEADING_JP;
         Debug.Log(TELL_CELLS_MAP_LOG);
         if (hasSearchedCells)
         {
@@ -438,7 +436,7 @@ public sealed class SelectManagement : Component
     private void SetSelectDifficultPanel(SelectItemData map)
     {
         SelectStateManager.selectState = SelectState.Difficult;
-        selectCommonSumText.Text = IsEnglish ? DIFFICULT_HEADING_EN : DIFFICULT_HEADING_JP;
+        selectCommonSumText.Text = GameSetting.IsEnglish ? DIFFICULT_HEADING_EN : DIFFICULT_HEADING_JP;
         SetGradePanel(map);
         SwitchDifferent(selectDifficultIndex);
         viewPanel.SetActive(true);

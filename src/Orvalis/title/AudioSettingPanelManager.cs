@@ -37,8 +37,6 @@ public sealed class AudioSettingPanelManager : Component
 
     private static GameSettingValue Settings => GameSetting.gameSettingValue ??= new GameSettingValue();
 
-    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
-
     private static AudioMixer Mixer => AudioManager.Instance.audioMixer;
 
     protected override void Start()
@@ -73,14 +71,14 @@ public sealed class AudioSettingPanelManager : Component
     public void CloseAudioSettingPanel()
     {
         Debug.Log(COMPLETE_LOG);
-        Tap();
+        AudioManager.Instance.ShotTap();
         audioSettingPanel.SetActive(false);
     }
 
     public void SetSeTiming(bool isOperation)
     {
         Settings.isSETimingOperation = isOperation;
-        seTimingText.Text = IsEnglish
+        seTimingText.Text = GameSetting.IsEnglish
             ? (isOperation ? TIMING_OPERATION_EN : TIMING_JUDGEMENT_EN)
             : (isOperation ? TIMING_OPERATION_JP : TIMING_JUDGEMENT_JP);
         Debug.Log(isOperation ? TIMING_OPERATION_LOG : TIMING_JUDGEMENT_LOG);
@@ -95,7 +93,7 @@ public sealed class AudioSettingPanelManager : Component
     public void OnAudioDefaultButton()
     {
         Debug.Log(DEFAULT_LOG);
-        Tap();
+        AudioManager.Instance.ShotTap();
         var settings = Settings;
         settings.masterVol = GameSettingValue.DEFAULT_MASTER_VOL;
         Apply(AudioMixer.MASTER_GROUP, masterSlider, settings.masterVol);
@@ -114,7 +112,7 @@ public sealed class AudioSettingPanelManager : Component
 
     public void OnSeTimingButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         SetSeTiming(!Settings.isSETimingOperation);
     }
 
@@ -142,5 +140,4 @@ public sealed class AudioSettingPanelManager : Component
         slider.Value = decibels;
     }
 
-    private static void Tap() => AudioManager.Instance.ShotTap();
 }

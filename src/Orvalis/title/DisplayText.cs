@@ -25,7 +25,7 @@ public sealed class DisplayText : Component
         }
 
         var k = displayCount % n;
-        var english = GameSetting.gameSettingValue?.languageType == LanguageType.EN && k < contextsEN.Length;
+        var english = GameSetting.IsEnglish && k < contextsEN.Length;
         contextText.Text = english ? contextsEN[k] : contexts[k];
         displayCount = (displayCount + 1) % n;
     }

@@ -101,7 +101,7 @@ public sealed class HelpManager : Component
 
         var shown = helpPagePanels[page];
         shown.GameObject.SetActive(true);
-        var format = GameSetting.gameSettingValue?.languageType == LanguageType.EN ? PAGE_LABEL_FORMAT_EN : PAGE_LABEL_FORMAT;
+        var format = GameSetting.IsEnglish ? PAGE_LABEL_FORMAT_EN : PAGE_LABEL_FORMAT;
         pageLabel.Text = string.Format(CultureInfo.InvariantCulture, format, page + 1, n);
         themeLabel.Text = shown.GetLangText();
     }

@@ -10,5 +10,5 @@ public sealed class HelpPanel : Component
     public string pageTheme = "";
     public string pageThemeEN = "";
 
-    public string GetLangText() => GameSetting.gameSettingValue?.languageType == LanguageType.EN ? pageThemeEN : pageTheme;
+    public string GetLangText() => GameSetting.IsEnglish ? pageThemeEN : pageTheme;
 }

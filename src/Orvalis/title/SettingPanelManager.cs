@@ -70,8 +70,6 @@ public sealed class SettingPanelManager : Component
 
     private static GameSettingValue Settings => GameSetting.gameSettingValue ??= new GameSettingValue();
 
-    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
-
     protected override void Start()
     {
         settingButton.OnClick.AddListener(OnSettingButton);
@@ -130,34 +128,34 @@ public sealed class SettingPanelManager : Component
 
     public void OnSettingButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         Debug.Log(SETTING_LOG);
         OpenSettingPanel();
     }
 
     public void OnSettingCloseButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         SaveManager.TrySaveGameSetting(Settings);
         CloseSettingPanel();
     }
 
     public void OnAudioSettingButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         CloseSettingPanel();
         aspm.OpenAudioSettingPanel();
     }
 
     public void OnFrameButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         SetFramerateButton((Settings.flamelateIndex + 1) % framerateArray.Length);
     }
 
     public void OnEffectButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         SetEffectButton(!Settings.isEffect);
     }
 
@@ -183,7 +181,7 @@ public sealed class SettingPanelManager : Component
 
     public void OnResetButton()
     {
-        Tap();
+        AudioManager.Instance.ShotTap();
         resetCount++;
         if (resetCount < RESET_TAPS)
         {
@@ -193,14 +191,14 @@ public sealed class SettingPanelManager : Component
 
         resetCount = 0;
         Colour(resetColors[0]);
-        resetButtonText.Text = IsEnglish ? RESET_DONE_EN : RESET_DONE_JP;
+        resetButtonText.Text = GameSetting.IsEnglish ? RESET_DONE_EN : RESET_DONE_JP;
         Debug.Log(RESET_LOG);
         MapDataBase.Instance.ResetGradeData();
     }
 
     private void SetEffectButton(bool isEffect)
     {
-        effectBtnText.Text = IsEnglish ? (isEffect ? EFFECT_ON_EN : EFFECT_OFF_EN) : (isEffect ? EFFECT_ON_JP : EFFECT_OFF_JP);
+        effectBtnText.Text = GameSetting.IsEnglish ? (isEffect ? EFFECT_ON_EN : EFFECT_OFF_EN) : (isEffect ? EFFECT_ON_JP : EFFECT_OFF_JP);
         Debug.Log(isEffect ? EFFECT_ON_LOG : EFFECT_OFF_LOG);
         Settings.isEffect = isEffect;
     }
@@ -219,7 +217,7 @@ public sealed class SettingPanelManager : Component
     {
         Colour(resetColors[resetCount]);
         var left = RESET_TAPS - resetCount;
-        resetButtonText.Text = string.Format(CultureInfo.InvariantCulture, IsEnglish ? RESET_COUNT_EN : RESET_COUNT_JP, left);
+        resetButtonText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? RESET_COUNT_EN : RESET_COUNT_JP, left);
     }
 
     private void Colour(Color colour)
@@ -228,5 +226,4 @@ public sealed class SettingPanelManager : Component
         resetButtonText.Color = colour;
     }
 
-    private static void Tap() => AudioManager.Instance.ShotTap();
 }

@@ -59,8 +59,6 @@ public sealed class UpdatePanelManager : Component
     /// <summary>The update the button started last; done when none runs.</summary>
     public Task UpdateTask { get; private set; } = Task.CompletedTask;
 
-    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
-
     protected override void Start()
     {
         showProgress = ShowProgress;
@@ -92,7 +90,7 @@ public sealed class UpdatePanelManager : Component
     {
         updatePanel.SetActive(true);
         closeButton.GameObject.SetActive(false);
-        messageText.Text = IsEnglish ? RUNNING_EN : RUNNING_JP;
+        messageText.Text = GameSetting.IsEnglish ? RUNNING_EN : RUNNING_JP;
         ShowProgress(default);
         var blocker = NoTapCanvas.Instance;
         blocker.Hold();
@@ -110,7 +108,7 @@ public sealed class UpdatePanelManager : Component
         catch (Exception error) when (error is not OperationCanceledException)
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, FAILED_LOG, error.Message));
-            messageText.Text = string.Format(CultureInfo.InvariantCulture, IsEnglish ? FAILED_EN : FAILED_JP, error.Message);
+            messageText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? FAILED_EN : FAILED_JP, error.Message);
         }
         finally
         {
@@ -124,7 +122,7 @@ public sealed class UpdatePanelManager : Component
 
     private static string Outcome(UpdateReport report)
     {
-        var english = IsEnglish;
+        var english = GameSetting.IsEnglish;
         if (!report.ServerReached)
         {
             return english ? NO_SERVER_EN : NO_SERVER_JP;

@@ -32,8 +32,6 @@ public sealed class ItemCell : ScrollCell<SelectItemData, ItemContext>
     public bool isSelectedCenterCell;
     public float currentPosition;
 
-    private static bool IsEnglish => GameSetting.gameSettingValue?.languageType == LanguageType.EN;
-
     public override void Initialize() => rT = RectTransform;
 
     public override void UpdateContent(SelectItemData itemData)
@@ -46,7 +44,7 @@ public sealed class ItemCell : ScrollCell<SelectItemData, ItemContext>
         }
         else
         {
-            _lockedText.Text = IsEnglish ? LOCKED_TEXT_EN : LOCKED_TEXT_JP;
+            _lockedText.Text = GameSetting.IsEnglish ? LOCKED_TEXT_EN : LOCKED_TEXT_JP;
             _unlockWayText.Text = itemData.GetUnLockWayText();
             _lockImage.SetActive(true);
         }
