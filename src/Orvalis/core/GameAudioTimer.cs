@@ -19,6 +19,9 @@ public sealed class GameAudioTimer
     public bool isBGMStart;
     public bool isOpenMenu;
 
+    private readonly float visualLatency;
+    private readonly float audioLatency;
+
     // Set for good once the music is over: whatever the music source does afterwards (a resume
     // that replays it, a seek), the play's time only goes forward.
     private bool isMusicEnded;
@@ -33,8 +36,12 @@ public sealed class GameAudioTimer
     }
 
     /// <param name="gosaOffsetMilliseconds">The player's timing offset setting.</param>
-    public GameAudioTimer(FumenData fumen, float gosaOffsetMilliseconds)
+    /// <param name="audioLatencyMilliseconds">How late the output device's sound reaches the player: the clock is moved back by it.</param>
+    /// <param name="visualLatencyMilliseconds">How late the screen shows a frame: what moves with the music is drawn this much ahead.</param>
+    public GameAudioTimer(FumenData fumen, float gosaOffsetMilliseconds, float audioLatencyMilliseconds = 0f, float visualLatencyMilliseconds = 0f)
     {
+        visualLatency = visualLatencyMilliseconds * 0.001f;
+        audioLatency = audioLatencyMilliseconds * 0.001f;
         isBGMStart = false;
         isOpenMenu = false;
         var firstBpm = fumen.MeasureCount > 0 ? fumen.MeasureBPMs[0] : 0f;
@@ -43,6 +50,12 @@ public sealed class GameAudioTimer
     }
 
     public float AudioOffsettedTime => gosaTime;
+
+    /// <summary>
+    /// The clock that what is drawn moving with the music follows (notes appearing, the frames'
+    /// travel): the play's clock ahead by the screen's latency. Judgement never reads it.
+    /// </summary>
+    public float VisualTime => gosaTime + visualLatency;
 
     public void MusicGameStart()
     {
@@ -92,7 +105,7 @@ public sealed class GameAudioTimer
             }
         }
 
-        gosaTime = c_time + gosa;
+        gosaTime = c_time + gosa - audioLatency;
     }
 
     /// <summary>The music stands at the end of its clip, or there is no clip to play.</summary>

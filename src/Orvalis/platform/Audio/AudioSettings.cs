@@ -8,5 +8,8 @@ public static class AudioSettings
     /// </summary>
     public static event Action<bool>? OnAudioConfigurationChanged;
 
+    /// <summary>The name of the device the sound is heard on now; empty before any output started.</summary>
+    public static string OutputDeviceName { get; internal set; } = "";
+
     internal static void Raise(bool deviceWasChanged) => OnAudioConfigurationChanged?.Invoke(deviceWasChanged);
 }

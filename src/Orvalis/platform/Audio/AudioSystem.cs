@@ -135,6 +135,7 @@ public sealed class AudioSystem : IDisposable
     {
         target.Lost += OnLost;
         target.Start(Render);
+        AudioSettings.OutputDeviceName = target.DeviceName;
         Debug.Log($"Audio output: {target.Name}");
     }
 
