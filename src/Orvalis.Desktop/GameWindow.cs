@@ -136,6 +136,7 @@ public static class GameWindow
                 return ExitCode.USAGE;
             }
             string? keyShot = null;
+            var pacer = new InputStepPacer(() => Application.TargetFrameRate, () => ApplyFrameRate(Application.TargetFrameRate));
             for (var frame = 1; ; frame++)
             {
                 // Closing the window still shows one more frame when a screenshot is wanted, so there is one.
@@ -184,6 +185,8 @@ public static class GameWindow
                 {
                     break;
                 }
+
+                pacer.AfterFrame(engine);
             }
         }
         catch (Exception error)

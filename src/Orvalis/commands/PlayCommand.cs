@@ -80,18 +80,34 @@ public static class PlayCommand
 
     /// <summary>
     /// A headless engine on a simulated clock of one frame of <c>fps</c> a step, as fast as the
-    /// machine allows; <c>step</c> may shorten a step, given the frame's length.
+    /// machine allows; <c>step</c> may shorten a step, given the frame's length. While the engine
+    /// asks for input steps, they run on every whole millisecond of its clock between the frames,
+    /// so a play timed to 1 ms is judged alike at any frame rate.
     /// </summary>
     private sealed class HeadlessHost(int fps, Func<double, double> step) : IPlayHost
     {
         public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot)
         {
             var frame = 1.0 / fps;
-            using var engine = new Engine(new ManualClock(), new NullRenderer(DesignView.WIDTH, DesignView.HEIGHT), input ?? new ScriptedInput());
+            var clock = new ManualClock();
+            using var engine = new Engine(clock, new NullRenderer(DesignView.WIDTH, DesignView.HEIGHT), input ?? new ScriptedInput());
             setup(engine);
+            var inputSteps = 1L;
             while (!isOver())
             {
-                engine.Step(step(frame));
+                var end = clock.Seconds + step(frame);
+                if (engine.InputStep is not null)
+                {
+                    inputSteps = Math.Max(inputSteps, (long)Math.Floor(clock.Seconds / Engine.INPUT_STEP_SECONDS) + 1);
+                    for (; inputSteps * Engine.INPUT_STEP_SECONDS < end && engine.InputStep is not null; inputSteps++)
+                    {
+                        clock.Seconds = inputSteps * Engine.INPUT_STEP_SECONDS;
+                        engine.StepInput();
+                    }
+                }
+
+                clock.Seconds = end;
+                engine.Step();
             }
 
             return 0;
@@ -164,9 +180,9 @@ public static class PlayCommand
                     Warnings.Add($"{file} was played at {rate} frames a second, the window runs at {Application.TargetFrameRate}: its judgements may differ");
                 }
 
-                if (replay.Precision is { } precision && precision != Replay.PRECISION_FRAME)
+                if (options.Precision is { } asked && asked != (replay.Precision ?? InputPrecision.Frame))
                 {
-                    Warnings.Add($"{file} was timed to {precision}, this play reads input once a frame: its judgements may differ");
+                    Warnings.Add($"{file} was timed to {(replay.Precision ?? InputPrecision.Frame).ToText()}, this play to {asked.ToText()}: its judgements may differ");
                 }
             }
 
@@ -232,6 +248,7 @@ public static class PlayCommand
             agent.replay = replay;
             agent.isRecordReplay = !options.Headless && replay is null;
             agent.frameRate = options.Headless ? Fps : null;
+            agent.inputPrecision = options.Precision;
         }
 
         /// <summary>
@@ -240,7 +257,9 @@ public static class PlayCommand
         /// </summary>
         public double NextStep(double frame)
         {
-            if (driver?.replayPlayer is not { NextTime: { } next } || driver.audioTimer is not { } clock || !started)
+            // Input timed to 1 ms is stepped on the millisecond by the host: nothing to land on.
+            if (driver?.replayPlayer is not { NextTime: { } next } || driver.audioTimer is not { } clock || !started
+                || driver.precision == InputPrecision.Millisecond)
             {
                 return frame;
             }

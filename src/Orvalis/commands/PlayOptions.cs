@@ -9,7 +9,7 @@ public sealed record PlayOptions
 {
     public const string USAGE =
         "usage: play (--song ID --difficulty EASY|HARD | --chart FILE --bpm B [--offset O] [--music AUDIO] | --replay FILE)"
-        + " [--auto | --replay FILE] [--headless] [--fps N] [--screenshot PATH.png] [--json] [--events]";
+        + " [--auto | --replay FILE] [--headless] [--fps N] [--precision frame|1ms] [--screenshot PATH.png] [--json] [--events]";
 
     public const int DEFAULT_FPS = 60;
     public const int MAX_FPS = Replay.MAX_FPS;
@@ -39,6 +39,9 @@ public sealed record PlayOptions
 
     /// <summary>Where the window's last frame (the result panel) is saved as a PNG.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>How finely the play's input is timed; none: a replay's own, else the player's setting.</summary>
+    public InputPrecision? Precision { get; init; }
 
     public bool Json { get; init; }
 
@@ -108,6 +111,14 @@ public sealed record PlayOptions
                         fps = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= MAX_FPS
                             ? n
                             : throw new FormatException($"--fps needs a whole number of frames a second, 1 to {MAX_FPS}");
+                        break;
+                    case "--precision":
+                        var precision = Value();
+                        options = options with
+                        {
+                            Precision = InputPrecisionText.Parse(precision)
+                                ?? throw new FormatException($"--precision is {InputPrecisionText.FRAME} or {InputPrecisionText.MILLISECOND}, not \"{precision}\""),
+                        };
                         break;
                     case "--screenshot":
                         options = options with { Screenshot = Value() };

@@ -19,6 +19,9 @@ public sealed class GameAudioTimer
     public bool isBGMStart;
     public bool isOpenMenu;
 
+    // When the clock last stepped, in engine seconds.
+    private double advancedAt;
+
     private readonly float visualLatency;
     private readonly float audioLatency;
 
@@ -61,6 +64,7 @@ public sealed class GameAudioTimer
     {
         tm1_real = Time.Now;
         c_time = tm1;
+        advancedAt = Time.NowDouble;
     }
 
     public void MusicStart()
@@ -69,6 +73,7 @@ public sealed class GameAudioTimer
         AudioManager.Instance.PlayBGMnoloop();
     }
 
+    /// <summary>The frame's step of the clock: the development keys, then <see cref="Advance"/>.</summary>
     public void MusicUpdate()
     {
         if (Application.IsDevelopmentMode)
@@ -76,6 +81,15 @@ public sealed class GameAudioTimer
             DevelopmentKeys();
         }
 
+        Advance();
+    }
+
+    /// <summary>The clock's step to now; input steps between frames run it alone, many times a frame.</summary>
+    public void Advance()
+    {
+        // Time with the menu open is not the play's: it is counted here and dropped below.
+        var elapsed = (float)(Time.NowDouble - advancedAt);
+        advancedAt = Time.NowDouble;
         if (isOpenMenu)
         {
             return;
@@ -94,8 +108,7 @@ public sealed class GameAudioTimer
         {
             if (isMusicEnded)
             {
-                // Frame time of steps with the menu open never gets here, so a pause stays a pause.
-                c_time += Time.DeltaTime;
+                c_time += elapsed;
             }
             else
             {
@@ -120,7 +133,8 @@ public sealed class GameAudioTimer
         return position >= music.Length - (0.5f / AudioSystem.OUTPUT_RATE);
     }
 
-    private static void DevelopmentKeys()
+    /// <summary>The development mode's keys that move the music: arrows seek, space pauses.</summary>
+    public static void DevelopmentKeys()
     {
         var audio = AudioManager.Instance;
         if (Input.GetKeyUp(KeyCode.RightArrow))

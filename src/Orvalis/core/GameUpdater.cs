@@ -81,6 +81,12 @@ public sealed class GameUpdater : Component
     private bool isReplayWritten;
     private DateTime startedAt;
 
+    /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
+    public InputPrecision precision;
+
+    // This play's step between frames, while the engine runs it.
+    private Action? inputStep;
+
     /// <summary>The replay that drives this play's input (watching a play again); none for the player's own.</summary>
     public ReplayPlayer? replayPlayer;
 
@@ -130,6 +136,17 @@ public sealed class GameUpdater : Component
         AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
         Application.FocusChanged -= OnApplicationFocus;
         ReleaseReplayInput();
+        StopInputSteps();
+    }
+
+    private void StopInputSteps()
+    {
+        if (inputStep is not null && Engine.CurrentOrNull is { } engine && engine.InputStep == inputStep)
+        {
+            engine.InputStep = null;
+        }
+
+        inputStep = null;
     }
 
     private async Task StartSequence(CancellationToken ct)
@@ -173,7 +190,11 @@ public sealed class GameUpdater : Component
 
         gameScoreModel = new GameScoreModel(fumen.ScoreNotesCount);
         gameScoreView.GameStart(gameScoreModel);
-        audioTimer = new GameAudioTimer(fumen);
+        var timing = TimingStore.Load();
+        var latency = timing.For(AudioSettings.OutputDeviceName);
+        // A replay is judged as finely as it was recorded; a hand-written one once a frame.
+        precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
+        audioTimer = new GameAudioTimer(fumen, settings.gosaOffset, latency.audioOffset, latency.visualOffset);
         notesModel = new NotesModel(fumen, audioTimer);
         notesView.GameStart(fumen, audioTimer, notesModel);
         judgementer = new Judgementer(fumen, gameScoreModel, audioTimer, notesModel);
@@ -206,8 +227,16 @@ public sealed class GameUpdater : Component
 
         isGame = true;
         audioTimer.MusicGameStart();
+        if (precision == InputPrecision.Millisecond)
+        {
+            inputStep = InputStep;
+            Engine.Current.InputStep = inputStep;
+        }
+
         onPlayStarted?.Invoke();
     }
+
+
 
     // A chart brought without music still needs a music position for the clock to follow: silence
     // a second longer than the chart.
@@ -229,9 +258,42 @@ public sealed class GameUpdater : Component
             return;
         }
 
-        audioTimer!.MusicUpdate();
+        if (precision == InputPrecision.Millisecond)
+        {
+            // The clock, the judgement and the input step between frames; the frame draws where they are.
+            if (Application.IsDevelopmentMode)
+            {
+                GameAudioTimer.DevelopmentKeys();
+            }
+        }
+        else
+        {
+            audioTimer!.MusicUpdate();
+            PlayStep(Input.Frame, betweenFrames: false);
+        }
+
+        judgeFrame.JFUpdate();
+        guideFrame.GuideUpdate();
+    }
+
+    // The engine's input step between frames, every millisecond of a play timed to 1 ms.
+    private void InputStep()
+    {
+        if (!isGame)
+        {
+            return;
+        }
+
+        audioTimer!.Advance();
+        PlayStep(Input.BetweenFrames, betweenFrames: true);
+    }
+
+    /// <summary>The play's step on one sample of the input, at the clock of that sample.</summary>
+    private void PlayStep(InputView input, bool betweenFrames)
+    {
+        var clock = audioTimer!;
         judgementer!.JudgementerUpdate();
-        if (Application.IsDevelopmentMode && Input.GetKeyUp(KeyCode.T))
+        if (Application.IsDevelopmentMode && input.GetKeyUp(KeyCode.T))
         {
             Debug.Log(AUTO_MODE_LOG);
             isAutoPlay = !isAutoPlay;
@@ -243,23 +305,28 @@ public sealed class GameUpdater : Component
             autoPlayer!.APUpdate();
         }
 
-        beforeInput?.Invoke(audioTimer.AudioOffsettedTime);
-        if (replayPlayer is { } player && player.ApplyDue(audioTimer.AudioOffsettedTime))
+        beforeInput?.Invoke(clock.AudioOffsettedTime);
+        if (replayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
         {
-            // Touches and keys due by now belong to this frame: the frame's input is read again with them.
-            Input.BeginFrame(player.Input);
+            // Touches and keys due by now belong to this sample: the input is read again with them.
+            if (betweenFrames)
+            {
+                Input.SampleBetweenFrames(player.Input);
+            }
+            else
+            {
+                Input.BeginFrame(player.Input);
+            }
         }
 
-        // The pause menu's frames are not the play's: what changed meanwhile is recorded when it goes on.
-        if (!audioTimer.isOpenMenu)
+        // The pause menu's time is not the play's: what changed meanwhile is recorded when it goes on.
+        if (!clock.isOpenMenu)
         {
-            recorder?.Capture(audioTimer.AudioOffsettedTime);
+            recorder?.Capture(clock.AudioOffsettedTime, input);
         }
 
-        inputer!.GetInput();
+        inputer!.GetInput(input);
         notesModel!.NotesModelUpdate();
-        judgeFrame.JFUpdate();
-        guideFrame.GuideUpdate();
     }
 
     public void OnGameMenu()
@@ -369,6 +436,7 @@ public sealed class GameUpdater : Component
     public void GameEnd()
     {
         isGame = false;
+        StopInputSteps();
         ReleaseReplayInput();
         onPlayEnded?.Invoke();
         ResultSequenceTask = ShowResult(DestroyCancellationToken);
@@ -455,7 +523,7 @@ public sealed class GameUpdater : Component
         }
 
         var rate = agent.frameRate ?? Application.TargetFrameRate;
-        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, rate > 0 ? rate : null, startedAt, score, isAutoPlay);
+        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, rate > 0 ? rate : null, precision, startedAt, score, isAutoPlay);
         if (agent.isRecordReplay)
         {
             ReplayPath = ReplayStore.Save(LastReplay);

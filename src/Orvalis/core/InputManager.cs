@@ -83,32 +83,35 @@ public sealed class InputManager
         }
     }
 
-    /// <summary>The per-frame input step: keys as finger 1, then the touches (not in development mode).</summary>
-    public void GetInput()
+    /// <summary>The frame's input step: keys as finger 1, then the touches (not in development mode).</summary>
+    public void GetInput() => GetInput(Input.Frame);
+
+    /// <summary>The input step on one sample of the input: keys as finger 1, then the touches (not in development mode).</summary>
+    public void GetInput(InputView input)
     {
-        if (Input.GetKeyDown(KeyCode.F) || Input.GetKeyDown(KeyCode.J))
+        if (input.GetKeyDown(KeyCode.F) || input.GetKeyDown(KeyCode.J))
         {
             InputTap(1);
         }
 
-        if (Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.K))
+        if (input.GetKeyDown(KeyCode.D) || input.GetKeyDown(KeyCode.K))
         {
             InputFlick(1);
         }
 
-        if (Input.GetKey(KeyCode.F) || Input.GetKey(KeyCode.J))
+        if (input.GetKey(KeyCode.F) || input.GetKey(KeyCode.J))
         {
             InputHolding(1);
         }
 
-        if (Input.GetKeyUp(KeyCode.F) || Input.GetKeyUp(KeyCode.J))
+        if (input.GetKeyUp(KeyCode.F) || input.GetKeyUp(KeyCode.J))
         {
             InputRelease(1);
         }
 
         if (Application.IsDevelopmentMode)
         {
-            if (Input.GetKeyUp(KeyCode.E))
+            if (input.GetKeyUp(KeyCode.E))
             {
                 var settings = CurrentSettings.Value;
                 settings.isEffect = !settings.isEffect;
@@ -118,7 +121,7 @@ public sealed class InputManager
             return;
         }
 
-        var touches = Input.Touches;
+        var touches = input.Touches;
         fing_count = touches.Length;
         for (var i = 0; i < touches.Length; i++)
         {

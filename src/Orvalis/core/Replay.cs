@@ -24,8 +24,8 @@ namespace Orvalis.InGame;
 /// 2.050 touch 3 ended
 /// </code>
 /// Keys are F, J (tap, hold, release), D and K (flick); touch positions are in design units (1080 × 1920).
-/// A recorded play adds, before its events, <c>fps N</c> (the frame rate it ran at), <c>precision frame</c>
-/// (its inputs were seen once a frame), <c>date</c> (UTC, ISO 8601), <c>score N</c> (once the play
+/// A recorded play adds, before its events, <c>fps N</c> (the frame rate it ran at), <c>precision frame|1ms</c>
+/// (its inputs were seen once a frame, or every millisecond between frames), <c>date</c> (UTC, ISO 8601), <c>score N</c> (once the play
 /// reached its result) and <c>auto</c> (the automatic player played).
 /// </remarks>
 public sealed class Replay
@@ -39,10 +39,7 @@ public sealed class Replay
     /// <summary>The keys a replay may press: the game's play keys.</summary>
     public static readonly KeyCode[] KEYS = [KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K];
 
-    /// <summary>Inputs seen once a frame, at the frame's game clock: the only precision there is so far.</summary>
-    public const string PRECISION_FRAME = "frame";
-
-    public static readonly string[] PRECISIONS = [PRECISION_FRAME];
+    private static readonly string PRECISIONS = $"{InputPrecisionText.FRAME}|{InputPrecisionText.MILLISECOND}";
 
     /// <summary>The date header: UTC, ISO 8601 to the second.</summary>
     public const string DATE_FORMAT = "yyyy-MM-ddTHH:mm:ssZ";
@@ -71,8 +68,8 @@ public sealed class Replay
     /// <summary>The frame rate the play ran at; none in a hand-written replay.</summary>
     public int? Fps { get; init; }
 
-    /// <summary>How finely the inputs were timed (<see cref="PRECISION_FRAME"/>); none in a hand-written replay.</summary>
-    public string? Precision { get; init; }
+    /// <summary>How finely the inputs were timed; none in a hand-written replay.</summary>
+    public InputPrecision? Precision { get; init; }
 
     /// <summary>The final score; none for a play left before its result.</summary>
     public int? Score { get; init; }
@@ -99,7 +96,7 @@ public sealed class Replay
         Difficulty? difficulty = null;
         float? offset = null;
         int? fps = null;
-        string? precision = null;
+        InputPrecision? precision = null;
         int? score = null;
         DateTime? date = null;
         var auto = false;
@@ -168,15 +165,14 @@ public sealed class Replay
 
                     continue;
                 case "precision":
-                    Expect(words, 2, number, lines[index], "precision " + string.Join("|", PRECISIONS));
+                    Expect(words, 2, number, lines[index], "precision " + PRECISIONS);
                     if (precision is not null)
                     {
                         throw new ReplayFormatException(number, lines[index], "the precision is given twice");
                     }
 
-                    precision = Array.IndexOf(PRECISIONS, words[1]) >= 0
-                        ? words[1]
-                        : throw new ReplayFormatException(number, lines[index], $"\"{words[1]}\" is not a precision ({string.Join(", ", PRECISIONS)})");
+                    precision = InputPrecisionText.Parse(words[1])
+                        ?? throw new ReplayFormatException(number, lines[index], $"\"{words[1]}\" is not a precision ({PRECISIONS})");
                     continue;
                 case "score":
                     Expect(words, 2, number, lines[index], "score N");
@@ -254,7 +250,7 @@ public sealed class Replay
 
         if (Precision is { } precision)
         {
-            text.Append(inv, $"precision {precision}\n");
+            text.Append(inv, $"precision {precision.ToText()}\n");
         }
 
         if (Date is { } date)

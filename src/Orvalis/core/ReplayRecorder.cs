@@ -5,7 +5,8 @@ using Orvalis.Select;
 namespace Orvalis.InGame;
 
 /// <summary>
-/// Records what the play reads of the keys and touches, once a frame at the frame's game clock,
+/// Records what the play reads of the keys and touches, at each sample the play judges (once a frame,
+/// or every input step between frames) at that sample's game clock,
 /// as replay events: the keys of play and every finger, its position in design units.
 /// </summary>
 /// <remarks>
@@ -25,13 +26,13 @@ public sealed class ReplayRecorder
 
     public IReadOnlyList<Replay.Event> Events => events;
 
-    /// <summary>Records the changes of this frame's input at <paramref name="clock"/>, the game clock the play judges at.</summary>
-    public void Capture(float clock)
+    /// <summary>Records the changes of the input sample <paramref name="input"/> at <paramref name="clock"/>, the game clock the play judges it at.</summary>
+    public void Capture(float clock, InputView input)
     {
         for (var k = 0; k < Replay.KEYS.Length; k++)
         {
             var key = Replay.KEYS[k];
-            var down = Input.GetKey(key);
+            var down = input.GetKey(key);
             if (down != keyDown[k])
             {
                 keyDown[k] = down;
@@ -42,7 +43,7 @@ public sealed class ReplayRecorder
         Array.Clear(fingerSeen);
         var width = Screen.Width;
         var height = Screen.Height;
-        foreach (var touch in Input.Touches)
+        foreach (var touch in input.Touches)
         {
             var id = touch.FingerId;
             if (id is < 0 or >= RawInputState.MAX_POINTERS)
@@ -87,11 +88,11 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The replay of what was recorded so far.</summary>
-    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, DateTime date, int? score, bool auto) =>
+    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto) =>
         new(songId, difficulty, offsetMilliseconds, events.ToArray())
         {
             Fps = fps,
-            Precision = Replay.PRECISION_FRAME,
+            Precision = precision,
             Date = date,
             Score = score,
             Auto = auto,

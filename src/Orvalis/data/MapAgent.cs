@@ -40,6 +40,9 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// <summary>The frame rate a host steps the play at, when fixed (headless runs); none: the window's target frame rate.</summary>
     public int? frameRate;
 
+    /// <summary>A tool's input precision for the play; none: a replay's own, else the player's setting.</summary>
+    public InputPrecision? inputPrecision;
+
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
@@ -52,6 +55,7 @@ public sealed class MapAgent : Singleton<MapAgent>
         replay = null;
         isRecordReplay = true;
         frameRate = null;
+        inputPrecision = null;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);

@@ -79,6 +79,15 @@ public sealed class Engine : IDisposable
     /// <summary>The enabled cameras, in the order they were enabled.</summary>
     internal List<Camera> Cameras { get; } = new();
 
+    /// <summary>The time between two input steps the host runs while <see cref="InputStep"/> is set.</summary>
+    public const double INPUT_STEP_SECONDS = 0.001;
+
+    /// <summary>
+    /// Run by <see cref="StepInput"/> with each sample of the input, every <see cref="INPUT_STEP_SECONDS"/>
+    /// between the drawn frames, while set; the host paces those steps itself. None: input is read once a frame.
+    /// </summary>
+    public Action? InputStep { get; set; }
+
     public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
 
     internal void RequestScene(string name)
@@ -118,6 +127,40 @@ public sealed class Engine : IDisposable
             Objects.FlushDestroyed();
             LoadRequestedScene();
             DrawList.Draw(Renderer, ClearColor);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    /// <summary>
+    /// One input step between frames: the clock is read, the input sampled into
+    /// <see cref="Input.BetweenFrames"/> and <see cref="InputStep"/> run. Nothing is drawn; the next frame
+    /// reads what the steps since the last frame gathered.
+    /// </summary>
+    public void StepInput()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (InputStep is not { } step)
+        {
+            return;
+        }
+
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            Time.NowDouble = Clock.Seconds - startSeconds;
+            Audio.BeginFrame(Time.NowDouble);
+            Input.SampleBetweenFrames(InputBackend);
+            step();
+        }
+        catch (Exception error)
+        {
+            // Logged once: a step that faults would fault a thousand times a second; it stops instead.
+            InputStep = null;
+            Debug.LogException(error);
         }
         finally
         {

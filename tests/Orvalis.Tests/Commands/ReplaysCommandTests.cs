@@ -119,7 +119,7 @@ public sealed class ReplaysCommandTests : IDisposable
         new(song, difficulty, 0f, [new Replay.Event(1.5, Replay.Kind.KeyDown, KeyCode.F, 0, default, 0)])
         {
             Fps = 60,
-            Precision = Replay.PRECISION_FRAME,
+            Precision = InputPrecision.Frame,
             Date = date,
             Score = score,
         };

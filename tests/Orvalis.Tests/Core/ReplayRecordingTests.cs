@@ -52,7 +52,7 @@ public sealed class ReplayRecordingTests
         var replay = rig.Driver.LastReplay!;
         rig.Dispose();
 
-        Assert.Equal(Replay.PRECISION_FRAME, replay.Precision);
+        Assert.Equal(InputPrecision.Frame, replay.Precision);
         Assert.False(replay.Auto);
         Assert.Contains(judged, j => j.EndsWith("NICE", StringComparison.Ordinal));
         Assert.Equal(judged, Replayed(replay.ToText(), CHART));

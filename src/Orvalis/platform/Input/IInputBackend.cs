@@ -17,8 +17,10 @@ public sealed class RawInputState
 {
     public const int MAX_POINTERS = 20;
 
-    private readonly bool[] keysHeld = new bool[Enum.GetValues<KeyCode>().Length];
-    private readonly bool[] keysPressed = new bool[Enum.GetValues<KeyCode>().Length];
+    internal static readonly int KEY_COUNT = Enum.GetValues<KeyCode>().Length;
+
+    private readonly bool[] keysHeld = new bool[KEY_COUNT];
+    private readonly bool[] keysPressed = new bool[KEY_COUNT];
     private readonly RawPointer[] pointers = new RawPointer[MAX_POINTERS];
 
     public int PointerCount { get; private set; }
@@ -51,6 +53,37 @@ public sealed class RawInputState
     public bool IsHeld(KeyCode key) => keysHeld[(int)key];
 
     public bool WasPressed(KeyCode key) => keysPressed[(int)key];
+
+    /// <summary>Becomes a copy of <paramref name="other"/>.</summary>
+    internal void CopyFrom(RawInputState other)
+    {
+        PointerCount = other.PointerCount;
+        Array.Copy(other.pointers, pointers, other.PointerCount);
+        HasFocus = other.HasFocus;
+        MousePosition = other.MousePosition;
+        WheelDelta = other.WheelDelta;
+        Array.Copy(other.keysHeld, keysHeld, keysHeld.Length);
+        Array.Copy(other.keysPressed, keysPressed, keysPressed.Length);
+    }
+
+    /// <summary>
+    /// Adds a later sample to what this one gathered: its holds, pointers, mouse and focus replace
+    /// the earlier ones, its presses and wheel turns add to them.
+    /// </summary>
+    internal void Gather(RawInputState later)
+    {
+        for (var k = 0; k < keysPressed.Length; k++)
+        {
+            keysPressed[k] |= later.keysPressed[k];
+        }
+
+        PointerCount = later.PointerCount;
+        Array.Copy(later.pointers, pointers, later.PointerCount);
+        HasFocus = later.HasFocus;
+        MousePosition = later.MousePosition;
+        WheelDelta += later.WheelDelta;
+        Array.Copy(later.keysHeld, keysHeld, keysHeld.Length);
+    }
 
     internal void Clear()
     {

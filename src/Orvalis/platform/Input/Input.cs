@@ -6,24 +6,31 @@ namespace Orvalis.Platform;
 /// Touches and keys of the current frame, derived from the host's raw samples. On desktop the
 /// left mouse button is finger 0.
 /// </summary>
+/// <remarks>
+/// While the engine runs input steps between its frames, every sample is taken by those steps and
+/// seen by <see cref="BetweenFrames"/>; a frame then reads what the steps gathered since the last
+/// frame (the keys pressed meanwhile, the wheel's turns, the last positions) instead of sampling again.
+/// </remarks>
 public static class Input
 {
     private static readonly RawInputState raw = new();
-    private static readonly Touch[] touches = new Touch[RawInputState.MAX_POINTERS * 2];
-    private static readonly Tracked[] tracked = new Tracked[RawInputState.MAX_POINTERS];
-    private static readonly bool[] held = new bool[Enum.GetValues<KeyCode>().Length];
-    private static readonly bool[] heldBefore = new bool[held.Length];
-    private static readonly bool[] pressed = new bool[held.Length];
-    private static int touchCount;
-    private static int trackedCount;
+    private static readonly RawInputState gathered = new();
+    private static readonly bool[] heldAtLastSample = new bool[RawInputState.KEY_COUNT];
+    private static bool sampledBetweenFrames;
 
-    public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+    /// <summary>The input as the frames see it: what the user interface and the frame's components read.</summary>
+    public static InputView Frame { get; } = new();
+
+    /// <summary>The input as the engine's input steps between frames see it, each sample at its own time.</summary>
+    public static InputView BetweenFrames { get; } = new();
+
+    public static ReadOnlySpan<Touch> Touches => Frame.Touches;
 
     /// <summary>Where the mouse is this frame, in window pixels; null when the host has no mouse.</summary>
-    public static Vector2? MousePosition { get; private set; }
+    public static Vector2? MousePosition => Frame.MousePosition;
 
     /// <summary>Wheel notches moved this frame; positive is "up", away from the player.</summary>
-    public static float MouseScrollDelta { get; private set; }
+    public static float MouseScrollDelta => Frame.MouseScrollDelta;
 
     /// <summary>The focus as the host sampled it with this frame's input.</summary>
     internal static bool HasFocus => raw.HasFocus;
@@ -35,133 +42,68 @@ public static class Input
     public static IInputBackend? Override { get; set; }
 
     /// <summary>Pressed in this frame.</summary>
-    public static bool GetKeyDown(KeyCode key) => pressed[(int)key];
+    public static bool GetKeyDown(KeyCode key) => Frame.GetKeyDown(key);
 
     /// <summary>Held in this frame.</summary>
-    public static bool GetKey(KeyCode key) => held[(int)key];
+    public static bool GetKey(KeyCode key) => Frame.GetKey(key);
 
     /// <summary>Released in this frame.</summary>
-    public static bool GetKeyUp(KeyCode key) => heldBefore[(int)key] && !held[(int)key] && !pressed[(int)key];
+    public static bool GetKeyUp(KeyCode key) => Frame.GetKeyUp(key);
 
     internal static void Reset()
     {
         raw.Clear();
+        gathered.Clear();
+        Array.Clear(heldAtLastSample);
+        sampledBetweenFrames = false;
         Override = null;
-        touchCount = 0;
-        trackedCount = 0;
-        MousePosition = null;
-        MouseScrollDelta = 0f;
-        Array.Clear(held);
-        Array.Clear(heldBefore);
-        Array.Clear(pressed);
+        Frame.Reset();
+        BetweenFrames.Reset();
     }
 
+    /// <summary>The frame's input: a fresh sample, or what the input steps since the last frame gathered.</summary>
     internal static void BeginFrame(IInputBackend backend)
+    {
+        if (sampledBetweenFrames)
+        {
+            raw.CopyFrom(gathered);
+            gathered.Clear();
+            sampledBetweenFrames = false;
+        }
+        else
+        {
+            Sample(backend);
+        }
+
+        Frame.Read(raw, Time.NowDouble);
+    }
+
+    /// <summary>An input step's sample, seen at once by <see cref="BetweenFrames"/> and kept for the next frame.</summary>
+    internal static void SampleBetweenFrames(IInputBackend backend)
+    {
+        Sample(backend);
+        BetweenFrames.Read(raw, Time.NowDouble);
+        gathered.Gather(raw);
+        sampledBetweenFrames = true;
+    }
+
+    private static void Sample(IInputBackend backend)
     {
         raw.Clear();
         (Override ?? backend).Poll(raw);
-        MousePosition = raw.MousePosition;
-        MouseScrollDelta = raw.WheelDelta;
-        ReadKeys();
-        ReadTouches(Time.NowDouble);
-    }
 
-    private static void ReadKeys()
-    {
-        Array.Copy(held, heldBefore, held.Length);
-        for (var k = 0; k < held.Length; k++)
+        // A key held now that was not at the last sample was pressed, even when the frame that reads
+        // the gathered samples finds it let go again.
+        for (var k = 0; k < heldAtLastSample.Length; k++)
         {
             var key = (KeyCode)k;
-            held[k] = raw.IsHeld(key);
-            pressed[k] = (held[k] && !heldBefore[k]) || raw.WasPressed(key);
+            var heldNow = raw.IsHeld(key);
+            if (heldNow && !heldAtLastSample[k])
+            {
+                raw.SetKeyPressed(key);
+            }
+
+            heldAtLastSample[k] = heldNow;
         }
-    }
-
-    // Times in double: a touch's time since its last change is a small difference of two large
-    // clock readings, which single precision would blur (and with it the flick speed).
-    private static void ReadTouches(double now)
-    {
-        touchCount = 0;
-
-        // Fingers that were down and are gone now end this frame, where they were last seen.
-        for (var i = trackedCount - 1; i >= 0; i--)
-        {
-            if (!IsDown(tracked[i].Id))
-            {
-                var t = tracked[i];
-                touches[touchCount++] = new Touch(t.Id, TouchPhase.Ended, t.Position, Vector2.Zero, (float)(now - t.LastChange));
-                tracked[i] = tracked[--trackedCount];
-            }
-        }
-
-        foreach (var pointer in raw.Pointers)
-        {
-            var index = Find(pointer.Id);
-            if (index < 0)
-            {
-                if (trackedCount == tracked.Length)
-                {
-                    continue;
-                }
-
-                index = trackedCount++;
-                tracked[index] = new Tracked(pointer.Id, pointer.Position, now);
-                touches[touchCount++] = new Touch(pointer.Id, TouchPhase.Began, pointer.Position, Vector2.Zero, 0f);
-            }
-            else
-            {
-                ref var t = ref tracked[index];
-                var delta = pointer.Position - t.Position;
-                var sinceChange = (float)(now - t.LastChange);
-                var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-                touches[touchCount++] = new Touch(pointer.Id, phase, pointer.Position, delta, sinceChange);
-                if (phase == TouchPhase.Moved)
-                {
-                    t.LastChange = now;
-                }
-
-                t.Position = pointer.Position;
-            }
-
-            if (pointer.Canceled)
-            {
-                var current = touches[touchCount - 1];
-                touches[touchCount - 1] = current with { Phase = TouchPhase.Canceled };
-                tracked[index] = tracked[--trackedCount];
-            }
-        }
-    }
-
-    private static bool IsDown(int id)
-    {
-        foreach (var pointer in raw.Pointers)
-        {
-            if (pointer.Id == id)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static int Find(int id)
-    {
-        for (var i = 0; i < trackedCount; i++)
-        {
-            if (tracked[i].Id == id)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    private struct Tracked(int id, Vector2 position, double lastChange)
-    {
-        public int Id = id;
-        public Vector2 Position = position;
-        public double LastChange = lastChange;
     }
 }
