@@ -75,6 +75,51 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(["TAP GREAT", "FLICK GREAT"], play["events"]!.AsArray().Select(e => $"{e!["type"]} {e["result"]}"));
     }
 
+    [Fact]
+    public void TimedTo1msAPressAndReleaseInsideOneFrameAreBothJudged()
+    {
+        // Pressed 3 ms after the note and let go 6 ms later: both within one frame of a sixtieth.
+        const string script = "0.003 key F down\n0.009 key F up";
+
+        var tap = Play(TAP, script, "--fps", "60", "--precision", "1ms");
+        var hold = Play(HOLD, script, "--fps", "60", "--precision", "1ms");
+
+        Assert.Equal("GREAT", (string)Assert.Single(tap["events"]!.AsArray())!["result"]!);
+
+        // The release is seen at its own time: the hold lets go long before its end.
+        var judged = hold["events"]!.AsArray();
+        Assert.Equal(["HOLD_START GREAT", "HOLD_END MISS"], judged.Select(e => $"{e!["type"]} {e["result"]}"));
+        Assert.InRange((double)judged[1]!["time"]!, 0.009, 0.0101);
+    }
+
+    [Fact]
+    public void TimedTo1msAReplayIsJudgedAlikeAtAnyFrameRate()
+    {
+        // Presses off any frame grid, by key and touch: a tap, a flick, a hold let go late, a late tap.
+        const string chart = "#BPM 120\n1020,\n1000,\n3004,\n0010,\n";
+        const string script = """
+            0.0417 key F down
+            0.0993 key F up
+            1.0489 key K down
+            1.0731 key K up
+            1.9213 touch 2 began 540 1400
+            2.0377 touch 2 ended
+            3.9688 key J down
+            5.5509 key J up
+            7.0819 touch 0 began 540 1400
+            7.0853 touch 0 moved 540 1398
+            7.2011 touch 0 ended
+            """;
+
+        string[] Judgements(int fps) => Play(chart, script, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--precision", "1ms")["events"]!
+            .AsArray().Select(e => $"{e!["time"]} {e["note"]} {e["type"]} {e["result"]}").ToArray();
+
+        var at60 = Judgements(60);
+        Assert.Equal(6, at60.Length);
+        Assert.Equal(at60, Judgements(30));
+        Assert.Equal(at60, Judgements(144));
+    }
+
     public static TheoryData<int, string> StarterCharts()
     {
         var data = new TheoryData<int, string>();
@@ -120,14 +165,15 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(expected, error);
     }
 
-    private JsonNode Play(string chart, string events)
+    private JsonNode Play(string chart, string events, params string[] more)
     {
         var chartFile = Path.Combine(folder, "chart.txt");
         var replayFile = Path.Combine(folder, "replay.txt");
         File.WriteAllText(chartFile, chart);
         File.WriteAllText(replayFile, $"orvalis-replay 1\nsong -1\ndifficulty EASY\noffset 0\n{events}\n");
 
-        var (code, output, error) = Run("play", "--chart", chartFile, "--bpm", "120", "--replay", replayFile, "--headless", "--fps", "1000", "--json", "--events");
+        string[] fps = more.Contains("--fps") ? [] : ["--fps", "1000"];
+        var (code, output, error) = Run(["play", "--chart", chartFile, "--bpm", "120", "--replay", replayFile, "--headless", .. fps, "--json", "--events", .. more]);
 
         Assert.True(code == 0, error);
         return JsonNode.Parse(output)!;

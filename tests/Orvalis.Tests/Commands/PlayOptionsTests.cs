@@ -24,6 +24,7 @@ public sealed class PlayOptionsTests
     [InlineData("go with --chart", "--song", "1", "--difficulty", "EASY", "--bpm", "120")]
     [InlineData("--chart needs --bpm", "--chart", "a.txt")]
     [InlineData("--bpm needs a number", "--chart", "a.txt", "--bpm", "fast")]
+    [InlineData("--precision is frame or 1ms", "--chart", "a.txt", "--bpm", "120", "--precision", "2ms")]
     [InlineData("--bpm 1E-45 with --offset 0", "--chart", "a.txt", "--bpm", "1e-45")]
     [InlineData("do not go together", "--song", "1", "--difficulty", "EASY", "--auto", "--replay", "r.txt")]
     [InlineData("1 to 1000", "--song", "1", "--difficulty", "EASY", "--headless", "--fps", "1001")]

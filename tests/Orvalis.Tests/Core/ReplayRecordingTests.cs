@@ -59,6 +59,33 @@ public sealed class ReplayRecordingTests
     }
 
     [Fact]
+    public void APlayTimedTo1msRecordsEachInputAtItsOwnMillisecondAndReplaysAlike()
+    {
+        var rig = GameSceneRig.Chart(CHART, precision: InputPrecision.Millisecond).UntilPlaying();
+        var input = rig.Test.Input;
+        var script = new List<(double Time, Action Act)>
+        {
+            (0.0472, () => input.KeyDown(KeyCode.F)),
+            (0.0511, () => input.KeyUp(KeyCode.F)),
+            (1.0 + 0.0493, () => input.KeyDown(KeyCode.K)),
+            (1.1, () => input.KeyUp(KeyCode.K)),
+            (4.0 - 0.0305, () => input.KeyDown(KeyCode.J)),
+            (5.5 + 0.0497, () => input.KeyUp(KeyCode.J)),
+        };
+        var judged = Play(rig, script, betweenFrames: true);
+        var replay = rig.Driver.LastReplay!;
+        rig.Dispose();
+
+        Assert.Equal(InputPrecision.Millisecond, replay.Precision);
+
+        // Every press and release at the millisecond it came, not at the frame that drew it.
+        var times = replay.Events.Select(e => e.Time).ToArray();
+        Assert.Equal(script.Count, times.Length);
+        Assert.All(times.Zip(script), pair => Assert.InRange(pair.First - pair.Second.Time, 0.0, 0.0011));
+        Assert.Equal(judged, Replayed(replay.ToText(), CHART));
+    }
+
+    [Fact]
     public void AnAutoPlayRecordedIsReplayedByTheAutomaticPlayerToTheSameJudgements()
     {
         var rig = GameSceneRig.Chart(CHART, autoPlay: true).UntilPlaying();
@@ -122,21 +149,45 @@ public sealed class ReplayRecordingTests
         rig.UntilScene(Orvalis.Constant.SceneName.SELECT);
     }
 
-    // Plays the scripted hand at uneven frames to the result; the judgements as "note result".
-    private static List<string> Play(GameSceneRig rig, List<(double Time, Action Act)> script)
+    // Plays the scripted hand at uneven frames to the result; the judgements as "note result". With
+    // input steps, the engine's step every millisecond between frames runs too, as a window runs it.
+    private static List<string> Play(GameSceneRig rig, List<(double Time, Action Act)> script, bool betweenFrames = false)
     {
         var judged = new List<string>();
         rig.Driver.judgementer!.NoteJudged += (note, _, result) => judged.Add($"{note} {result}");
         var next = 0;
-        for (var frame = 0; frame < 20_000 && !rig.Driver.gradeManager.gradePanel.ActiveSelf; frame++)
+        var engine = rig.Test.Engine;
+        var clock = rig.Test.Clock;
+        var step = (long)(clock.Seconds / Engine.INPUT_STEP_SECONDS) + 1;
+        // What is due by the last frame's clock is seen by the next frame, wherever its clock falls; with
+        // input steps, what comes before the next step's clock is seen by that step.
+        var ahead = betweenFrames ? Engine.INPUT_STEP_SECONDS : 0.0;
+        void Due()
         {
-            // What is due by the last frame's clock is seen by the next frame, wherever its clock falls.
-            while (next < script.Count && rig.Driver.audioTimer!.AudioOffsettedTime >= script[next].Time)
+            while (next < script.Count && rig.Driver.audioTimer!.AudioOffsettedTime + ahead >= script[next].Time)
             {
                 script[next++].Act();
             }
+        }
 
-            rig.Test.Engine.Step(Frames[frame % Frames.Length]);
+        for (var frame = 0; frame < 20_000 && !rig.Driver.gradeManager.gradePanel.ActiveSelf; frame++)
+        {
+            var end = clock.Seconds + Frames[frame % Frames.Length];
+            if (rig.Driver.isGame)
+            {
+                Assert.Equal(betweenFrames, engine.InputStep is not null);
+            }
+
+            for (; engine.InputStep is not null && step * Engine.INPUT_STEP_SECONDS < end; step++)
+            {
+                Due();
+                clock.Seconds = step * Engine.INPUT_STEP_SECONDS;
+                engine.StepInput();
+            }
+
+            Due();
+            clock.Seconds = end;
+            engine.Step();
         }
 
         Assert.True(rig.Driver.gradeManager.gradePanel.ActiveSelf, "the play did not reach its result");

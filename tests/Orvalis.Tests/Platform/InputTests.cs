@@ -99,4 +99,53 @@ public sealed class InputTests : IDisposable
 
         Assert.Equal([(new Vector2(10, 20), 0f), (new Vector2(300, 400), 1.5f), (new Vector2(300, 400), 0f), (null, 0f)], seen);
     }
+
+    [Fact]
+    public void InputStepsSeeEachSampleAtItsTimeAndTheNextFrameWhatTheyGathered()
+    {
+        var steps = new List<string>();
+        test.Engine.InputStep = () => steps.Add(string.Join(" ", Input.BetweenFrames.Touches.ToArray().Select(t => t.Phase))
+            + (Input.BetweenFrames.GetKeyDown(KeyCode.F) ? " F down" : "") + (Input.BetweenFrames.GetKeyUp(KeyCode.F) ? " F up" : ""));
+        test.Input.KeyDown(KeyCode.J);
+        test.Step();
+
+        // Between two frames: a finger down and up, F pressed and let go, the wheel turned twice.
+        void Sample(Action act)
+        {
+            act();
+            test.Clock.Advance(0.001);
+            test.Engine.StepInput();
+        }
+
+        Sample(() => test.Input.Down(1, new Vector2(5, 5)));
+        Sample(() => test.Input.KeyDown(KeyCode.F));
+        Sample(() =>
+        {
+            test.Input.Up(1);
+            test.Input.Wheel(1f);
+        });
+        Sample(() =>
+        {
+            test.Input.KeyUp(KeyCode.F);
+            test.Input.Wheel(2f);
+        });
+        test.Step();
+
+        Assert.Equal(["Began", "Stationary F down", "Ended", " F up"], steps);
+
+        // The frame misses the finger that came and went, but not the key's press nor the wheel's turns;
+        // the key held all along is no new press.
+        Assert.True(Input.GetKeyDown(KeyCode.F));
+        Assert.False(Input.GetKey(KeyCode.F));
+        Assert.False(Input.GetKeyDown(KeyCode.J));
+        Assert.True(Input.GetKey(KeyCode.J));
+        Assert.Equal(3f, Input.MouseScrollDelta);
+        Assert.Empty(Input.Touches.ToArray());
+
+        // With no step in between, the next frame samples afresh.
+        test.Input.KeyUp(KeyCode.J);
+        test.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.J));
+        Assert.Equal(0f, Input.MouseScrollDelta);
+    }
 }
