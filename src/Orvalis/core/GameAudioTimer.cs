@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
@@ -21,6 +22,12 @@ public sealed class GameAudioTimer
 
     // When the clock last stepped, in engine seconds.
     private double advancedAt;
+
+    private readonly ClockWatch watch = new();
+    private readonly List<int> clockJumps = new();
+
+    // The music was paused or moved on purpose since the last reading: the watch starts afresh.
+    private bool isMusicMoved = true;
 
     private readonly float visualLatency;
     private readonly float audioLatency;
@@ -53,6 +60,12 @@ public sealed class GameAudioTimer
     }
 
     public float AudioOffsettedTime => gosaTime;
+
+    /// <summary>"clock jump {0} ms; resynced": {0} how far the music moved off the system clock, in whole milliseconds.</summary>
+    public const string CLOCK_JUMP_LOG = "clock jump {0} ms; resynced";
+
+    /// <summary>The stalls and jumps of the music this play rejoined, in milliseconds, in the order they came.</summary>
+    public IReadOnlyList<int> ClockJumps => clockJumps;
 
     /// <summary>
     /// The clock that what is drawn moving with the music follows (notes appearing, the frames'
@@ -92,6 +105,7 @@ public sealed class GameAudioTimer
         advancedAt = Time.NowDouble;
         if (isOpenMenu)
         {
+            isMusicMoved = true;
             return;
         }
 
@@ -113,8 +127,22 @@ public sealed class GameAudioTimer
             else
             {
                 var audio = AudioManager.Instance;
-                c_time = audio.BGMtime;
-                isMusicEnded = HasMusicEnded(audio.BGMso.Clip, c_time);
+                var music = audio.BGMtime;
+                // Music stopped on purpose stands still as it should: only a playing one can stall.
+                if (isMusicMoved || !audio.BGMso.IsPlaying)
+                {
+                    isMusicMoved = false;
+                    watch.Reset();
+                }
+
+                c_time = (float)watch.Read(Time.NowDouble, music);
+                if (watch.Resynced)
+                {
+                    clockJumps.Add(watch.LastJumpMilliseconds);
+                    Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, CLOCK_JUMP_LOG, watch.LastJumpMilliseconds));
+                }
+
+                isMusicEnded = HasMusicEnded(audio.BGMso.Clip, music);
             }
         }
 
@@ -134,9 +162,15 @@ public sealed class GameAudioTimer
     }
 
     /// <summary>The development mode's keys that move the music: arrows seek, space pauses.</summary>
-    public static void DevelopmentKeys()
+    public void DevelopmentKeys()
     {
         var audio = AudioManager.Instance;
+        if (Input.GetKeyUp(KeyCode.RightArrow) || Input.GetKeyUp(KeyCode.LeftArrow) || Input.GetKeyUp(KeyCode.UpArrow)
+            || Input.GetKeyUp(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Space))
+        {
+            isMusicMoved = true;
+        }
+
         if (Input.GetKeyUp(KeyCode.RightArrow))
         {
             audio.PlusBGMtime(2f);

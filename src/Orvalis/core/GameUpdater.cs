@@ -263,7 +263,7 @@ public sealed class GameUpdater : Component
             // The clock, the judgement and the input step between frames; the frame draws where they are.
             if (Application.IsDevelopmentMode)
             {
-                GameAudioTimer.DevelopmentKeys();
+                audioTimer!.DevelopmentKeys();
             }
         }
         else
@@ -451,6 +451,7 @@ public sealed class GameUpdater : Component
         await Frame.Delay(RESULT_CURTAIN_WAIT_MILLISECONDS, ct);
         var score = gameScoreModel!;
         gradeManager.canWatchReplay = replayPlayer is not null || recorder is not null;
+        gradeManager.clockJumps = audioTimer!.ClockJumps;
         await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
 
         // After the grades: a new best is the best the folder keeps beyond its newest.
@@ -523,7 +524,7 @@ public sealed class GameUpdater : Component
         }
 
         var rate = agent.frameRate ?? Application.TargetFrameRate;
-        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, rate > 0 ? rate : null, precision, startedAt, score, isAutoPlay);
+        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, rate > 0 ? rate : null, precision, startedAt, score, isAutoPlay, audioTimer?.ClockJumps);
         if (agent.isRecordReplay)
         {
             ReplayPath = ReplayStore.Save(LastReplay);

@@ -26,7 +26,8 @@ namespace Orvalis.InGame;
 /// Keys are F, J (tap, hold, release), D and K (flick); touch positions are in design units (1080 × 1920).
 /// A recorded play adds, before its events, <c>fps N</c> (the frame rate it ran at), <c>precision frame|1ms</c>
 /// (its inputs were seen once a frame, or every millisecond between frames), <c>date</c> (UTC, ISO 8601), <c>score N</c> (once the play
-/// reached its result) and <c>auto</c> (the automatic player played).
+/// reached its result), <c>clockjumps MS...</c> (the sound stalled or jumped by so many milliseconds
+/// and the clock bridged it) and <c>auto</c> (the automatic player played).
 /// </remarks>
 public sealed class Replay
 {
@@ -77,6 +78,9 @@ public sealed class Replay
     /// <summary>When the play was made (UTC).</summary>
     public DateTime? Date { get; init; }
 
+    /// <summary>The stalls and jumps of the sound the play's clock bridged, in milliseconds; none for a steady play.</summary>
+    public IReadOnlyList<int> ClockJumps { get; init; } = [];
+
     /// <summary>The automatic player played: replaying it lets the automatic player play again.</summary>
     public bool Auto { get; init; }
 
@@ -100,6 +104,7 @@ public sealed class Replay
         int? score = null;
         DateTime? date = null;
         var auto = false;
+        int[]? clockJumps = null;
         var sawHeader = false;
         var events = new List<Event>();
         var fingers = new HashSet<int>();
@@ -189,6 +194,19 @@ public sealed class Replay
                         ? when
                         : throw new ReplayFormatException(number, lines[index], $"\"{words[1]}\" is not a UTC date ({DATE_FORMAT})");
                     continue;
+                case "clockjumps":
+                    if (words.Length < 2)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "expected \"clockjumps MS...\"");
+                    }
+
+                    if (clockJumps is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the clock jumps are given twice");
+                    }
+
+                    clockJumps = words.Skip(1).Select(w => Integer(w, number, lines[index], "a jump in whole milliseconds")).ToArray();
+                    continue;
                 case "auto":
                     Expect(words, 1, number, lines[index], "auto");
                     if (auto)
@@ -205,7 +223,7 @@ public sealed class Replay
                 throw new ReplayFormatException(number, lines[index], "song, difficulty and offset come before the events");
             }
 
-            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, auto)");
+            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, clockjumps, auto)");
             if (events.Count > 0 && time < events[^1].Time)
             {
                 throw new ReplayFormatException(number, lines[index], $"the events must be in rising time; {Text(time)} s comes after {Text(events[^1].Time)} s");
@@ -231,6 +249,7 @@ public sealed class Replay
             Score = score,
             Date = date,
             Auto = auto,
+            ClockJumps = clockJumps ?? [],
         };
     }
 
@@ -261,6 +280,17 @@ public sealed class Replay
         if (Score is { } score)
         {
             text.Append(inv, $"score {score}\n");
+        }
+
+        if (ClockJumps.Count > 0)
+        {
+            text.Append("clockjumps");
+            foreach (var jump in ClockJumps)
+            {
+                text.Append(inv, $" {jump}");
+            }
+
+            text.Append('\n');
         }
 
         if (Auto)

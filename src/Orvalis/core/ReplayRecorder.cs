@@ -88,7 +88,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The replay of what was recorded so far.</summary>
-    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto) =>
+    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto, IReadOnlyList<int>? clockJumps = null) =>
         new(songId, difficulty, offsetMilliseconds, events.ToArray())
         {
             Fps = fps,
@@ -96,5 +96,6 @@ public sealed class ReplayRecorder
             Date = date,
             Score = score,
             Auto = auto,
+            ClockJumps = clockJumps?.ToArray() ?? [],
         };
 }

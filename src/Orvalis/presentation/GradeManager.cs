@@ -37,6 +37,12 @@ public sealed class GradeManager : Component
     /// <summary>Set by the game scene driver before the panel fills: whether this play can be watched again.</summary>
     public bool canWatchReplay;
 
+    /// <summary>Says that the sound stalled or jumped in the play, and by how much; empty after a steady play.</summary>
+    public Label clockJumpText = null!;
+
+    /// <summary>The play's clock jumps in milliseconds, set before the panel is shown.</summary>
+    public IReadOnlyList<int> clockJumps = [];
+
     /// <summary>One picture per rank, by <see cref="PlayRank"/> value: E at 0 up to T at 6.</summary>
     public Texture[] rankSprites = [];
 
@@ -71,6 +77,7 @@ public sealed class GradeManager : Component
         niceText.Text = Digits(counts[JudgeResultType.NICE]);
         badText.Text = Digits(counts[JudgeResultType.BAD]);
         missText.Text = Digits(counts[JudgeResultType.MISS]);
+        clockJumpText.Text = ClockJumpNotice(clockJumps, GameSetting.IsEnglish);
 
         if (isRecordPlay)
         {
@@ -93,6 +100,21 @@ public sealed class GradeManager : Component
     }
 
     public void OnClickBackToSelect() => onClickBackToSelect?.Invoke();
+
+    public const string CLOCK_JUMP_JP = "音の途切れ・飛びを補正: {0}";
+    public const string CLOCK_JUMP_EN = "Sound stalled or jumped, bridged: {0}";
+
+    /// <summary>The result's word on the play's clock jumps ("−140 ms, +35 ms"); empty for none.</summary>
+    public static string ClockJumpNotice(IReadOnlyList<int> jumps, bool english)
+    {
+        if (jumps.Count == 0)
+        {
+            return "";
+        }
+
+        var list = string.Join(", ", jumps.Select(j => j.ToString("+0;\u22120;0", CultureInfo.InvariantCulture) + " ms"));
+        return string.Format(CultureInfo.InvariantCulture, english ? CLOCK_JUMP_EN : CLOCK_JUMP_JP, list);
+    }
 
     private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -206,6 +206,7 @@ public static class GameScene
         grade.niceText = CountRow(p, "Nice", "NICE", 1160f, ResultColours[1]);
         grade.badText = CountRow(p, "Bad", "BAD", 1240f, ResultColours[2]);
         grade.missText = CountRow(p, "Miss", "MISS", 1320f, ResultColours[3]);
+        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 38f, SceneArt.Accent, top, new Vector2(0f, 1410f), new Vector2(1000f, 60f));
 
         back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1560f), new Vector2(640f, 150f));
         var caption = SceneArt.Caption(back);

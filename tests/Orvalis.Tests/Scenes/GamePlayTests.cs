@@ -1,4 +1,5 @@
 using Orvalis.InGame;
+using Orvalis.Platform;
 using Orvalis.Tests.Core;
 
 namespace Orvalis.Tests.Scenes;
@@ -84,5 +85,44 @@ public sealed class GamePlayTests
         Assert.Equal(score.scoreNotesCount, Count(score, JudgeResultType.MISS));
         Assert.Equal(0, score.currentScore);
         Assert.Equal(PlayRank.E, score.playRank);
+    }
+
+    [Fact]
+    public void ASoundThatStallsIsBridgedLoggedAndMarkedOnTheResultAndTheReplay()
+    {
+        using var rig = GameSceneRig.Chart(CHART, 150f, 0.2f, autoPlay: true).UntilTime(2f);
+        var output = Assert.IsType<ManualAudioOutput>(rig.Test.Engine.Audio.Output);
+        var clocks = new List<float>();
+        output.Stall(0.120);
+        rig.Until(() =>
+        {
+            clocks.Add(rig.Clock.AudioOffsettedTime);
+            return rig.Driver.gradeManager.gradePanel.ActiveSelf;
+        }, "the play did not reach its result");
+
+        // Bridged on the frame clock: every note still played on time, and the clock never went back.
+        var score = rig.Driver.gameScoreModel!;
+        Assert.Equal(score.scoreNotesCount, Count(score, JudgeResultType.GREAT));
+        Assert.All(clocks.Zip(clocks.Skip(1)), pair => Assert.True(pair.Second >= pair.First, $"the clock went back from {pair.First} to {pair.Second}"));
+
+        var jump = Assert.Single(rig.Driver.audioTimer!.ClockJumps);
+        Assert.InRange(jump, -122, -118);
+        Assert.Contains(rig.Log.Messages(LogLevel.Warning), m => m == $"clock jump {jump} ms; resynced");
+        Assert.Contains("\u2212" + (-jump).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms", rig.Driver.gradeManager.clockJumpText.Text);
+        Assert.Equal([jump], Replay.Parse(rig.Driver.LastReplay!.ToText()).ClockJumps);
+    }
+
+    [Fact]
+    public void ASteadyPlayWithAPauseHasNoClockJump()
+    {
+        using var rig = GameSceneRig.Chart(CHART, 150f, 0.2f, autoPlay: true).UntilTime(2f);
+        rig.Driver.gameMenuButton.Click();
+        rig.Test.Step(60);
+        rig.Driver.menuBackGameButton.Click();
+        rig.UntilResult();
+
+        Assert.Empty(rig.Driver.audioTimer!.ClockJumps);
+        Assert.Equal("", rig.Driver.gradeManager.clockJumpText.Text);
+        Assert.DoesNotContain("clockjumps", rig.Driver.LastReplay!.ToText());
     }
 }

@@ -51,10 +51,18 @@ public sealed class ManualAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>Renders up to <paramref name="seconds"/> of output time since the start.</summary>
+    /// <summary>
+    /// Renders nothing for the next <paramref name="seconds"/> of output time and then goes on from
+    /// where it stopped, that much behind: a device that stalled and resumed.
+    /// </summary>
+    public void Stall(double seconds) => stalledFrames += (long)Math.Round(seconds * AudioSystem.OUTPUT_RATE);
+
+    private long stalledFrames;
+
+    /// <summary>Renders up to <paramref name="seconds"/> of output time since the start, less the time it stalled.</summary>
     public void RenderUntil(double seconds)
     {
-        var due = (long)Math.Floor(seconds * AudioSystem.OUTPUT_RATE) - FramesRendered;
+        var due = (long)Math.Floor(seconds * AudioSystem.OUTPUT_RATE) - stalledFrames - FramesRendered;
         if (due > 0)
         {
             Render((int)Math.Min(due, int.MaxValue));
