@@ -19,8 +19,10 @@ public sealed partial class ReplayWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    [Fact]
-    public async Task AHandPlayedInTheWindowIsJudgedAlikeWhenItsReplayIsPlayedHeadless()
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("1ms")]
+    public async Task AHandPlayedInTheWindowIsJudgedAlikeWhenItsReplayIsPlayedHeadless(string precision)
     {
         Prerequisite.RequireProgram("Xvfb", "xvfb");
         Prerequisite.RequireProgram("xdotool", "xdotool");
@@ -29,7 +31,7 @@ public sealed partial class ReplayWindowTests : IDisposable
         var data = new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data") };
 
         using var display = await VirtualDisplay.StartAsync();
-        using var game = LiveGame.Start(["play", "--chart", chart, "--bpm", "120", "--events"], new Dictionary<string, string?>(data) { ["DISPLAY"] = display.Display });
+        using var game = LiveGame.Start(["play", "--chart", chart, "--bpm", "120", "--precision", precision, "--events"], new Dictionary<string, string?>(data) { ["DISPLAY"] = display.Display });
         var hands = await WindowDriver.AttachAsync(display, game, Path.Combine(temp, "shots"));
         await game.WaitForAsync("FS : ", StartLimit);
 
@@ -56,6 +58,7 @@ public sealed partial class ReplayWindowTests : IDisposable
         var written = lines.Single(l => l.Contains("Replay written to ", StringComparison.Ordinal));
         var replay = written[(written.IndexOf("Replay written to ", StringComparison.Ordinal) + "Replay written to ".Length)..].TrimEnd('.');
         Assert.StartsWith(Path.Combine(temp, "data", ReplayStore.FOLDER), replay);
+        Assert.Contains($"precision {precision}\n", await File.ReadAllTextAsync(replay, TestContext.Current.CancellationToken));
         var inWindow = Judgements(lines);
         Assert.Contains(inWindow, j => !j.EndsWith("MISS", StringComparison.Ordinal));
 

@@ -51,7 +51,7 @@ public static class PlayCommand
             error.WriteLine($"play: warning: {warning}");
         }
 
-        var host = options.Headless ? new HeadlessHost(play.Fps, play.NextStep) : window!;
+        var host = options.Headless ? new HeadlessHost(play.Fps, play.NextStep, play.NextEventAt) : window!;
         var code = host.Run(null, play.Setup, () => play.IsOver, options.Screenshot);
         if (play.Failure is { } failure)
         {
@@ -82,9 +82,10 @@ public static class PlayCommand
     /// A headless engine on a simulated clock of one frame of <c>fps</c> a step, as fast as the
     /// machine allows; <c>step</c> may shorten a step, given the frame's length. While the engine
     /// asks for input steps, they run on every whole millisecond of its clock between the frames,
-    /// so a play timed to 1 ms is judged alike at any frame rate.
+    /// and once more at each time <c>eventAt</c> gives that comes sooner (just past a replay's event), so
+    /// a play timed to 1 ms is judged alike at any frame rate, and a replay at the clock it was recorded at.
     /// </summary>
-    private sealed class HeadlessHost(int fps, Func<double, double> step) : IPlayHost
+    private sealed class HeadlessHost(int fps, Func<double, double> step, Func<double?> eventAt) : IPlayHost
     {
         public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot)
         {
@@ -99,9 +100,27 @@ public static class PlayCommand
                 if (engine.InputStep is not null)
                 {
                     inputSteps = Math.Max(inputSteps, (long)Math.Floor(clock.Seconds / Engine.INPUT_STEP_SECONDS) + 1);
-                    for (; inputSteps * Engine.INPUT_STEP_SECONDS < end && engine.InputStep is not null; inputSteps++)
+                    while (engine.InputStep is not null)
                     {
-                        clock.Seconds = inputSteps * Engine.INPUT_STEP_SECONDS;
+                        var at = inputSteps * Engine.INPUT_STEP_SECONDS;
+                        var land = eventAt() ?? double.PositiveInfinity;
+                        var landing = land > clock.Seconds && land < at;
+                        if (landing)
+                        {
+                            at = land;
+                        }
+
+                        if (at >= end)
+                        {
+                            break;
+                        }
+
+                        if (!landing)
+                        {
+                            inputSteps++;
+                        }
+
+                        clock.Seconds = at;
                         engine.StepInput();
                     }
                 }
@@ -275,9 +294,7 @@ public static class PlayCommand
             }
 
             var gap = next - now;
-
-            // A little past the event: the music's position moves by whole samples.
-            var step = gap + (2.0 / AudioSystem.OUTPUT_RATE);
+            var step = gap + PAST_EVENT_SECONDS;
             if (gap > 0 && step < frame)
             {
                 landedAt = now;
@@ -288,8 +305,28 @@ public static class PlayCommand
             return frame;
         }
 
+        // A step lands this far past a replay's event: the music's position moves by whole samples.
+        private const double PAST_EVENT_SECONDS = 2.0 / AudioSystem.OUTPUT_RATE;
+
         // The clock when the last step was shortened to land on an event; none after a whole frame.
         private float? landedAt;
+
+        /// <summary>
+        /// For a replay: the engine time at which a step lands just past the replay's next event, so that
+        /// it is seen at the clock it was recorded at; none when there is no event to come. The play's
+        /// clock runs with the engine's from its last step.
+        /// </summary>
+        public double? NextEventAt()
+        {
+            if (driver?.replayPlayer is not { NextTime: { } next } || driver.audioTimer is not { } clock || !started)
+            {
+                return null;
+            }
+
+            // An event already due waits for the next step (the clock stands still in a pause or past the music's end).
+            var gap = next - clock.AudioOffsettedTime;
+            return gap > 0 ? clock.AdvancedAt + gap + PAST_EVENT_SECONDS : null;
+        }
 
         // Called between frames: finds the scene's driver once it is loaded and follows its play.
         private bool CheckStuck()

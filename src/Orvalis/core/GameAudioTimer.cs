@@ -23,6 +23,9 @@ public sealed class GameAudioTimer
     // When the clock last stepped, in engine seconds.
     private double advancedAt;
 
+    /// <summary>When the clock last stepped, in engine seconds.</summary>
+    public double AdvancedAt => advancedAt;
+
     private readonly ClockWatch watch = new();
     private readonly List<int> clockJumps = new();
 
