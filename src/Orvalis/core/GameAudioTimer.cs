@@ -32,8 +32,8 @@ public sealed class GameAudioTimer
     // The music was paused or moved on purpose since the last reading: the watch starts afresh.
     private bool isMusicMoved = true;
 
-    private readonly float visualLatency;
-    private readonly float audioLatency;
+    private float visualLatency;
+    private float audioLatency;
 
     // Set for good once the music is over: whatever the music source does afterwards (a resume
     // that replays it, a seek), the play's time only goes forward.
@@ -69,6 +69,13 @@ public sealed class GameAudioTimer
 
     /// <summary>The stalls and jumps of the music this play rejoined, in milliseconds, in the order they came.</summary>
     public IReadOnlyList<int> ClockJumps => clockJumps;
+
+    /// <summary>The latencies of another output device, for the sound moved there; the clock takes them at its next step.</summary>
+    public void SetLatencies(float audioLatencyMilliseconds, float visualLatencyMilliseconds)
+    {
+        audioLatency = audioLatencyMilliseconds * 0.001f;
+        visualLatency = visualLatencyMilliseconds * 0.001f;
+    }
 
     /// <summary>
     /// The clock that what is drawn moving with the music follows (notes appearing, the frames'

@@ -418,6 +418,13 @@ public sealed class GameUpdater : Component
         {
             OnGameMenu();
         }
+
+        // The sound is heard through another device now: the play goes on with that device's latencies.
+        if (deviceWasChanged && audioTimer is not null)
+        {
+            var latency = TimingStore.Load().For(AudioSettings.OutputDeviceName);
+            audioTimer.SetLatencies(latency.audioOffset, latency.visualOffset);
+        }
     }
 
     /// <summary>A window that loses the focus mid-song pauses, as a phone call would on a phone.</summary>
