@@ -1,15 +1,33 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
 using Orvalis.InGame;
+using Orvalis.Platform;
 
 namespace Orvalis.Data;
 
 /// <summary>How late sound and picture reach the player on one output device, in milliseconds.</summary>
 public sealed class DeviceLatency
 {
+    /// <summary>The lowest latency the settings hold, in milliseconds.</summary>
+    public const float MIN_MS = -300f;
+
+    /// <summary>The highest latency the settings hold, in milliseconds.</summary>
+    public const float MAX_MS = 300f;
+
+    public const float DEFAULT_MS = 0f;
+
     /// <summary>Positive: the sound is heard this much after the game plays it; the play's clock is moved back by it.</summary>
     public float audioOffset;
 
     /// <summary>Positive: the screen shows a frame this much after it is drawn; notes are drawn this much ahead.</summary>
     public float visualOffset;
+
+    /// <summary>A latency inside the bounds; NaN is not.</summary>
+    public static bool InRange(float milliseconds) => milliseconds >= MIN_MS && milliseconds <= MAX_MS;
+
+    /// <summary><paramref name="milliseconds"/> held inside the bounds; NaN gives the default.</summary>
+    public static float Clamp(float milliseconds) => float.IsNaN(milliseconds) ? DEFAULT_MS : Math.Clamp(milliseconds, MIN_MS, MAX_MS);
 }
 
 /// <summary>The timing settings beyond the settings file: the input precision, and the latencies of each output device by name.</summary>
@@ -21,16 +39,228 @@ public sealed class TimingSetting
 
     /// <summary>The device's latencies; the defaults (not stored) for a device not seen before.</summary>
     public DeviceLatency For(string deviceName) => devices.TryGetValue(deviceName, out var latency) ? latency : new DeviceLatency();
+
+    /// <summary>The device's latencies, kept in <see cref="devices"/> from now on, so changes to them are saved with the rest.</summary>
+    public DeviceLatency Edit(string deviceName)
+    {
+        if (!devices.TryGetValue(deviceName, out var latency))
+        {
+            latency = new DeviceLatency();
+            devices[deviceName] = latency;
+        }
+
+        return latency;
+    }
 }
 
-/// <summary>The reader and writer of the timing settings file.</summary>
+/// <summary>
+/// The reader and writer of the timing settings file, <see cref="FILE_NAME"/> in the data folder.
+/// Nothing is cached: each load reads the file. A file that is not a JSON object is moved aside
+/// and the defaults serve; a value out of its range is put back to its default (not written back).
+/// </summary>
 public static class TimingStore
 {
     public const string FILE_NAME = "TimingSetting.json";
 
+    public const string PRECISION_KEY = "inputPrecision";
+    public const string DEVICES_KEY = "devices";
+    public const string AUDIO_KEY = "audioOffset";
+    public const string VISUAL_KEY = "visualOffset";
+
+    /// <summary>{0} the file, {1} where it went, {2} what is wrong.</summary>
+    public const string CORRUPT_LOG = "The timing settings file {0} cannot be used; it was moved to {1} and the defaults serve. What is wrong: {2}";
+
+    /// <summary>{0} the file, {1} the error.</summary>
+    public const string CORRUPT_LEFT_LOG = "The timing settings file {0} cannot be used and could not be moved aside; the defaults serve for this run. {1}";
+
+    /// <summary>{0} the file, {1} the error.</summary>
+    public const string READ_FAILED_LOG = "The timing settings file {0} could not be read; the defaults serve. {1}";
+
+    /// <summary>{0} the file, {1} the error.</summary>
+    public const string SAVE_FAILED_LOG = "The timing settings could not be written to {0}; they hold for this run only. {1}";
+
+    /// <summary>{0} the file, {1} the member's path.</summary>
+    public const string REPAIRED_LOG = "The timing settings file {0} holds an unusable {1}; its default serves.";
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FILE_NAME);
+
+    /// <summary>The moment a corrupt file's aside copy is named after; fixed in tests.</summary>
+    internal static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
     /// <summary>The stored timing settings; the defaults when there are none or they cannot be read.</summary>
-    public static TimingSetting Load() => new();
+    public static TimingSetting Load()
+    {
+        var path = FilePath;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return new TimingSetting();
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, path, error.Message));
+            return new TimingSetting();
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"expected an object, found {document.RootElement.ValueKind}.");
+            }
+
+            return Read(document.RootElement, path);
+        }
+        catch (JsonException error)
+        {
+            MoveAside(path, error.Message);
+            return new TimingSetting();
+        }
+    }
+
+    /// <summary>The latencies of the device the sound is heard on now, as stored.</summary>
+    public static DeviceLatency ForCurrentDevice() => Load().For(AudioSettings.OutputDeviceName);
 
     /// <summary>Stores <paramref name="setting"/>; false (logged) when it could not be written.</summary>
-    public static bool TrySave(TimingSetting setting) => false;
+    public static bool TrySave(TimingSetting setting)
+    {
+        var path = FilePath;
+        try
+        {
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            AtomicFile.WriteAllBytes(path, ToUtf8(setting));
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SAVE_FAILED_LOG, path, error.Message));
+            return false;
+        }
+    }
+
+    /// <summary>The file's bytes for <paramref name="setting"/>: compact UTF-8 JSON, floats as the other saves write them.</summary>
+    public static byte[] ToUtf8(TimingSetting setting)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(PRECISION_KEY, setting.inputPrecision.ToText());
+            writer.WriteStartObject(DEVICES_KEY);
+            foreach (var (name, latency) in setting.devices)
+            {
+                writer.WriteStartObject(name);
+                writer.WritePropertyName(AUDIO_KEY);
+                RecordJson.Write(writer, DeviceLatency.Clamp(latency.audioOffset));
+                writer.WritePropertyName(VISUAL_KEY);
+                RecordJson.Write(writer, DeviceLatency.Clamp(latency.visualOffset));
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static TimingSetting Read(JsonElement root, string path)
+    {
+        var setting = new TimingSetting();
+        if (root.TryGetProperty(PRECISION_KEY, out var precision))
+        {
+            if (precision.ValueKind == JsonValueKind.String && InputPrecisionText.Parse(precision.GetString()!) is { } parsed)
+            {
+                setting.inputPrecision = parsed;
+            }
+            else
+            {
+                Repaired(path, "$." + PRECISION_KEY);
+            }
+        }
+
+        if (!root.TryGetProperty(DEVICES_KEY, out var devices))
+        {
+            return setting;
+        }
+
+        if (devices.ValueKind != JsonValueKind.Object)
+        {
+            Repaired(path, "$." + DEVICES_KEY);
+            return setting;
+        }
+
+        foreach (var device in devices.EnumerateObject())
+        {
+            var where = "$." + DEVICES_KEY + "[" + device.Name + "]";
+            if (device.Value.ValueKind != JsonValueKind.Object)
+            {
+                Repaired(path, where);
+                continue;
+            }
+
+            setting.devices[device.Name] = new DeviceLatency
+            {
+                audioOffset = ReadLatency(device.Value, AUDIO_KEY, path, where),
+                visualOffset = ReadLatency(device.Value, VISUAL_KEY, path, where),
+            };
+        }
+
+        return setting;
+    }
+
+    // Written as "not inside the range" so that NaN, infinities and text are repaired alike.
+    private static float ReadLatency(JsonElement device, string key, string path, string where)
+    {
+        if (!device.TryGetProperty(key, out var value))
+        {
+            return DeviceLatency.DEFAULT_MS;
+        }
+
+        if (value.ValueKind == JsonValueKind.Number
+            && float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds)
+            && DeviceLatency.InRange(milliseconds))
+        {
+            return milliseconds;
+        }
+
+        Repaired(path, where + "." + key);
+        return DeviceLatency.DEFAULT_MS;
+    }
+
+    private static void Repaired(string path, string member) =>
+        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REPAIRED_LOG, path, member));
+
+    private static void MoveAside(string path, string fault)
+    {
+        var aside = AsidePath(path);
+        try
+        {
+            File.Move(path, aside);
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LOG, path, aside, fault));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LEFT_LOG, path, error.Message));
+        }
+    }
+
+    // A name no earlier copy holds, so one aside never replaces another.
+    private static string AsidePath(string path)
+    {
+        var stamp = UtcNow().ToString(SaveStore.CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
+        var aside = path + SaveStore.CORRUPT_INFIX + stamp;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = path + SaveStore.CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
 }
