@@ -7,6 +7,10 @@ namespace Orvalis.InGame;
 /// appear 1.5 s before it is due and the oldest pass 0.5 s after, one note per frame each;
 /// every change is announced to the views by one of six events.
 /// </summary>
+/// <remarks>
+/// Appearing is what the player sees, so it follows the drawn clock (<see cref="GameAudioTimer.VisualTime"/>);
+/// passing, and the failure of a hold it brings, are judgement and follow the play's clock.
+/// </remarks>
 public sealed class NotesModel
 {
     public const string INDEX_OUT_OF_RANGE_LOG = "範囲外の index が指定された";
@@ -99,8 +103,7 @@ public sealed class NotesModel
 
     public void NotesModelUpdate()
     {
-        var t = audioTimer.gosaTime;
-        if (activeNotesCount < allNotesCount && notesBeatTimes[activeNotesCount] < t + APPEAR_AHEAD)
+        if (activeNotesCount < allNotesCount && notesBeatTimes[activeNotesCount] < audioTimer.VisualTime + APPEAR_AHEAD)
         {
             if (!noteStates[activeNotesCount].IsJudged())
             {
@@ -115,7 +118,7 @@ public sealed class NotesModel
             activeNotesCount++;
         }
 
-        if (unActiveNotesCount < allNotesCount && t > notesBeatTimes[unActiveNotesCount] + PASS_AFTER)
+        if (unActiveNotesCount < allNotesCount && audioTimer.gosaTime > notesBeatTimes[unActiveNotesCount] + PASS_AFTER)
         {
             var id = unActiveNotesCount;
             if (IsHoldPart(noteTypes[id]) && !noteStates[id].IsJudged())

@@ -2,7 +2,7 @@ namespace Orvalis.InGame;
 
 /// <summary>
 /// The guide frame: the judge frame's journey, <see cref="NotesModel.APPEAR_AHEAD"/> seconds
-/// ahead, so it stands where notes are just appearing.
+/// ahead on the drawn clock, so it stands where notes are just appearing.
 /// </summary>
 public sealed class GuideFrame : MeasureFrame
 {
@@ -12,7 +12,7 @@ public sealed class GuideFrame : MeasureFrame
     {
         if (audioTimer is not null)
         {
-            Travel(audioTimer.gosaTime + NotesModel.APPEAR_AHEAD);
+            Show(audioTimer.VisualTime + NotesModel.APPEAR_AHEAD);
         }
     }
 }

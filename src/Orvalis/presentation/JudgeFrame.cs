@@ -5,7 +5,8 @@ namespace Orvalis.InGame;
 /// <summary>
 /// The judge frame: it passes over each note at the note's time, and paces the play: the start
 /// text when the second lead-in measure ends, the empty text when the lead-in ends, and the end
-/// of the play when the last measure is over.
+/// of the play when the last measure is over. It is drawn on the drawn clock; the pacing, the
+/// end above all, keeps to the play's clock.
 /// </summary>
 public sealed class JudgeFrame : MeasureFrame
 {
@@ -31,7 +32,13 @@ public sealed class JudgeFrame : MeasureFrame
 
     public void JFUpdate()
     {
-        if (audioTimer is null || !Travel(audioTimer.gosaTime))
+        if (audioTimer is null)
+        {
+            return;
+        }
+
+        Show(audioTimer.VisualTime);
+        if (!Pace(audioTimer.gosaTime))
         {
             return;
         }

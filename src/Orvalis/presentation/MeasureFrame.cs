@@ -9,6 +9,11 @@ namespace Orvalis.InGame;
 /// It finishes at most one measure per step, so after a jump of the clock it catches up one
 /// measure per frame.
 /// </summary>
+/// <remarks>
+/// Where it is drawn and which measure the play is in are counted apart: the drawing runs on
+/// the drawn clock, ahead by the screen's latency, while the play's pacing stays on the play's
+/// clock. With no latency the two agree step for step.
+/// </remarks>
 public abstract class MeasureFrame : Component
 {
     public GameAudioTimer? audioTimer;
@@ -18,7 +23,12 @@ public abstract class MeasureFrame : Component
 
     public Vector2[] nodePositions = [];
     public Vector2 jfPos;
+
+    /// <summary>The measure of the play's clock: what the play's pacing counts.</summary>
     public int currentMeasureId;
+
+    /// <summary>The measure the frame is drawn in.</summary>
+    public int drawnMeasureId;
     public int[] nodeDestinations = [];
     public float[] measureStartTimes = [];
     public float[] measureDurations = [];
@@ -38,19 +48,20 @@ public abstract class MeasureFrame : Component
         }
 
         currentMeasureId = 0;
+        drawnMeasureId = 0;
         if (nodeDestinations.Length > 0)
         {
             MoveTo(nodePositions[nodeDestinations[0]]);
         }
     }
 
-    /// <summary>Moves the frame for clock time <paramref name="time"/>; true when it finished a measure.</summary>
-    protected bool Travel(float time)
+    /// <summary>Draws the frame where it stands at drawn-clock time <paramref name="time"/>.</summary>
+    protected void Show(float time)
     {
-        var m = currentMeasureId;
+        var m = drawnMeasureId;
         if (m >= measureStartTimes.Length)
         {
-            return false;
+            return;
         }
 
         var d = measureDurations[m];
@@ -58,7 +69,17 @@ public abstract class MeasureFrame : Component
         var start = nodePositions[nodeDestinations[m]];
         var end = nodePositions[nodeDestinations[m + 1]];
         MoveTo(e > d ? end : start + (end - start) * Math.Clamp(e / d, 0f, 1f));
-        if (e < d)
+        if (e >= d)
+        {
+            drawnMeasureId++;
+        }
+    }
+
+    /// <summary>Counts the play's measures at play-clock time <paramref name="time"/>; true when one finished.</summary>
+    protected bool Pace(float time)
+    {
+        var m = currentMeasureId;
+        if (m >= measureStartTimes.Length || time - measureStartTimes[m] < measureDurations[m])
         {
             return false;
         }

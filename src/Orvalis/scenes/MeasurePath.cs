@@ -21,7 +21,7 @@ public sealed class MeasurePath : Drawable
             return;
         }
 
-        var m = frame.currentMeasureId;
+        var m = frame.drawnMeasureId;
         var width = 0.1f * camera.UnitsToDesign;
         Line(renderer, camera, frame, m + 1, width * 0.8f, NextColor);
         Line(renderer, camera, frame, m, width, CurrentColor);
