@@ -30,6 +30,27 @@ public sealed class DeviceLatency
     public static float Clamp(float milliseconds) => float.IsNaN(milliseconds) ? DEFAULT_MS : Math.Clamp(milliseconds, MIN_MS, MAX_MS);
 }
 
+/// <summary>How a device and its latencies are written for the player.</summary>
+public static class DeviceText
+{
+    /// <summary>A latency in milliseconds, always signed, so that the direction reads at a glance.</summary>
+    public const string LATENCY_FORMAT = "{0:+0;-0;+0} ms";
+
+    /// <summary>The longest device name shown whole; a longer one is cut with an ellipsis.</summary>
+    public const int NAME_CHARACTERS = 26;
+
+    public const string ELLIPSIS = "…";
+
+    public static string Latency(float milliseconds) => string.Format(CultureInfo.InvariantCulture, LATENCY_FORMAT, milliseconds);
+
+    /// <summary>The name as it fits one line: cut, with an ellipsis, past <see cref="NAME_CHARACTERS"/> characters.</summary>
+    public static string ShortName(string name)
+    {
+        var runes = name.EnumerateRunes().ToArray();
+        return runes.Length <= NAME_CHARACTERS ? name : string.Concat(runes[..(NAME_CHARACTERS - 1)].Select(r => r.ToString())) + ELLIPSIS;
+    }
+}
+
 /// <summary>The timing settings beyond the settings file: the input precision, and the latencies of each output device by name.</summary>
 public sealed class TimingSetting
 {

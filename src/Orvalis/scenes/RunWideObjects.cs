@@ -16,6 +16,9 @@ public static class RunWideObjects
     public const int CURTAIN_SORTING_ORDER = 100_000;
     public const int NO_TAP_SORTING_ORDER = 200_000;
 
+    // Over the curtain, so a device change during a scene change is still told.
+    public const int DEVICE_NOTICE_SORTING_ORDER = 150_000;
+
     // Long enough to read as a curtain, short enough for the fixed waits around scene changes.
     public const float CURTAIN_SECONDS = 0.45f;
 
@@ -34,6 +37,7 @@ public static class RunWideObjects
         BuildJacketStocker();
         BuildCurtain();
         BuildTouchBlocker();
+        BuildDeviceNotice();
     }
 
     /// <summary>The song catalogue (read from the shipped catalogue file when it is created) and the song hand-off.</summary>
@@ -117,6 +121,27 @@ public static class RunWideObjects
         var blocker = canvas.GameObject.AddComponent<NoTapCanvas>();
         blocker.noTapPanel = panel.GameObject;
         return blocker;
+    }
+
+    /// <summary>The notice of a change of output device: a band near the top that lets every touch through.</summary>
+    public static DeviceNotice BuildDeviceNotice()
+    {
+        var canvas = Ui.Canvas(nameof(DeviceNotice), DEVICE_NOTICE_SORTING_ORDER);
+        var band = Ui.Panel(canvas.Transform, "DeviceNoticePanel", DoorColor.WithAlpha(0.92f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(1000f, 140f));
+        band.RaycastTarget = false;
+        var edge = Ui.Panel(band.Transform, "DeviceNoticeEdge", SeamColor);
+        edge.RectTransform.Stretch();
+        edge.Outline = 4f;
+        edge.RaycastTarget = false;
+        var text = Ui.Label(band.Transform, "DeviceNoticeText", "", 38f, Color.FromRgb(0xE8ECF8));
+        text.RectTransform.Stretch();
+        text.RectTransform.SizeDelta = new Vector2(-40f, 0f);
+        text.Wrap = true;
+        text.RaycastTarget = false;
+        var notice = canvas.GameObject.AddComponent<DeviceNotice>();
+        notice.noticePanel = band.GameObject;
+        notice.noticeText = text;
+        return notice;
     }
 
     /// <summary>A dark tile with a thin frame and a disc in the middle: a jacket still on its way.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
+using Orvalis.InGame;
 using Orvalis.Localize;
 using Orvalis.Platform;
 using Orvalis.Title;
@@ -27,6 +28,22 @@ public static class TitleScene
     private const float ROW_CONTROL_X = 230f;
     private const float SLIDER_X = 170f;
     private const float SLIDER_VALUE_X = 440f;
+
+    // The settings panel's rows, top to bottom; its heading above and its close button below.
+    private const float SETTING_HEADING_Y = 140f;
+    private const float FIRST_ROW_Y = 290f;
+    private const float ROW_STEP = 125f;
+    private const float ROW_HEIGHT = 104f;
+
+    // The latency rows: a minus button, the value, a plus button, ending where the other rows' buttons end.
+    private const float MINUS_X = 70f;
+    private const float LATENCY_VALUE_X = 232f;
+    private const float PLUS_X = 395f;
+    private const float STEP_BUTTON = 110f;
+
+    private const int BEAT_MARKS_PER_ROW = TapCalibration.BEATS;
+    private const float BEAT_MARK = 46f;
+    private const float BEAT_MARK_GAP = 12f;
 
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
@@ -133,24 +150,93 @@ public static class TitleScene
         var manager = panel.GameObject.AddComponent<SettingPanelManager>();
         manager.settingPanel = panel.GameObject;
         manager.aspm = audio;
-        Heading(p, "設定", "Settings", texts);
+        Heading(p, "設定", "Settings", texts, SETTING_HEADING_Y);
 
-        (manager.offsetSlider, manager.offsetSliderText) = SliderRow(p, "Offset", 380f, "タイミング調整", "Timing offset", GSVUtility.MIN_GOSA_OFFSET, GSVUtility.MAX_GOSA_OFFSET, texts);
-        (manager.flickSlider, manager.flickSliderText) = SliderRow(p, "Flick", 560f, "フリック感度", "Flick sensitivity", 0f, 100f, texts);
-        (manager.frameButton, manager.framerateBtnText) = ButtonRow(p, "Frame", 740f, "フレームレート", "Frame rate", texts);
-        (manager.effectButton, manager.effectBtnText) = ButtonRow(p, "Effect", 920f, "ノーツのエフェクト", "Note effects", texts);
-        (manager.audioSettingButton, var open) = ButtonRow(p, "AudioSetting", 1100f, "オーディオ設定", "Audio settings", texts);
+        static float Row(float n) => FIRST_ROW_Y + n * ROW_STEP;
+        (manager.offsetSlider, manager.offsetSliderText) = SliderRow(p, "Offset", Row(0), "タイミング調整", "Timing offset", GSVUtility.MIN_GOSA_OFFSET, GSVUtility.MAX_GOSA_OFFSET, texts);
+        (manager.flickSlider, manager.flickSliderText) = SliderRow(p, "Flick", Row(1), "フリック感度", "Flick sensitivity", 0f, 100f, texts);
+        (manager.frameButton, manager.framerateBtnText) = ButtonRow(p, "Frame", Row(2), "フレームレート", "Frame rate", texts);
+        (manager.effectButton, manager.effectBtnText) = ButtonRow(p, "Effect", Row(3), "ノーツのエフェクト", "Note effects", texts);
+        (manager.precisionButton, manager.precisionText) = ButtonRow(p, "Precision", Row(4), "入力精度", "Input precision", texts);
+        (manager.audioSettingButton, var open) = ButtonRow(p, "AudioSetting", Row(5), "オーディオ設定", "Audio settings", texts);
         SceneArt.Localized(open, "開く", "Open", texts);
-        (manager.resetButton, manager.resetButtonText) = ButtonRow(p, "Reset", 1280f, "成績のリセット", "Reset grades", texts);
+        (manager.resetButton, manager.resetButtonText) = ButtonRow(p, "Reset", Row(6), "成績のリセット", "Reset grades", texts);
 
         // The reset button is a frame in the count's colour, so its label in the same colour stays readable.
         manager.resetButtonImage = manager.resetButton.GetComponent<Image>()!;
         manager.resetButtonImage.Outline = 6f;
         manager.resetColors = ResetColours;
-        var warning = Ui.Label(p, "ResetHint", "5回タップで全曲の成績を消去します", 34f, Dim, new Vector2(0.5f, 0f), new Vector2(0f, 1390f), new Vector2(1000f, 50f));
+        var top = new Vector2(0.5f, 0f);
+        var warning = Ui.Label(p, "ResetHint", "5回タップで全曲の成績を消去します", 34f, Dim, top, new Vector2(0f, Row(6.65f)), new Vector2(1000f, 50f));
         SceneArt.Localized(warning, "5回タップで全曲の成績を消去します", "Five taps erase the grades of every song", texts);
 
+        // The latencies belong to the device the sound is heard on: its name heads them, under a rule.
+        var rule = Ui.Panel(p, "DeviceRule", Track, top, new Vector2(0f, Row(7.15f)), new Vector2(1000f, 4f));
+        rule.RaycastTarget = false;
+        manager.deviceText = Ui.Label(p, "DeviceText", "", 40f, SceneArt.Accent, top, new Vector2(0f, Row(7.55f)), new Vector2(1000f, 60f));
+        (manager.audioLatencyMinusButton, manager.audioLatencyText, manager.audioLatencyPlusButton) = LatencyRow(p, "AudioLatency", Row(8.3f), "音の遅延", "Sound latency", texts);
+        (manager.visualLatencyMinusButton, manager.visualLatencyText, manager.visualLatencyPlusButton) = LatencyRow(p, "VisualLatency", Row(9.3f), "画面の遅延", "Picture latency", texts);
+        manager.calibrateButton = Ui.Button(p, "CalibrateButton", "タップで調整", SceneArt.ButtonFace, Word, top, new Vector2(0f, Row(10.35f)), new Vector2(640f, ROW_HEIGHT));
+        var calibrate = SceneArt.Caption(manager.calibrateButton);
+        calibrate.FontSize = 46f;
+        SceneArt.Localized(calibrate, "タップで調整", "Calibrate by tapping", texts);
+
         manager.settingCloseButton = BottomButton(p, "SettingCloseButton", "閉じる", "Close", texts);
+        manager.calibration = CalibrationPanel(root, texts);
+        return manager;
+    }
+
+    /// <summary>A latency row: its name, then − and + buttons about the value in milliseconds.</summary>
+    private static (Button Minus, Label Value, Button Plus) LatencyRow(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
+    {
+        RowLabel(panel, name, y, jp, en, texts);
+        var top = new Vector2(0.5f, 0f);
+        var minus = Ui.Button(panel, name + "MinusButton", "−", SceneArt.ButtonFace, Word, top, new Vector2(MINUS_X, y), new Vector2(STEP_BUTTON, ROW_HEIGHT));
+        SceneArt.Caption(minus).FontSize = 60f;
+        var value = Ui.Label(panel, name + "Text", "", 46f, SceneArt.Accent, top, new Vector2(LATENCY_VALUE_X, y), new Vector2(210f, 80f));
+        var plus = Ui.Button(panel, name + "PlusButton", "+", SceneArt.ButtonFace, Word, top, new Vector2(PLUS_X, y), new Vector2(STEP_BUTTON, ROW_HEIGHT));
+        SceneArt.Caption(plus).FontSize = 60f;
+        return (minus, value, plus);
+    }
+
+    /// <summary>The calibration panel over the settings: what to do, the beat, a mark per beat, start and close.</summary>
+    private static CalibrationPanelManager CalibrationPanel(Transform root, List<GameObject> texts)
+    {
+        var panel = Ui.FullPanel(root, "CalibrationPanel", PanelFace);
+        panel.GameObject.AddComponent<DrawnOnTop>();
+        var p = panel.Transform;
+        // On an object of its own: the panel is hidden from the start, and a hidden object's components never start.
+        var holder = new GameObject(nameof(CalibrationPanelManager));
+        var manager = holder.AddComponent<CalibrationPanelManager>();
+        manager.calibrationPanel = panel.GameObject;
+        manager.metronome = holder.AddComponent<AudioSource>();
+        Heading(p, "タップで調整", "Calibrate by tapping", texts, SETTING_HEADING_Y);
+
+        var top = new Vector2(0.5f, 0f);
+        manager.messageText = Ui.Label(p, "CalibrationMessageText", "", 44f, Word, top, new Vector2(0f, 480f), new Vector2(960f, 360f));
+        manager.messageText.Wrap = true;
+        manager.stateText = Ui.Label(p, "CalibrationStateText", "", 64f, SceneArt.Accent, top, new Vector2(0f, 760f), new Vector2(900f, 100f));
+        manager.beatText = Ui.Label(p, "BeatText", "", 220f, Word, top, new Vector2(0f, 960f), new Vector2(600f, 260f));
+
+        manager.markIdle = Track;
+        manager.markCountIn = Dim.WithAlpha(0.5f);
+        manager.markLit = SceneArt.Accent;
+        manager.beatMarks = new Image[TapCalibration.BEATS];
+        var width = BEAT_MARKS_PER_ROW * BEAT_MARK + (BEAT_MARKS_PER_ROW - 1) * BEAT_MARK_GAP;
+        for (var i = 0; i < manager.beatMarks.Length; i++)
+        {
+            var x = -width * 0.5f + BEAT_MARK * 0.5f + i * (BEAT_MARK + BEAT_MARK_GAP);
+            var mark = Ui.Panel(p, "BeatMark" + (i + 1), Track, top, new Vector2(x, 1200f), new Vector2(BEAT_MARK, BEAT_MARK));
+            mark.RaycastTarget = false;
+            manager.beatMarks[i] = mark;
+        }
+
+        manager.startButton = Ui.Button(p, "CalibrationStartButton", "スタート", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1420f), new Vector2(520f, 140f));
+        SceneArt.Localized(SceneArt.Caption(manager.startButton), "スタート", "Start", texts);
+        manager.closeButton = BottomButton(p, "CalibrationCloseButton", "閉じる", "Close", texts);
+
+        // Hidden from the start: the component hides it too, but only from its first frame on.
+        panel.GameObject.SetActive(false);
         return manager;
     }
 
@@ -176,9 +262,9 @@ public static class TitleScene
         return manager;
     }
 
-    private static void Heading(Transform panel, string jp, string en, List<GameObject> texts)
+    private static void Heading(Transform panel, string jp, string en, List<GameObject> texts, float y = 170f)
     {
-        var heading = Ui.Label(panel, "Heading", jp, 90f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1000f, 130f));
+        var heading = Ui.Label(panel, "Heading", jp, 90f, Word, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(1000f, 130f));
         SceneArt.Localized(heading, jp, en, texts);
     }
 
@@ -222,7 +308,7 @@ public static class TitleScene
     private static (Button Button, Label Caption) ButtonRow(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
     {
         RowLabel(panel, name, y, jp, en, texts);
-        var button = Ui.Button(panel, name + "Button", "", SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(ROW_CONTROL_X, y), new Vector2(440f, 110f));
+        var button = Ui.Button(panel, name + "Button", "", SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(ROW_CONTROL_X, y), new Vector2(440f, ROW_HEIGHT));
         var caption = SceneArt.Caption(button);
         caption.FontSize = 46f;
         return (button, caption);

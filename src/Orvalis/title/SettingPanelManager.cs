@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvalis.Data;
+using Orvalis.InGame;
 using Orvalis.Localize;
 using Orvalis.Platform;
 
@@ -10,6 +11,11 @@ namespace Orvalis.Title;
 /// grade reset and the way to the audio settings. Every change is live in the settings record
 /// at once; the close button saves it.
 /// </summary>
+/// <remarks>
+/// It also shows the timing settings of their own file: the input precision, and the sound and
+/// picture latencies of the device the sound is heard on now, with the way to calibrate them by
+/// tapping. They are read from the file when the panel shows and written with the rest on close.
+/// </remarks>
 public sealed class SettingPanelManager : Component
 {
     public const string REGISTERED_LOG = "Settingのボタン登録完了";
@@ -45,6 +51,31 @@ public sealed class SettingPanelManager : Component
     /// <summary>Taps on the reset button that erase the grades.</summary>
     public const int RESET_TAPS = 5;
 
+    public const string PRECISION_FRAME_JP = "フレーム";
+    public const string PRECISION_FRAME_EN = "frame";
+    public const string PRECISION_MILLISECOND = "1 ms";
+
+    /// <summary>{0} the device's name.</summary>
+    public const string DEVICE_JP = "出力デバイス: {0}";
+
+    /// <summary>{0} the device's name.</summary>
+    public const string DEVICE_EN = "Output device: {0}";
+
+    public const string NO_DEVICE_JP = "（不明）";
+    public const string NO_DEVICE_EN = "(unknown)";
+
+    /// <summary>{0} the precision's text, {1} the device, {2} and {3} its sound and picture latencies.</summary>
+    public const string TIMING_LOG = "Timing Setting : {0}, {1}: sound {2} ms, picture {3} ms";
+
+    /// <summary>Milliseconds one press of a latency button moves it.</summary>
+    public const float LATENCY_STEP_MS = 1f;
+
+    /// <summary>A latency button held this long starts repeating.</summary>
+    public const float REPEAT_DELAY_SECONDS = 0.4f;
+
+    /// <summary>Seconds between the repeats of a held latency button.</summary>
+    public const float REPEAT_SECONDS = 0.05f;
+
     public AudioSettingPanelManager aspm = null!;
     public GameObject settingPanel = null!;
     public Button settingButton = null!;
@@ -65,6 +96,25 @@ public sealed class SettingPanelManager : Component
     /// <summary>The reset button's colour by taps so far, 0 to 4.</summary>
     public Color[] resetColors = [];
 
+    public CalibrationPanelManager calibration = null!;
+    public Button precisionButton = null!;
+    public Label precisionText = null!;
+    public Label deviceText = null!;
+    public Button audioLatencyMinusButton = null!;
+    public Button audioLatencyPlusButton = null!;
+    public Button visualLatencyMinusButton = null!;
+    public Button visualLatencyPlusButton = null!;
+    public Label audioLatencyText = null!;
+    public Label visualLatencyText = null!;
+    public Button calibrateButton = null!;
+
+    /// <summary>The timing settings as the panel shows them; read from their file each time it shows.</summary>
+    public TimingSetting timing = new();
+
+    private Button? heldButton;
+    private float heldSeconds;
+    private float repeatSeconds;
+
     public readonly int[] framerateArray = [.. GameSettingValue.FRAMERATES];
     public int resetCount;
 
@@ -80,17 +130,79 @@ public sealed class SettingPanelManager : Component
         resetButton.OnClick.AddListener(OnResetButton);
         offsetSlider.OnValueChanged.AddListener(OnOffsetSlider);
         flickSlider.OnValueChanged.AddListener(OnFlickSlider);
+        precisionButton.OnClick.AddListener(OnPrecisionButton);
+        foreach (var button in LatencyButtons)
+        {
+            var latencyButton = button;
+            latencyButton.OnClick.AddListener(() => OnLatencyButton(latencyButton));
+        }
+
+        calibrateButton.OnClick.AddListener(OnCalibrateButton);
         Debug.Log(REGISTERED_LOG);
         aspm.onAudioOKButton += OpenSettingPanel;
+        calibration.onCalibrated += OnCalibrated;
+        AudioSettings.OnAudioConfigurationChanged += OnAudioConfigurationChanged;
         settingPanel.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
+        AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
         if (aspm is not null)
         {
             aspm.onAudioOKButton -= OpenSettingPanel;
         }
+
+        if (calibration is not null)
+        {
+            calibration.onCalibrated -= OnCalibrated;
+        }
+    }
+
+    // A held latency button repeats its step, so a long way is not a hundred presses.
+    protected override void Update()
+    {
+        var held = Held();
+        if (held is null || held != heldButton)
+        {
+            heldButton = held;
+            heldSeconds = 0f;
+            repeatSeconds = 0f;
+            return;
+        }
+
+        heldSeconds += Time.DeltaTime;
+        if (heldSeconds < REPEAT_DELAY_SECONDS)
+        {
+            return;
+        }
+
+        for (repeatSeconds += Time.DeltaTime; repeatSeconds >= REPEAT_SECONDS; repeatSeconds -= REPEAT_SECONDS)
+        {
+            StepLatency(held);
+        }
+    }
+
+    private Button[] LatencyButtons => [audioLatencyMinusButton, audioLatencyPlusButton, visualLatencyMinusButton, visualLatencyPlusButton];
+
+    private Button? Held()
+    {
+        if (audioLatencyMinusButton.IsPressed)
+        {
+            return audioLatencyMinusButton;
+        }
+
+        if (audioLatencyPlusButton.IsPressed)
+        {
+            return audioLatencyPlusButton;
+        }
+
+        if (visualLatencyMinusButton.IsPressed)
+        {
+            return visualLatencyMinusButton;
+        }
+
+        return visualLatencyPlusButton.IsPressed ? visualLatencyPlusButton : null;
     }
 
     /// <summary>Shows the settings record on every control; the frame rate takes effect with it.</summary>
@@ -106,7 +218,22 @@ public sealed class SettingPanelManager : Component
         SetFramerateButton(settings.flamelateIndex);
         resetCount = 0;
         SetResetButton();
+        timing = TimingStore.Load();
+        SetPrecisionButton(timing.inputPrecision);
+        SetLatencyRows();
     }
+
+    /// <summary>Shows the device the sound is heard on now and its latencies.</summary>
+    public void SetLatencyRows()
+    {
+        var name = AudioSettings.OutputDeviceName;
+        var shown = name.Length == 0 ? (GameSetting.IsEnglish ? NO_DEVICE_EN : NO_DEVICE_JP) : DeviceText.ShortName(name);
+        deviceText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? DEVICE_EN : DEVICE_JP, shown);
+        var latency = timing.For(name);
+        audioLatencyText.Text = DeviceText.Latency(latency.audioOffset);
+        visualLatencyText.Text = DeviceText.Latency(latency.visualOffset);
+    }
+
 
     public void OpenSettingPanel()
     {
@@ -137,6 +264,9 @@ public sealed class SettingPanelManager : Component
     {
         AudioManager.Instance.ShotTap();
         SaveManager.TrySaveGameSetting(Settings);
+        TimingStore.TrySave(timing);
+        var latency = timing.For(AudioSettings.OutputDeviceName);
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, TIMING_LOG, timing.inputPrecision.ToText(), AudioSettings.OutputDeviceName, latency.audioOffset, latency.visualOffset));
         CloseSettingPanel();
     }
 
@@ -179,6 +309,67 @@ public sealed class SettingPanelManager : Component
         Debug.Log(string.Format(CultureInfo.InvariantCulture, FLICK_LOG, a, sensitivity));
     }
 
+    public void OnPrecisionButton()
+    {
+        AudioManager.Instance.ShotTap();
+        SetPrecisionButton(timing.inputPrecision == InputPrecision.Frame ? InputPrecision.Millisecond : InputPrecision.Frame);
+    }
+
+    public void OnLatencyButton(Button button)
+    {
+        AudioManager.Instance.ShotTap();
+        StepLatency(button);
+    }
+
+    private void StepLatency(Button button)
+    {
+        var step = button == audioLatencyMinusButton || button == visualLatencyMinusButton ? -LATENCY_STEP_MS : LATENCY_STEP_MS;
+        if (button == audioLatencyMinusButton || button == audioLatencyPlusButton)
+        {
+            StepAudioLatency(step);
+        }
+        else
+        {
+            StepVisualLatency(step);
+        }
+    }
+
+    public void StepAudioLatency(float milliseconds)
+    {
+        var latency = timing.Edit(AudioSettings.OutputDeviceName);
+        latency.audioOffset = DeviceLatency.Clamp(latency.audioOffset + milliseconds);
+        SetLatencyRows();
+    }
+
+    public void StepVisualLatency(float milliseconds)
+    {
+        var latency = timing.Edit(AudioSettings.OutputDeviceName);
+        latency.visualOffset = DeviceLatency.Clamp(latency.visualOffset + milliseconds);
+        SetLatencyRows();
+    }
+
+    public void OnCalibrateButton()
+    {
+        AudioManager.Instance.ShotTap();
+        calibration.OpenCalibrationPanel();
+    }
+
+    /// <summary>A calibration's latency becomes the sound latency of the device it was made on.</summary>
+    public void OnCalibrated(string deviceName, float latencyMs)
+    {
+        timing.Edit(deviceName).audioOffset = DeviceLatency.Clamp(latencyMs);
+        SetLatencyRows();
+    }
+
+    // The sound moved to another device: its latencies, or the defaults, are what the rows edit now.
+    public void OnAudioConfigurationChanged(bool deviceWasChanged)
+    {
+        if (deviceWasChanged && settingPanel.ActiveSelf)
+        {
+            SetLatencyRows();
+        }
+    }
+
     public void OnResetButton()
     {
         AudioManager.Instance.ShotTap();
@@ -211,6 +402,12 @@ public sealed class SettingPanelManager : Component
         Application.TargetFrameRate = rate;
         Settings.flamelate = rate;
         Settings.flamelateIndex = framerateIndex;
+    }
+
+    private void SetPrecisionButton(InputPrecision precision)
+    {
+        timing.inputPrecision = precision;
+        precisionText.Text = precision == InputPrecision.Millisecond ? PRECISION_MILLISECOND : GameSetting.IsEnglish ? PRECISION_FRAME_EN : PRECISION_FRAME_JP;
     }
 
     private void SetResetButton()
