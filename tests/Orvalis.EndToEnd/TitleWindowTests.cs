@@ -15,8 +15,8 @@ public sealed class TitleWindowTests : IDisposable
     private const float LANGUAGE_X = 150f;
     private const float SETTING_X = 405f;
     private const float BOTTOM_ROW_Y = 1810f;
-    private const float OFFSET_ROW_Y = 380f;
-    private const float AUDIO_ROW_Y = 1100f;
+    private const float OFFSET_ROW_Y = 290f;
+    private const float AUDIO_ROW_Y = 915f;
     private const float MUSIC_ROW_Y = 580f;
     private const float PANEL_BUTTON_Y = 1750f;
 
