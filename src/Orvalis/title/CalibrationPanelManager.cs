@@ -177,6 +177,8 @@ public sealed class CalibrationPanelManager : Component
     private void Finish()
     {
         Stop();
+        beatText.Text = "";
+        stateText.Text = "";
         var result = TapCalibration.Evaluate(taps.AsSpan(0, tapCount));
         LastResult = result;
         var english = GameSetting.IsEnglish;
