@@ -14,7 +14,19 @@ namespace Orvalis.Desktop;
 public static class AudioProbe
 {
     public const string COMMAND = "audio-probe";
-    public const string USAGE = "usage: Orvalis audio-probe --out FILE.csv [--seconds S] [--silent]";
+    public const string USAGE = "usage: Orvalis audio-probe --out FILE.csv [--seconds S] [--silent] [--clicks]";
+
+    /// <summary>
+    /// With --clicks the probe plays silence with a click at every multiple of this many seconds of
+    /// music time (none at 0, the last one a whole interval before the end), so that a recording of
+    /// the output shows when each music time is heard.
+    /// </summary>
+    public const double CLICK_INTERVAL_SECONDS = 0.25;
+
+    /// <summary>A click: this many frames at full level after silence, so its onset is its first sample.</summary>
+    public const int CLICK_FRAMES = AudioSystem.OUTPUT_RATE / 1000;
+
+    public const float CLICK_LEVEL = 0.5f;
 
     // The game's frame loop runs for a while before any song starts; the probe does the same, so
     // it measures a running output and not the device's first few blocks.
@@ -28,6 +40,7 @@ public static class AudioProbe
         var seconds = 3.0;
         string? outPath = null;
         var silent = false;
+        var clicks = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -42,6 +55,9 @@ public static class AudioProbe
                     break;
                 case "--silent":
                     silent = true;
+                    break;
+                case "--clicks":
+                    clicks = true;
                     break;
                 default:
                     Console.Error.WriteLine($"Orvalis audio-probe: {args[i]} is not understood here.");
@@ -62,7 +78,7 @@ public static class AudioProbe
         Debug.AddSink(console);
         try
         {
-            return Probe(seconds, outPath, silent);
+            return Probe(seconds, outPath, silent, clicks);
         }
         finally
         {
@@ -70,7 +86,7 @@ public static class AudioProbe
         }
     }
 
-    private static int Probe(double seconds, string outPath, bool silent)
+    private static int Probe(double seconds, string outPath, bool silent, bool clicks)
     {
         RaylibAudioOutput? device = null;
         IAudioOutput output;
@@ -95,12 +111,13 @@ public static class AudioProbe
         var positions = new float[capacity];
         var readEnds = new double[capacity];
         var count = 0;
+        var startMonotonic = 0.0;
         string statistics;
         using (output)
         using (var engine = new Engine(new StopwatchClock(), audioOutput: output))
         {
             var source = new GameObject("Audio probe").AddComponent<AudioSource>();
-            source.Clip = SineClip(seconds + 1);
+            source.Clip = clicks ? ClickClip(seconds + 1, seconds) : SineClip(seconds + 1);
 
             var warmUp = Stopwatch.GetTimestamp();
             while (Stopwatch.GetElapsedTime(warmUp).TotalSeconds < WARM_UP_SECONDS)
@@ -110,6 +127,7 @@ public static class AudioProbe
             }
 
             var start = Stopwatch.GetTimestamp();
+            startMonotonic = start / (double)Stopwatch.Frequency;
             source.Play();
             var nextRead = 0.0;
             var lastStep = 0.0;
@@ -151,7 +169,7 @@ public static class AudioProbe
 
         try
         {
-            WriteCsv(outPath, walls, positions, readEnds, count);
+            WriteCsv(outPath, walls, positions, readEnds, count, startMonotonic);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -174,14 +192,31 @@ public static class AudioProbe
         return AudioClip.Create("probe tone", samples, 1, AudioSystem.OUTPUT_RATE);
     }
 
-    private static void WriteCsv(string path, double[] walls, float[] positions, double[] readEnds, int count)
+    private static AudioClip ClickClip(double seconds, double probeSeconds)
+    {
+        var samples = new float[(int)(seconds * AudioSystem.OUTPUT_RATE)];
+        for (var k = 1; k * CLICK_INTERVAL_SECONDS <= probeSeconds - CLICK_INTERVAL_SECONDS + 1e-9; k++)
+        {
+            var onset = (int)Math.Round(k * CLICK_INTERVAL_SECONDS * AudioSystem.OUTPUT_RATE);
+            samples.AsSpan(onset, CLICK_FRAMES).Fill(CLICK_LEVEL);
+        }
+
+        return AudioClip.Create("probe clicks", samples, 1, AudioSystem.OUTPUT_RATE);
+    }
+
+    /// <summary>
+    /// Each reading's wall time since Play, position and wall time after the read; the last column
+    /// is the reading's start on the system's monotonic clock (the one Stopwatch reads), so other
+    /// processes can line their own timestamps up with the readings.
+    /// </summary>
+    private static void WriteCsv(string path, double[] walls, float[] positions, double[] readEnds, int count, double startMonotonic)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var writer = new StreamWriter(path);
-        writer.WriteLine("wall_s,position_s,read_end_s");
+        writer.WriteLine("wall_s,position_s,read_end_s,monotonic_s");
         for (var i = 0; i < count; i++)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{walls[i]:R},{positions[i]:R},{readEnds[i]:R}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{walls[i]:R},{positions[i]:R},{readEnds[i]:R},{startMonotonic + walls[i]:R}"));
         }
     }
 
@@ -215,6 +250,7 @@ public static class AudioProbe
         var (interval, period, minFrames, maxFrames) = device.CallbackStatistics();
         return string.Create(CultureInfo.InvariantCulture,
             $"; callbacks {device.CallbackCount}, median interval {interval:0.00} ms, median period {period:0.00} ms, "
-            + $"{minFrames}–{maxFrames} frames each, faults {device.FaultCount}");
+            + $"{minFrames}–{maxFrames} frames each, latency {device.LatencySeconds * 1000:0.00} ms, faults {device.FaultCount}; "
+            + $"device {device.DeviceName}");
     }
 }

@@ -21,6 +21,24 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// </summary>
     public const int STREAM_BUFFER_FRAMES = 512;
 
+    /// <summary>The device name where the system cannot tell which device plays.</summary>
+    public const string DEFAULT_DEVICE_NAME = "default output";
+
+    // Pulse's default stream latency has the device ask for two blocks at once every 15 to 19 ms,
+    // and the music position leads what is heard by as much, unevenly; 10 ms gives one block
+    // every 7.5 ms. A value the player set is theirs.
+    private const string PULSE_LATENCY_VARIABLE = "PULSE_LATENCY_MSEC";
+    private const string PULSE_LATENCY_MSEC = "10";
+
+    // Calls for blocks closer together than this are one request of the device, split up by Raylib.
+    private static readonly long BurstGapTicks = Stopwatch.Frequency / 1000;
+
+    // The latency is the median request over this many of the latest ones.
+    private const int LATENCY_REQUESTS = 63;
+
+    // Every this many watchdog rounds (about 2 s) the default sink is asked for again.
+    private const int DEVICE_NAME_ROUNDS = 40;
+
     // Blocks are asked for every 7.5 to 20 ms; this much silence means the device has stopped.
     private static readonly long StallTicks = Stopwatch.Frequency * 300 / 1000;
 
@@ -40,6 +58,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     private readonly long[] callbackTimes = new long[INTERVAL_HISTORY];
     private readonly int[] callbackFrames = new int[INTERVAL_HISTORY];
+    private readonly int[] requestFrames = new int[LATENCY_REQUESTS];
     private readonly ManualResetEventSlim stopWatchdog = new();
     private volatile AudioRender? render;
     private AudioStream stream;
@@ -52,9 +71,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private long faultCount;
     private int lostRaised;
     private bool disposed;
+    private double latencySeconds;
+    private volatile string deviceName;
 
-    private RaylibAudioOutput()
+    // Only a device on a sound server that names its sinks is watched for moves.
+    private readonly bool watchesDeviceName;
+
+    private RaylibAudioOutput(string? sinkName)
     {
+        deviceName = sinkName ?? DEFAULT_DEVICE_NAME;
+        watchesDeviceName = sinkName is not null;
     }
 
     public string Name => "Raylib audio stream";
@@ -62,6 +88,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public bool PlaysInRealTime => true;
 
     public event Action<bool>? Lost;
+
+    public event Action<string>? DeviceChanged;
+
+    public string DeviceName => deviceName;
+
+    /// <summary>
+    /// What the device holds when it asks for a block: one request's worth, since it asks again
+    /// each time it is down to that much (recorded through the null sink's monitor: with requests
+    /// of 360 frames the position read from the frames handed over led the sound by 7.4 to 7.5 ms,
+    /// 7.5 ms being 360 frames). The median request size of the latest ones, kept by the
+    /// watchdog; zero until the device has asked a few times.
+    /// </summary>
+    public double LatencySeconds => Volatile.Read(ref latencySeconds);
 
     /// <summary>Blocks the device has asked for so far.</summary>
     public long CallbackCount => Volatile.Read(ref callbackCount);
@@ -83,6 +122,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             throw new InvalidOperationException("The audio device is already open; dispose the previous output first.");
         }
 
+        string? sinkName = null;
+        if (OperatingSystem.IsLinux())
+        {
+            // Read by the sound library's getenv when the stream connects.
+            if (!NativeEnvironment.SetDefault(PULSE_LATENCY_VARIABLE, PULSE_LATENCY_MSEC))
+            {
+                Debug.LogWarning($"{PULSE_LATENCY_VARIABLE} could not be set; the sound server picks the device period.");
+            }
+
+            sinkName = DefaultSinkQuery.Ask();
+        }
+
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -90,7 +141,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return null;
         }
 
-        active = new RaylibAudioOutput();
+        active = new RaylibAudioOutput(sinkName);
         return active;
     }
 
@@ -141,7 +192,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             var at = callbackTimes[(int)(n % INTERVAL_HISTORY)];
             var interval = (at - callbackTimes[(int)((n - 1) % INTERVAL_HISTORY)]) * 1000.0 / Stopwatch.Frequency;
             intervals.Add(interval);
-            if (interval >= 1.0)
+            if (at - callbackTimes[(int)((n - 1) % INTERVAL_HISTORY)] >= BurstGapTicks)
             {
                 periods.Add((at - burstStart) * 1000.0 / Stopwatch.Frequency);
                 burstStart = at;
@@ -211,8 +262,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private void Watch()
     {
         var faultsReported = 0L;
+        var round = 0;
+        using var sinkQuery = new DefaultSinkQuery();
         while (!stopWatchdog.Wait(WATCHDOG_PERIOD_MS))
         {
+            UpdateLatency();
+            if (watchesDeviceName)
+            {
+                WatchDeviceName(sinkQuery, ++round);
+            }
+
             var faults = FaultCount;
             if (faults > faultsReported)
             {
@@ -242,6 +301,68 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
                 return;
             }
+        }
+    }
+
+    /// <summary>The median size of the latest whole requests; the newest may still be coming in, so it waits for the next round.</summary>
+    private void UpdateLatency()
+    {
+        var total = CallbackCount;
+        // Half the history at most: the device thread may be overwriting the oldest entry right now.
+        var oldest = Math.Max(0, total - INTERVAL_HISTORY / 2);
+        var count = 0;
+        var frames = 0;
+        var newest = true;
+        for (var n = total - 1; n >= oldest && count < requestFrames.Length; n--)
+        {
+            frames += callbackFrames[(int)(n % INTERVAL_HISTORY)];
+            var startsRequest = n == oldest
+                || callbackTimes[(int)(n % INTERVAL_HISTORY)] - callbackTimes[(int)((n - 1) % INTERVAL_HISTORY)] >= BurstGapTicks;
+            if (!startsRequest)
+            {
+                continue;
+            }
+
+            // The oldest call in the history may be the tail of a request whose start is gone.
+            if (!newest && n != oldest)
+            {
+                requestFrames[count++] = frames;
+            }
+
+            newest = false;
+            frames = 0;
+        }
+
+        if (count < 3)
+        {
+            return;
+        }
+
+        var requests = requestFrames.AsSpan(0, count);
+        requests.Sort();
+        Volatile.Write(ref latencySeconds, requests[count / 2] / (double)AudioSystem.OUTPUT_RATE);
+    }
+
+    /// <summary>Asks for the default sink every couple of seconds, never waiting on the answer, and tells of a move.</summary>
+    private void WatchDeviceName(DefaultSinkQuery query, int round)
+    {
+        if (query.Poll(out var name) && name is not null && name != deviceName)
+        {
+            deviceName = name;
+            try
+            {
+                DeviceChanged?.Invoke(name);
+            }
+            catch (Exception error)
+            {
+                // As with Lost: an escape here would end the process.
+                Debug.LogException(error);
+            }
+        }
+
+        if (round % DEVICE_NAME_ROUNDS == 0)
+        {
+            query.Begin();
         }
     }
 

@@ -54,14 +54,17 @@ public sealed class AudioSource : Component
     /// <summary>The clip of the latest one-shot, for tests that listen for a sound.</summary>
     internal AudioClip? LastOneShot { get; private set; }
 
-    /// <summary>The clip is playing (one-shots aside); false while paused or stopped.</summary>
+    /// <summary>
+    /// The clip is playing (one-shots aside), until its end has been heard; false while paused or
+    /// stopped.
+    /// </summary>
     public bool IsPlaying
     {
         get
         {
             lock (system.Gate)
             {
-                return main.Playing;
+                return system.IsSounding(main);
             }
         }
     }
@@ -108,7 +111,7 @@ public sealed class AudioSource : Component
     {
         lock (system.Gate)
         {
-            if (!main.Playing)
+            if (!system.IsSounding(main))
             {
                 return;
             }

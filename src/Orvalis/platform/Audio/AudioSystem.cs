@@ -3,9 +3,9 @@ namespace Orvalis.Platform;
 /// <summary>
 /// The mixer core: every audio source's voices summed through their mixer groups into the
 /// output's blocks. Sources are changed on the main thread and mixed on the output's thread,
-/// both under one short lock. Playback positions count the sample frames handed to the output
-/// and are interpolated on a stopwatch between blocks, so the game clock that reads them moves
-/// smoothly and never backwards.
+/// both under one short lock. Playback positions count the sample frames handed to the output,
+/// less what the output still holds before them, and are interpolated on a stopwatch between
+/// blocks, so the game clock that reads them follows what is heard, smoothly and never backwards.
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
@@ -26,6 +26,7 @@ public sealed class AudioSystem : IDisposable
     private readonly IClock clock;
     private readonly MainThreadContext? mainThread;
     private IAudioOutput output;
+    private Action<string>? deviceChanged;
     private double lastBlockAt = double.NegativeInfinity;
     private int burstFrames;
 
@@ -54,7 +55,7 @@ public sealed class AudioSystem : IDisposable
     public void SwitchOutput(IAudioOutput replacement)
     {
         var previous = output;
-        previous.Lost -= OnLost;
+        Detach(previous);
         previous.Dispose();
         lock (Gate)
         {
@@ -83,20 +84,43 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Position in frames of <paramref name="voice"/> as heard now; call under the lock.</summary>
     internal double ReadFrames(Voice voice)
     {
-        if (!voice.Playing || !output.PlaysInRealTime)
+        if (!output.PlaysInRealTime)
         {
             return voice.Unwrapped;
         }
 
         var now = Now;
-        var sinceBlock = Math.Max(0.0, now - voice.BlockAt) * OUTPUT_RATE;
-        var frames = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames);
+        var latency = output.LatencySeconds;
+        double handed;
+        if (voice.Playing)
+        {
+            var sinceBlock = Math.Max(0.0, now - voice.BlockAt) * OUTPUT_RATE;
+            handed = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames);
+        }
+        else if (now < voice.EndedAt + latency)
+        {
+            // The clip has been mixed to its end, but its last blocks are still on their way out.
+            handed = voice.Unwrapped - Math.Max(0.0, voice.EndedAt - now) * OUTPUT_RATE;
+        }
+        else
+        {
+            return voice.Unwrapped;
+        }
+
+        // What was handed over a latency ago is what leaves the device now. Before the voice's
+        // first sample is out that is less than where it started, and the lower clamp (the last
+        // reading, the seek frame at first) holds it there.
+        var frames = handed - latency * OUTPUT_RATE;
         var ceiling = voice.Reported + ((now - voice.ReportedAt) + SLEW_ALLOWANCE_SECONDS) * OUTPUT_RATE;
         frames = Math.Clamp(frames, voice.Reported, Math.Max(voice.Reported, ceiling));
         voice.Reported = frames;
         voice.ReportedAt = now;
         return frames;
     }
+
+    /// <summary>Whether <paramref name="voice"/> is mixing or the end of its clip is still being heard; call under the lock.</summary>
+    internal bool IsSounding(Voice voice) =>
+        voice.Playing || (output.PlaysInRealTime && Now < voice.EndedAt + output.LatencySeconds);
 
     internal void Render(Span<float> interleaved)
     {
@@ -134,9 +158,43 @@ public sealed class AudioSystem : IDisposable
     private void Attach(IAudioOutput target)
     {
         target.Lost += OnLost;
+        deviceChanged = name => OnDeviceChanged(target, name);
+        target.DeviceChanged += deviceChanged;
         target.Start(Render);
         AudioSettings.OutputDeviceName = target.DeviceName;
         Debug.Log($"Audio output: {target.Name}");
+    }
+
+    private void Detach(IAudioOutput target)
+    {
+        target.Lost -= OnLost;
+        target.DeviceChanged -= deviceChanged;
+        deviceChanged = null;
+    }
+
+    private void OnDeviceChanged(IAudioOutput from, string name)
+    {
+        void Handle(object? _)
+        {
+            // A notice that was on its way while the output was replaced speaks of a device no longer used.
+            if (output != from)
+            {
+                return;
+            }
+
+            AudioSettings.OutputDeviceName = name;
+            Debug.Log($"Audio device: {name}");
+            AudioSettings.Raise(true);
+        }
+
+        if (mainThread is null)
+        {
+            Handle(null);
+        }
+        else
+        {
+            mainThread.Post(Handle, null);
+        }
     }
 
     private void OnLost(bool deviceWasChanged)
@@ -160,7 +218,7 @@ public sealed class AudioSystem : IDisposable
 
     public void Dispose()
     {
-        output.Lost -= OnLost;
+        Detach(output);
         output.Dispose();
     }
 }

@@ -27,6 +27,13 @@ internal sealed class Voice
     public double Reported;
     public double ReportedAt;
 
+    /// <summary>
+    /// When the last frame of a clip that played to its end was handed over (on the block clock),
+    /// so that its tail, still in the device, is still heard after the voice stopped mixing;
+    /// negative infinity while nothing has ended since the last seek.
+    /// </summary>
+    public double EndedAt = double.NegativeInfinity;
+
     // After a seek the next block starts afresh, even inside a burst of blocks.
     private bool fresh = true;
 
@@ -39,6 +46,7 @@ internal sealed class Voice
         BlockAt = now;
         Reported = frame;
         ReportedAt = now;
+        EndedAt = double.NegativeInfinity;
         fresh = true;
     }
 
@@ -86,6 +94,7 @@ internal sealed class Voice
                 }
 
                 Playing = false;
+                EndedAt = BlockAt + (BlockFrames + written) / (double)AudioSystem.OUTPUT_RATE;
                 break;
             }
 
