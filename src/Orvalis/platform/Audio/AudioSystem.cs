@@ -99,8 +99,9 @@ public sealed class AudioSystem : IDisposable
         }
         else if (now < voice.EndedAt + latency)
         {
-            // The clip has been mixed to its end, but its last blocks are still on their way out.
-            handed = voice.Unwrapped - Math.Max(0.0, voice.EndedAt - now) * OUTPUT_RATE;
+            // The clip has been mixed to its end, but its last blocks are still on their way out;
+            // behind its last frame the blocks go on, silent, with the clock.
+            handed = voice.Unwrapped + (now - voice.EndedAt) * OUTPUT_RATE;
         }
         else
         {

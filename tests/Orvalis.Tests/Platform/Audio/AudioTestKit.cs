@@ -25,7 +25,7 @@ internal static class AudioTestKit
 }
 
 /// <summary>An output that plays in real time as far as the mixer knows, rendered by hand on a manual clock.</summary>
-internal sealed class HandCrankedOutput : IAudioOutput
+internal sealed class HandCrankedOutput(string deviceName = "hand-cranked device") : IAudioOutput
 {
     private AudioRender? render;
 
@@ -33,7 +33,21 @@ internal sealed class HandCrankedOutput : IAudioOutput
 
     public bool PlaysInRealTime => true;
 
+    public string DeviceName { get; private set; } = deviceName;
+
+    /// <summary>What the pretend device holds before a block it takes now.</summary>
+    public double LatencySeconds { get; set; }
+
     public event Action<bool>? Lost;
+
+    public event Action<string>? DeviceChanged;
+
+    /// <summary>The sound moves to <paramref name="name"/>, told on the calling thread.</summary>
+    public void MoveTo(string name)
+    {
+        DeviceName = name;
+        DeviceChanged?.Invoke(name);
+    }
 
     public void Start(AudioRender render) => this.render = render;
 
