@@ -77,6 +77,25 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
             $"After {end.Wall:0.000} s of wall time the position is {end.Position:0.000} s ({drift * 1000:0.0} ms off).");
     }
 
+    [Theory]
+    [InlineData(null, 7.5)]
+    [InlineData("20", 15.0)]
+    public async Task TheGameAsksForAShortDevicePeriodUnlessThePlayerChoseOne(string? playersLatency, double periodMs)
+    {
+        Prerequisite.RequireSoundServer();
+        var run = await GameProcess.RunAsync(
+            "dotnet",
+            [GameProcess.GameAssembly, AudioProbe.COMMAND, "--seconds", "1", "--out", Path.Combine(temp, "readings.csv")],
+            new Dictionary<string, string?> { ["PULSE_LATENCY_MSEC"] = playersLatency },
+            Timeout);
+        log.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == ExitCode.SUCCESS, run.ToString());
+
+        var period = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"median period ([0-9.]+) ms");
+        Assert.True(period.Success, run.Stdout);
+        Assert.Equal(periodMs, double.Parse(period.Groups[1].Value, CultureInfo.InvariantCulture), 1.0);
+    }
+
     [Fact]
     public async Task ProbeWithoutAnyDeviceSaysSoAndExitsWithItsCode()
     {
