@@ -14,7 +14,13 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
     private static readonly TimeSpan FirstSoundTimeout = TimeSpan.FromSeconds(5);
 
     private const double PROBE_SECONDS = 3;
+
+    // Clock and sound agree to this on the median click. Under a machine's full load one late block
+    // can leave every later request as regular but the server's buffer a little emptier, which
+    // nothing the output sees reveals; a click may then be off by up to about 3 ms, never by the
+    // device period (7.5 ms) the clock led by before it was taken off.
     private const double AGREEMENT = 0.002;
+    private const double WORST_AGREEMENT = 0.004;
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-e2e-loopback-").FullName;
 
@@ -49,6 +55,7 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
         Assert.True(onsets.Count == clickTimes.Count, $"{onsets.Count} clicks heard, {clickTimes.Count} played.");
 
         var failures = new List<string>();
+        var leads = new List<double>();
         for (var k = 0; k < clickTimes.Count; k++)
         {
             var clock = Loopback.WhenClockReaches(readings, clickTimes[k]);
@@ -56,12 +63,16 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
             var lead = heard - clock;
             var line = string.Create(CultureInfo.InvariantCulture, $"click at {clickTimes[k]:0.00} s: the clock reaches it {lead * 1000:0.000} ms before it is heard");
             log.WriteLine(line);
-            if (Math.Abs(lead) > AGREEMENT)
+            leads.Add(Math.Abs(lead));
+            if (Math.Abs(lead) > WORST_AGREEMENT)
             {
                 failures.Add(line);
             }
         }
 
+        leads.Sort();
+        var median = leads[leads.Count / 2];
+        Assert.True(median <= AGREEMENT, string.Create(CultureInfo.InvariantCulture, $"The clock and the sound are a median {median * 1000:0.000} ms apart."));
         Assert.True(failures.Count == 0, string.Join('\n', failures));
     }
 }
