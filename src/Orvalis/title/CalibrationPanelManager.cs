@@ -80,6 +80,11 @@ public sealed class CalibrationPanelManager : Component
 
     private readonly float[] taps = new float[MAX_TAPS];
     private int tapCount;
+
+    // While the metronome runs, taps are read at the engine's input steps, each at its own
+    // millisecond: a frame would time them up to a frame late, and bias the latency by half of one.
+    private Action? tapStep;
+    private int stepsSinceFrame;
     private int shownBeat = -1;
     private string deviceName = "";
 
@@ -123,6 +128,13 @@ public sealed class CalibrationPanelManager : Component
         metronome.Position = 0f;
         metronome.Play();
         IsRunning = true;
+        if (Engine.Current.InputStep is null)
+        {
+            tapStep ??= ReadTapStep;
+            stepsSinceFrame = 0;
+            Engine.Current.InputStep = tapStep;
+        }
+
         startButton.GameObject.SetActive(false);
         messageText.Text = "";
         shownBeat = -1;
@@ -142,11 +154,14 @@ public sealed class CalibrationPanelManager : Component
             return;
         }
 
+        // A host that runs no input steps leaves the taps to the frames.
         var now = metronome.Position;
-        if (IsTapped() && tapCount < taps.Length)
+        if (stepsSinceFrame == 0 && IsTapped(Input.Frame))
         {
-            taps[tapCount++] = now;
+            AddTap(now);
         }
+
+        stepsSinceFrame = 0;
 
         ShowBeat(TapCalibration.BeatAt(now));
         if (!metronome.IsPlaying || now >= TapCalibration.LENGTH_SECONDS)
@@ -155,15 +170,42 @@ public sealed class CalibrationPanelManager : Component
         }
     }
 
-    // Any finger or the left mouse button coming down, anywhere: the panel covers the screen.
-    private static bool IsTapped()
+    protected override void OnDestroy() => ReleaseTapStep();
+
+    private void ReleaseTapStep()
     {
-        if (Input.GetKeyDown(KeyCode.F) || Input.GetKeyDown(KeyCode.J) || Input.GetKeyDown(KeyCode.Space))
+        if (tapStep is not null && Engine.CurrentOrNull is { } engine && engine.InputStep == tapStep)
+        {
+            engine.InputStep = null;
+        }
+    }
+
+    private void ReadTapStep()
+    {
+        stepsSinceFrame++;
+        if (IsRunning && IsTapped(Input.BetweenFrames))
+        {
+            AddTap(metronome.Position);
+        }
+    }
+
+    private void AddTap(float time)
+    {
+        if (tapCount < taps.Length)
+        {
+            taps[tapCount++] = time;
+        }
+    }
+
+    // Any finger or the left mouse button coming down, anywhere: the panel covers the screen.
+    private static bool IsTapped(InputView input)
+    {
+        if (input.GetKeyDown(KeyCode.F) || input.GetKeyDown(KeyCode.J) || input.GetKeyDown(KeyCode.Space))
         {
             return true;
         }
 
-        foreach (var touch in Input.Touches)
+        foreach (var touch in input.Touches)
         {
             if (touch.Phase == TouchPhase.Began)
             {
@@ -204,6 +246,7 @@ public sealed class CalibrationPanelManager : Component
         }
 
         IsRunning = false;
+        ReleaseTapStep();
         startButton.GameObject.SetActive(true);
         shownBeat = -1;
     }

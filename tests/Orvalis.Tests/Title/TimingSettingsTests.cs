@@ -169,6 +169,44 @@ public sealed class TimingSettingsTests : IDisposable
     }
 
     [Fact]
+    public void TapsReadAtTheEngineInputStepsAreTimedToTheMillisecond()
+    {
+        Open(SPEAKERS);
+        Settings.calibrateButton.Click();
+        Calibration.startButton.Click();
+        var engine = test.Engine;
+        Assert.NotNull(engine.InputStep);
+
+        // A host that steps input every millisecond between its frames, as the window does.
+        var next = 5;
+        var step = (long)(test.Clock.Seconds / Engine.INPUT_STEP_SECONDS) + 1;
+        for (var frame = 0; frame < 60 * 15 && Calibration.IsRunning; frame++)
+        {
+            var end = test.Clock.Seconds + TestEngine.FRAME_SECONDS;
+            for (; engine.InputStep is not null && step * Engine.INPUT_STEP_SECONDS < end; step++)
+            {
+                if (next <= TapCalibration.BEATS && Calibration.metronome.Position + Engine.INPUT_STEP_SECONDS >= TapCalibration.BeatTime(next) + 0.040f)
+                {
+                    test.Input.KeyTap(KeyCode.F);
+                    next++;
+                }
+
+                test.Clock.Seconds = step * Engine.INPUT_STEP_SECONDS;
+                engine.StepInput();
+            }
+
+            test.Clock.Seconds = end;
+            engine.Step();
+        }
+
+        var result = Calibration.LastResult!.Value;
+        Assert.True(result.IsAccepted, result.ToString());
+        Assert.Equal(12, result.Counted);
+        Assert.InRange(result.LatencyMs, 40f, 41f);
+        Assert.Null(engine.InputStep);
+    }
+
+    [Fact]
     public void TooFewTapsAreRefusedWithAMessageAndChangeNothing()
     {
         Open(SPEAKERS);
