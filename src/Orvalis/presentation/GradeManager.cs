@@ -104,7 +104,7 @@ public sealed class GradeManager : Component
     public const string CLOCK_JUMP_JP = "音の途切れ・飛びを補正: {0}";
     public const string CLOCK_JUMP_EN = "Sound stalled or jumped, bridged: {0}";
 
-    /// <summary>The result's word on the play's clock jumps ("−140 ms, +35 ms"); empty for none.</summary>
+    /// <summary>The result's word on the play's clock jumps ("-140 ms, +35 ms"); empty for none.</summary>
     public static string ClockJumpNotice(IReadOnlyList<int> jumps, bool english)
     {
         if (jumps.Count == 0)
@@ -112,7 +112,7 @@ public sealed class GradeManager : Component
             return "";
         }
 
-        var list = string.Join(", ", jumps.Select(j => j.ToString("+0;\u22120;0", CultureInfo.InvariantCulture) + " ms"));
+        var list = string.Join(", ", jumps.Select(j => DeviceText.Latency(j)));
         return string.Format(CultureInfo.InvariantCulture, english ? CLOCK_JUMP_EN : CLOCK_JUMP_JP, list);
     }
 

@@ -108,7 +108,7 @@ public sealed class GamePlayTests
         var jump = Assert.Single(rig.Driver.audioTimer!.ClockJumps);
         Assert.InRange(jump, -122, -118);
         Assert.Contains(rig.Log.Messages(LogLevel.Warning), m => m == $"clock jump {jump} ms; resynced");
-        Assert.Contains("\u2212" + (-jump).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms", rig.Driver.gradeManager.clockJumpText.Text);
+        Assert.Contains(Orvalis.Data.DeviceText.Latency(jump), rig.Driver.gradeManager.clockJumpText.Text);
         Assert.Equal([jump], Replay.Parse(rig.Driver.LastReplay!.ToText()).ClockJumps);
     }
 
