@@ -12,18 +12,24 @@ using Raylib_cs;
 namespace Orvalis.DrawBenchmarks;
 
 /// <summary>
-/// What input timed to 1 ms costs: one input step of a play in the game's window, as the window runs
-/// a thousand of them a second between its frames: the window's events polled, the keyboard and mouse
-/// read, and the play's clock, judgement, automatic player and input step. A step's mean time in
-/// microseconds, divided by ten, is the share of one core in percent that 1 kHz takes.
+/// What input timed to 1 ms costs: one 60 fps frame of a play in the game's window, read once a
+/// frame against read every millisecond between the frames, as the window does it: each input step
+/// polls the window's events, reads the keyboard and mouse, and runs the play's clock, judgement,
+/// automatic player and input. The frame itself draws on a renderer that draws nothing, so the
+/// difference of the two is the input steps' cost: times 60, the share of one core they take.
 /// </summary>
+/// <remarks>
+/// The allocation column counts the whole process, in process with the benchmark's own threads;
+/// the play's thread allocates nothing in either (measured per step with the thread's own counter).
+/// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
 public class InputStepBenchmarks
 {
-    private const int STEPS_PER_ITERATION = 1000;
+    private const int FRAMES_PER_ITERATION = 60;
+    private const double FRAME_SECONDS = 1.0 / 60.0;
 
-    // Eight notes a measure at 150 BPM for two minutes: a busy chart, judged by the automatic player.
+    // Eight notes a measure at 150 BPM for four minutes: a busy chart, judged by the automatic player.
     private const float BPM = 150f;
     private const int MEASURES = 75;
 
@@ -31,17 +37,13 @@ public class InputStepBenchmarks
     private readonly ManualClock clock = new();
     private Engine engine = null!;
 
+    [Params(InputPrecision.Frame, InputPrecision.Millisecond)]
+    public InputPrecision Precision { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(GameWindow.DEFAULT_WIDTH, GameWindow.DEFAULT_HEIGHT, "Orvalis input step benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("No window: run the draw benchmarks under a display (xvfb-run -a).");
-        }
-
-        Raylib.SetTargetFPS(0);
+        BenchWindow.Open("Orvalis input step benchmark");
         Application.PersistentDataPath = dataFolder;
         engine = new Engine(clock, new NullRenderer(), new RaylibInput());
         var chart = new StringBuilder($"#BPM {BPM}\n");
@@ -52,20 +54,15 @@ public class InputStepBenchmarks
 
         var song = new SelectItemData { itemId = 9003, itemName = "steps", itemNameEN = "steps" };
         OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: true);
-        MapAgent.Instance.inputPrecision = InputPrecision.Millisecond;
-        for (var frames = 0; engine.InputStep is null || GameObject.FindFirstObjectByType<GameUpdater>() is not { audioTimer.AudioOffsettedTime: > 1f }; frames++)
+        MapAgent.Instance.inputPrecision = Precision;
+        for (var frames = 0; GameObject.FindFirstObjectByType<GameUpdater>() is not { audioTimer.AudioOffsettedTime: > 1f }; frames++)
         {
             if (frames > 60 * 60)
             {
                 throw new InvalidOperationException("The play did not get going.");
             }
 
-            engine.Step(1.0 / 60.0);
-            for (var i = 0; engine.InputStep is not null && i < 16; i++)
-            {
-                clock.Advance(Engine.INPUT_STEP_SECONDS);
-                engine.StepInput();
-            }
+            Frame();
         }
     }
 
@@ -80,25 +77,31 @@ public class InputStepBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true)]
-    public void PollOnly() => Raylib.PollInputEvents();
-
     [Benchmark]
-    public void InputStep()
+    public void Frame()
     {
+        var end = clock.Seconds + FRAME_SECONDS;
+        while (engine.InputStep is not null && clock.Seconds + Engine.INPUT_STEP_SECONDS < end)
+        {
+            Raylib.PollInputEvents();
+            clock.Advance(Engine.INPUT_STEP_SECONDS);
+            engine.StepInput();
+        }
+
+        // The frame's own poll, as the window's end of drawing makes it.
         Raylib.PollInputEvents();
-        clock.Advance(Engine.INPUT_STEP_SECONDS);
-        engine.StepInput();
+        clock.Seconds = end;
+        engine.Step();
     }
 
     private sealed class StepConfig : ManualConfig
     {
-        // In process: the window belongs to this process. An iteration is one second of steps.
+        // In process: the window belongs to this process. An iteration is one second of frames.
         public StepConfig() => AddJob(Job.Default
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithWarmupCount(2)
-            .WithIterationCount(8)
-            .WithInvocationCount(STEPS_PER_ITERATION)
+            .WithIterationCount(10)
+            .WithInvocationCount(FRAMES_PER_ITERATION)
             .WithUnrollFactor(1));
     }
 }

@@ -49,14 +49,7 @@ public class PlayScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(GameWindow.DEFAULT_WIDTH, GameWindow.DEFAULT_HEIGHT, "Orvalis draw benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("No window: run the draw benchmarks under a display (xvfb-run -a).");
-        }
-
-        Raylib.SetTargetFPS(0);
+        BenchWindow.Open("Orvalis draw benchmark");
         Application.PersistentDataPath = dataFolder;
         renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "VL-Gothic-Regular.ttf"));
         engine = new Engine(new ManualClock(), renderer, new ScriptedInput());
