@@ -49,6 +49,9 @@ public sealed class Judgementer
     /// </summary>
     public event Action<int, NoteType, JudgeResultType>? NoteJudged;
 
+    /// <summary>A note hit (not missed): its id, kind and signed error in seconds (late positive).</summary>
+    public event Action<int, NoteType, float>? NoteHit;
+
     public bool IsHolding => holdingFinId != -1;
 
     public JudgeNoteDecider JudgeNoteDecision => judgeNoteDecision;
@@ -107,6 +110,7 @@ public sealed class Judgementer
         if (hits)
         {
             BandJudge(TimeDif2JudgeResultType(d), id, finId);
+            NoteHit?.Invoke(id, type, t - b);
         }
     }
 

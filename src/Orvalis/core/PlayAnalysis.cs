@@ -1,0 +1,123 @@
+namespace Orvalis.InGame;
+
+/// <summary>
+/// Where and how a play's hits were off: every hit's signed error (late positive) by its node on the
+/// ring and its kind of note, summed as they come, so a judgement adds to it without allocating.
+/// Misses have no error and are not counted here.
+/// </summary>
+public sealed class PlayAnalysis
+{
+    public const float HISTOGRAM_MIN_MS = -180f;
+    public const float HISTOGRAM_MAX_MS = 180f;
+    public const float BIN_MS = 10f;
+    public const int BINS = (int)((HISTOGRAM_MAX_MS - HISTOGRAM_MIN_MS) / BIN_MS);
+
+    /// <summary>The kinds of note the analysis tells apart, in the order it shows them.</summary>
+    public static readonly NoteType[] KINDS = [NoteType.TAP, NoteType.FLICK, NoteType.HOLD_START, NoteType.HOLD_END];
+
+    private readonly int[] noteNodes;
+    private readonly int[] bins = new int[BINS];
+    private readonly Sum[] nodes = new Sum[FumenAnalyzer.NODE_COUNT];
+    private readonly Sum[] kinds = new Sum[KINDS.Length];
+    private Sum all;
+
+    /// <param name="fumen">The play's chart: each note's node is the ring's node nearest to where the note is drawn.</param>
+    public PlayAnalysis(FumenData fumen)
+    {
+        noteNodes = new int[fumen.AllNotesCount];
+        var id = 0;
+        for (var m = 0; m < fumen.MeasureCount && id < noteNodes.Length; m++)
+        {
+            var text = fumen.FumenMeasureStrings[m];
+            var from = fumen.NodeDestinations[m];
+            var to = fumen.NodeDestinations[m + 1];
+            var slots = text.Length - 1;
+            for (var i = 0; i < slots && id < noteNodes.Length; i++)
+            {
+                if (text[i] != (char)NoteType.EMPTY)
+                {
+                    // Notes are spread evenly from the measure's start node towards its end node.
+                    noteNodes[id++] = slots > 1 && i / (float)(slots - 1) >= 0.5f ? to : from;
+                }
+            }
+        }
+    }
+
+    /// <summary>Hits counted.</summary>
+    public int Hits => all.Count;
+
+    /// <summary>Hits before their note's time.</summary>
+    public int Early { get; private set; }
+
+    /// <summary>Hits after their note's time.</summary>
+    public int Late { get; private set; }
+
+    /// <summary>The mean error in milliseconds; none without hits.</summary>
+    public float? MeanMs => all.Mean;
+
+    /// <summary>The standard deviation of the errors in milliseconds; none without hits.</summary>
+    public float? SpreadMs => all.Spread;
+
+    /// <summary>Hits per <see cref="BIN_MS"/> of error from <see cref="HISTOGRAM_MIN_MS"/>; errors beyond the ends count in the end bins.</summary>
+    public ReadOnlySpan<int> Histogram => bins;
+
+    /// <summary>The node (0 to 5) the note <paramref name="noteId"/> is nearest to.</summary>
+    public int NodeOf(int noteId) => noteNodes[noteId];
+
+    /// <summary>The mean error of the hits nearest node <paramref name="node"/>; none without hits there.</summary>
+    public float? NodeMeanMs(int node) => nodes[node].Mean;
+
+    public int NodeHits(int node) => nodes[node].Count;
+
+    /// <summary>The mean error of the hits on notes of kind <paramref name="kind"/>; none without any.</summary>
+    public float? KindMeanMs(NoteType kind) => Array.IndexOf(KINDS, kind) is var k and >= 0 ? kinds[k].Mean : null;
+
+    public int KindHits(NoteType kind) => Array.IndexOf(KINDS, kind) is var k and >= 0 ? kinds[k].Count : 0;
+
+    /// <summary>A hit on note <paramref name="noteId"/> of kind <paramref name="kind"/>, <paramref name="errorSeconds"/> late (negative: early).</summary>
+    public void Add(int noteId, NoteType kind, float errorSeconds)
+    {
+        // To the microsecond: an error of 10 ms given in single-precision seconds is 9.99999978 ms.
+        var ms = Math.Round(errorSeconds * 1000.0, 3);
+        all.Add(ms);
+        if (ms < 0)
+        {
+            Early++;
+        }
+        else if (ms > 0)
+        {
+            Late++;
+        }
+
+        bins[Math.Clamp((int)Math.Floor((ms - HISTOGRAM_MIN_MS) / BIN_MS), 0, BINS - 1)]++;
+        if (noteId >= 0 && noteId < noteNodes.Length)
+        {
+            nodes[noteNodes[noteId]].Add(ms);
+        }
+
+        var k = Array.IndexOf(KINDS, kind);
+        if (k >= 0)
+        {
+            kinds[k].Add(ms);
+        }
+    }
+
+    private struct Sum
+    {
+        public int Count;
+        private double total;
+        private double squares;
+
+        public readonly float? Mean => Count == 0 ? null : (float)(total / Count);
+
+        // The population's: the spread of these very hits.
+        public readonly float? Spread => Count == 0 ? null : (float)Math.Sqrt(Math.Max(0.0, (squares / Count) - ((total / Count) * (total / Count))));
+
+        public void Add(double value)
+        {
+            Count++;
+            total += value;
+            squares += value * value;
+        }
+    }
+}
