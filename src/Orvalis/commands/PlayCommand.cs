@@ -421,6 +421,11 @@ public static class PlayCommand
                 json.WriteNumber("nice", counts[JudgeResultType.NICE]);
                 json.WriteNumber("bad", counts[JudgeResultType.BAD]);
                 json.WriteNumber("miss", counts[JudgeResultType.MISS]);
+                var analysis = driver!.analysis!;
+                WriteNumberOrNull(json, "meanErrorMs", analysis.MeanMs);
+                WriteNumberOrNull(json, "spreadMs", analysis.SpreadMs);
+                json.WriteNumber("early", analysis.Early);
+                json.WriteNumber("late", analysis.Late);
                 if (options.Events)
                 {
                     json.WriteStartArray("events");
@@ -442,6 +447,18 @@ public static class PlayCommand
             }
 
             return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+        }
+
+        private static void WriteNumberOrNull(Utf8JsonWriter json, string name, float? value)
+        {
+            if (value is { } number)
+            {
+                json.WriteNumber(name, MathF.Round(number, 3));
+            }
+            else
+            {
+                json.WriteNull(name);
+            }
         }
 
         // The shortest text that reads back as the same single-precision value.

@@ -70,6 +70,9 @@ public sealed class GameAudioTimer
     /// <summary>The stalls and jumps of the music this play rejoined, in milliseconds, in the order they came.</summary>
     public IReadOnlyList<int> ClockJumps => clockJumps;
 
+    /// <summary>The output device's sound latency the clock is moved back by, in milliseconds.</summary>
+    public float AudioLatencyMilliseconds => audioLatency * 1000f;
+
     /// <summary>The latencies of another output device, for the sound moved there; the clock takes them at its next step.</summary>
     public void SetLatencies(float audioLatencyMilliseconds, float visualLatencyMilliseconds)
     {

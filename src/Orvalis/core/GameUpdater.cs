@@ -81,6 +81,12 @@ public sealed class GameUpdater : Component
     private bool isReplayWritten;
     private DateTime startedAt;
 
+    /// <summary>The play's hits: their errors by node and kind of note, for the result panel and the history.</summary>
+    public PlayAnalysis? analysis;
+
+    // The device the play is heard on, whose latency "use mean as latency" sets.
+    private string deviceName = "";
+
     /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
     public InputPrecision precision;
 
@@ -198,6 +204,9 @@ public sealed class GameUpdater : Component
         notesModel = new NotesModel(fumen, audioTimer);
         notesView.GameStart(fumen, audioTimer, notesModel);
         judgementer = new Judgementer(fumen, gameScoreModel, audioTimer, notesModel);
+        analysis = new PlayAnalysis(fumen);
+        judgementer.NoteHit += analysis.Add;
+        deviceName = AudioSettings.OutputDeviceName;
         judgementView.GameStart(judgementer);
         inputer = new InputManager(judgementer) { IsAcceptInput = true };
         isGame = false;
@@ -459,10 +468,18 @@ public sealed class GameUpdater : Component
         var score = gameScoreModel!;
         gradeManager.canWatchReplay = replayPlayer is not null || recorder is not null;
         gradeManager.clockJumps = audioTimer!.ClockJumps;
+        gradeManager.analysis = analysis;
+        gradeManager.canUseMean = replayPlayer is null && !isAutoPlay;
+        gradeManager.timingView.onUseMean = OnUseMeanAsLatency;
         await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
 
         // After the grades: a new best is the best the folder keeps beyond its newest.
         WriteReplay(score.currentScore);
+        if (gradeManager.isRecordPlay)
+        {
+            PlayHistory.Append(HistoryRecord(score));
+        }
+
         onResultShown?.Invoke(score);
         await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);
         if (audio.BGM_grade is { } resultMusic)
@@ -472,6 +489,51 @@ public sealed class GameUpdater : Component
 
         SceneChangeAnimation.Instance.PlayOpenAnim();
         await Frame.Delay(RESULT_OPEN_WAIT_MILLISECONDS, ct);
+    }
+
+    private PlayRecord HistoryRecord(GameScoreModel score)
+    {
+        var counts = score.judgeCountDictionary;
+        var rate = MapAgent.Instance.frameRate ?? Application.TargetFrameRate;
+        return new PlayRecord
+        {
+            date = startedAt,
+            songId = mapData!.itemId,
+            difficulty = (Difficulty)difficulty,
+            score = score.currentScore,
+            rank = score.playRank,
+            great = counts[JudgeResultType.GREAT],
+            nice = counts[JudgeResultType.NICE],
+            bad = counts[JudgeResultType.BAD],
+            miss = counts[JudgeResultType.MISS],
+            meanErrorMs = analysis?.MeanMs,
+            spreadMs = analysis?.SpreadMs,
+            offsetMs = CurrentSettings.Value.gosaOffset,
+            soundLatencyMs = audioTimer!.AudioLatencyMilliseconds,
+            fps = rate > 0 ? rate : null,
+        };
+    }
+
+    /// <summary>
+    /// The result's "use mean as latency": the device's sound latency becomes the one the play ran at
+    /// plus its mean error, so that hits as late as these come on time in the next play.
+    /// </summary>
+    public void OnUseMeanAsLatency()
+    {
+        if (analysis?.MeanMs is not { } mean || audioTimer is null)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        audio.ShotTap();
+        var timing = TimingStore.Load();
+        var latency = DeviceLatency.Clamp(MathF.Round(audioTimer.AudioLatencyMilliseconds + mean));
+        timing.Edit(deviceName).audioOffset = latency;
+        if (TimingStore.TrySave(timing))
+        {
+            gradeManager.timingView.ShowMeanUsed(latency, deviceName);
+        }
     }
 
     private void LeaveForSelect()

@@ -37,6 +37,15 @@ public sealed class GradeManager : Component
     /// <summary>Set by the game scene driver before the panel fills: whether this play can be watched again.</summary>
     public bool canWatchReplay;
 
+    /// <summary>The play's timing: early and late, the mean and spread, the histogram, the ring and the kinds of note.</summary>
+    public TimingAnalysisView timingView = null!;
+
+    /// <summary>The play's hits, set before the panel is shown.</summary>
+    public PlayAnalysis? analysis;
+
+    /// <summary>Whether "use mean as latency" is offered (a play of the player's own, not a replay watched).</summary>
+    public bool canUseMean;
+
     /// <summary>Says that the sound stalled or jumped in the play, and by how much; empty after a steady play.</summary>
     public Label clockJumpText = null!;
 
@@ -78,6 +87,12 @@ public sealed class GradeManager : Component
         badText.Text = Digits(counts[JudgeResultType.BAD]);
         missText.Text = Digits(counts[JudgeResultType.MISS]);
         clockJumpText.Text = ClockJumpNotice(clockJumps, GameSetting.IsEnglish);
+        if (analysis is not null)
+        {
+            timingView.Show(analysis, canUseMean);
+        }
+
+        timingView.GameObject.SetActive(analysis is not null);
 
         if (isRecordPlay)
         {

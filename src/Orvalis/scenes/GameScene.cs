@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orvalis.InGame;
 using Orvalis.Localize;
@@ -189,32 +190,35 @@ public static class GameScene
         var top = new Vector2(0.5f, 0f);
         var grade = panel.GameObject.AddComponent<GradeManager>();
         grade.gradePanel = panel.GameObject;
-        grade.titleText = Ui.Label(p, "TitleText", "", 72f, Word, top, new Vector2(0f, 170f), new Vector2(1000f, 110f));
-        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 52f, SceneArt.Accent, top, new Vector2(0f, 260f), new Vector2(600f, 70f));
+        grade.titleText = Ui.Label(p, "TitleText", "", 68f, Word, top, new Vector2(0f, 120f), new Vector2(1000f, 100f));
+        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, top, new Vector2(0f, 200f), new Vector2(600f, 60f));
 
-        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, top, new Vector2(-235f, 560f), new Vector2(420f, 420f));
+        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, top, new Vector2(-180f, 400f), new Vector2(300f, 300f));
         grade.jacketImage.Texture = RunWideObjects.LoadingJacket();
-        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, top, new Vector2(235f, 560f), new Vector2(420f, 420f));
+        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, top, new Vector2(180f, 400f), new Vector2(300f, 300f));
         grade.rankSprites = RankPictures.All();
-        grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 230f, Word);
+        grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 170f, Word);
         grade.rankText.RectTransform.Stretch();
 
-        Ui.Label(p, "ScoreCaption", "SCORE", 44f, Dim, top, new Vector2(0f, 840f), new Vector2(600f, 60f));
-        grade.scoreText = Ui.Label(p, "ScoreText", "", 120f, Word, top, new Vector2(0f, 930f), new Vector2(900f, 140f));
+        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, top, new Vector2(0f, 590f), new Vector2(600f, 50f));
+        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, top, new Vector2(0f, 670f), new Vector2(900f, 120f));
 
-        grade.greatText = CountRow(p, "Great", "GREAT", 1080f, ResultColours[0]);
-        grade.niceText = CountRow(p, "Nice", "NICE", 1160f, ResultColours[1]);
-        grade.badText = CountRow(p, "Bad", "BAD", 1240f, ResultColours[2]);
-        grade.missText = CountRow(p, "Miss", "MISS", 1320f, ResultColours[3]);
-        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 38f, SceneArt.Accent, top, new Vector2(0f, 1410f), new Vector2(1000f, 60f));
+        // Two columns of counts: GREAT and BAD on the left, NICE and MISS on the right.
+        grade.greatText = CountRow(p, "Great", "GREAT", -250f, 775f, ResultColours[0]);
+        grade.niceText = CountRow(p, "Nice", "NICE", 250f, 775f, ResultColours[1]);
+        grade.badText = CountRow(p, "Bad", "BAD", -250f, 845f, ResultColours[2]);
+        grade.missText = CountRow(p, "Miss", "MISS", 250f, 845f, ResultColours[3]);
 
-        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1560f), new Vector2(640f, 150f));
+        grade.timingView = TimingPanel(p, texts);
+        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, top, new Vector2(0f, 1455f), new Vector2(1000f, 44f));
+
+        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1560f), new Vector2(640f, 140f));
         var caption = SceneArt.Caption(back);
         caption.FontSize = 60f;
         SceneArt.Localized(caption, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
 
-        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1745f), new Vector2(640f, 130f));
+        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1730f), new Vector2(640f, 120f));
         var watchCaption = SceneArt.Caption(watch);
         watchCaption.FontSize = 52f;
         SceneArt.Localized(watchCaption, "リプレイを見る", "Watch replay", texts);
@@ -223,12 +227,76 @@ public static class GameScene
         return grade;
     }
 
-    private static Label CountRow(Transform panel, string name, string caption, float y, Color colour)
+    // The play's timing under the counts: the summary, the histogram of errors with its scale, the
+    // ring of nodes with each node's mean, the kinds of note with theirs, and "use mean as latency".
+    private static TimingAnalysisView TimingPanel(Transform panel, List<GameObject> texts)
     {
         var top = new Vector2(0.5f, 0f);
-        var label = Ui.Label(panel, name + "Caption", caption, 56f, colour, top, new Vector2(-170f, y), new Vector2(400f, 76f));
+        var box = GameObject.CreateUI("TimingPanel", panel);
+        box.RectTransform.Stretch();
+        var p = box.Transform;
+        var view = box.AddComponent<TimingAnalysisView>();
+        view.summaryText = Ui.Label(p, "TimingSummaryText", "", 38f, Word, top, new Vector2(0f, 925f), new Vector2(1040f, 52f));
+
+        const float HISTOGRAM_WIDTH = 972f;
+        var histogram = GameObject.CreateUI("TimingHistogram", p);
+        view.histogram = histogram.AddComponent<TimingHistogram>();
+        view.histogram.Color = SceneArt.Accent;
+        view.histogram.RaycastTarget = false;
+        histogram.RectTransform.Place(top, new Vector2(0f, 1060f), new Vector2(HISTOGRAM_WIDTH, 190f));
+        foreach (var (ms, x) in new[] { (PlayAnalysis.HISTOGRAM_MIN_MS, -0.5f), (0f, 0f), (PlayAnalysis.HISTOGRAM_MAX_MS, 0.5f) })
+        {
+            var scale = Ui.Label(p, "HistogramScale", string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0}", ms), 28f, Dim, top, new Vector2(x * HISTOGRAM_WIDTH, 1178f), new Vector2(120f, 36f));
+            scale.Align = x < 0f ? TextAlign.Left : x > 0f ? TextAlign.Right : TextAlign.Center;
+            if (x != 0f)
+            {
+                scale.RectTransform.AnchoredPosition += new Vector2(x < 0f ? 60f : -60f, 0f);
+            }
+        }
+
+        var early = Ui.Label(p, "HistogramEarly", "早い", 28f, Dim, top, new Vector2(-250f, 1178f), new Vector2(200f, 36f));
+        SceneArt.Localized(early, "← 早い", "← early", texts);
+        var late = Ui.Label(p, "HistogramLate", "遅い", 28f, Dim, top, new Vector2(250f, 1178f), new Vector2(200f, 36f));
+        SceneArt.Localized(late, "遅い →", "late →", texts);
+
+        // The ring, its nodes' means beside them.
+        var ringCentre = new Vector2(-330f, 1320f);
+        const float RING_SIZE = 190f;
+        var ring = GameObject.CreateUI("TimingRing", p);
+        view.ring = ring.AddComponent<TimingRing>();
+        view.ring.RaycastTarget = false;
+        ring.RectTransform.Place(top, ringCentre, new Vector2(RING_SIZE, RING_SIZE));
+        view.nodeTexts = new Label[FumenAnalyzer.NODE_COUNT];
+        for (var node = 0; node < view.nodeTexts.Length; node++)
+        {
+            var at = ringCentre + (TimingRing.NodeDirection(node) * (RING_SIZE * 0.5f + 44f));
+            view.nodeTexts[node] = Ui.Label(p, "NodeMeanText", "", 26f, Word, top, at, new Vector2(100f, 32f));
+        }
+
+        view.kindTexts = new Label[PlayAnalysis.KINDS.Length];
+        for (var k = 0; k < view.kindTexts.Length; k++)
+        {
+            var kind = Ui.Label(p, "KindMeanText", "", 30f, Word, top, new Vector2(20f, 1240f + (k * 52f)), new Vector2(330f, 44f));
+            kind.Align = TextAlign.Left;
+            view.kindTexts[k] = kind;
+        }
+
+        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, top, new Vector2(355f, 1290f), new Vector2(330f, 110f));
+        var useCaption = SceneArt.Caption(view.useMeanButton);
+        useCaption.FontSize = 32f;
+        useCaption.Wrap = true;
+        SceneArt.Localized(useCaption, TimingAnalysisView.USE_MEAN_JP, TimingAnalysisView.USE_MEAN_EN, texts);
+        view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, top, new Vector2(355f, 1385f), new Vector2(360f, 60f));
+        view.useMeanText.Wrap = true;
+        return view;
+    }
+
+    private static Label CountRow(Transform panel, string name, string caption, float x, float y, Color colour)
+    {
+        var top = new Vector2(0.5f, 0f);
+        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, top, new Vector2(x - 90f, y), new Vector2(260f, 66f));
         label.Align = TextAlign.Left;
-        var count = Ui.Label(panel, name + "Text", "", 56f, Word, top, new Vector2(170f, y), new Vector2(400f, 76f));
+        var count = Ui.Label(panel, name + "Text", "", 52f, Word, top, new Vector2(x + 100f, y), new Vector2(200f, 66f));
         count.Align = TextAlign.Right;
         return count;
     }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Orvalis.AssetBundleManagement;
@@ -118,6 +119,30 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(6, at60.Length);
         Assert.Equal(at60, Judgements(30));
         Assert.Equal(at60, Judgements(144));
+    }
+
+    [Fact]
+    public void TheJsonTellsTheMeanAndSpreadOfTheErrorsAndHowManyHitsWereEarlyAndLate()
+    {
+        // Four taps a beat apart, hit 30 ms early, 10 and 20 ms late and 60 ms early; the fifth missed.
+        var chart = "#BPM 120\n1000100010001000,\n1000000000000000,\n";
+        var play = Play(chart, "-0.03 key F down\n0.1 key F up\n0.51 key F down\n0.6 key F up\n1.02 key F down\n1.1 key F up\n1.44 key F down\n1.5 key F up");
+
+        Assert.Equal((2, 2), ((int)play["early"]!, (int)play["late"]!));
+        Assert.Equal(-15.0, (double)play["meanErrorMs"]!, 1);
+        var spread = Math.Sqrt(new[] { -15.0, 25, 35, -45 }.Select(e => e * e).Average());
+        Assert.Equal(spread, (double)play["spreadMs"]!, 1);
+        Assert.Equal(1, (int)play["miss"]!);
+    }
+
+    [Fact]
+    public void APlayWithoutHitsHasNoMeanNorSpreadInItsJson()
+    {
+        var play = Play(TAP, "");
+
+        Assert.Equal(JsonValueKind.Null, play["meanErrorMs"]?.GetValueKind() ?? JsonValueKind.Null);
+        Assert.True(play.AsObject().ContainsKey("spreadMs"));
+        Assert.Equal((0, 0), ((int)play["early"]!, (int)play["late"]!));
     }
 
     public static TheoryData<int, string> StarterCharts()
