@@ -12,7 +12,7 @@ namespace Orvalis.InGame;
 public sealed class TimingAnalysisView : Component
 {
     /// <summary>{0} early, {1} late, {2} the mean, {3} the spread.</summary>
-    public const string SUMMARY_JP = "早い {0}・遅い {1}　平均 {2}　ばらつき {3}";
+    public const string SUMMARY_JP = "早い {0}・遅い {1}   平均 {2}   ばらつき {3}";
 
     /// <summary>{0} early, {1} late, {2} the mean, {3} the spread.</summary>
     public const string SUMMARY_EN = "Early {0} · Late {1}   mean {2}   spread {3}";
@@ -56,7 +56,8 @@ public sealed class TimingAnalysisView : Component
     /// <summary>Pressed "use mean as latency"; the game sets it and says what it set through <see cref="ShowMeanUsed"/>.</summary>
     public Action? onUseMean;
 
-    protected override void Start() => useMeanButton.OnClick.AddListener(() => onUseMean?.Invoke());
+    /// <summary>The button's press, wired when the panel is built: it may come in the very frame the panel shows.</summary>
+    public void UseMean() => onUseMean?.Invoke();
 
     /// <summary>Shows <paramref name="analysis"/>; the mean can become the latency only when <paramref name="canUseMean"/> and there were hits.</summary>
     public void Show(PlayAnalysis analysis, bool canUseMean)

@@ -260,8 +260,8 @@ public static class GameScene
         SceneArt.Localized(late, "遅い →", "late →", texts);
 
         // The ring, its nodes' means beside them.
-        var ringCentre = new Vector2(-330f, 1320f);
-        const float RING_SIZE = 190f;
+        var ringCentre = new Vector2(-330f, 1325f);
+        const float RING_SIZE = 160f;
         var ring = GameObject.CreateUI("TimingRing", p);
         view.ring = ring.AddComponent<TimingRing>();
         view.ring.RaycastTarget = false;
@@ -269,7 +269,7 @@ public static class GameScene
         view.nodeTexts = new Label[FumenAnalyzer.NODE_COUNT];
         for (var node = 0; node < view.nodeTexts.Length; node++)
         {
-            var at = ringCentre + (TimingRing.NodeDirection(node) * (RING_SIZE * 0.5f + 44f));
+            var at = ringCentre + (TimingRing.NodeDirection(node) * ((RING_SIZE * 0.5f) + 36f));
             view.nodeTexts[node] = Ui.Label(p, "NodeMeanText", "", 26f, Word, top, at, new Vector2(100f, 32f));
         }
 
@@ -282,6 +282,7 @@ public static class GameScene
         }
 
         view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, top, new Vector2(355f, 1290f), new Vector2(330f, 110f));
+        view.useMeanButton.OnClick.AddListener(view.UseMean);
         var useCaption = SceneArt.Caption(view.useMeanButton);
         useCaption.FontSize = 32f;
         useCaption.Wrap = true;
