@@ -281,13 +281,13 @@ public static class GameScene
             view.kindTexts[k] = kind;
         }
 
-        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, top, new Vector2(355f, 1290f), new Vector2(330f, 110f));
+        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, top, new Vector2(345f, 1290f), new Vector2(300f, 110f));
         view.useMeanButton.OnClick.AddListener(view.UseMean);
         var useCaption = SceneArt.Caption(view.useMeanButton);
         useCaption.FontSize = 32f;
         useCaption.Wrap = true;
         SceneArt.Localized(useCaption, TimingAnalysisView.USE_MEAN_JP, TimingAnalysisView.USE_MEAN_EN, texts);
-        view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, top, new Vector2(355f, 1385f), new Vector2(360f, 60f));
+        view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, top, new Vector2(345f, 1385f), new Vector2(330f, 60f));
         view.useMeanText.Wrap = true;
         return view;
     }
