@@ -9,7 +9,7 @@ public static class Program
         Environment.NewLine,
         [
             WindowOptions.USAGE,
-            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
+            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.HistoryCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
                 .Select(usage => "       Orvalis " + usage[USAGE_PREFIX.Length..]),
         ]);
 
@@ -18,11 +18,12 @@ public static class Program
         var command = args.Length > 0 ? args[0] : "";
         return command switch
         {
-            // The chart authors' tools ("chart ...", "play ...", "content check", "update" ...) branch off here, before any
+            // The chart authors' tools ("chart ...", "play ...", "history", "content check", "update" ...) branch off here, before any
             // window opens, so they run on machines without a display.
             "chart" => Orvalis.Commands.ChartCommand.Run(args, Console.Out, Console.Error),
             "songs" => Orvalis.Commands.SongsCommand.Run(args, Console.Out, Console.Error),
             "replays" => Orvalis.Commands.ReplaysCommand.Run(args, Console.Out, Console.Error),
+            "history" => Orvalis.Commands.HistoryCommand.Run(args, Console.Out, Console.Error),
             "play" => Orvalis.Commands.PlayCommand.Run(args, Console.Out, Console.Error, new WindowPlayHost(args)),
             "content" => Orvalis.Commands.ContentCheckCommand.Run(args, Console.Out, Console.Error),
             "update" => Orvalis.Commands.UpdateCommand.Run(args, Console.Out, Console.Error),

@@ -109,7 +109,7 @@ public static class PlayHistory
         try
         {
             List<PlayRecord> records;
-            switch (Read(path, out var kept, out var fault))
+            switch (Read(path, out var kept, out var fault, logFailure: true))
             {
                 case Outcome.Read:
                     records = kept;
@@ -138,12 +138,32 @@ public static class PlayHistory
     /// <summary>Every record kept, oldest first; none when there is no history or it cannot be read.</summary>
     public static IReadOnlyList<PlayRecord> Load()
     {
-        var path = FilePath;
-        var outcome = Read(path, out var records, out var fault);
-        if (outcome == Outcome.Corrupt)
+        var records = Load(out var problem);
+        if (problem is not null)
         {
-            // Reading leaves the file where it is: a listing writes nothing, and the next play's end moves it.
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, UNREADABLE_LOG, path, fault));
+            Debug.LogError(problem);
+        }
+
+        return records;
+    }
+
+    /// <summary>
+    /// As <see cref="Load()"/>, with why the file does not read in <paramref name="problem"/>
+    /// (null when it reads or there is none) instead of the log.
+    /// </summary>
+    public static IReadOnlyList<PlayRecord> Load(out string? problem)
+    {
+        var path = FilePath;
+        problem = null;
+        switch (Read(path, out var records, out var fault, logFailure: false))
+        {
+            case Outcome.Corrupt:
+                // Reading leaves the file where it is: a listing writes nothing, and the next play's end moves it.
+                problem = string.Format(CultureInfo.InvariantCulture, UNREADABLE_LOG, path, fault);
+                break;
+            case Outcome.Failed:
+                problem = string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, path, fault);
+                break;
         }
 
         return records;
@@ -220,9 +240,11 @@ public static class PlayHistory
         writer.WriteEndObject();
     }
 
-    /// <summary>A record's date as the file holds it; a date of no stated kind is taken as UTC.</summary>
-    public static string DateText(DateTime date) =>
-        (date.Kind == DateTimeKind.Local ? date.ToUniversalTime() : date).ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
+    /// <summary>A record's date as the file holds it.</summary>
+    public static string DateText(DateTime date) => AsUtc(date).ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
+
+    /// <summary><paramref name="date"/> in UTC; a date of no stated kind is taken as UTC already.</summary>
+    public static DateTime AsUtc(DateTime date) => date.Kind == DateTimeKind.Local ? date.ToUniversalTime() : date;
 
     private enum Outcome
     {
@@ -231,7 +253,7 @@ public static class PlayHistory
         Failed,
     }
 
-    private static Outcome Read(string path, out List<PlayRecord> records, out string? fault)
+    private static Outcome Read(string path, out List<PlayRecord> records, out string? fault, bool logFailure)
     {
         records = [];
         fault = null;
@@ -247,7 +269,12 @@ public static class PlayHistory
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, path, error.Message));
+            fault = error.Message;
+            if (logFailure)
+            {
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, path, error.Message));
+            }
+
             return Outcome.Failed;
         }
 
