@@ -32,6 +32,15 @@ public static class SelectScene
     public const string LOADING_JP = "読み込み中…";
     public const string LOADING_EN = "Loading…";
 
+    public const string RECENT_SCORES_JP = "最近のスコア";
+    public const string RECENT_SCORES_EN = "Recent scores";
+    public const string NO_PLAYS_JP = "まだ記録がありません";
+    public const string NO_PLAYS_EN = "No plays yet";
+
+    /// <summary>The recent scores' plot: its centre from the middle of the canvas, and its width.</summary>
+    private const float RECENT_PLOT_X = 290f;
+    private const float RECENT_PLOT_WIDTH = 440f;
+
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
     private static readonly Color PanelFace = SceneArt.PanelFace;
@@ -272,13 +281,14 @@ public static class SelectScene
             button.OnClick.AddListener(() => select.OnClickDifficultButton(index));
         }
 
-        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 40f, Dim, top, new Vector2(-250f, 1435f), new Vector2(440f, 56f));
+        // Under the difficulties: the best score and its rank on the left, the recent scores on the right.
+        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, top, new Vector2(-320f, 1422f), new Vector2(400f, 44f));
         SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
-        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 88f, Word, top, new Vector2(-250f, 1500f), new Vector2(500f, 100f));
-        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(300f, 1470f), new Vector2(170f, 170f));
+        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 80f, Word, top, new Vector2(-320f, 1500f), new Vector2(400f, 90f));
+        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(-30f, 1490f), new Vector2(130f, 130f));
         select.mapRankImage.RaycastTarget = false;
-        Letter(select.mapRankImage, 96f);
-
+        Letter(select.mapRankImage, 76f);
+        select.recentScorePlot = RecentScores(p, texts);
         select.mapJudgeTexts = new Label[JudgeNames.Length];
         for (var i = 0; i < JudgeNames.Length; i++)
         {
@@ -288,6 +298,28 @@ public static class SelectScene
         }
 
         return panel;
+    }
+
+    private static ScorePlot RecentScores(Transform p, List<GameObject> texts)
+    {
+        var top = new Vector2(0.5f, 0f);
+        var caption = Ui.Label(p, "RecentScoreCaption", RECENT_SCORES_JP, 32f, Dim, top, new Vector2(RECENT_PLOT_X, 1422f), new Vector2(RECENT_PLOT_WIDTH, 44f));
+        SceneArt.Localized(caption, RECENT_SCORES_JP, RECENT_SCORES_EN, texts);
+
+        var holder = GameObject.CreateUI("RecentScorePlot", p);
+        holder.RectTransform.Place(top, new Vector2(RECENT_PLOT_X, 1500f), new Vector2(RECENT_PLOT_WIDTH, 100f));
+        var plot = holder.AddComponent<ScorePlot>();
+        plot.RaycastTarget = false;
+        plot.Color = Color.FromRgb(0x05070F, 0.35f);
+        plot.guideColor = Dim.WithAlpha(0.35f);
+        plot.lineColor = Highlight.WithAlpha(0.7f);
+        plot.dotColor = Highlight;
+
+        var empty = Ui.Label(holder.Transform, "RecentScoreEmptyText", NO_PLAYS_JP, 30f, Dim);
+        empty.RectTransform.Stretch();
+        SceneArt.Localized(empty, NO_PLAYS_JP, NO_PLAYS_EN, texts);
+        plot.emptyText = empty.GameObject;
+        return plot;
     }
 
     /// <summary>

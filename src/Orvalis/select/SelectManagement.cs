@@ -89,6 +89,9 @@ public sealed class SelectManagement : Component
 
     public Image mapRankImage = null!;
 
+    /// <summary>The song's recent scores at the difficulty shown.</summary>
+    public ScorePlot? recentScorePlot;
+
     /// <summary>By rank value, E (0) to T (6).</summary>
     public Texture[] rankSprites = [];
 
@@ -465,6 +468,9 @@ public sealed class SelectManagement : Component
         {
             mapLevelTexts[i].SetNumber(map.mapLevels[i]);
         }
+
+        // Read here, when the song or difficulty changes, not each frame: the history is a file of up to a thousand plays.
+        recentScorePlot?.Show(PlayHistory.RecentScores(map.itemId, (Difficulty)d, ScorePlot.CAPACITY));
 
         var rank = grades.PlayRankMaxMin[d, (int)RecordType.Best];
         mapRankImage.Enabled = rank != PlayRank.YET;
