@@ -99,8 +99,8 @@ public sealed class SelectWindowTests : IDisposable
         // The best score and its rank badge are drawn anew on the panel the player comes back to.
         var shown = PngImage.Decode(await File.ReadAllBytesAsync(after, TestContext.Current.CancellationToken));
         var earlier = PngImage.Decode(await File.ReadAllBytesAsync(before, TestContext.Current.CancellationToken));
-        Assert.True(WindowDriver.Differing(earlier, shown, 40, 1450, 540, 1550) > 500, "The best score looks the same as before the play.");
-        Assert.True(WindowDriver.Differing(earlier, shown, 755, 1385, 925, 1555) > 2000, "No rank badge appeared after the play.");
+        Assert.True(WindowDriver.Differing(earlier, shown, 10, 1455, 410, 1545) > 500, "The best score looks the same as before the play.");
+        Assert.True(WindowDriver.Differing(earlier, shown, 415, 1425, 545, 1555) > 2000, "No rank badge appeared after the play.");
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("[error]", StringComparison.Ordinal));
     }
 }

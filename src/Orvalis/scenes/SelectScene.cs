@@ -37,8 +37,8 @@ public static class SelectScene
     public const string NO_PLAYS_JP = "まだ記録がありません";
     public const string NO_PLAYS_EN = "No plays yet";
 
-    /// <summary>The recent scores' plot: its centre from the middle of the canvas, and its width.</summary>
-    private const float RECENT_PLOT_X = 290f;
+    /// <summary>The recent scores' plot: its centre from the middle of the canvas, and its width, those of the HARD button above.</summary>
+    private const float RECENT_PLOT_X = 250f;
     private const float RECENT_PLOT_WIDTH = 440f;
 
     private static readonly Color Word = SceneArt.Text;
@@ -282,10 +282,10 @@ public static class SelectScene
         }
 
         // Under the difficulties: the best score and its rank on the left, the recent scores on the right.
-        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, top, new Vector2(-320f, 1422f), new Vector2(400f, 44f));
+        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, top, new Vector2(-330f, 1422f), new Vector2(400f, 44f));
         SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
-        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 80f, Word, top, new Vector2(-320f, 1500f), new Vector2(400f, 90f));
-        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(-30f, 1490f), new Vector2(130f, 130f));
+        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 80f, Word, top, new Vector2(-330f, 1500f), new Vector2(400f, 90f));
+        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(-60f, 1490f), new Vector2(130f, 130f));
         select.mapRankImage.RaycastTarget = false;
         Letter(select.mapRankImage, 76f);
         select.recentScorePlot = RecentScores(p, texts);

@@ -71,14 +71,16 @@ public sealed class ScorePlot : Graphic
             renderer.FillRect(rect, Color.WithAlpha(Color.A * alpha));
         }
 
-        var inner = Inner(rect);
-        var guide = guideColor.WithAlpha(guideColor.A * alpha);
-        Guide(renderer, inner, HALF_SCORE_GUIDE, guide);
-        Guide(renderer, inner, (int)GameScoreModel.MAX_SCORE, guide);
+        // Without plays the guides would strike through the words that say so.
         if (Count == 0)
         {
             return;
         }
+
+        var inner = Inner(rect);
+        var guide = guideColor.WithAlpha(guideColor.A * alpha);
+        Guide(renderer, inner, HALF_SCORE_GUIDE, guide);
+        Guide(renderer, inner, (int)GameScoreModel.MAX_SCORE, guide);
 
         var line = lineColor.WithAlpha(lineColor.A * alpha);
         var previous = PointIn(rect, 0);
