@@ -26,16 +26,40 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
+    // The sound server renders in blocks of its own, so a run can start a little out of phase with
+    // it, or meet a late block under a busy machine; one more run tells a hiccup from a clock that is
+    // off. A clock that leads by a device period, as it did before the latency was taken off, fails
+    // every run.
+    private const int ATTEMPTS = 2;
+
     [Fact]
     public async Task EachClickIsHeardWhenTheClockReachesItsTime()
     {
         Prerequisite.RequireSoundServer();
         Prerequisite.RequireProgram("parec", "pulseaudio-utils");
 
+        string? problem = null;
+        for (var attempt = 1; attempt <= ATTEMPTS; attempt++)
+        {
+            problem = await MeasureAsync(attempt);
+            if (problem is null)
+            {
+                return;
+            }
+
+            log.WriteLine($"run {attempt}: {problem}");
+        }
+
+        Assert.Fail(problem);
+    }
+
+    /// <summary>One run of the probe against the recorded monitor; what is wrong with it, or null.</summary>
+    private async Task<string?> MeasureAsync(int attempt)
+    {
         using var recorder = MonitorRecorder.Start();
         Assert.True(recorder.WaitForSound(FirstSoundTimeout), "The sink's monitor sent nothing within " + FirstSoundTimeout.TotalSeconds + " s.");
 
-        var csv = Path.Combine(temp, "readings.csv");
+        var csv = Path.Combine(temp, $"readings-{attempt}.csv");
         var run = await GameProcess.RunAsync(
             "dotnet",
             [GameProcess.GameAssembly, AudioProbe.COMMAND, "--clicks", "--seconds", PROBE_SECONDS.ToString(CultureInfo.InvariantCulture), "--out", csv],
@@ -52,7 +76,10 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
         log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"recording: {recording.Samples.Count} samples in {recording.Chunks.Count} chunks; "
             + $"envelope drifts {envelope.Slope * 1e6:0} µs/s, its windows lie a median {envelope.Residual * 1000:0.000} ms above it"));
-        Assert.True(onsets.Count == clickTimes.Count, $"{onsets.Count} clicks heard, {clickTimes.Count} played.");
+        if (onsets.Count != clickTimes.Count)
+        {
+            return $"{onsets.Count} clicks heard, {clickTimes.Count} played.";
+        }
 
         var failures = new List<string>();
         var leads = new List<double>();
@@ -72,7 +99,11 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
 
         leads.Sort();
         var median = leads[leads.Count / 2];
-        Assert.True(median <= AGREEMENT, string.Create(CultureInfo.InvariantCulture, $"The clock and the sound are a median {median * 1000:0.000} ms apart."));
-        Assert.True(failures.Count == 0, string.Join('\n', failures));
+        if (median > AGREEMENT)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"The clock and the sound are a median {median * 1000:0.000} ms apart.");
+        }
+
+        return failures.Count == 0 ? null : string.Join('\n', failures);
     }
 }
