@@ -31,7 +31,7 @@ public static class SongsCommand
             return refused;
         }
 
-        var problems = new ProblemSink();
+        var problems = new FirstErrorSink();
         Debug.AddSink(problems);
         using var engine = new Engine(new ManualClock());
         try
@@ -60,7 +60,7 @@ public static class SongsCommand
 
     private sealed record Row(SelectItemData Song, bool Unlocked, string? MusicProblem, string? ImageProblem);
 
-    private static List<Row> Survey(Engine engine, MapData[] songs, ProblemSink problems)
+    private static List<Row> Survey(Engine engine, MapData[] songs, FirstErrorSink problems)
     {
         // The unlock rules read the grades through the catalogue component, as they do in the game.
         // Built as a scene, the component wakes with the songs already in it and reads no file itself.
@@ -126,7 +126,7 @@ public static class SongsCommand
     }
 
     // Why the bundle's asset does not load, or null when it does; loaded as the game loads it.
-    private static string? Check(Engine engine, ProblemSink problems, string assetName, BundleAssetKind kind)
+    private static string? Check(Engine engine, FirstErrorSink problems, string assetName, BundleAssetKind kind)
     {
         problems.Clear();
         var path = ABStockManager.GetABPath(assetName);
@@ -253,43 +253,6 @@ public static class SongsCommand
         else
         {
             json.WriteString(name, problem);
-        }
-    }
-
-    // The first error the bundle layer logs is the reason a check failed; the rest of the log is not the listing's.
-    private sealed class ProblemSink : ILogSink
-    {
-        private readonly object gate = new();
-        private string? first;
-
-        public string? First
-        {
-            get
-            {
-                lock (gate)
-                {
-                    return first;
-                }
-            }
-        }
-
-        public void Clear()
-        {
-            lock (gate)
-            {
-                first = null;
-            }
-        }
-
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error)
-            {
-                lock (gate)
-                {
-                    first ??= message;
-                }
-            }
         }
     }
 }

@@ -37,7 +37,7 @@ public static class UpdateCommand
             GamePath.abApiUrl = GamePath.WithTrailingSlash(url);
         }
 
-        var reasons = new ErrorLines();
+        var reasons = new FirstErrorSink();
         Debug.AddSink(reasons);
         try
         {
@@ -172,33 +172,4 @@ public static class UpdateCommand
         < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024.0:0.0} KB"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):0.0} MB"),
     };
-
-    // The first error the update logs says why it went wrong; the rest of the log is not the command's output.
-    private sealed class ErrorLines : ILogSink
-    {
-        private readonly object gate = new();
-        private string? first;
-
-        public string? First
-        {
-            get
-            {
-                lock (gate)
-                {
-                    return first;
-                }
-            }
-        }
-
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error)
-            {
-                lock (gate)
-                {
-                    first ??= message;
-                }
-            }
-        }
-    }
 }
