@@ -147,11 +147,7 @@ public sealed class GameUpdater : Component
 
     private void StopInputSteps()
     {
-        if (inputStep is not null && Engine.CurrentOrNull is { } engine && engine.InputStep == inputStep)
-        {
-            engine.InputStep = null;
-        }
-
+        Engine.ReleaseInputStep(inputStep);
         inputStep = null;
     }
 
@@ -278,7 +274,7 @@ public sealed class GameUpdater : Component
         else
         {
             audioTimer!.MusicUpdate();
-            PlayStep(Input.Frame, betweenFrames: false);
+            PlayStep(Input.Frame);
         }
 
         judgeFrame.JFUpdate();
@@ -294,11 +290,11 @@ public sealed class GameUpdater : Component
         }
 
         audioTimer!.Advance();
-        PlayStep(Input.BetweenFrames, betweenFrames: true);
+        PlayStep(Input.BetweenFrames);
     }
 
     /// <summary>The play's step on one sample of the input, at the clock of that sample.</summary>
-    private void PlayStep(InputView input, bool betweenFrames)
+    private void PlayStep(InputView input)
     {
         var clock = audioTimer!;
         judgementer!.JudgementerUpdate();
@@ -318,14 +314,7 @@ public sealed class GameUpdater : Component
         if (replayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
         {
             // Touches and keys due by now belong to this sample: the input is read again with them.
-            if (betweenFrames)
-            {
-                Input.SampleBetweenFrames(player.Input);
-            }
-            else
-            {
-                Input.BeginFrame(player.Input);
-            }
+            Input.Resample(input, player.Input);
         }
 
         // The pause menu's time is not the play's: what changed meanwhile is recorded when it goes on.
@@ -491,10 +480,16 @@ public sealed class GameUpdater : Component
         await Frame.Delay(RESULT_OPEN_WAIT_MILLISECONDS, ct);
     }
 
+    // The frame rate the play ran at: the host's fixed one, else the window's target; none when neither is known.
+    private static int? PlayFrameRate()
+    {
+        var rate = MapAgent.Instance.frameRate ?? Application.TargetFrameRate;
+        return rate > 0 ? rate : null;
+    }
+
     private PlayRecord HistoryRecord(GameScoreModel score)
     {
         var counts = score.judgeCountDictionary;
-        var rate = MapAgent.Instance.frameRate ?? Application.TargetFrameRate;
         return new PlayRecord
         {
             date = startedAt,
@@ -510,7 +505,7 @@ public sealed class GameUpdater : Component
             spreadMs = analysis?.SpreadMs,
             offsetMs = CurrentSettings.Value.gosaOffset,
             soundLatencyMs = audioTimer!.AudioLatencyMilliseconds,
-            fps = rate > 0 ? rate : null,
+            fps = PlayFrameRate(),
         };
     }
 
@@ -592,8 +587,7 @@ public sealed class GameUpdater : Component
             return;
         }
 
-        var rate = agent.frameRate ?? Application.TargetFrameRate;
-        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, rate > 0 ? rate : null, precision, startedAt, score, isAutoPlay, audioTimer?.ClockJumps);
+        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, PlayFrameRate(), precision, startedAt, score, isAutoPlay, audioTimer?.ClockJumps);
         if (agent.isRecordReplay)
         {
             ReplayPath = ReplayStore.Save(LastReplay);

@@ -88,6 +88,15 @@ public sealed class Engine : IDisposable
     /// </summary>
     public Action? InputStep { get; set; }
 
+    /// <summary>Stops the running engine's input steps when they are <paramref name="step"/>'s: its owner is done with them.</summary>
+    public static void ReleaseInputStep(Action? step)
+    {
+        if (step is not null && current is { } engine && engine.InputStep == step)
+        {
+            engine.InputStep = null;
+        }
+    }
+
     public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
 
     internal void RequestScene(string name)

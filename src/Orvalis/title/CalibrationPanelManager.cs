@@ -172,13 +172,7 @@ public sealed class CalibrationPanelManager : Component
 
     protected override void OnDestroy() => ReleaseTapStep();
 
-    private void ReleaseTapStep()
-    {
-        if (tapStep is not null && Engine.CurrentOrNull is { } engine && engine.InputStep == tapStep)
-        {
-            engine.InputStep = null;
-        }
-    }
+    private void ReleaseTapStep() => Engine.ReleaseInputStep(tapStep);
 
     private void ReadTapStep()
     {

@@ -87,6 +87,19 @@ public static class Input
         sampledBetweenFrames = true;
     }
 
+    /// <summary>Reads <paramref name="view"/>'s sample again from <paramref name="backend"/>, as the frame or the input step it belongs to.</summary>
+    internal static void Resample(InputView view, IInputBackend backend)
+    {
+        if (view == BetweenFrames)
+        {
+            SampleBetweenFrames(backend);
+        }
+        else
+        {
+            BeginFrame(backend);
+        }
+    }
+
     private static void Sample(IInputBackend backend)
     {
         raw.Clear();
