@@ -177,33 +177,33 @@ public sealed class GameAudioTimer
     /// <summary>The development mode's keys that move the music: arrows seek, space pauses.</summary>
     public void DevelopmentKeys()
     {
-        var audio = AudioManager.Instance;
-        if (Input.GetKeyUp(KeyCode.RightArrow) || Input.GetKeyUp(KeyCode.LeftArrow) || Input.GetKeyUp(KeyCode.UpArrow)
-            || Input.GetKeyUp(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Space))
-        {
-            isMusicMoved = true;
-        }
-
         if (Input.GetKeyUp(KeyCode.RightArrow))
         {
-            audio.PlusBGMtime(2f);
+            Seek(2f);
         }
         else if (Input.GetKeyUp(KeyCode.LeftArrow))
         {
-            audio.PlusBGMtime(-2f);
+            Seek(-2f);
         }
         else if (Input.GetKeyUp(KeyCode.UpArrow))
         {
-            audio.PlusBGMtime(10f);
+            Seek(10f);
         }
         else if (Input.GetKeyUp(KeyCode.DownArrow))
         {
-            audio.PlusBGMtime(-10f);
+            Seek(-10f);
         }
 
         if (Input.GetKeyDown(KeyCode.Space))
         {
-            audio.SwitchPouseUnpouseBGM();
+            isMusicMoved = true;
+            AudioManager.Instance.SwitchPouseUnpouseBGM();
         }
+    }
+
+    private void Seek(float seconds)
+    {
+        isMusicMoved = true;
+        AudioManager.Instance.PlusBGMtime(seconds);
     }
 }
