@@ -95,11 +95,7 @@ public sealed class TimingRing : Graphic
     }
 
     /// <summary>Where node <paramref name="node"/> sits in a ring of radius 1 (node 0 at the top, then clockwise), y downwards.</summary>
-    public static Vector2 NodeDirection(int node)
-    {
-        var angle = (MathF.PI * 0.5f) - (node * (2f * MathF.PI / FumenAnalyzer.NODE_COUNT));
-        return new Vector2(MathF.Cos(angle), -MathF.Sin(angle));
-    }
+    public static Vector2 NodeDirection(int node) => RingLayout.NodeDirection(node) * new Vector2(1f, -1f);
 
     /// <summary>The colour of a node whose hits were <paramref name="meanMs"/> off on average.</summary>
     public Color NodeColour(float? meanMs) => meanMs switch

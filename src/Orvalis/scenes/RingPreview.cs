@@ -32,8 +32,8 @@ public sealed class RingPreview : Drawable
 
     public static Vector3 NodePosition(int node, float radius)
     {
-        var angle = MathF.PI * 0.5f - node * (2f * MathF.PI / FumenAnalyzer.NODE_COUNT);
-        return new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
+        var direction = RingLayout.NodeDirection(node) * radius;
+        return new Vector3(direction.X, direction.Y, 0f);
     }
 
     public override void Draw(IRenderer renderer)
