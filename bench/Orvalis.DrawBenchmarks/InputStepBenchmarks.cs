@@ -1,8 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Orvalis.Data;
 using Orvalis.Desktop;
 using Orvalis.InGame;
@@ -70,11 +68,7 @@ public class InputStepBenchmarks
     public void Cleanup()
     {
         engine.Dispose();
-        Raylib.CloseWindow();
-        if (Directory.Exists(dataFolder))
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
+        BenchWindow.Close(dataFolder);
     }
 
     [Benchmark]
@@ -96,12 +90,7 @@ public class InputStepBenchmarks
 
     private sealed class StepConfig : ManualConfig
     {
-        // In process: the window belongs to this process. An iteration is one second of frames.
-        public StepConfig() => AddJob(Job.Default
-            .WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(2)
-            .WithIterationCount(10)
-            .WithInvocationCount(FRAMES_PER_ITERATION)
-            .WithUnrollFactor(1));
+        // An iteration is one second of frames.
+        public StepConfig() => AddJob(BenchWindow.Job(iterations: 10, invocations: FRAMES_PER_ITERATION));
     }
 }

@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Orvalis.Data;
 using Orvalis.Desktop;
 using Orvalis.InGame;
@@ -68,11 +66,7 @@ public class PlayScreenBenchmarks
     {
         engine.Dispose();
         renderer.Dispose();
-        Raylib.CloseWindow();
-        if (Directory.Exists(dataFolder))
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
+        BenchWindow.Close(dataFolder);
     }
 
     /// <summary>A fresh play, stepped until its screen is full: the lead-in over and notes showing ahead.</summary>
@@ -136,13 +130,7 @@ public class PlayScreenBenchmarks
 
     private sealed class WindowConfig : ManualConfig
     {
-        // In process: the window belongs to this process. A play advances a frame per call, so an
-        // iteration is a fixed two seconds of it, started afresh.
-        public WindowConfig() => AddJob(Job.Default
-            .WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(2)
-            .WithIterationCount(8)
-            .WithInvocationCount(120)
-            .WithUnrollFactor(1));
+        // A play advances a frame per call: an iteration is a fixed two seconds of it, started afresh.
+        public WindowConfig() => AddJob(BenchWindow.Job(iterations: 8, invocations: 120));
     }
 }
