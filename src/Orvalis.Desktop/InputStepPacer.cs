@@ -19,9 +19,6 @@ internal sealed partial class InputStepPacer(Func<int> targetFrameRate, Action r
     private bool pacing;
     private long nextFrameAt;
 
-    /// <summary>Steps polled and run so far, for the log and the benchmarks.</summary>
-    public long StepCount { get; private set; }
-
     /// <summary>After a frame is drawn: runs input steps until the next frame is due, when the engine asks for them.</summary>
     public void AfterFrame(Engine engine)
     {
@@ -59,7 +56,6 @@ internal sealed partial class InputStepPacer(Func<int> targetFrameRate, Action r
 
         // The frame's own poll of the window's events is read first; each later step polls afresh.
         engine.StepInput();
-        StepCount++;
         var nextStepAt = now + StepTicks;
         while (engine.InputStep is not null)
         {
@@ -73,7 +69,6 @@ internal sealed partial class InputStepPacer(Func<int> targetFrameRate, Action r
 
             Raylib.PollInputEvents();
             engine.StepInput();
-            StepCount++;
             nextStepAt = Math.Max(nextStepAt + StepTicks, now + (StepTicks / 2));
         }
     }

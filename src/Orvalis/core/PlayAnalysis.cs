@@ -61,9 +61,6 @@ public sealed class PlayAnalysis
     /// <summary>Hits per <see cref="BIN_MS"/> of error from <see cref="HISTOGRAM_MIN_MS"/>; errors beyond the ends count in the end bins.</summary>
     public ReadOnlySpan<int> Histogram => bins;
 
-    /// <summary>The node (0 to 5) the note <paramref name="noteId"/> is nearest to.</summary>
-    public int NodeOf(int noteId) => noteNodes[noteId];
-
     /// <summary>The mean error of the hits nearest node <paramref name="node"/>; none without hits there.</summary>
     public float? NodeMeanMs(int node) => nodes[node].Mean;
 

@@ -120,7 +120,7 @@ public sealed class TimingRing : Graphic
         for (var node = 0; node < means.Length; node++)
         {
             var colour = NodeColour(means[node]);
-            renderer.DrawRing(centre + (NodeDirection(node) * radius), 0f, nodeRadius, colour.WithAlpha(colour.A * alpha));
+            renderer.FillCircle(centre + (NodeDirection(node) * radius), nodeRadius, colour.WithAlpha(colour.A * alpha));
         }
     }
 }
