@@ -10,8 +10,6 @@ public static class GameWindow
     public const int DEFAULT_WIDTH = DesignView.WIDTH / 2;
     public const int DEFAULT_HEIGHT = DesignView.HEIGHT / 2;
 
-    private const int DEFAULT_FRAME_RATE = 60;
-
     /// <summary>
     /// The key that saves a picture of the window, in the data folder's screenshot folder. Not
     /// F12: Raylib takes that one itself and writes its own picture into the working folder.
@@ -103,19 +101,17 @@ public static class GameWindow
             return ExitCode.NO_DISPLAY;
         }
 
-        Application.TargetFrameRateChanged += ApplyFrameRate;
         try
         {
             Raylib.SetWindowMinSize(DEFAULT_WIDTH / 4, DEFAULT_HEIGHT / 4);
 
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
-            ApplyFrameRate(Application.TargetFrameRate);
+            FramePacer.TakeOverPacing();
             return Loop(options, screenshotPath, session);
         }
         finally
         {
-            Application.TargetFrameRateChanged -= ApplyFrameRate;
             Raylib.CloseWindow();
         }
     }
@@ -136,7 +132,7 @@ public static class GameWindow
                 return ExitCode.USAGE;
             }
             string? keyShot = null;
-            var pacer = new InputStepPacer(() => Application.TargetFrameRate, () => ApplyFrameRate(Application.TargetFrameRate));
+            var pacer = new FramePacer(static () => Application.TargetFrameRate);
             for (var frame = 1; ; frame++)
             {
                 // Closing the window still shows one more frame when a screenshot is wanted, so there is one.
@@ -240,8 +236,6 @@ public static class GameWindow
         Debug.LogWarning("No audio device could be opened; the game runs on a silent output.");
         return new SilentAudioOutput();
     }
-
-    private static void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : DEFAULT_FRAME_RATE);
 
     private static FileLogSink? OpenFileLog()
     {

@@ -5,26 +5,8 @@ public static class Application
     public const string DEVELOPMENT_FLAG = "--dev";
     public const string DATA_DIR_VARIABLE = "ORVALIS_DATA_DIR";
 
-    private static int targetFrameRate = -1;
-
-    /// <summary>Raised when the target frame rate changes, so the host can pace its loop.</summary>
-    public static event Action<int>? TargetFrameRateChanged;
-
     /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
-    public static int TargetFrameRate
-    {
-        get => targetFrameRate;
-        set
-        {
-            if (targetFrameRate == value)
-            {
-                return;
-            }
-
-            targetFrameRate = value;
-            TargetFrameRateChanged?.Invoke(value);
-        }
-    }
+    public static int TargetFrameRate { get; set; } = -1;
 
     /// <summary>Raised on the main thread, at the start of a frame, when the game's window gains (true) or loses (false) the focus.</summary>
     public static event Action<bool>? FocusChanged;
