@@ -154,7 +154,7 @@ public sealed class GameUpdater : Component
     private async Task StartSequence(CancellationToken ct)
     {
         var settings = SaveManager.LoadGameSettingOrDefaults();
-        GameSetting.gameSettingValue = settings;
+        GameSetting.MakeCurrent(settings);
         var replay = MapAgent.Instance.replay;
         if ((replay?.OffsetMilliseconds ?? MapAgent.Instance.gosaOffsetOverride) is { } offset)
         {

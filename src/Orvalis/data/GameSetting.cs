@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.Data;
 
 /// <summary>
@@ -21,6 +23,16 @@ public static class GameSetting
 
     /// <summary>True when the selection scene is entered back from a play.</summary>
     public static bool _isBackSelect;
+
+    /// <summary>
+    /// Makes <paramref name="settings"/> the current settings, and its frame rate the one the game
+    /// runs at: wherever the game starts (the title, or a song straight away) the stored rate holds.
+    /// </summary>
+    public static void MakeCurrent(GameSettingValue settings)
+    {
+        gameSettingValue = settings;
+        Application.TargetFrameRate = settings.flamelate;
+    }
 
     /// <summary>Whether texts set by code take their English wording: only for EN; Japanese for JP and any other value.</summary>
     public static bool IsEnglish => gameSettingValue?.languageType == Localize.LanguageType.EN;

@@ -113,7 +113,7 @@ public sealed class SelectManagement : Component
     protected override void Start()
     {
         Debug.Log(SETTING_LOAD_LOG);
-        GameSetting.gameSettingValue = SaveManager.LoadGameSettingOrDefaults();
+        GameSetting.MakeCurrent(SaveManager.LoadGameSettingOrDefaults());
         MapDataBase.Instance.GradeDataLoad();
         selectAgeIndex = GameSetting._selectAgeIndex;
         selectMapIndex = GameSetting._selectMapIndex;

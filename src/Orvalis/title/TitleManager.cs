@@ -45,7 +45,7 @@ public sealed class TitleManager : Component
         var catalogue = MapDataBase.Instance;
         catalogue.CreateMapDataDict();
         GameSetting._isBackSelect = false;
-        GameSetting.gameSettingValue = SaveManager.LoadGameSettingOrDefaults();
+        GameSetting.MakeCurrent(SaveManager.LoadGameSettingOrDefaults());
         languageButton.SetLangButton();
         localizer.AllLocalize();
         settingPanelManager.SetSettingValue();
