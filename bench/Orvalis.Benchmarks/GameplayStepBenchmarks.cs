@@ -89,8 +89,8 @@ public class GameplayStepBenchmarks
     {
         output.Render(SAMPLES_PER_FRAME);
         timer.MusicUpdate();
-        judgementer.JudgementerUpdate();
         autoPlayer.APUpdate();
+        judgementer.JudgementerUpdate();
         model.NotesModelUpdate();
         return judged;
     }

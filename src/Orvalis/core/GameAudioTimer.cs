@@ -32,6 +32,11 @@ public sealed class GameAudioTimer
     // The music was paused or moved on purpose since the last reading: the watch starts afresh.
     private bool isMusicMoved = true;
 
+    // The development keys moved the music since the last step: the time between is not played through.
+    private bool isSeeked;
+    private bool hasStepped;
+    private float stepFrom = float.NegativeInfinity;
+
     private float visualLatency;
     private float audioLatency;
 
@@ -63,6 +68,13 @@ public sealed class GameAudioTimer
     }
 
     public float AudioOffsettedTime => gosaTime;
+
+    /// <summary>
+    /// Where the clock's last step started: the play's time the step before, so what came due after
+    /// it and by now came due in the last step. Now itself after the first step, a step with the
+    /// menu open and a step across a move of the music on purpose, whose time was not played through.
+    /// </summary>
+    public float StepFrom => stepFrom;
 
     /// <summary>"clock jump {0} ms; resynced": {0} how far the music moved off the system clock, in whole milliseconds.</summary>
     public const string CLOCK_JUMP_LOG = "clock jump {0} ms; resynced";
@@ -119,8 +131,11 @@ public sealed class GameAudioTimer
         if (isOpenMenu)
         {
             isMusicMoved = true;
+            stepFrom = gosaTime;
             return;
         }
+
+        var before = gosaTime;
 
         if (c_time < 0f)
         {
@@ -160,6 +175,9 @@ public sealed class GameAudioTimer
         }
 
         gosaTime = c_time + gosa - audioLatency;
+        stepFrom = hasStepped && !isSeeked ? before : gosaTime;
+        hasStepped = true;
+        isSeeked = false;
     }
 
     /// <summary>The music stands at the end of its clip, or there is no clip to play.</summary>
@@ -204,6 +222,7 @@ public sealed class GameAudioTimer
     private void Seek(float seconds)
     {
         isMusicMoved = true;
+        isSeeked = true;
         AudioManager.Instance.PlusBGMtime(seconds);
     }
 }

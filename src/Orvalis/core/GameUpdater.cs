@@ -297,19 +297,21 @@ public sealed class GameUpdater : Component
     private void PlayStep(InputView input)
     {
         var clock = audioTimer!;
-        judgementer!.JudgementerUpdate();
         if (Application.IsDevelopmentMode && input.GetKeyUp(KeyCode.T))
         {
             Debug.Log(AUTO_MODE_LOG);
             isAutoPlay = !isAutoPlay;
         }
 
-        // Outside development mode only a tool's play option turns the automatic player on.
+        // Outside development mode only a tool's play option turns the automatic player on. It
+        // plays before the judging note is chosen for now: it judges the notes that fell due in
+        // this step at their own, earlier times, and time must not run back for the choice.
         if (isAutoPlay)
         {
             autoPlayer!.APUpdate();
         }
 
+        judgementer!.JudgementerUpdate();
         beforeInput?.Invoke(clock.AudioOffsettedTime);
         if (replayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
         {

@@ -32,6 +32,9 @@ public sealed class InputManager
 
     public int FlickSensitivity => flickSensitivity;
 
+    /// <summary>The judgement every input goes to.</summary>
+    public Judgementer Judgementer => judgementer;
+
     /// <summary>Every input passed on to the judgement, for tests and the headless play log.</summary>
     internal event Action<InputType, int>? InputSent;
 

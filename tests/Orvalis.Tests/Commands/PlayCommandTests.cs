@@ -157,16 +157,19 @@ public sealed class PlayCommandTests : IDisposable
         return data;
     }
 
-    // A song of the catalogue is played from its bundles and recorded like a player's play.
+    // A song of the catalogue is played from its bundles and recorded like a player's play. At the
+    // lowest frame rate the game offers, where a press at the first frame after each note would be
+    // up to 67 ms late: the automatic player's hits are judged at the notes' own times.
     [Theory]
     [MemberData(nameof(StarterCharts))]
     public void TheAutomaticPlayerPlaysEveryStarterChartAllGreat(int song, string difficulty)
     {
-        var (code, output, error) = Run("play", "--song", song.ToString(CultureInfo.InvariantCulture), "--difficulty", difficulty, "--auto", "--headless", "--fps", "1000", "--json");
+        var (code, output, error) = Run("play", "--song", song.ToString(CultureInfo.InvariantCulture), "--difficulty", difficulty, "--auto", "--headless", "--fps", "15", "--json");
 
         Assert.True(code == 0, error);
         var play = JsonNode.Parse(output)!;
         Assert.Equal((1000000, "T", 0, 0, 0), ((int)play["score"]!, (string)play["rank"]!, (int)play["nice"]!, (int)play["bad"]!, (int)play["miss"]!));
+        Assert.Equal((0.0, 0, 0), ((double)play["meanErrorMs"]!, (int)play["early"]!, (int)play["late"]!));
         Assert.Contains($"\"{song}\":", File.ReadAllText(saves.GradeFile));
     }
 

@@ -63,11 +63,12 @@ public sealed class VisualOffsetTests : IDisposable
         {
             // The game's order of a frame; the time from the frame count, so two runs share their clocks exactly.
             clock.gosaTime = -6.5f + frame / 60f;
-            judge.JudgementerUpdate();
             if (auto)
             {
                 player.APUpdate();
             }
+
+            judge.JudgementerUpdate();
 
             model.NotesModelUpdate();
             judgeFrame.JFUpdate();

@@ -254,4 +254,48 @@ public sealed class GameSceneTests
 
         Assert.Equal(hits, rig.Driver.gameScoreModel!.judgeCountDictionary[JudgeResultType.GREAT]);
     }
+
+    [Fact]
+    public void AStartedSongRunsAtTheFrameRateStoredInTheSettings()
+    {
+        using var rig = GameSceneRig.Chart(FOUR_TAPS);
+        var stored = new GameSettingValue();
+        stored.ValueInitialize();
+        stored.flamelate = 120;
+        stored.flamelateIndex = Array.IndexOf(GameSettingValue.FRAMERATES, 120);
+        SaveManager.SaveGameSetting(stored);
+        Application.TargetFrameRate = 60;
+
+        rig.UntilPlaying();
+
+        Assert.Equal(120, Application.TargetFrameRate);
+    }
+
+    public static TheoryData<string, int> LateStarts() => new()
+    {
+        // How the automatic player comes to notes it did not play when they were due, and the notes it
+        // hits: the one due while it was off, or skipped by a move of the music, is pressed late, not
+        // in the past.
+        { "switched on at 2.3 s", 2 },
+        { "music moved from 1 s to 3 s", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateStarts))]
+    public void NotesDueBeforeTheAutomaticPlayerCouldPlayThemAreNotHitAfterwards(string how, int hits)
+    {
+        Application.IsDevelopmentMode = true;
+        var switchedOn = how.StartsWith("switched", StringComparison.Ordinal);
+        using var rig = GameSceneRig.Chart(FOUR_TAPS, autoPlay: !switchedOn).UntilTime(switchedOn ? 2.3f : 1f);
+
+        var key = switchedOn ? KeyCode.T : KeyCode.RightArrow;
+        rig.Test.Input.KeyDown(key);
+        rig.Test.Step();
+        rig.Test.Input.KeyUp(key);
+        rig.UntilResult();
+
+        var counts = rig.Driver.gameScoreModel!.judgeCountDictionary;
+        Assert.Equal(hits, counts[JudgeResultType.GREAT]);
+        Assert.Equal(4 - hits, counts[JudgeResultType.MISS]);
+    }
 }
