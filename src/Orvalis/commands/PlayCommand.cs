@@ -194,9 +194,9 @@ public static class PlayCommand
                 {
                     Warnings.Add($"{file} was played at {recorded} frames a second, not {options.Fps}: its judgements may differ");
                 }
-                else if (!options.Headless && replay.Fps is { } rate && rate != Application.TargetFrameRate && Application.TargetFrameRate > 0)
+                else if (!options.Headless && replay.Fps is { } rate && SaveManager.LoadGameSettingOrDefaults().flamelate is var window && rate != window)
                 {
-                    Warnings.Add($"{file} was played at {rate} frames a second, the window runs at {Application.TargetFrameRate}: its judgements may differ");
+                    Warnings.Add($"{file} was played at {rate} frames a second, the window runs at {window}: its judgements may differ");
                 }
 
                 if (options.Precision is { } asked && asked != (replay.Precision ?? InputPrecision.Frame))

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Commands;
 using Orvalis.Data;
+using Orvalis.Platform;
 using Orvalis.Tests.Data;
 
 namespace Orvalis.Tests.Commands;
@@ -191,6 +192,26 @@ public sealed class PlayCommandTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void AReplayPlayedInAWindowAtAnotherFrameRateThanItsOwnIsWarnedOf()
+    {
+        var chartFile = Path.Combine(folder, "chart.txt");
+        var replayFile = Path.Combine(folder, "replay.txt");
+        File.WriteAllText(chartFile, TAP);
+        File.WriteAllText(replayFile, "orvalis-replay 1\nsong -1\ndifficulty EASY\noffset 0\nfps 120\n0 key F down\n");
+        var error = new StringWriter();
+
+        PlayCommand.Run(["play", "--chart", chartFile, "--bpm", "120", "--replay", replayFile], new StringWriter(), error, new UnopenedWindow());
+
+        Assert.Contains($"{replayFile} was played at 120 frames a second, the window runs at {GameSettingValue.DEFAULT_FLAMELATE}", error.ToString());
+    }
+
+    // A window that closes before its first frame: what the command says before it opens is all there is.
+    private sealed class UnopenedWindow : PlayCommand.IPlayHost
+    {
+        public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot) => 0;
     }
 
     private JsonNode Play(string chart, string events, params string[] more)
