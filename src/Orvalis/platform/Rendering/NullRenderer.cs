@@ -12,6 +12,9 @@ public sealed class NullRenderer : IRenderer
     private readonly List<RectF> clips = new();
     private readonly HashSet<Texture> held = new(ReferenceEqualityComparer.Instance);
 
+    // Notes draw from one picture after another; the set is asked again only when the picture changes.
+    private Texture? lastHeld;
+
     public NullRenderer(int screenWidth = DesignView.WIDTH, int screenHeight = DesignView.HEIGHT)
     {
         ScreenWidth = screenWidth;
@@ -63,9 +66,10 @@ public sealed class NullRenderer : IRenderer
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint)
     {
         DrawCalls++;
-        if (tint.A > 0f && !texture.IsDisposed)
+        if (tint.A > 0f && !texture.IsDisposed && !ReferenceEquals(texture, lastHeld))
         {
             held.Add(texture);
+            lastHeld = texture;
         }
     }
 
@@ -88,5 +92,12 @@ public sealed class NullRenderer : IRenderer
         }
     }
 
-    public void Release(Texture texture) => held.Remove(texture);
+    public void Release(Texture texture)
+    {
+        held.Remove(texture);
+        if (ReferenceEquals(texture, lastHeld))
+        {
+            lastHeld = null;
+        }
+    }
 }
