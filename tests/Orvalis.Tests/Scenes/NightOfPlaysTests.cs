@@ -4,6 +4,7 @@ using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Select;
+using Orvalis.Tests.Data;
 
 namespace Orvalis.Tests.Scenes;
 
@@ -33,7 +34,7 @@ public sealed class NightOfPlaysTests
     [Fact]
     public void AfterTwentyPlaysTheHeapThePicturesAndTheBundlesHeldAreThoseOfTheSecond()
     {
-        using var saves = new Data.SaveFolder();
+        using var saves = new SaveFolder();
         SelectSceneRig.ResetRunState();
         try
         {
