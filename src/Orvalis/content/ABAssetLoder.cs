@@ -76,9 +76,15 @@ public static class ABAssetLoder
         try
         {
             var clip = await GetMusic(id, ct);
-            if (aM.musicUsingId >= 0 && aM.musicUsingId != id)
+
+            // The clip just loaded replaces the one in use, the same song's too: that one's reference goes back with it.
+            if (aM.musicUsingId >= 0)
             {
-                Debug.Log(RELEASE_PLAYING_LOG);
+                if (aM.musicUsingId != id)
+                {
+                    Debug.Log(RELEASE_PLAYING_LOG);
+                }
+
                 await ReleaseMusic(aM.musicUsingId, ct);
             }
 

@@ -625,6 +625,8 @@ public sealed class GameUpdater : Component
 
     private void ReleaseMusic()
     {
+        // The clip goes with the play, whoever brought it; held on, it would outlive its bundle's reference.
+        AudioManager.Instance.ReleaseGameMusic();
         if (isMusicTaken && mapData is { } song)
         {
             isMusicTaken = false;

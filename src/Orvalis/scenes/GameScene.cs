@@ -194,7 +194,7 @@ public static class GameScene
         grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, top, new Vector2(0f, 200f), new Vector2(600f, 60f));
 
         grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, top, new Vector2(-180f, 400f), new Vector2(300f, 300f));
-        grade.jacketImage.Texture = RunWideObjects.LoadingJacket();
+        grade.jacketImage.Texture = RunWideObjects.LoadingJacket;
         grade.rankImage = Ui.Panel(p, "RankImage", Color.White, top, new Vector2(180f, 400f), new Vector2(300f, 300f));
         grade.rankSprites = RankPictures.All();
         grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 170f, Word);

@@ -30,6 +30,10 @@ public static class RunWideObjects
     private static readonly Color DoorColor = Color.FromRgb(0x141A2E);
     private static readonly Color SeamColor = Color.FromRgb(0x4FD1C5);
 
+    // Painted once for the run: every scene's jacket stocker and every result panel show it, and one
+    // painted for each would leave one more picture with the renderer each time.
+    private static readonly Lazy<Texture> MadeLoadingJacket = new(PaintLoadingJacket);
+
     public static void Build()
     {
         BuildAudioManager();
@@ -52,7 +56,7 @@ public static class RunWideObjects
     public static ImageABStocker BuildJacketStocker()
     {
         var stocker = new GameObject(nameof(ImageABStocker)).AddComponent<ImageABStocker>();
-        stocker.loadingSprite = LoadingJacket();
+        stocker.loadingSprite = LoadingJacket;
         return stocker;
     }
 
@@ -145,7 +149,9 @@ public static class RunWideObjects
     }
 
     /// <summary>A dark tile with a thin frame and a disc in the middle: a jacket still on its way.</summary>
-    internal static Texture LoadingJacket()
+    internal static Texture LoadingJacket => MadeLoadingJacket.Value;
+
+    private static Texture PaintLoadingJacket()
     {
         const int SIZE = LOADING_JACKET_SIZE;
         const int FRAME = 4;

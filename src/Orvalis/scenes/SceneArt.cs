@@ -22,6 +22,10 @@ public static class SceneArt
     /// <summary>Beneath everything a scene draws in its world layer, however many notes lie below zero.</summary>
     public const int BACKDROP_SORTING_ORDER = -1_000_000;
 
+    // Painted once for the run: every scene has a backdrop, and one painted at each load would leave
+    // one more picture with the renderer at every scene change.
+    private static readonly Lazy<Texture> MadeStripes = new(PaintStripes);
+
     public static Camera MainCamera()
     {
         var holder = new GameObject("Main Camera");
@@ -38,7 +42,7 @@ public static class SceneArt
         var canvas = Ui.Canvas("Backdrop", BACKDROP_SORTING_ORDER);
         var image = Ui.FullPanel(canvas.Transform, "Stripes", Color.White);
         image.RaycastTarget = false;
-        image.Texture = Stripes();
+        image.Texture = MadeStripes.Value;
         image.UvRect = new RectF(0f, 0f, DesignView.WIDTH / 256f, DesignView.HEIGHT / 256f);
         var scroller = image.GameObject.AddComponent<ImageScroller>();
         scroller.image = image;
@@ -72,7 +76,7 @@ public static class SceneArt
     /// <summary>The caption label of a button made by <see cref="Ui.Button"/>.</summary>
     public static Label Caption(Button button) => button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
 
-    private static Texture Stripes()
+    private static Texture PaintStripes()
     {
         const int SIZE = 256;
         var pixels = new byte[SIZE * SIZE * 4];

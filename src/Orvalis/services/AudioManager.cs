@@ -1,3 +1,4 @@
+using Orvalis.AssetBundleManagement;
 using Orvalis.Platform;
 using Orvalis.Utils;
 
@@ -40,13 +41,46 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>The music position in seconds.</summary>
     public float BGMtime => BGMso.Position;
 
-    /// <summary>Puts a song's music on the music source, rewound, and the hold sound on the hold source; plays nothing.</summary>
+    /// <summary>
+    /// Puts a song's music on the music source, rewound, and the hold sound on the hold source; plays
+    /// nothing. The selection's preview, which the song's music replaces there, is given back.
+    /// </summary>
     public void AudioStart(AudioClip bgm)
     {
+        ReleasePreview();
         BGM_game = bgm;
         BGMso.Clip = bgm;
         BGMso.Position = 0f;
         SEHOLDso.Clip = SE_holding;
+    }
+
+    /// <summary>
+    /// Lets go of the play's music once the play is left: off the music source if it is still there,
+    /// and no longer held here, so that it goes with the reference on its bundle given back.
+    /// </summary>
+    public void ReleaseGameMusic()
+    {
+        if (BGM_game is { } music && ReferenceEquals(BGMso.Clip, music))
+        {
+            BGMso.Clip = null;
+        }
+
+        BGM_game = null;
+    }
+
+    // A play decodes its song's music for itself: the preview of the same song, silent through the
+    // play, would be a second copy of it the whole play long. The selection loads it again on its return.
+    // A preview still loading is left to its change, which owns the flags until it ends.
+    private void ReleasePreview()
+    {
+        if (isMusicLoading || musicUsingId < 0)
+        {
+            return;
+        }
+
+        ABAssetLoder.ReleaseMusic(musicUsingId, CancellationToken.None).Forget();
+        musicUsingId = -1;
+        BGM_scroll = null;
     }
 
     public void PlusBGMtime(float plus) => BGMso.Position = BGMso.Position + plus;

@@ -146,8 +146,8 @@ public sealed class ABAssetLoderTests : IDisposable
     [Theory]
     [InlineData(-1, 3, "3:1", false)]
     [InlineData(3, 7, "7:1", true)]
-    [InlineData(3, 3, "3:2", false)]
-    public void AnIdleRequestLoadsItsSongAndGivesBackAnotherSongInUse(int inUse, int requested, string held, bool releaseLogged)
+    [InlineData(3, 3, "3:1", false)]
+    public void AnIdleRequestLoadsItsSongAndGivesBackTheReferenceOfTheClipItReplaces(int inUse, int requested, string held, bool releaseLogged)
     {
         if (inUse >= 0)
         {

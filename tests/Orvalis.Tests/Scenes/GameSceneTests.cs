@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
 using Orvalis.Data;
@@ -189,7 +190,7 @@ public sealed class GameSceneTests
     // only what the game scene took, once, whichever way the player leaves.
     [Theory]
     [MemberData(nameof(WaysBack))]
-    public void BothWaysBackFlagTheReturnAndGiveBackTheSongsMusicAndJacketOnce(string way)
+    public void BothWaysBackFlagTheReturnGiveBackTheSongsMusicAndJacketOnceAndLetGoOfThePlay(string way)
     {
         using var rig = GameSceneRig.Song(SONG, Difficulty.EASY);
         var song = MapAgent.Instance.mapData!;
@@ -198,18 +199,7 @@ public sealed class GameSceneTests
         var music = GamePath.GetAssetName<MusicAsset>(SONG)!;
         var jacket = GamePath.GetAssetName<ImageAsset>(SONG)!;
         Assert.Equal(1, ABStockManager.bundleReferCount[music]);
-        if (way == "pause menu")
-        {
-            rig.Driver.gameMenuButton.Click();
-            rig.Driver.menuBackSelectButton.Click();
-        }
-        else
-        {
-            rig.JumpMusicTo(rig.Driver.fumenData!.MeasureStartTimes[^1]);
-            rig.UntilResult();
-            Assert.Equal(2, ABStockManager.bundleReferCount[jacket]);
-            rig.Driver.gradeBackSelectButton.Click();
-        }
+        var play = Leave(rig, way, jacket);
 
         var flagged = GameSetting._isBackSelect;
         rig.UntilScene(SceneName.SELECT);
@@ -219,6 +209,30 @@ public sealed class GameSceneTests
         Assert.True(flagged);
         Assert.False(ABStockManager.bundleReferCount.ContainsKey(music));
         Assert.Equal(2, ABStockManager.bundleReferCount[jacket]);
+        Assert.False(Heap.IsReachable(play.Driver), "the play's driver is still reachable");
+        Assert.False(Heap.IsReachable(play.Music), "the play's decoded music is still reachable");
+    }
+
+    // Leaves the play the given way; returns what was the play. Not inlined, so that nothing of the
+    // play lingers in the test's own frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Driver, WeakReference Music) Leave(GameSceneRig rig, string way, string jacket)
+    {
+        var driver = rig.Driver;
+        if (way == "pause menu")
+        {
+            driver.gameMenuButton.Click();
+            driver.menuBackSelectButton.Click();
+        }
+        else
+        {
+            rig.JumpMusicTo(driver.fumenData!.MeasureStartTimes[^1]);
+            rig.UntilResult();
+            Assert.Equal(2, ABStockManager.bundleReferCount[jacket]);
+            driver.gradeBackSelectButton.Click();
+        }
+
+        return (new WeakReference(driver), new WeakReference(driver.fumenData!.BGM));
     }
 
     [Fact]

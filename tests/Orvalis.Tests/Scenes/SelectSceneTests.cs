@@ -224,6 +224,22 @@ public sealed class SelectSceneTests
     }
 
     [Fact]
+    public void APlayStartedAtTheSongsPreviewHoldsItsMusicOnceWithThePreviewGivenBack()
+    {
+        using var rig = new SelectSceneRig();
+        rig.ToSongs(YEAR_2019).UntilPreview();
+        rig.Select.OnClickCommonSelectButton();
+        rig.Select.OnClickCommonSelectButton();
+        rig.Until(() => GameObject.FindFirstObjectByType<GameUpdater>() is { isGame: true }, "the play did not start", maxFrames: 60 * 60);
+
+        var driver = GameObject.FindFirstObjectByType<GameUpdater>()!;
+        Assert.Same(driver.fumenData!.BGM, rig.Audio.BGMso.Clip);
+        Assert.Null(rig.Audio.BGM_scroll);
+        Assert.Equal(-1, rig.Audio.musicUsingId);
+        Assert.Equal(1, ABStockManager.bundleReferCount[GamePath.GetAssetName<MusicAsset>(FIRST_2019)!]);
+    }
+
+    [Fact]
     public void QuickYearChangesLeaveOnlyTheLastYearsJacketsLoaded()
     {
         using var rig = new SelectSceneRig();

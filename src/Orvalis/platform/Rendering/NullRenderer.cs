@@ -2,10 +2,18 @@ using System.Numerics;
 
 namespace Orvalis.Platform;
 
-/// <summary>Draws nothing; the headless host's renderer. Counts calls so tests can see what was drawn.</summary>
+/// <summary>
+/// Draws nothing; the headless host's renderer. Counts calls so tests can see what was drawn, and holds
+/// every picture it has drawn until the picture is released, as a window's renderer holds its uploads on
+/// the graphics device: a picture nobody releases stays held headless too.
+/// </summary>
 public sealed class NullRenderer : IRenderer
 {
     private readonly List<RectF> clips = new();
+    private readonly HashSet<Texture> held = new(ReferenceEqualityComparer.Instance);
+
+    // Notes draw from one picture after another; the set is asked again only when the picture changes.
+    private Texture? lastHeld;
 
     public NullRenderer(int screenWidth = DesignView.WIDTH, int screenHeight = DesignView.HEIGHT)
     {
@@ -20,6 +28,9 @@ public sealed class NullRenderer : IRenderer
     public int Frames { get; private set; }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The pictures drawn and not released since: what a window would keep on its graphics device.</summary>
+    public int HeldTextures => held.Count;
 
     /// <summary>Whether <see cref="Texts"/> keeps what is drawn; off, a headless play draws its texts without allocating.</summary>
     public bool KeepsTexts { get; set; }
@@ -52,7 +63,15 @@ public sealed class NullRenderer : IRenderer
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => DrawCalls++;
 
-    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint) => DrawCalls++;
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint)
+    {
+        DrawCalls++;
+        if (tint.A > 0f && !texture.IsDisposed && !ReferenceEquals(texture, lastHeld))
+        {
+            held.Add(texture);
+            lastHeld = texture;
+        }
+    }
 
     public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color, bool wrap = false)
     {
@@ -75,5 +94,10 @@ public sealed class NullRenderer : IRenderer
 
     public void Release(Texture texture)
     {
+        held.Remove(texture);
+        if (ReferenceEquals(texture, lastHeld))
+        {
+            lastHeld = null;
+        }
     }
 }

@@ -1,0 +1,113 @@
+using Orvalis.AssetBundleManagement;
+using Orvalis.Constant;
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Select;
+using Orvalis.Tests.Data;
+
+namespace Orvalis.Tests.Scenes;
+
+/// <summary>
+/// A night of plays in one engine: twenty HARD plays of the shipped songs, each started as
+/// <c>play --song</c> starts one from the selection, played to its result by the automatic player,
+/// recorded, and left for the selection, whose preview plays before the next starts. Whatever a
+/// play leaves behind would pile up here, play after play.
+/// </summary>
+public sealed class NightOfPlaysTests
+{
+    private const int PLAYS = 20;
+
+    // Coarse frames: a whole play runs in a fraction of a second. The score does not matter here.
+    private const int FPS = 20;
+    private const double FRAME_SECONDS = 1.0 / FPS;
+
+    // A night's leftovers worth looking for are pictures and clips, a megabyte or more each; the log
+    // this test keeps in memory grows by a few kilobytes a play.
+    private const long HEAP_TOLERANCE_BYTES = 2 * 1024 * 1024;
+
+    // Each song twice in a row, as a player tries once more, nine songs and the first again: the
+    // second play and the last are the same song's second try, so the same song's preview and
+    // year's jackets are held after both.
+    private const int SONGS = 9;
+
+    [Fact]
+    public void AfterTwentyPlaysTheHeapThePicturesAndTheBundlesHeldAreThoseOfTheSecond()
+    {
+        using var saves = new SaveFolder();
+        SelectSceneRig.ResetRunState();
+        try
+        {
+            using var test = new TestEngine();
+            test.Renderer.KeepsTexts = false;
+            Orvalis.Scenes.GameScenes.Register(test.Engine);
+            SceneManager.LoadScene(SceneName.SELECT);
+            Step(test, () => GameObject.FindFirstObjectByType<SelectManagement>() is { EntrySequenceTask.IsCompleted: true }, "the selection did not open");
+            var songs = MapDataBase.Instance.mapDatas.Take(SONGS).Select(m => m.infoData.itemId).ToArray();
+
+            Held? second = null;
+            Held? last = null;
+            for (var play = 1; play <= PLAYS; play++)
+            {
+                Play(test, songs[(play - 1) / 2 % SONGS]);
+                if (play == 2)
+                {
+                    second = Held.Now(test);
+                }
+                else if (play == PLAYS)
+                {
+                    last = Held.Now(test);
+                }
+            }
+
+            Assert.Equal(PLAYS, PlayHistory.Load().Count);
+            Assert.True(
+                Math.Abs(last!.HeapBytes - second!.HeapBytes) <= HEAP_TOLERANCE_BYTES,
+                $"the heap after play 2 held {second.HeapBytes / 1e6:0.00} MB, after play {PLAYS} {last.HeapBytes / 1e6:0.00} MB");
+            Assert.Equal(second.Pictures, last.Pictures);
+            Assert.Equal(second.Bundles, last.Bundles);
+        }
+        finally
+        {
+            SelectSceneRig.ResetRunState();
+        }
+    }
+
+    // From the selection to the result and back, until the song's preview plays.
+    private static void Play(TestEngine test, int songId)
+    {
+        Assert.Null(OrvalisGame.StartSong(test.Engine, songId, Difficulty.HARD, autoPlay: true));
+        var agent = MapAgent.Instance;
+        agent.isRecordReplay = false;
+        agent.frameRate = FPS;
+        Step(test, () => GameObject.FindFirstObjectByType<GameUpdater>() is { ResultSequenceTask.IsCompleted: true }, $"the play of song {songId} did not reach its result");
+        GameObject.FindFirstObjectByType<GameUpdater>()!.gradeBackSelectButton.Click();
+        Step(test, () => GameObject.FindFirstObjectByType<SelectManagement>() is { EntrySequenceTask.IsCompleted: true }, "the selection did not open again");
+        var audio = AudioManager.Instance;
+        Step(test, () => !audio.isMusicLoading && audio.BGMso.IsPlaying && audio.BGMso.Clip == audio.BGM_scroll, $"the preview of song {songId} did not play");
+    }
+
+    // While a play runs nothing waits on a worker; otherwise (bundles opening, music decoding) each frame leaves the workers a moment.
+    private static void Step(TestEngine test, Func<bool> done, string failure)
+    {
+        for (var frame = 0; frame < FPS * 600 && !done(); frame++)
+        {
+            test.Engine.Step(FRAME_SECONDS);
+            if (GameObject.FindFirstObjectByType<GameUpdater>() is not { isGame: true })
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(done(), failure);
+    }
+
+    /// <summary>What the run holds between plays: the heap, the pictures the renderer holds, and the open bundles with their references.</summary>
+    private sealed record Held(long HeapBytes, int Pictures, string Bundles)
+    {
+        public static Held Now(TestEngine test) => new(
+            Heap.Collected(),
+            test.Renderer.HeldTextures,
+            string.Join(" ", ABStockManager.bundleReferCount.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key}:{b.Value}")));
+    }
+}
