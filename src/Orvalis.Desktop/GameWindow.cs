@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvalis.Platform;
 using Raylib_cs;
 
@@ -20,6 +21,9 @@ public static class GameWindow
 
     public const string SCREENSHOT_FOLDER = "Screenshots";
     private const string FONT_FILE = "VL-Gothic-Regular.ttf";
+
+    /// <summary>{0} and {1}: milliseconds from the process's start to the open window and to the first frame shown.</summary>
+    public const string STARTED_LOG = "Started: window open at {0} ms, first frame shown at {1} ms.";
 
     /// <summary>What a run starts with, when it ends besides the window closing, and whose input it reads.</summary>
     /// <param name="Start">Starts the game on the engine; null when it starts, else why not.</param>
@@ -96,6 +100,7 @@ public static class GameWindow
         Raylib.SetTraceLogLevel(session.IsCommand ? TraceLogLevel.Error : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, OrvalisGame.WINDOW_TITLE);
+        var windowOpenAt = SinceProcessStart();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Orvalis needs a graphical display; the window could not be opened on the one given (DISPLAY="
@@ -111,7 +116,7 @@ public static class GameWindow
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             ApplyFrameRate(Application.TargetFrameRate);
-            return Loop(options, screenshotPath, session);
+            return Loop(options, screenshotPath, session, windowOpenAt);
         }
         finally
         {
@@ -120,7 +125,7 @@ public static class GameWindow
         }
     }
 
-    private static int Loop(WindowOptions options, string? screenshotPath, Session session)
+    private static int Loop(WindowOptions options, string? screenshotPath, Session session, TimeSpan windowOpenAt)
     {
         var frameLimit = options.Frames;
         using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
@@ -161,6 +166,11 @@ public static class GameWindow
 
                 keyShot = null;
                 engine.Step();
+                if (frame == 1)
+                {
+                    Debug.Log(string.Format(CultureInfo.InvariantCulture, STARTED_LOG, (int)windowOpenAt.TotalMilliseconds, (int)SinceProcessStart().TotalMilliseconds));
+                }
+
                 if (takingKeyShot is not null)
                 {
                     if (renderer.ScreenshotSaved == true)
@@ -239,6 +249,13 @@ public static class GameWindow
         // A machine without sound still plays in sync: the silent output keeps the music clock running.
         Debug.LogWarning("No audio device could be opened; the game runs on a silent output.");
         return new SilentAudioOutput();
+    }
+
+    // What a player waits from launching the game, the runtime's own start included.
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 
     private static void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : DEFAULT_FRAME_RATE);
