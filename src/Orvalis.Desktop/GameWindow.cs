@@ -78,9 +78,14 @@ public static class GameWindow
         Application.Configure(args);
         Debug.AddSink(new ConsoleLogSink(allToError: session.IsCommand));
         var fileLog = OpenFileLog();
+
+        // What the first frames need and no window is needed for is made while the window opens,
+        // from workers: even starting it would hold this thread up.
+        Frame.RunOnWorker(OrvalisGame.WarmUp).Forget();
+        var defaultSink = OperatingSystem.IsLinux() ? DefaultSinkQuery.AskAhead() : null;
         try
         {
-            return OpenAndRun(options, screenshotPath, session);
+            return OpenAndRun(options, screenshotPath, session, defaultSink);
         }
         finally
         {
@@ -92,7 +97,7 @@ public static class GameWindow
         }
     }
 
-    private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session)
+    private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session, Func<string?>? defaultSink)
     {
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         // A tool's output is its own: Raylib writes to the output stream, so there only its errors
@@ -116,7 +121,7 @@ public static class GameWindow
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             ApplyFrameRate(Application.TargetFrameRate);
-            return Loop(options, screenshotPath, session, windowOpenAt);
+            return Loop(options, screenshotPath, session, OpenAudio(defaultSink), windowOpenAt);
         }
         finally
         {
@@ -125,13 +130,13 @@ public static class GameWindow
         }
     }
 
-    private static int Loop(WindowOptions options, string? screenshotPath, Session session, TimeSpan windowOpenAt)
+    private static int Loop(WindowOptions options, string? screenshotPath, Session session, IAudioOutput output, TimeSpan windowOpenAt)
     {
         var frameLimit = options.Frames;
         using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
 
-        // Declared before the engine so it is disposed after it: the scene's sources go before the device closes.
-        using var audio = OpenAudio();
+        // Disposed after the engine: the scene's sources go before the device closes.
+        using var audio = output;
         using var engine = new Engine(new StopwatchClock(), renderer, session.Input ?? new RaylibInput(), audio);
         try
         {
@@ -239,9 +244,9 @@ public static class GameWindow
         return Path.Combine(folder, name);
     }
 
-    private static IAudioOutput OpenAudio()
+    private static IAudioOutput OpenAudio(Func<string?>? defaultSink)
     {
-        if (RaylibAudioOutput.TryOpen() is { } device)
+        if (RaylibAudioOutput.TryOpen(defaultSink) is { } device)
         {
             return device;
         }
