@@ -99,6 +99,10 @@ public static class GameWindow
 
     private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session, Func<string?>? defaultSink)
     {
+        // Made before the window, so the font is rasterised while the window opens; let go here
+        // when no window opens, else before it closes (below).
+        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
+
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         // A tool's output is its own: Raylib writes to the output stream, so there only its errors
         // (the game logs a missing sound device itself).
@@ -121,19 +125,21 @@ public static class GameWindow
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             ApplyFrameRate(Application.TargetFrameRate);
-            return Loop(options, screenshotPath, session, OpenAudio(defaultSink), windowOpenAt);
+            return Loop(options, screenshotPath, session, renderer, OpenAudio(defaultSink), windowOpenAt);
         }
         finally
         {
             Application.TargetFrameRateChanged -= ApplyFrameRate;
+
+            // Its atlas and textures live in the window's graphics context, so they go first.
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(WindowOptions options, string? screenshotPath, Session session, IAudioOutput output, TimeSpan windowOpenAt)
+    private static int Loop(WindowOptions options, string? screenshotPath, Session session, RaylibRenderer renderer, IAudioOutput output, TimeSpan windowOpenAt)
     {
         var frameLimit = options.Frames;
-        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
 
         // Disposed after the engine: the scene's sources go before the device closes.
         using var audio = output;

@@ -2,13 +2,14 @@ namespace Orvalis.Platform;
 
 /// <summary>
 /// Every character any text of the game has shown or will show. Labels add their texts as
-/// they are set, and the host rebuilds its font atlas when <see cref="Version"/> moves, so no
-/// text is ever drawn with a missing glyph.
+/// they are set, from any thread, and the host rebuilds its font atlas when <see cref="Version"/>
+/// moves, so no text is ever drawn with a missing glyph.
 /// </summary>
 public static class GlyphSet
 {
     private static readonly HashSet<int> codepoints = new();
     private static readonly object gate = new();
+    private static volatile int version;
 
     static GlyphSet()
     {
@@ -16,11 +17,11 @@ public static class GlyphSet
         AddRange(0x20, 0x7E);
         AddRange(0x3000, 0x30FF);
         AddRange(0xFF01, 0xFF5E);
-        Version = 1;
+        version = 1;
     }
 
     /// <summary>Moves on every time a character is added.</summary>
-    public static int Version { get; private set; }
+    public static int Version => version;
 
     public static void Note(string? text)
     {
@@ -35,19 +36,20 @@ public static class GlyphSet
             {
                 if (rune.Value >= 0x20 && codepoints.Add(rune.Value))
                 {
-                    Version++;
+                    version++;
                 }
             }
         }
     }
 
-    public static int[] Snapshot()
+    /// <summary>Every character noted so far, in order, and the <see cref="Version"/> they make up.</summary>
+    public static (int[] Codepoints, int Version) Snapshot()
     {
         lock (gate)
         {
             var all = codepoints.ToArray();
             Array.Sort(all);
-            return all;
+            return (all, version);
         }
     }
 
