@@ -101,7 +101,7 @@ public static class GameWindow
     {
         // Made before the window, so the font is rasterised while the window opens; let go here
         // when no window opens, else before it closes (below).
-        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
+        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE), OrvalisGame.NoteTexts);
 
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         // A tool's output is its own: Raylib writes to the output stream, so there only its errors

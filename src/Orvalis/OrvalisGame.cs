@@ -34,6 +34,12 @@ public static class OrvalisGame
         }
     }
 
+    /// <summary>
+    /// Notes every text written in the game's code in the glyph set, so a host's font has their
+    /// glyphs before any is shown (the catalogue's texts are noted as it loads).
+    /// </summary>
+    public static void NoteTexts() => GlyphSet.NoteLiteralsOf(typeof(OrvalisGame).Assembly);
+
     /// <summary>Registers the scenes and asks for the title scene; it loads at the end of the first frame.</summary>
     public static void Start(Engine engine)
     {

@@ -1,8 +1,14 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
 namespace Orvalis.Platform;
 
 /// <summary>
-/// Every character any text of the game has shown or will show. Labels add their texts as
-/// they are set, from any thread, and the host rebuilds its font atlas when <see cref="Version"/>
+/// Every character any text of the game has shown or will show. The texts written in the game's
+/// code are noted before its first scene (<see cref="NoteLiteralsOf"/>), and labels add theirs as
+/// they are set, from any thread; the host rebuilds its font atlas when <see cref="Version"/>
 /// moves, so no text is ever drawn with a missing glyph.
 /// </summary>
 public static class GlyphSet
@@ -32,14 +38,63 @@ public static class GlyphSet
 
         lock (gate)
         {
-            foreach (var rune in text.EnumerateRunes())
+            Add(text);
+        }
+    }
+
+    /// <summary>Notes many texts at once, as a catalogue or an assembly brings them.</summary>
+    public static void Note(IEnumerable<string?> texts)
+    {
+        lock (gate)
+        {
+            foreach (var text in texts)
             {
-                if (rune.Value >= 0x20 && codepoints.Add(rune.Value))
+                if (!string.IsNullOrEmpty(text))
                 {
-                    version++;
+                    Add(text);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Notes every string written in <paramref name="assembly"/>'s code, its literals and its
+    /// string constants: the fixed texts, the formats and the texts of both languages are known
+    /// before any of them is set. An assembly with no file of its own (inside a single-file
+    /// executable) notes nothing here; its texts are still noted as they are set.
+    /// </summary>
+    public static void NoteLiteralsOf(Assembly assembly)
+    {
+        if (assembly.Location.Length == 0)
+        {
+            return;
+        }
+
+        using var file = new PEReader(File.OpenRead(assembly.Location));
+        var metadata = file.GetMetadataReader();
+        var texts = new List<string>();
+
+        // The literals of the code: every operand of its string loads, heap entry by heap entry.
+        if (metadata.GetHeapSize(HeapIndex.UserString) > 1)
+        {
+            for (var handle = MetadataTokens.UserStringHandle(1); !handle.IsNil; handle = metadata.GetNextHandle(handle))
+            {
+                texts.Add(metadata.GetUserString(handle));
+            }
+        }
+
+        // A constant is copied into the code that uses it, but one no code of this assembly uses is only here.
+        foreach (var field in metadata.FieldDefinitions)
+        {
+            var value = metadata.GetFieldDefinition(field).GetDefaultValue();
+            if (!value.IsNil && metadata.GetConstant(value) is { TypeCode: ConstantTypeCode.String } constant)
+            {
+                var blob = metadata.GetBlobReader(constant.Value);
+                texts.Add(blob.ReadUTF16(blob.Length));
+            }
+        }
+
+        Note(texts);
     }
 
     /// <summary>Every character noted so far, in order, and the <see cref="Version"/> they make up.</summary>
@@ -50,6 +105,18 @@ public static class GlyphSet
             var all = codepoints.ToArray();
             Array.Sort(all);
             return (all, version);
+        }
+    }
+
+    // Under the gate.
+    private static void Add(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 0x20 && codepoints.Add(rune.Value))
+            {
+                version++;
+            }
         }
     }
 
