@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Orvalis.Platform;
 using Raylib_cs;
 
@@ -21,6 +22,9 @@ public static class GameWindow
 
     public const string SCREENSHOT_FOLDER = "Screenshots";
     private const string FONT_FILE = "VL-Gothic-Regular.ttf";
+
+    /// <summary>The methods the last start compiled, in the data folder; the runtime writes and reads it.</summary>
+    public const string JIT_PROFILE_FILE = "Orvalis.jitprofile";
 
     /// <summary>{0} and {1}: milliseconds from the process's start to the open window and to the first frame shown.</summary>
     public const string STARTED_LOG = "Started: window open at {0} ms, first frame shown at {1} ms.";
@@ -78,6 +82,13 @@ public static class GameWindow
         Application.Configure(args);
         Debug.AddSink(new ConsoleLogSink(allToError: session.IsCommand));
         var fileLog = OpenFileLog();
+        if (!session.IsCommand)
+        {
+            // The methods compiled at the last start are compiled again on other cores from the
+            // first moment, while this thread waits on the window and builds the first scene.
+            ProfileOptimization.SetProfileRoot(Application.PersistentDataPath);
+            ProfileOptimization.StartProfile(JIT_PROFILE_FILE);
+        }
 
         // What the first frames need and no window is needed for is made while the window opens,
         // from workers: even starting it would hold this thread up.
