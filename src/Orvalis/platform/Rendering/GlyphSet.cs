@@ -70,7 +70,20 @@ public static class GlyphSet
             return;
         }
 
-        using var file = new PEReader(File.OpenRead(assembly.Location));
+        try
+        {
+            Note(LiteralsOf(assembly.Location));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            // Nothing is lost but time: every text is still noted as it is set.
+            Debug.LogWarning($"The texts of {assembly.Location} could not be read ahead ({error.Message}); their glyphs are made as they are shown.");
+        }
+    }
+
+    private static List<string> LiteralsOf(string path)
+    {
+        using var file = new PEReader(File.OpenRead(path));
         var metadata = file.GetMetadataReader();
         var texts = new List<string>();
 
@@ -94,7 +107,7 @@ public static class GlyphSet
             }
         }
 
-        Note(texts);
+        return texts;
     }
 
     /// <summary>Every character noted so far, in order, and the <see cref="Version"/> they make up.</summary>
