@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Orvalis.Desktop;
@@ -23,6 +24,10 @@ public class StartupBenchmarks
     // Where the pixel is read, in window pixels: the left door covers it until the curtain is all but open.
     private const int PROBE_X = 4;
     private const int PROBE_Y = GameWindow.DEFAULT_HEIGHT / 2;
+
+    // Frames enough for the title to be open by far; then the game quits by itself, as when its
+    // window is closed, and the runtime keeps what it compiled for the next start.
+    private const int FRAMES = 150;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
@@ -57,7 +62,7 @@ public class StartupBenchmarks
         WaitFor(window, door: false);
     }
 
-    /// <summary>Ends the game and waits for its window to go, so the next start cannot find it.</summary>
+    /// <summary>Waits for the game to quit (ends it if it does not) and for its window to go, so the next start cannot find it.</summary>
     [IterationCleanup]
     public void Stop()
     {
@@ -66,8 +71,12 @@ public class StartupBenchmarks
             return;
         }
 
-        game.Kill(entireProcessTree: true);
-        game.WaitForExit();
+        if (!game.WaitForExit(Limit))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+
         game.Dispose();
         game = null;
         var clock = Stopwatch.StartNew();
@@ -82,6 +91,8 @@ public class StartupBenchmarks
         var dll = Environment.GetEnvironmentVariable(GAME_VARIABLE) is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Orvalis.Desktop.dll");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add(FRAMES.ToString(CultureInfo.InvariantCulture));
         start.Environment[Platform.Application.DATA_DIR_VARIABLE] = dataFolder;
         game = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         game.OutputDataReceived += static (_, _) => { };
