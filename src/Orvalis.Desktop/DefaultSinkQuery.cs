@@ -31,6 +31,16 @@ internal sealed class DefaultSinkQuery : IDisposable
         return query.Poll(out var name) ? name : null;
     }
 
+    /// <summary>
+    /// Asks on a worker thread from now on, for an answer wanted later: the function returned gives
+    /// that answer once it is in, and asks again itself while it is not, never waiting on the worker.
+    /// </summary>
+    public static Func<string?> AskAhead()
+    {
+        var ahead = Task.Run(Ask);
+        return () => ahead.IsCompletedSuccessfully ? ahead.GetAwaiter().GetResult() : Ask();
+    }
+
     /// <summary>Starts a query unless one is under way; false when pactl could not be started.</summary>
     public bool Begin()
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime;
 using Orvalis.Platform;
 using Raylib_cs;
 
@@ -18,6 +20,12 @@ public static class GameWindow
 
     public const string SCREENSHOT_FOLDER = "Screenshots";
     private const string FONT_FILE = "VL-Gothic-Regular.ttf";
+
+    /// <summary>The methods the last start compiled, in the data folder; the runtime writes and reads it.</summary>
+    public const string JIT_PROFILE_FILE = "Orvalis.jitprofile";
+
+    /// <summary>{0} and {1}: milliseconds from the process's start to the open window and to the first frame shown.</summary>
+    public const string STARTED_LOG = "Started: window open at {0} ms, first frame shown at {1} ms.";
 
     /// <summary>What a run starts with, when it ends besides the window closing, and whose input it reads.</summary>
     /// <param name="Start">Starts the game on the engine; null when it starts, else why not.</param>
@@ -72,9 +80,21 @@ public static class GameWindow
         Application.Configure(args);
         Debug.AddSink(new ConsoleLogSink(allToError: session.IsCommand));
         var fileLog = OpenFileLog();
+        if (!session.IsCommand)
+        {
+            // The methods compiled at the last start are compiled again on other cores from the
+            // first moment, while this thread waits on the window and builds the first scene.
+            ProfileOptimization.SetProfileRoot(Application.PersistentDataPath);
+            ProfileOptimization.StartProfile(JIT_PROFILE_FILE);
+        }
+
+        // What the first frames need and no window is needed for is made while the window opens,
+        // from workers: even starting it would hold this thread up.
+        Frame.RunOnWorker(OrvalisGame.WarmUp).Forget();
+        var defaultSink = OperatingSystem.IsLinux() ? DefaultSinkQuery.AskAhead() : null;
         try
         {
-            return OpenAndRun(options, screenshotPath, session);
+            return OpenAndRun(options, screenshotPath, session, defaultSink);
         }
         finally
         {
@@ -86,14 +106,19 @@ public static class GameWindow
         }
     }
 
-    private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session)
+    private static int OpenAndRun(WindowOptions options, string? screenshotPath, Session session, Func<string?>? defaultSink)
     {
+        // Made before the window, so the font is rasterised while the window opens; let go here
+        // when no window opens, else before it closes (below).
+        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE), OrvalisGame.NoteTexts);
+
         // Raylib's own chatter (every GL extension it found) drowns the game's log; keep its warnings.
         // A tool's output is its own: Raylib writes to the output stream, so there only its errors
         // (the game logs a missing sound device itself).
         Raylib.SetTraceLogLevel(session.IsCommand ? TraceLogLevel.Error : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, OrvalisGame.WINDOW_TITLE);
+        var windowOpenAt = SinceProcessStart();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Orvalis needs a graphical display; the window could not be opened on the one given (DISPLAY="
@@ -108,21 +133,22 @@ public static class GameWindow
             // Escape belongs to the game (back out of a menu), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             FramePacer.TakeOverPacing();
-            return Loop(options, screenshotPath, session);
+            return Loop(options, screenshotPath, session, renderer, OpenAudio(defaultSink), windowOpenAt);
         }
         finally
         {
+            // Its atlas and textures live in the window's graphics context, so they go first.
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(WindowOptions options, string? screenshotPath, Session session)
+    private static int Loop(WindowOptions options, string? screenshotPath, Session session, RaylibRenderer renderer, IAudioOutput output, TimeSpan windowOpenAt)
     {
         var frameLimit = options.Frames;
-        using var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", FONT_FILE));
 
-        // Declared before the engine so it is disposed after it: the scene's sources go before the device closes.
-        using var audio = OpenAudio();
+        // Disposed after the engine: the scene's sources go before the device closes.
+        using var audio = output;
         using var engine = new Engine(new StopwatchClock(), renderer, session.Input ?? new RaylibInput(), audio);
         try
         {
@@ -157,6 +183,11 @@ public static class GameWindow
 
                 keyShot = null;
                 engine.Step();
+                if (frame == 1)
+                {
+                    Debug.Log(string.Format(CultureInfo.InvariantCulture, STARTED_LOG, (int)windowOpenAt.TotalMilliseconds, (int)SinceProcessStart().TotalMilliseconds));
+                }
+
                 if (takingKeyShot is not null)
                 {
                     if (renderer.ScreenshotSaved == true)
@@ -225,9 +256,9 @@ public static class GameWindow
         return Path.Combine(folder, name);
     }
 
-    private static IAudioOutput OpenAudio()
+    private static IAudioOutput OpenAudio(Func<string?>? defaultSink)
     {
-        if (RaylibAudioOutput.TryOpen() is { } device)
+        if (RaylibAudioOutput.TryOpen(defaultSink) is { } device)
         {
             return device;
         }
@@ -235,6 +266,13 @@ public static class GameWindow
         // A machine without sound still plays in sync: the silent output keeps the music clock running.
         Debug.LogWarning("No audio device could be opened; the game runs on a silent output.");
         return new SilentAudioOutput();
+    }
+
+    // What a player waits from launching the game, the runtime's own start included.
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 
     private static FileLogSink? OpenFileLog()

@@ -109,7 +109,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public long FaultCount => Interlocked.Read(ref faultCount);
 
     /// <summary>Opens the default device, or returns null when there is none.</summary>
-    public static RaylibAudioOutput? TryOpen()
+    public static RaylibAudioOutput? TryOpen() => TryOpen(null);
+
+    /// <summary>Opens the default device, or returns null when there is none.</summary>
+    /// <param name="defaultSink">The default sink's name on Linux, asked ahead since that starts a process (<see cref="DefaultSinkQuery.AskAhead"/>); asked now when none.</param>
+    internal static RaylibAudioOutput? TryOpen(Func<string?>? defaultSink)
     {
         if (closing is { IsAlive: true } previous && !previous.Join(CloseTimeout))
         {
@@ -131,7 +135,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 Debug.LogWarning($"{PULSE_LATENCY_VARIABLE} could not be set; the sound server picks the device period.");
             }
 
-            sinkName = DefaultSinkQuery.Ask();
+            sinkName = defaultSink is null ? DefaultSinkQuery.Ask() : defaultSink();
         }
 
         Raylib.InitAudioDevice();

@@ -30,14 +30,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool canvasVisible;
     private bool disposed;
 
-    public RaylibRenderer(string fontPath)
+    /// <summary>
+    /// Starts rasterising the font at <paramref name="fontPath"/> on a worker thread, so it may be
+    /// made before the window opens; <paramref name="noteTexts"/> runs there first, to note the
+    /// texts the game will show. No drawing before the window is open.
+    /// </summary>
+    public RaylibRenderer(string fontPath, Action? noteTexts = null)
     {
-        font = new FontAtlas(fontPath);
+        font = new FontAtlas(fontPath, noteTexts);
     }
 
     public int ScreenWidth => Raylib.GetScreenWidth();
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public bool GlyphsReady => font.IsComplete;
 
     /// <summary>Whether the last requested screenshot was written; null until one is taken.</summary>
     public bool? ScreenshotSaved { get; private set; }
@@ -51,8 +58,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
-        // Rasterising reads textures back and forth, so it happens before the frame opens.
-        font.RefreshIfStale();
+        // Uploading a new atlas happens before the frame opens; a frame that is to be kept waits for every glyph.
+        font.RefreshIfStale(completeNow: screenshotPath is not null);
 
         var width = ScreenWidth;
         var height = ScreenHeight;

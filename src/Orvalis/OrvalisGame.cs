@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
 using Orvalis.Data;
 using Orvalis.InGame;
@@ -14,6 +15,30 @@ public static class OrvalisGame
 
     /// <summary>{0} the song id asked for.</summary>
     public const string NO_SUCH_SONG = "The catalogue has no song with the id {0}.";
+
+    /// <summary>
+    /// Makes ahead, on this thread, what the scenes are built from and what takes long to make:
+    /// the game's sounds, decoded, which the first scene needs, then the pictures painted in code,
+    /// which later scenes and the title's help show. A host runs it on a worker as early as it can,
+    /// before its window opens, with its log in place; one worker, so the window and the first
+    /// frames keep the other cores. What a scene needs before it is ready is waited for there, as
+    /// it would have been made there.
+    /// </summary>
+    public static void WarmUp()
+    {
+        SoundBank.Shipped();
+        Texture[] pictures = [Scenes.NotePictures.Atlas, .. Scenes.RankPictures.All(), Scenes.RankPictures.Hyphen(), Scenes.HelpPictures.Ring, Scenes.HelpPictures.Node, Scenes.HelpPictures.JudgeFrame];
+        foreach (var picture in pictures)
+        {
+            _ = picture.Rgba;
+        }
+    }
+
+    /// <summary>
+    /// Notes every text written in the game's code in the glyph set, so a host's font has their
+    /// glyphs before any is shown (the catalogue's texts are noted as it loads).
+    /// </summary>
+    public static void NoteTexts() => GlyphSet.NoteLiteralsOf(typeof(OrvalisGame).Assembly);
 
     /// <summary>Registers the scenes and asks for the title scene; it loads at the end of the first frame.</summary>
     public static void Start(Engine engine)

@@ -76,10 +76,20 @@ public static class SongCatalogue
             throw new CatalogueException(path, null, null, $"the file is not valid JSON ({error.Message}).", error);
         }
 
+        MapData[] songs;
         using (json)
         {
-            return new Reader(path, charts).Read(json.RootElement);
+            songs = new Reader(path, charts).Read(json.RootElement);
         }
+
+        // The font has their glyphs before the selection shows them, in either language.
+        foreach (var song in songs)
+        {
+            var info = song.infoData;
+            GlyphSet.Note([info.itemName, info.itemNameEN, info.itemGenre, info.itemGenreEN, info.itemDate, info.itemUnLockWayText, info.itemUnLockWayTextEN]);
+        }
+
+        return songs;
     }
 
     private sealed class Reader

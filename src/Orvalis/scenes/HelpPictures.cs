@@ -30,17 +30,13 @@ public static class HelpPictures
     /// <summary>World units across the node picture: one node, its ring touching the sides.</summary>
     public const float NODE_SPAN = GameScene.NODE_RADIUS * 2f * 1.04f;
 
-    private static readonly Lazy<Texture> MadeRing = new(PaintRing);
-    private static readonly Lazy<Texture> MadeFrame = new(PaintFrame);
-    private static readonly Lazy<Texture> MadeNode = new(PaintNode);
-
-    public static Texture Ring => MadeRing.Value;
+    public static Texture Ring { get; } = Texture.Painted(RING_TEXELS, RING_TEXELS, PaintRing);
 
     /// <summary>White, for the frame's colour to tint.</summary>
-    public static Texture JudgeFrame => MadeFrame.Value;
+    public static Texture JudgeFrame { get; } = Texture.Painted(FRAME_TEXELS, FRAME_TEXELS, PaintFrame);
 
     /// <summary>One node of the ring alone, for a single measure drawn straight.</summary>
-    public static Texture Node => MadeNode.Value;
+    public static Texture Node { get; } = Texture.Painted(NODE_TEXELS, NODE_TEXELS, PaintNode);
 
     /// <summary>Where node <paramref name="node"/> of the game's ring lies in a ring picture <paramref name="size"/> units wide, from its centre, y down.</summary>
     public static Vector2 NodeAt(int node, float size)
@@ -50,7 +46,7 @@ public static class HelpPictures
         return new Vector2(world.X * units, -world.Y * units);
     }
 
-    private static Texture PaintRing()
+    private static byte[] PaintRing()
     {
         var texelsPerUnit = RING_TEXELS / RING_SPAN;
         var nodes = new Vector2[FumenAnalyzer.NODE_COUNT];
@@ -88,13 +84,13 @@ public static class HelpPictures
         });
     }
 
-    private static Texture PaintNode()
+    private static byte[] PaintNode()
     {
         var outer = GameScene.NODE_RADIUS * NODE_TEXELS / NODE_SPAN;
         return Paint(NODE_TEXELS, p => NotePictures.Layer(default, GameScene.NodeColor, NotePictures.Ring(p, outer * RingPreview.NODE_INNER, outer)));
     }
 
-    private static Texture PaintFrame()
+    private static byte[] PaintFrame()
     {
         var texelsPerUnit = FRAME_TEXELS / FRAME_SPAN;
         var h = FrameMarker.JUDGE_HALF_SIZE * texelsPerUnit;
@@ -112,8 +108,8 @@ public static class HelpPictures
         });
     }
 
-    // A square picture from a function of the texel's centre, relative to the picture's centre.
-    private static Texture Paint(int size, Func<Vector2, Color> paint)
+    // A square picture's pixels from a function of the texel's centre, relative to the picture's centre.
+    private static byte[] Paint(int size, Func<Vector2, Color> paint)
     {
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
@@ -129,6 +125,6 @@ public static class HelpPictures
             }
         }
 
-        return Texture.FromRgba(size, size, pixels);
+        return pixels;
     }
 }

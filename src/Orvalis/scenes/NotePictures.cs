@@ -31,9 +31,7 @@ public static class NotePictures
     private static readonly Color Rim = Color.White;
     private static readonly Color Core = Color.FromRgb(0x10182C);
 
-    private static readonly Lazy<Texture> Made = new(Paint);
-
-    public static Texture Atlas => Made.Value;
+    public static Texture Atlas { get; } = Texture.Painted(CELL * COLUMNS, CELL * ROWS, Paint);
 
     /// <summary>Where <paramref name="kind"/>'s picture lies in the atlas, in texture coordinates.</summary>
     public static RectF Cell(NoteType kind) => CellRect(CellIndex(kind));
@@ -50,7 +48,7 @@ public static class NotePictures
     private static RectF CellRect(int index) =>
         new((index % COLUMNS) / (float)COLUMNS, (index / COLUMNS) / (float)ROWS, 1f / COLUMNS, 1f / ROWS);
 
-    private static Texture Paint()
+    private static byte[] Paint()
     {
         var width = CELL * COLUMNS;
         var pixels = new byte[width * CELL * ROWS * 4];
@@ -61,7 +59,7 @@ public static class NotePictures
 
         var ringOuter = RING_OUTER * CELL * 0.5f;
         PaintCell(pixels, width, RING_CELL, p => Layer(default, Color.White, Ring(p, ringOuter * RING_INNER, ringOuter)));
-        return Texture.FromRgba(width, CELL * ROWS, pixels);
+        return pixels;
     }
 
     // Paints one cell from a function of the texel's centre, relative to the cell's centre.

@@ -43,7 +43,7 @@ public static class NoteTemplates
     public static Prefab?[] All()
     {
         // Painted now, while the scene builds, rather than in the play's first frame.
-        _ = NotePictures.Atlas;
+        _ = NotePictures.Atlas.Rgba;
         return
         [
             null,

@@ -24,25 +24,28 @@ public static class RankPictures
     ];
 
     // Made once: every game scene's result panel shows the same pictures.
-    private static readonly Lazy<Texture[]> Made = new(() =>
+    private static readonly Texture[] Made = Medallions();
+
+    private static readonly Texture MadeHyphen = Texture.Painted(SIZE, SIZE, DrawHyphen);
+
+    public static Texture[] All() => Made;
+
+    /// <summary>A plain grey medallion with a dash: no play recorded yet.</summary>
+    public static Texture Hyphen() => MadeHyphen;
+
+    private static Texture[] Medallions()
     {
         var pictures = new Texture[RankColours.Length];
-        for (var rank = 0; rank < pictures.Length; rank++)
+        for (var i = 0; i < pictures.Length; i++)
         {
-            pictures[rank] = Draw((PlayRank)rank);
+            var rank = (PlayRank)i;
+            pictures[i] = Texture.Painted(SIZE, SIZE, () => Draw(rank));
         }
 
         return pictures;
-    });
+    }
 
-    private static readonly Lazy<Texture> MadeHyphen = new(DrawHyphen);
-
-    public static Texture[] All() => Made.Value;
-
-    /// <summary>A plain grey medallion with a dash: no play recorded yet.</summary>
-    public static Texture Hyphen() => MadeHyphen.Value;
-
-    private static Texture Draw(PlayRank rank)
+    private static byte[] Draw(PlayRank rank)
     {
         var colour = Color.FromRgb(RankColours[(int)rank]);
         var dark = Color.Lerp(Color.FromRgb(0x0B1020), colour, 0.28f);
@@ -64,7 +67,7 @@ public static class RankPictures
         });
     }
 
-    private static Texture DrawHyphen()
+    private static byte[] DrawHyphen()
     {
         var ring = Color.FromRgb(0x4A5270);
         var face = Color.FromRgb(0x1A2138);
@@ -76,10 +79,10 @@ public static class RankPictures
     }
 
     /// <summary>
-    /// A round picture whose colour at each pixel is <paramref name="paint"/> of its offset from
-    /// the centre and its distance; outside the disc it is clear.
+    /// The pixels of a round picture whose colour at each pixel is <paramref name="paint"/> of its
+    /// offset from the centre and its distance; outside the disc it is clear.
     /// </summary>
-    private static Texture Medallion(Func<float, float, float, Color> paint)
+    private static byte[] Medallion(Func<float, float, float, Color> paint)
     {
         const float CENTRE = SIZE * 0.5f;
         const float OUTER = SIZE * 0.48f;
@@ -104,7 +107,7 @@ public static class RankPictures
             }
         }
 
-        return Texture.FromRgba(SIZE, SIZE, pixels);
+        return pixels;
     }
 
     // Radius of a five-pointed star at an angle: 1 at its points (one straight up), 0.45 between them.

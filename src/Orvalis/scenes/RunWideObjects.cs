@@ -27,7 +27,8 @@ public static class RunWideObjects
     // Jackets are drawn a few hundred design units wide; the placeholder is smoothed up to that.
     private const int LOADING_JACKET_SIZE = 128;
 
-    private static readonly Color DoorColor = Color.FromRgb(0x141A2E);
+    /// <summary>The curtain's doors, one flat colour: a closed curtain fills the canvas with it.</summary>
+    public static readonly Color DoorColor = Color.FromRgb(0x141A2E);
     private static readonly Color SeamColor = Color.FromRgb(0x4FD1C5);
 
     // Painted once for the run: every scene's jacket stocker and every result panel show it, and one

@@ -5,7 +5,8 @@ namespace Orvalis.Utils;
 /// <summary>
 /// The curtain drawn over the screen around a scene change. Its controller has the states
 /// "CloseIdle" (open, waiting to close), "Close" (closing, then closed) and "Open" (opening,
-/// then back to "CloseIdle"), moved by the triggers "Close" and "Open".
+/// then back to "CloseIdle"), moved by the triggers "Close" and "Open". It opens only once
+/// every character the scene has noted can be drawn, so no text shows behind it half made.
 /// </summary>
 public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
 {
@@ -20,6 +21,8 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
     public readonly int IdleHash = Animator.StringToHash(IDLE_STATE);
     public readonly int CloseHash = Animator.StringToHash(CLOSE_STATE);
 
+    private bool openWanted;
+
     /// <summary>Closes the curtain; ignored unless it is open and idle.</summary>
     public void PlayCloseAnim()
     {
@@ -29,11 +32,32 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
         }
     }
 
-    /// <summary>Opens the curtain; ignored unless it is closed.</summary>
+    /// <summary>Opens the curtain, at once or as soon as the glyphs of every text are ready; ignored unless it is closed.</summary>
     public void PlayOpenAnim()
     {
-        if (animator.GetCurrentAnimatorStateInfo(0).ShortNameHash == CloseHash)
+        openWanted = true;
+        OpenWhenTextIsReady();
+    }
+
+    protected override void Update()
+    {
+        if (openWanted)
         {
+            OpenWhenTextIsReady();
+        }
+    }
+
+    private void OpenWhenTextIsReady()
+    {
+        if (animator.GetCurrentAnimatorStateInfo(0).ShortNameHash != CloseHash)
+        {
+            openWanted = false;
+            return;
+        }
+
+        if (Engine.Current.Renderer.GlyphsReady)
+        {
+            openWanted = false;
             animator.SetTrigger(OPEN_TRIGGER);
         }
     }

@@ -164,6 +164,27 @@ public sealed class SongCatalogueTests : IDisposable
         Assert.Throws<CatalogueException>(() => CatalogueKit.LoadFromFolder(path));
     }
 
+    // Characters no other text of the tests holds, each in one field of the second song.
+    [Theory]
+    [InlineData("itemName", "鶺")]
+    [InlineData("itemNameEN", "鶲")]
+    [InlineData("itemGenre", "鷦")]
+    [InlineData("itemGenreEN", "鷯")]
+    [InlineData("itemDate", "鸛")]
+    [InlineData("itemUnLockWayText", "鵯")]
+    [InlineData("itemUnLockWayTextEN", "鶫")]
+    public void EveryTextASongShowsInEitherLanguageIsNotedForTheFontAsTheCatalogueLoads(string field, string character)
+    {
+        var path = Write(song => song[field] = "x" + character);
+        var codepoint = char.ConvertToUtf32(character, 0);
+        var before = GlyphSet.Snapshot().Codepoints.Contains(codepoint);
+
+        CatalogueKit.LoadFromFolder(path);
+
+        Assert.False(before);
+        Assert.Contains(codepoint, GlyphSet.Snapshot().Codepoints);
+    }
+
     [Fact]
     public void AMissingCatalogueIsAnError()
     {

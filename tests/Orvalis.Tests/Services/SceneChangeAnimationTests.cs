@@ -27,6 +27,22 @@ public sealed class SceneChangeAnimationTests : IDisposable
         Assert.True(InState(SceneChangeAnimation.IDLE_STATE));
     }
 
+    // A host that makes its glyphs off the frame loop may still lack some of the scene's texts.
+    [Fact]
+    public void TheCurtainOpensOnlyOnceEveryGlyphIsReady()
+    {
+        test.Renderer.GlyphsReady = false;
+        curtain.PlayOpenAnim();
+        test.StepSeconds(1);
+        var whileMissing = InState(SceneChangeAnimation.CLOSE_STATE);
+
+        test.Renderer.GlyphsReady = true;
+        test.StepSeconds(1);
+
+        Assert.True(whileMissing);
+        Assert.True(InState(SceneChangeAnimation.IDLE_STATE));
+    }
+
     [Fact]
     public void ClosingTwiceSetsTheTriggerOnceSoTheCurtainStaysOpenAfterTheNextOpen()
     {

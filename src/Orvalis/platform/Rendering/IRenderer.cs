@@ -13,6 +13,13 @@ public interface IRenderer
 
     int ScreenHeight { get; }
 
+    /// <summary>
+    /// Whether every character noted in <see cref="GlyphSet"/> so far is drawn with its own glyph
+    /// from the next frame on. A host may make its glyphs off the frame loop, so one noted just now
+    /// can take a few frames; what must not be seen without them waits for this.
+    /// </summary>
+    bool GlyphsReady { get; }
+
     void BeginFrame(Color clear);
 
     void EndFrame();

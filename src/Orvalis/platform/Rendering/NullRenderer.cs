@@ -25,6 +25,9 @@ public sealed class NullRenderer : IRenderer
 
     public int ScreenHeight { get; set; }
 
+    /// <summary>Ready unless a test holds the glyphs back.</summary>
+    public bool GlyphsReady { get; set; } = true;
+
     public int Frames { get; private set; }
 
     public int DrawCalls { get; private set; }
