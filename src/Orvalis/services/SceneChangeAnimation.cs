@@ -15,10 +15,17 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
     public const string CLOSE_TRIGGER = "Close";
     public const string OPEN_TRIGGER = "Open";
 
+    /// <summary>Written once the curtain has drawn fully aside: from then on the scene is all shown and takes touches.</summary>
+    public const string OPENED_LOG = "Curtain open";
+
     public Animator animator = null!;
 
     public readonly int IdleHash = Animator.StringToHash(IDLE_STATE);
     public readonly int CloseHash = Animator.StringToHash(CLOSE_STATE);
+    public readonly int OpenHash = Animator.StringToHash(OPEN_STATE);
+
+    // The state seen at the last step, so the end of an opening is told once.
+    private int lastState;
 
     /// <summary>Closes the curtain; ignored unless it is open and idle.</summary>
     public void PlayCloseAnim()
@@ -36,5 +43,16 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
         {
             animator.SetTrigger(OPEN_TRIGGER);
         }
+    }
+
+    protected override void Update()
+    {
+        var state = animator.GetCurrentAnimatorStateInfo(0).ShortNameHash;
+        if (state == IdleHash && lastState == OpenHash)
+        {
+            Debug.Log(OPENED_LOG);
+        }
+
+        lastState = state;
     }
 }
