@@ -4,12 +4,13 @@ namespace Orvalis.EndToEnd;
 public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private const int TEST_LIMIT_MILLISECONDS = 90_000;
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    [Fact]
+    [Fact(Timeout = TEST_LIMIT_MILLISECONDS)]
     public async Task ThirtyFramesUnderXvfbLeaveAWindowSizedScreenshotThatShowsSomething()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
@@ -33,7 +34,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(temp, "data", "Orvalis.log")), "The run left no log file in ORVALIS_DATA_DIR.");
     }
 
-    [Fact]
+    [Fact(Timeout = TEST_LIMIT_MILLISECONDS)]
     public async Task ASongGivenOnTheCommandLineIsPlayedByTheAutomaticPlayerInTheWindow()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
