@@ -26,11 +26,11 @@ public sealed class PlayWindowTests(ShortSongs shortSongs) : IDisposable
         var shot = Path.Combine(temp, "mid.png");
         shortSongs.InstallInto(Path.Combine(temp, "data"), SONG);
 
-        // 12 s at 60 frames a second: 6 s into the short version's eight measures after the 6 s
-        // lead-in; at half the frame rate still within them.
+        // 9 s at 60 frames a second: 3 s into the short version's eight measures (16 s) after the
+        // 6 s lead-in; a machine that draws only 25 frames a second is still within them.
         var run = await GameProcess.RunAsync(
             "xvfb-run",
-            ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--difficulty", "EASY", "--auto", "--frames", "720", "--screenshot", shot],
+            ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--difficulty", "EASY", "--auto", "--frames", "540", "--screenshot", shot],
             Data,
             ShotTimeout);
 
