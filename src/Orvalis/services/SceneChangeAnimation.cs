@@ -15,7 +15,7 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
     public const string CLOSE_TRIGGER = "Close";
     public const string OPEN_TRIGGER = "Open";
 
-    /// <summary>Written once the curtain has drawn fully aside: from then on the scene is all shown and takes touches.</summary>
+    /// <summary>Written once the curtain has drawn fully aside and the scene is all shown.</summary>
     public const string OPENED_LOG = "Curtain open";
 
     public Animator animator = null!;
