@@ -1,7 +1,7 @@
 namespace Orvalis.EndToEnd;
 
 /// <summary>The real executable, in a real (virtual) window.</summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests(ShortSongs shortSongs) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private const int TEST_LIMIT_MILLISECONDS = 90_000;
@@ -40,8 +40,9 @@ public sealed class WindowTests : IDisposable
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
         var shot = Path.Combine(temp, "play.png");
         var data = Path.Combine(temp, "data");
+        shortSongs.InstallInto(data, 1001);
 
-        // The six-second lead-in and about two seconds of the song.
+        // The six-second lead-in and about two seconds of the song's short version.
         var run = await GameProcess.RunAsync(
             "xvfb-run",
             ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--auto", "--frames", "480", "--screenshot", shot],
