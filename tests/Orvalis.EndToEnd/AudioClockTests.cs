@@ -40,9 +40,8 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
         }
 
         var csv = Path.Combine(temp, "readings.csv");
-        var run = await GameProcess.RunAsync(
-            "dotnet",
-            [GameProcess.GameAssembly, AudioProbe.COMMAND, "--seconds", PROBE_SECONDS.ToString(CultureInfo.InvariantCulture), "--out", csv, .. flags],
+        var run = await GameProcess.RunProbeAsync(
+            ["--seconds", PROBE_SECONDS.ToString(CultureInfo.InvariantCulture), "--out", csv, .. flags],
             new Dictionary<string, string?>(),
             Timeout);
         log.WriteLine(run.ToString());
@@ -83,9 +82,8 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
     public async Task TheGameAsksForAShortDevicePeriodUnlessThePlayerChoseOne(string? playersLatency, double periodMs)
     {
         Prerequisite.RequireSoundServer();
-        var run = await GameProcess.RunAsync(
-            "dotnet",
-            [GameProcess.GameAssembly, AudioProbe.COMMAND, "--seconds", "1", "--out", Path.Combine(temp, "readings.csv")],
+        var run = await GameProcess.RunProbeAsync(
+            ["--seconds", "1", "--out", Path.Combine(temp, "readings.csv")],
             new Dictionary<string, string?> { ["PULSE_LATENCY_MSEC"] = playersLatency },
             Timeout);
         log.WriteLine(run.ToString());

@@ -60,9 +60,8 @@ public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
         Assert.True(recorder.WaitForSound(FirstSoundTimeout), "The sink's monitor sent nothing within " + FirstSoundTimeout.TotalSeconds + " s.");
 
         var csv = Path.Combine(temp, $"readings-{attempt}.csv");
-        var run = await GameProcess.RunAsync(
-            "dotnet",
-            [GameProcess.GameAssembly, AudioProbe.COMMAND, "--clicks", "--seconds", PROBE_SECONDS.ToString(CultureInfo.InvariantCulture), "--out", csv],
+        var run = await GameProcess.RunProbeAsync(
+            ["--clicks", "--seconds", PROBE_SECONDS.ToString(CultureInfo.InvariantCulture), "--out", csv],
             new Dictionary<string, string?>(),
             Timeout);
         var recording = recorder.Stop();

@@ -1,10 +1,14 @@
 using System.Diagnostics;
+using Orvalis.Desktop;
 
 namespace Orvalis.EndToEnd;
 
 /// <summary>Runs the built game executable as a child process, with a hard time limit.</summary>
 public static class GameProcess
 {
+    // Ahead of ordinary work (0) by as much as a sound server asks for itself.
+    private const string PROBE_NICENESS = "-11";
+
     public static string GameAssembly => Path.Combine(AppContext.BaseDirectory, "Orvalis.Desktop.dll");
 
     /// <summary>
@@ -37,6 +41,16 @@ public static class GameProcess
 
         return new GameRun(process.ExitCode, await stdout, await stderr);
     }
+
+    /// <summary>
+    /// Runs the game's audio probe with <paramref name="arguments"/> at a raised scheduling priority
+    /// (as root; elsewhere nice says it may not and runs it as it is). The probe measures the music
+    /// clock by reading it every millisecond; on a machine whose every core is busy, a probe at the
+    /// ordinary priority is put off for milliseconds at a time and reads the clock too seldom to
+    /// tell a clock that is off from a reader that was late.
+    /// </summary>
+    public static Task<GameRun> RunProbeAsync(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout) =>
+        RunAsync("nice", ["-n", PROBE_NICENESS, "dotnet", GameAssembly, AudioProbe.COMMAND, .. arguments], environment, timeout);
 
     /// <summary>
     /// How to start <paramref name="program"/> with its output read by the test, in the test's

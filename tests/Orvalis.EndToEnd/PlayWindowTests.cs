@@ -2,12 +2,16 @@ using System.Text.Json.Nodes;
 
 namespace Orvalis.EndToEnd;
 
-/// <summary>A starter song played to its result in the real window, by the automatic player, as a player would see it.</summary>
-public sealed class PlayWindowTests : IDisposable
+/// <summary>A starter song played in the real window by the automatic player, as a player would see it.</summary>
+public sealed class PlayWindowTests(ShortSongs shortSongs) : IDisposable
 {
     // The song lasts 74 s; with its lead-in and the result sequence a play takes about 85 s in real time.
     private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(240);
-    private static readonly TimeSpan ShotTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan ShotTimeout = TimeSpan.FromSeconds(60);
+    private const int PLAY_TEST_LIMIT_MILLISECONDS = 300_000;
+    private const int SHOT_TEST_LIMIT_MILLISECONDS = 90_000;
+
+    private const int SONG = 1001;
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-play-").FullName;
 
@@ -15,16 +19,18 @@ public sealed class PlayWindowTests : IDisposable
 
     private Dictionary<string, string?> Data => new() { ["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data") };
 
-    [Fact]
+    [Fact(Timeout = SHOT_TEST_LIMIT_MILLISECONDS)]
     public async Task MidPlayTheRingShowsNotesOnTheirWay()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
         var shot = Path.Combine(temp, "mid.png");
+        shortSongs.InstallInto(Path.Combine(temp, "data"), SONG);
 
-        // 20 s at 60 frames a second: past the lead-in, in the song's first verse.
+        // 9 s at 60 frames a second: 3 s into the short version's eight measures (16 s) after the
+        // 6 s lead-in; a machine that draws only 25 frames a second is still within them.
         var run = await GameProcess.RunAsync(
             "xvfb-run",
-            ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--difficulty", "EASY", "--auto", "--frames", "1200", "--screenshot", shot],
+            ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--difficulty", "EASY", "--auto", "--frames", "540", "--screenshot", shot],
             Data,
             ShotTimeout);
 
@@ -33,7 +39,8 @@ public sealed class PlayWindowTests : IDisposable
         Assert.True(image.CountDistinctColours() > 200, $"The play screen shows only {image.CountDistinctColours()} colours.");
     }
 
-    [Fact]
+    // The one play of a whole song in the window: every other window test plays a short one.
+    [Fact(Timeout = PLAY_TEST_LIMIT_MILLISECONDS)]
     public async Task TheAutomaticPlayerPlaysAStarterSongToItsResultAndTheGradeFileRecordsIt()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Orvalis.Data;
+using Orvalis.InGame;
 
 namespace Orvalis.EndToEnd;
 
@@ -7,19 +9,22 @@ namespace Orvalis.EndToEnd;
 /// A chart played by hand in the real window (keys and the mouse through xdotool) writes its
 /// replay; played headless, the replay is judged as the window's play was, note by note.
 /// </summary>
-public sealed partial class ReplayWindowTests : IDisposable
+public sealed partial class ReplayWindowTests(ShortSongs shortSongs) : IDisposable
 {
-    // Eight beats of taps, a flick, a hold and taps again at 120 BPM: 8 s after the 6 s lead-in.
+    // Four measures of taps, a flick, a hold and taps again at 120 BPM: 8 s after the 6 s lead-in,
+    // over the short music of a song at that tempo.
     private const string CHART = "#BPM 120\n1111,\n1212,\n3004,\n1111,\n";
+    private const int MUSIC_OF_SONG = 1001;
 
+    private const int TEST_LIMIT_MILLISECONDS = 150_000;
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan PlayLimit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan PlayLimit = TimeSpan.FromSeconds(60);
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-replay-").FullName;
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    [Theory]
+    [Theory(Timeout = TEST_LIMIT_MILLISECONDS)]
     [InlineData("frame")]
     [InlineData("1ms")]
     public async Task AHandPlayedInTheWindowIsJudgedAlikeWhenItsReplayIsPlayedHeadless(string precision)
@@ -29,18 +34,22 @@ public sealed partial class ReplayWindowTests : IDisposable
         var chart = Path.Combine(temp, "short.txt");
         await File.WriteAllTextAsync(chart, CHART, TestContext.Current.CancellationToken);
         var data = new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data") };
+        var music = shortSongs.MusicFile(MUSIC_OF_SONG);
 
         using var display = await VirtualDisplay.StartAsync();
-        using var game = LiveGame.Start(["play", "--chart", chart, "--bpm", "120", "--precision", precision, "--events"], new Dictionary<string, string?>(data) { ["DISPLAY"] = display.Display });
+        using var game = LiveGame.Start(["play", "--chart", chart, "--bpm", "120", "--music", music, "--precision", precision, "--events"], new Dictionary<string, string?>(data) { ["DISPLAY"] = display.Display });
         var hands = await WindowDriver.AttachAsync(display, game, Path.Combine(temp, "shots"));
         await game.WaitForAsync("FS : ", StartLimit);
 
-        // Into the lead-in's last seconds, then a hand that keeps pressing through the chart: taps and
-        // holds by F and J, flicks by D and K, and mouse presses, each held for a few frames.
-        await Task.Delay(4500, TestContext.Current.CancellationToken);
+        // From the chart's first measure on, a hand that keeps pressing until the play is over: taps
+        // and holds by F and J, flicks by D and K, and mouse presses, each held for a few frames. The
+        // result sequence after the last measure leaves the window open for more than a press.
+        await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StartLimit);
         string[] keys = ["f", "j", "d", "k"];
-        for (var i = 0; i < 44; i++)
+        var pressing = Stopwatch.StartNew();
+        for (var i = 0; game.Count(JudgeFrame.GAME_END_LOG) == 0; i++)
         {
+            Assert.True(pressing.Elapsed < PlayLimit, $"The play did not end within {PlayLimit.TotalSeconds:0} s of pressing.");
             if (i % 3 == 2)
             {
                 await hands.PressAsync(540f, 1300f, 0.06);
@@ -64,7 +73,7 @@ public sealed partial class ReplayWindowTests : IDisposable
 
         var run = await GameProcess.RunAsync(
             "dotnet",
-            [GameProcess.GameAssembly, "play", "--chart", chart, "--bpm", "120", "--replay", replay, "--headless", "--events"],
+            [GameProcess.GameAssembly, "play", "--chart", chart, "--bpm", "120", "--music", music, "--replay", replay, "--headless", "--events"],
             data,
             PlayLimit);
 

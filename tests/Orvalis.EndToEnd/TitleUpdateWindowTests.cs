@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvalis.AssetBundleManagement;
@@ -5,6 +6,7 @@ using Orvalis.AssetBundleManagement.Web;
 using Orvalis.ContentServer;
 using Orvalis.Data;
 using Orvalis.Platform;
+using Orvalis.ScrollView;
 using Orvalis.Select;
 using Orvalis.Tests.Content.Web;
 using Orvalis.Title;
@@ -18,6 +20,7 @@ namespace Orvalis.EndToEnd;
 /// </summary>
 public sealed class TitleUpdateWindowTests : IDisposable
 {
+    private const int TEST_LIMIT_MILLISECONDS = 120_000;
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
 
     private const string RENAMED = "ともしびの環（新版）";
@@ -33,7 +36,7 @@ public sealed class TitleUpdateWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    [Fact]
+    [Fact(Timeout = TEST_LIMIT_MILLISECONDS)]
     public async Task TheTitlesUpdateShowsItsProgressAndTheRenamedSongIsInTheCarouselAtOnce()
     {
         Prerequisite.RequireProgram("Xvfb", "xvfb");
@@ -58,19 +61,23 @@ public sealed class TitleUpdateWindowTests : IDisposable
         var hands = await WindowDriver.AttachAsync(display, game, ShotFolder);
 
         await game.WaitForAsync(TitleManager.LOADED_LOG, StepLimit);
-        await Task.Delay(800, TestContext.Current.CancellationToken);
+        await game.WaitForAsync(SceneChangeAnimation.OPENED_LOG, StepLimit);
+
+        // The update holds touches back while it runs and lets them through once its panel says how it ended.
+        var blocks = game.Count(NoTapCanvas.LIFTED_LOG);
         await hands.ClickAsync(UPDATE_X, UPDATE_Y);
         await game.WaitForAsync(DownloadAsset.DICT_WRITE_END_LOG, StepLimit);
-        await Task.Delay(500, TestContext.Current.CancellationToken);
+        await game.WaitForAsync(NoTapCanvas.LIFTED_LOG, StepLimit, blocks + 1);
         await hands.ShotAsync("1-updated");
         await hands.ClickAsync(540f, CLOSE_Y);
-        await Task.Delay(300, TestContext.Current.CancellationToken);
+        blocks = game.Count(NoTapCanvas.LIFTED_LOG);
         await hands.ClickAsync(540f, 1560f);
         await game.WaitForAsync(SelectManagement.OPEN_SCENE_LOG, StepLimit);
-        await Task.Delay(800, TestContext.Current.CancellationToken);
+        await game.WaitForAsync(NoTapCanvas.LIFTED_LOG, StepLimit, blocks + 1);
+        await game.WaitForAsync(SceneChangeAnimation.OPENED_LOG, StepLimit, count: 2);
         await hands.ClickAsync(760f, 1790f);
         await game.WaitForAsync("index : 0, itemId : 1001", StepLimit);
-        await Task.Delay(800, TestContext.Current.CancellationToken);
+        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, ItemScrollView.AT_REST_LOG, 0, 1001), StepLimit);
         await hands.ShotAsync("2-songs-after-update");
 
         Assert.True(File.Exists(Path.Combine(data, GamePath.BUNDLE_FOLDER_NAME, "w_catalogue_1")));

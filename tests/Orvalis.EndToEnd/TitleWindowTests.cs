@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvalis.Title;
+using Orvalis.Utils;
 
 namespace Orvalis.EndToEnd;
 
@@ -9,6 +10,7 @@ namespace Orvalis.EndToEnd;
 /// </summary>
 public sealed class TitleWindowTests : IDisposable
 {
+    private const int TEST_LIMIT_MILLISECONDS = 120_000;
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
 
     // Places on the design canvas (1080 × 1920) of the title and its panels.
@@ -30,7 +32,7 @@ public sealed class TitleWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    [Fact]
+    [Fact(Timeout = TEST_LIMIT_MILLISECONDS)]
     public async Task EnglishAnOffsetAndAMusicVolumeSetWithTheMouseAreKeptAndShownAfterARestart()
     {
         Prerequisite.RequireProgram("Xvfb", "xvfb");
@@ -45,11 +47,11 @@ public sealed class TitleWindowTests : IDisposable
         {
             var hands = await WindowDriver.AttachAsync(display, game, ShotFolder);
             await game.WaitForAsync(TitleManager.LOADED_LOG, StepLimit);
-            await Task.Delay(800, TestContext.Current.CancellationToken);
+            await game.WaitForAsync(SceneChangeAnimation.OPENED_LOG, StepLimit);
             japanese = await hands.ShotAsync("1-title-jp");
 
+            // The title's panels and texts change in the frame that takes the click, before the screenshot's key is read.
             await hands.ClickAsync(LANGUAGE_X, BOTTOM_ROW_Y);
-            await Task.Delay(300, TestContext.Current.CancellationToken);
             english = await hands.ShotAsync("2-title-en");
 
             await hands.ClickAsync(SETTING_X, BOTTOM_ROW_Y);
@@ -61,10 +63,8 @@ public sealed class TitleWindowTests : IDisposable
 
             // Music at -40 dB: half way along its slider from -80 to 0.
             await hands.ClickAsync(SLIDER_LEFT + SLIDER_WIDTH * 0.5f, MUSIC_ROW_Y);
-            await Task.Delay(300, TestContext.Current.CancellationToken);
             await hands.ShotAsync("3-audio-en");
             await hands.ClickAsync(540f, PANEL_BUTTON_Y);
-            await Task.Delay(300, TestContext.Current.CancellationToken);
             await hands.ShotAsync("4-settings-en");
             await hands.ClickAsync(540f, PANEL_BUTTON_Y);
             await game.WaitForAsync(SettingPanelManager.CLOSE_LOG, StepLimit, count: 2);
@@ -79,13 +79,12 @@ public sealed class TitleWindowTests : IDisposable
         {
             var hands = await WindowDriver.AttachAsync(display, again, ShotFolder);
             await again.WaitForAsync(TitleManager.LOADED_LOG, StepLimit);
-            await Task.Delay(800, TestContext.Current.CancellationToken);
+            await again.WaitForAsync(SceneChangeAnimation.OPENED_LOG, StepLimit);
             var restarted = await hands.ShotAsync("5-title-en-restarted");
             await hands.ClickAsync(SETTING_X, BOTTOM_ROW_Y);
-            await Task.Delay(300, TestContext.Current.CancellationToken);
+            await again.WaitForAsync(SettingPanelManager.SETTING_LOG, StepLimit);
             await hands.ShotAsync("6-settings-en-restarted");
             await hands.ClickAsync(770f, AUDIO_ROW_Y);
-            await Task.Delay(300, TestContext.Current.CancellationToken);
             await hands.ShotAsync("7-audio-en-restarted");
 
             // The offset slider is shown at the kept 7 ms; the title is in English again.

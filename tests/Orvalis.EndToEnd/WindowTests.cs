@@ -1,15 +1,16 @@
 namespace Orvalis.EndToEnd;
 
 /// <summary>The real executable, in a real (virtual) window.</summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests(ShortSongs shortSongs) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private const int TEST_LIMIT_MILLISECONDS = 90_000;
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    [Fact]
+    [Fact(Timeout = TEST_LIMIT_MILLISECONDS)]
     public async Task ThirtyFramesUnderXvfbLeaveAWindowSizedScreenshotThatShowsSomething()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
@@ -33,14 +34,15 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(temp, "data", "Orvalis.log")), "The run left no log file in ORVALIS_DATA_DIR.");
     }
 
-    [Fact]
+    [Fact(Timeout = TEST_LIMIT_MILLISECONDS)]
     public async Task ASongGivenOnTheCommandLineIsPlayedByTheAutomaticPlayerInTheWindow()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
         var shot = Path.Combine(temp, "play.png");
         var data = Path.Combine(temp, "data");
+        shortSongs.InstallInto(data, 1001);
 
-        // The six-second lead-in and about two seconds of the song.
+        // The six-second lead-in and about two seconds of the song's short version.
         var run = await GameProcess.RunAsync(
             "xvfb-run",
             ["-a", "dotnet", GameProcess.GameAssembly, "--song", "1001", "--auto", "--frames", "480", "--screenshot", shot],

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Orvalis.Data;
 using Orvalis.Platform;
@@ -78,13 +79,7 @@ public static class ContentBuild
             throw new ContentBuildException(errors);
         }
 
-        void Emit(string relative, byte[] bytes) => Refresh(output, relative, bytes, report);
-        foreach (var song in songs)
-        {
-            song.Build(Emit, report);
-        }
-
-        sounds.Build(Emit, report);
+        BuildEach(songs, sounds, output, report);
 
         WriteIfChanged(output, ContentNames.CATALOGUE_FILE, catalogue, report);
         WriteIfChanged(output, Path.Combine(ContentNames.BUNDLE_FOLDER, ContentNames.VERSION_DICTIONARY), VersionDictionary(songs, prefixes), report);
@@ -96,6 +91,44 @@ public static class ContentBuild
 
         report.Songs = songs.Count;
         return report;
+    }
+
+    // Rendering is most of a build, and no song needs another's: the songs and the sound bundle
+    // are built side by side, each writing its own files and keeping its own account, and the
+    // accounts are joined in catalogue order, so the report reads as one song after another.
+    private static void BuildEach(List<SongBuild> songs, SoundBuild sounds, string output, BuildReport report)
+    {
+        var parts = new BuildReport[songs.Count + 1];
+        try
+        {
+            Parallel.For(0, parts.Length, i =>
+            {
+                var part = new BuildReport();
+                void Emit(string relative, byte[] bytes) => Refresh(output, relative, bytes, part);
+                if (i < songs.Count)
+                {
+                    songs[i].Build(Emit, part);
+                }
+                else
+                {
+                    sounds.Build(Emit, part);
+                }
+
+                parts[i] = part;
+            });
+        }
+        catch (AggregateException failure)
+        {
+            // A file that cannot be written is told as a build one song at a time would tell it.
+            ExceptionDispatchInfo.Throw(failure.Flatten().InnerExceptions[0]);
+        }
+
+        foreach (var part in parts)
+        {
+            report.Written.AddRange(part.Written);
+            report.Refreshed.AddRange(part.Refreshed);
+            report.UpToDate.AddRange(part.UpToDate);
+        }
     }
 
     private static string[] DefaultToolFiles() =>

@@ -28,9 +28,18 @@ public static class ContentCheck
     /// <summary>What the checks of a song found, and how much they looked at.</summary>
     public sealed record Result(List<ContentProblem> Problems, int Charts, int Notes);
 
-    /// <param name="music">The song's music as the game decodes it; none when it does not load, and then <paramref name="musicProblem"/> says why.</param>
-    /// <param name="notes">Where the analyser's warnings about a chart go.</param>
-    public static Result Check(SelectItemData song, AudioClip? music, string? musicProblem, TextWriter notes)
+    /// <summary>
+    /// A song's charts as the analyser read them (none where one does not read), what was wrong with
+    /// them, and the measures its music's problems are counted in: those of the first chart that
+    /// reads, with none those of the song's own tempo.
+    /// </summary>
+    public sealed record SongCharts(SelectItemData Song, FumenData?[] Analysed, FumenData? Measures, List<ContentProblem> Problems);
+
+    /// <summary>
+    /// The first part of a song's checks: its charts analysed. The analyser's warnings about them
+    /// go to <paramref name="notes"/> through the log, so songs take turns here.
+    /// </summary>
+    public static SongCharts Analyze(SelectItemData song, TextWriter notes)
     {
         var problems = new List<ContentProblem>();
         var charts = new FumenData?[song.itemMaps.Length];
@@ -39,10 +48,18 @@ public static class ContentCheck
             charts[d] = Analyze(song, d, problems, notes);
         }
 
-        // Music problems are counted in the measures of the first chart that reads; with none, in
-        // measures of the song's own tempo.
+        return new SongCharts(song, charts, Array.Find(charts, c => c is not null) ?? Bare(song), problems);
+    }
+
+    /// <summary>
+    /// The rest of a song's checks, against its music: they touch nothing but the song, so any
+    /// number of songs may be checked at once.
+    /// </summary>
+    /// <param name="music">The song's music as the game decodes it; none when it does not load, and then <paramref name="musicProblem"/> says why.</param>
+    public static Result Check(SongCharts analysed, AudioClip? music, string? musicProblem)
+    {
+        var (song, charts, measures, problems) = (analysed.Song, analysed.Analysed, analysed.Measures, new List<ContentProblem>(analysed.Problems));
         var reference = Array.FindIndex(charts, c => c is not null);
-        var measures = reference >= 0 ? charts[reference] : Bare(song);
         var musicDifficulty = (Difficulty)Math.Max(0, reference);
         var notesChecked = 0;
 

@@ -51,14 +51,22 @@ public static class ContentCheckCommand
             return 1;
         }
 
+        // The charts are read one song after another, as their warnings go through the log; decoding
+        // the music and finding its onsets, most of the time by far, runs for every song at once, and
+        // the results are told in catalogue order.
+        var analysed = Array.ConvertAll(songs, entry => ContentCheck.Analyze(entry.infoData, error));
+        var results = new ContentCheck.Result[songs.Length];
+        Parallel.For(0, songs.Length, i =>
+        {
+            var music = LoadMusic(bundlePath, songs[i].infoData.itemId, out var musicProblem);
+            results[i] = ContentCheck.Check(analysed[i], music, musicProblem);
+        });
+
         var problems = new List<ContentProblem>();
         var chartCount = 0;
         var noteCount = 0;
-        foreach (var entry in songs)
+        foreach (var result in results)
         {
-            var song = entry.infoData;
-            var music = LoadMusic(bundlePath, song.itemId, out var musicProblem);
-            var result = ContentCheck.Check(song, music, musicProblem, error);
             problems.AddRange(result.Problems);
             chartCount += result.Charts;
             noteCount += result.Notes;

@@ -12,6 +12,9 @@ public sealed class JudgeFrame : MeasureFrame
 {
     public const string GAME_END_LOG = "演奏終了";
 
+    /// <summary>Written when the lead-in is over and the chart's first measure begins.</summary>
+    public const string LEAD_IN_END_LOG = "Lead-in over";
+
     /// <summary>The measure count reached when the start text shows.</summary>
     public const int START_TEXT_MEASURE = 2;
 
@@ -50,6 +53,7 @@ public sealed class JudgeFrame : MeasureFrame
 
         if (currentMeasureId == EMPTY_TEXT_MEASURE)
         {
+            Debug.Log(LEAD_IN_END_LOG);
             changeEmptyText?.Invoke();
         }
 

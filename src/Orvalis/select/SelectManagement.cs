@@ -235,6 +235,13 @@ public sealed class SelectManagement : Component
             audio.isMusicLoading = false;
         }, ct);
 
+        // A clip that comes in after the scene was left (a long decode, a busy machine) is no
+        // preview any more: played now, it would take the music source from the game's song.
+        if (ct.IsCancellationRequested)
+        {
+            return;
+        }
+
         // A request made while another preview loads is only remembered: the running load plays
         // the newest song when its clip is in. Playing here would start the old clip again.
         if (audio.isMusicLoading || audio.BGM_scroll is not { } preview)

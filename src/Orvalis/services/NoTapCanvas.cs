@@ -8,6 +8,9 @@ namespace Orvalis.Utils;
 /// </summary>
 public sealed class NoTapCanvas : Singleton<NoTapCanvas>
 {
+    /// <summary>Written when a block ends and touches reach the scene again.</summary>
+    public const string LIFTED_LOG = "Touches let through again";
+
     public GameObject noTapPanel = null!;
 
     // Holds taken by work of no fixed length (a content update); touches stay blocked while any is.
@@ -24,7 +27,10 @@ public sealed class NoTapCanvas : Singleton<NoTapCanvas>
     {
         noTapPanel.SetActive(true);
         await Frame.Delay((int)(s * 1000f), ct);
-        noTapPanel.SetActive(holds > 0);
+        if (holds == 0)
+        {
+            Lift();
+        }
     }
 
     /// <summary>Blocks every touch until as many <see cref="Release"/>s as holds have come.</summary>
@@ -39,7 +45,16 @@ public sealed class NoTapCanvas : Singleton<NoTapCanvas>
         holds = Math.Max(0, holds - 1);
         if (holds == 0)
         {
+            Lift();
+        }
+    }
+
+    private void Lift()
+    {
+        if (noTapPanel.ActiveSelf)
+        {
             noTapPanel.SetActive(false);
+            Debug.Log(LIFTED_LOG);
         }
     }
 

@@ -16,10 +16,17 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
     public const string CLOSE_TRIGGER = "Close";
     public const string OPEN_TRIGGER = "Open";
 
+    /// <summary>Written once the curtain has drawn fully aside and the scene is all shown.</summary>
+    public const string OPENED_LOG = "Curtain open";
+
     public Animator animator = null!;
 
     public readonly int IdleHash = Animator.StringToHash(IDLE_STATE);
     public readonly int CloseHash = Animator.StringToHash(CLOSE_STATE);
+    public readonly int OpenHash = Animator.StringToHash(OPEN_STATE);
+
+    // The state seen at the last step, so the end of an opening is told once.
+    private int lastState;
 
     private bool openWanted;
 
@@ -39,14 +46,6 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
         OpenWhenTextIsReady();
     }
 
-    protected override void Update()
-    {
-        if (openWanted)
-        {
-            OpenWhenTextIsReady();
-        }
-    }
-
     private void OpenWhenTextIsReady()
     {
         if (animator.GetCurrentAnimatorStateInfo(0).ShortNameHash != CloseHash)
@@ -60,5 +59,21 @@ public sealed class SceneChangeAnimation : Singleton<SceneChangeAnimation>
             openWanted = false;
             animator.SetTrigger(OPEN_TRIGGER);
         }
+    }
+
+    protected override void Update()
+    {
+        if (openWanted)
+        {
+            OpenWhenTextIsReady();
+        }
+
+        var state = animator.GetCurrentAnimatorStateInfo(0).ShortNameHash;
+        if (state == IdleHash && lastState == OpenHash)
+        {
+            Debug.Log(OPENED_LOG);
+        }
+
+        lastState = state;
     }
 }

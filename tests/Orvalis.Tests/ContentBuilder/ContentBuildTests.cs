@@ -10,19 +10,33 @@ using StbImageSharp;
 
 namespace Orvalis.Tests.ContentBuilder;
 
-/// <summary>The shipped sources built once, for every platform, for the tests that read the result.</summary>
+/// <summary>
+/// The shipped sources built once for every platform, for the tests that read the result, and a
+/// copy of that built again for the desktop alone, which takes the other platforms' bundles away
+/// without rendering anything: the build the tests that change a source start from.
+/// </summary>
 public sealed class BuiltContent : IDisposable
 {
     public BuiltContent()
     {
         First = Folder.Build(allPlatforms: true);
+        Desktop = new ContentFolder(Folder);
+        DesktopReport = Desktop.Build();
     }
 
     public ContentFolder Folder { get; } = new();
 
     public BuildReport First { get; }
 
-    public void Dispose() => Folder.Dispose();
+    public ContentFolder Desktop { get; }
+
+    public BuildReport DesktopReport { get; }
+
+    public void Dispose()
+    {
+        Desktop.Dispose();
+        Folder.Dispose();
+    }
 }
 
 public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltContent>
@@ -224,8 +238,18 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             File.ReadAllText(Path.Combine(folder.Out, "abfiles", "abdict")));
     }
 
-    // The fixture copied and built again for the desktop alone, which takes the other
-    // platforms' bundles away without rendering anything: a build to change.
+    [Fact]
+    public void ADesktopBuildOverEveryPlatformsBuildTakesTheOtherPlatformsBundlesAwayAndRendersNothing()
+    {
+        var others = ContentNames.ALL_PREFIXES.Where(p => p != ContentNames.WINDOWS_PREFIX).ToArray();
+
+        Assert.Equal(
+            others.SelectMany(p => SONGS.SelectMany(id => new[] { $"abfiles/{p}imageid{id}", $"abfiles/{p}musicid{id}" }).Append($"abfiles/{p}sounds")).Order(StringComparer.Ordinal),
+            built.DesktopReport.Removed.Order(StringComparer.Ordinal));
+        Assert.Equal(["abfiles/abdict"], built.DesktopReport.Written);
+        Assert.Empty(built.DesktopReport.Refreshed);
+    }
+
     // The server's dictionary of one platform, as (name, version) in its order.
     private static (string, int)[] ServerDictionary(string server, string prefix) =>
         [.. ABDictJson.ABWrapList2Dict(RecordJson.FromJson<ABInfoWrapList>(File.ReadAllBytes(Path.Combine(server, prefix + "abdict")))).Select(e => (e.Key, e.Value.ver))];
@@ -273,11 +297,6 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         Assert.Equal(ServedBundles("w_").Select(n => (n, n == "w_musicid1002" ? 2 : 1)), ServerDictionary(server, "w_"));
     }
 
-    private ContentFolder DesktopBuild()
-    {
-        var folder = new ContentFolder(built.Folder);
-        var report = folder.Build();
-        Assert.Equal((SONGS.Length * 2 + 1) * (ContentNames.ALL_PREFIXES.Length - 1), report.Removed.Count);
-        return folder;
-    }
+    // A build to change, of its own.
+    private ContentFolder DesktopBuild() => new(built.Desktop);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvalis.Data;
 using Orvalis.Platform;
 using Orvalis.Select;
@@ -13,11 +14,17 @@ public sealed class ItemScrollView : ScrollView<SelectItemData, ItemContext>
 {
     public const float SELECT_SCROLL_SECONDS = 0.35f;
 
+    /// <summary>{0} the list index of the selected song, {1} its id; written when the carousel stops moving.</summary>
+    public const string AT_REST_LOG = "Carousel at rest on index {0}, itemId {1}";
+
     public SelectManagement selectManagement = null!;
     public Scroller _scroller = null!;
     public int _selectedIndex = -1;
 
     private Action<int>? onSelectionChanged;
+
+    // Whether the scroller moved at the last step, so each stop is told once.
+    private bool wasMoving;
 
     public ItemContext SharedContext => Context;
 
@@ -59,6 +66,17 @@ public sealed class ItemScrollView : ScrollView<SelectItemData, ItemContext>
 
         Select(selectMapIndex);
         _scroller.ScrollTo(selectMapIndex, SELECT_SCROLL_SECONDS, Ease.Out);
+    }
+
+    protected override void Update()
+    {
+        var moving = _scroller.IsMoving;
+        if (wasMoving && !moving && _selectedIndex >= 0 && _selectedIndex < ItemCount)
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, AT_REST_LOG, _selectedIndex, ItemsSource[_selectedIndex].itemId));
+        }
+
+        wasMoving = moving;
     }
 
     public void SetBGM(int index) => selectManagement.SetBGM(index, DestroyCancellationToken).Forget();

@@ -13,11 +13,12 @@ public sealed class OnsetDetectorTests
     [Fact]
     public void EveryKickSnareAndLeadNoteOfAShippedSongIsFoundWithinThreeMilliseconds()
     {
+        // The music as the game ships it, rendered from the recipe by the build.
         var recipe = MusicRecipe.Parse(File.ReadAllBytes(Path.Combine(ContentFolder.Shipped, "songs", "1002", MusicRecipe.FILE_NAME)));
-        var music = Synthesizer.Render(recipe);
-        var expected = music.Onsets.All();
+        var expected = Synthesizer.OnsetsOf(recipe).All();
+        using var bundle = BundleFile.Open(Path.Combine(AppContext.BaseDirectory, "content", "abfiles", "w_musicid1002"));
 
-        var found = OnsetDetector.Detect(AudioDecoder.Decode("music.wav", music.Wav));
+        var found = OnsetDetector.Detect(AudioDecoder.Decode("music.wav", bundle.ReadPayload("musicid1002")!));
 
         var missed = expected.Where(onset => found.Min(f => Math.Abs(f - onset)) > BOUND_SECONDS)
             .Select(onset => $"{onset:0.000} s: nearest found {found.MinBy(f => Math.Abs(f - onset)):0.000} s").ToArray();
