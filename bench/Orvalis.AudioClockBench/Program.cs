@@ -8,8 +8,11 @@ namespace Orvalis.AudioClockBench;
 /// <summary>
 /// The music clock on the real output, against wall time and against what is heard: the probe
 /// plays clicks and reads the clock every millisecond while the default sink's monitor is
-/// recorded, several runs over, and the medians are reported. Needs a Pulse server (the tests'
-/// null sink does) and parec.
+/// recorded, several runs over, and the medians are reported. A run that measures nothing (its
+/// recording does not match what was played, a click lost or doubled by a busy server; or its
+/// probe failed, as when the server drops the stream) is reported as failed and left out of the
+/// medians; the summary says how many failed, and with none measured the exit code is 1. Needs
+/// a Pulse server (the tests' null sink does) and parec.
 ///
 ///   dotnet run -c Release --project bench/Orvalis.AudioClockBench -- [--runs N] [--seconds S]
 /// </summary>
@@ -38,19 +41,35 @@ public static class Program
         }
 
         var results = new List<Result>();
+        var failed = 0;
         var temp = Directory.CreateTempSubdirectory("orvalis-clock-bench-").FullName;
         try
         {
             for (var run = 1; run <= runs; run++)
             {
-                var result = Measure(seconds, Path.Combine(temp, $"run{run}.csv"));
-                Console.WriteLine($"run {run}: {result}");
-                results.Add(result);
+                try
+                {
+                    var result = Measure(seconds, Path.Combine(temp, $"run{run}.csv"));
+                    Console.WriteLine($"run {run}: {result}");
+                    results.Add(result);
+                }
+                catch (Exception failure) when (failure is FailedRunException or InvalidDataException)
+                {
+                    failed++;
+                    Console.WriteLine($"run {run}: failed: {failure.Message}");
+                }
             }
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
+        }
+
+        Console.WriteLine($"runs: {results.Count} measured, {failed} failed");
+        if (results.Count == 0)
+        {
+            Console.Error.WriteLine("No run was measured.");
+            return 1;
         }
 
         Console.WriteLine("median: " + new Result(
@@ -65,6 +84,8 @@ public static class Program
         return 0;
     }
 
+    /// <exception cref="FailedRunException">The probe failed or did not finish.</exception>
+    /// <exception cref="InvalidDataException">The recording cannot be matched against what was played.</exception>
     private static Result Measure(double seconds, string csv)
     {
         using var recorder = MonitorRecorder.Start();
@@ -87,13 +108,13 @@ public static class Program
             if (!probe.WaitForExit(TimeSpan.FromSeconds(seconds + 30)))
             {
                 probe.Kill(entireProcessTree: true);
-                throw new TimeoutException("The probe did not finish.");
+                throw new FailedRunException("The probe did not finish.");
             }
 
             summary = stdout.Result;
             if (probe.ExitCode != 0)
             {
-                throw new InvalidOperationException($"The probe failed ({probe.ExitCode}): {summary}");
+                throw new FailedRunException($"The probe failed ({probe.ExitCode}): {summary.Trim()}");
             }
         }
 

@@ -70,7 +70,9 @@ public class GameSceneFrameBenchmarks
 
     private sealed class OptimisedConfig : ManualConfig
     {
-        public OptimisedConfig() => AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+        public OptimisedConfig() => AddJob(Job.Default
+            .WithToolchain(OwnProjectConfig.Toolchain)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
     }
 
     [Benchmark]

@@ -18,6 +18,14 @@ namespace Orvalis.DrawBenchmarks;
 /// one whole engine step: the play's per-frame path and the drawing, to the framebuffer, without
 /// waiting for a vertical blank.
 /// </summary>
+/// <remarks>
+/// Each iteration starts from a fresh play brought to the same moment with its drawing switched
+/// off: drawn, the thousand frames of that setup took far longer than the measured ones, and on a
+/// busy machine the run outlasted what an in-process benchmark is allowed. Stepping on from
+/// one play instead would not measure the same screen twice: the dense chart's notes come faster
+/// than the note model lets them go, so the notes on screen keep growing, about 90 a second.
+/// The switch costs the measured frames one more call per draw, under a thousand a frame.
+/// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(WindowConfig))]
 public class PlayScreenBenchmarks
@@ -38,6 +46,7 @@ public class PlayScreenBenchmarks
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "orvalis-drawbench-" + Guid.NewGuid().ToString("N"));
     private Vector2[] spots = [];
     private RaylibRenderer renderer = null!;
+    private SwitchableRenderer screen = null!;
     private Engine engine = null!;
     private GameUpdater driver = null!;
 
@@ -50,7 +59,8 @@ public class PlayScreenBenchmarks
         BenchWindow.Open("Orvalis draw benchmark");
         Application.PersistentDataPath = dataFolder;
         renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "VL-Gothic-Regular.ttf"));
-        engine = new Engine(new ManualClock(), renderer, new ScriptedInput());
+        screen = new SwitchableRenderer(renderer);
+        engine = new Engine(new ManualClock(), screen, new ScriptedInput());
         // The plain drawing draws as many circles and rings as the play screen shows notes.
         StartPlay();
         spots = new Vector2[NotesShown];
@@ -69,7 +79,7 @@ public class PlayScreenBenchmarks
         BenchWindow.Close(dataFolder);
     }
 
-    /// <summary>A fresh play, stepped until its screen is full: the lead-in over and notes showing ahead.</summary>
+    /// <summary>A fresh play, stepped without drawing until its screen is full: the lead-in over and notes showing ahead.</summary>
     [IterationSetup(Target = nameof(PlayScreen))]
     public void StartPlay()
     {
@@ -81,16 +91,27 @@ public class PlayScreenBenchmarks
 
         var song = new SelectItemData { itemId = 9002, itemName = "dense", itemNameEN = "dense" };
         OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: true);
-        GameUpdater? found = null;
-        for (var frames = 0; found is not { audioTimer.AudioOffsettedTime: > 2f }; frames++)
+        // The new scene's first frame is drawn: it uploads the scene's pictures to the window, as
+        // a drawn play does long before the measured frames.
+        engine.Step(FRAME_SECONDS);
+        var found = GameObject.FindFirstObjectByType<GameUpdater>();
+        screen.Drawing = false;
+        try
         {
-            if (frames > 300 * 120)
+            for (var frames = 1; found is not { audioTimer.AudioOffsettedTime: > 2f }; frames++)
             {
-                throw new InvalidOperationException("The dense chart's play did not get going.");
-            }
+                if (frames > 300 * 120)
+                {
+                    throw new InvalidOperationException("The dense chart's play did not get going.");
+                }
 
-            engine.Step(FRAME_SECONDS);
-            found = GameObject.FindFirstObjectByType<GameUpdater>();
+                engine.Step(FRAME_SECONDS);
+                found = GameObject.FindFirstObjectByType<GameUpdater>();
+            }
+        }
+        finally
+        {
+            screen.Drawing = true;
         }
 
         driver = found;
@@ -130,7 +151,7 @@ public class PlayScreenBenchmarks
 
     private sealed class WindowConfig : ManualConfig
     {
-        // A play advances a frame per call: an iteration is a fixed two seconds of it, started afresh.
+        // A play advances a frame per call: an iteration is a fixed 0.4 s of it, from a fresh play at 2 s.
         public WindowConfig() => AddJob(BenchWindow.Job(iterations: 8, invocations: 120));
     }
 }
