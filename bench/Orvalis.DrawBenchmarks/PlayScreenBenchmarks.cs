@@ -23,7 +23,7 @@ namespace Orvalis.DrawBenchmarks;
 /// off: drawn, the thousand frames of that setup took far longer than the measured ones, and on a
 /// busy machine the run outlasted what an in-process benchmark is allowed. Stepping on from
 /// one play instead would not measure the same screen twice: the dense chart's notes come faster
-/// than the note model lets them go, so the notes on screen keep growing, about 90 a second.
+/// than the note model lets them appear and go, one a frame, so the screen keeps changing.
 /// The switch costs the measured frames one more call per draw, under a thousand a frame.
 /// </remarks>
 [MemoryDiagnoser]
@@ -37,8 +37,9 @@ public class PlayScreenBenchmarks
     // hundred there; what a frame costs to draw does not depend on the time it stands for.
     private const double FRAME_SECONDS = 1.0 / 300.0;
 
-    // 256 taps a measure at 480 BPM, 512 notes a second: judged notes go and the next appear 1.5 s
-    // ahead, so a few hundred are on screen at any time.
+    // 256 taps a measure at 480 BPM, 512 notes a second, none of them hit: each note appears 1.5 s
+    // ahead and passes 0.5 s after its time, one a frame, so a few hundred are on screen at any time.
+    // The automatic player would hit every note at its time and leave the screen to the notes ahead.
     private const int SLOTS = 256;
     private const float BPM = 480f;
     private const int MEASURES = 120;
@@ -90,7 +91,7 @@ public class PlayScreenBenchmarks
         }
 
         var song = new SelectItemData { itemId = 9002, itemName = "dense", itemNameEN = "dense" };
-        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f), autoPlay: true);
+        OrvalisGame.StartChart(engine, song, ChartSource.ForText(chart.ToString(), BPM, 0f));
         // The new scene's first frame is drawn: it uploads the scene's pictures to the window, as
         // a drawn play does long before the measured frames.
         engine.Step(FRAME_SECONDS);
