@@ -66,9 +66,11 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// Takes up a build that has finished and starts the next one when characters were added
     /// since. With <paramref name="completeNow"/> a frame that must show every text (a screenshot)
     /// rasterises what is missing here and now instead. Call outside BeginDrawing/EndDrawing.
+    /// True when a new atlas was taken up: texts drawn from now on look otherwise.
     /// </summary>
-    public void RefreshIfStale(bool completeNow = false)
+    public bool RefreshIfStale(bool completeNow = false)
     {
+        var adopted = false;
         Rasterised? ready;
         lock (gate)
         {
@@ -80,6 +82,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             building = false;
             Adopt(ready);
+            adopted = true;
         }
 
         if (!building && !IsComplete)
@@ -90,7 +93,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (completeNow && !IsComplete)
         {
             Adopt(Build());
+            adopted = true;
         }
+
+        return adopted;
     }
 
     /// <summary>

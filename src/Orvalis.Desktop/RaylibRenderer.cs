@@ -24,7 +24,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Scissors in window pixels, each already inside the one below it; the canvas is the first.
     private readonly List<PixelRect> clips = new();
 
+    // The longest a frame is shown on without being drawn anew: an idle screen is drawn four times a second.
+    private static readonly TimeSpan MaxKept = TimeSpan.FromSeconds(0.25);
+
     private string? screenshotPath;
+    private long drawnAt;
     private float scale = 1f;
     private Vector2 origin;
     private bool canvasVisible;
@@ -46,6 +50,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool GlyphsReady => font.IsComplete;
 
+    public bool KeepsUnchangedFrames => true;
+
     /// <summary>Whether the last requested screenshot was written; null until one is taken.</summary>
     public bool? ScreenshotSaved { get; private set; }
 
@@ -54,6 +60,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         screenshotPath = path;
         ScreenshotSaved = null;
+    }
+
+    public bool KeepFrame()
+    {
+        // A new atlas draws the same texts otherwise; a picture wanted is of a frame drawn; and what
+        // the window shows can be lost (a window over it, a compositor's whim) until it is drawn anew.
+        if (screenshotPath is not null || font.RefreshIfStale() || System.Diagnostics.Stopwatch.GetElapsedTime(drawnAt) > MaxKept)
+        {
+            return false;
+        }
+
+        // What ending a drawn frame does besides showing it: the window's events are read.
+        Raylib.PollInputEvents();
+        return true;
     }
 
     public void BeginFrame(Color clear)
@@ -109,6 +129,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
+        drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public void FillRect(RectF rect, Color color)

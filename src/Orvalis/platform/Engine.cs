@@ -4,7 +4,7 @@ namespace Orvalis.Platform;
 /// The frame loop. One <see cref="Step"/> per frame: read input (and the window's focus) and
 /// dispatch it to the user interface → start and update every active component in creation order → resume the
 /// sequences whose waits are due → advance animators and tweens → carry out destructions and
-/// scene loads → draw.
+/// scene loads → draw (unless the frame would draw just what the window shows, and the host keeps that).
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -20,6 +20,10 @@ public sealed class Engine : IDisposable
     private bool animatedHasGaps;
     private bool disposed;
 
+    // What the frame on screen drew, for a host that keeps unchanged frames; none for one that does not.
+    private readonly FrameSignature? signature;
+    private ulong shownSignature;
+
     /// <param name="audioOutput">Where sound goes; headless by default, following the frame clock.</param>
     public Engine(IClock clock, IRenderer? renderer = null, IInputBackend? input = null, IAudioOutput? audioOutput = null)
     {
@@ -30,6 +34,7 @@ public sealed class Engine : IDisposable
 
         Clock = clock;
         Renderer = renderer ?? new NullRenderer();
+        signature = Renderer.KeepsUnchangedFrames ? new FrameSignature(Renderer) : null;
         InputBackend = input ?? new ScriptedInput();
         Context = new MainThreadContext();
         Audio = new AudioSystem(audioOutput ?? new ManualAudioOutput { FollowsFrameClock = true }, Context, clock);
@@ -135,12 +140,29 @@ public sealed class Engine : IDisposable
             Tween.Advance(Time.DeltaTime);
             Objects.FlushDestroyed();
             LoadRequestedScene();
-            DrawList.Draw(Renderer, ClearColor);
+            Draw();
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(outer);
         }
+    }
+
+    // A frame the same as the one on screen is not drawn again where the host can keep showing it.
+    private void Draw()
+    {
+        if (signature is { } next)
+        {
+            DrawList.Draw(next, ClearColor);
+            if (next.Value == shownSignature && Renderer.KeepFrame())
+            {
+                return;
+            }
+
+            shownSignature = next.Value;
+        }
+
+        DrawList.Draw(Renderer, ClearColor);
     }
 
     /// <summary>

@@ -20,6 +20,20 @@ public interface IRenderer
     /// </summary>
     bool GlyphsReady { get; }
 
+    /// <summary>
+    /// Whether the host can go on showing the frame on screen in place of drawing the same one
+    /// again (see <see cref="KeepFrame"/>): an idle screen then costs the host nothing to draw.
+    /// </summary>
+    bool KeepsUnchangedFrames => false;
+
+    /// <summary>
+    /// Called in place of a frame that would draw exactly what the last drawn one did: the host
+    /// goes on showing that one and keeps its window answering. False when it must draw the frame
+    /// all the same (a picture of it is wanted, its own drawing of text changed, or what it shows
+    /// has not been drawn anew for too long to be trusted).
+    /// </summary>
+    bool KeepFrame() => false;
+
     void BeginFrame(Color clear);
 
     void EndFrame();

@@ -28,7 +28,13 @@ public sealed class NullRenderer : IRenderer
     /// <summary>Ready unless a test holds the glyphs back.</summary>
     public bool GlyphsReady { get; set; } = true;
 
+    /// <summary>Whether it goes on showing a frame in place of one the same (off: it draws every frame, as a test counts them).</summary>
+    public bool KeepsUnchangedFrames { get; init; }
+
     public int Frames { get; private set; }
+
+    /// <summary>The frames kept in place of drawing the same again.</summary>
+    public int KeptFrames { get; private set; }
 
     public int DrawCalls { get; private set; }
 
@@ -43,6 +49,12 @@ public sealed class NullRenderer : IRenderer
 
     /// <summary>The clip in force (the overlap of every pushed rectangle), or null when none is pushed.</summary>
     public RectF? Clip => clips.Count == 0 ? null : clips[^1];
+
+    public bool KeepFrame()
+    {
+        KeptFrames++;
+        return true;
+    }
 
     public void BeginFrame(Color clear)
     {
