@@ -31,10 +31,6 @@ public static class RunWideObjects
     public static readonly Color DoorColor = Color.FromRgb(0x141A2E);
     private static readonly Color SeamColor = Color.FromRgb(0x4FD1C5);
 
-    // Painted once for the run: every scene's jacket stocker and every result panel show it, and one
-    // painted for each would leave one more picture with the renderer each time.
-    private static readonly Lazy<Texture> MadeLoadingJacket = new(PaintLoadingJacket);
-
     public static void Build()
     {
         BuildAudioManager();
@@ -149,10 +145,14 @@ public static class RunWideObjects
         return notice;
     }
 
-    /// <summary>A dark tile with a thin frame and a disc in the middle: a jacket still on its way.</summary>
-    internal static Texture LoadingJacket => MadeLoadingJacket.Value;
+    /// <summary>
+    /// A dark tile with a thin frame and a disc in the middle: a jacket still on its way. Painted once
+    /// for the run: every scene's jacket stocker and every result panel show it, and one painted for
+    /// each would leave one more picture with the renderer each time.
+    /// </summary>
+    internal static Texture LoadingJacket { get; } = Texture.Painted(LOADING_JACKET_SIZE, LOADING_JACKET_SIZE, PaintLoadingJacket);
 
-    private static Texture PaintLoadingJacket()
+    private static byte[] PaintLoadingJacket()
     {
         const int SIZE = LOADING_JACKET_SIZE;
         const int FRAME = 4;
@@ -180,7 +180,7 @@ public static class RunWideObjects
             }
         }
 
-        return Texture.FromRgba(SIZE, SIZE, pixels);
+        return pixels;
     }
 
     private static RectTransform Door(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, float seamAnchorX)

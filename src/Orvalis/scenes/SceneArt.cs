@@ -24,7 +24,7 @@ public static class SceneArt
 
     // Painted once for the run: every scene has a backdrop, and one painted at each load would leave
     // one more picture with the renderer at every scene change.
-    private static readonly Lazy<Texture> MadeStripes = new(PaintStripes);
+    private static readonly Texture Stripes = StripesTile();
 
     public static Camera MainCamera()
     {
@@ -42,8 +42,8 @@ public static class SceneArt
         var canvas = Ui.Canvas("Backdrop", BACKDROP_SORTING_ORDER);
         var image = Ui.FullPanel(canvas.Transform, "Stripes", Color.White);
         image.RaycastTarget = false;
-        image.Texture = MadeStripes.Value;
-        image.UvRect = new RectF(0f, 0f, DesignView.WIDTH / 256f, DesignView.HEIGHT / 256f);
+        image.Texture = Stripes;
+        image.UvRect = new RectF(0f, 0f, DesignView.WIDTH / (float)STRIPES_SIZE, DesignView.HEIGHT / (float)STRIPES_SIZE);
         var scroller = image.GameObject.AddComponent<ImageScroller>();
         scroller.image = image;
         scroller.scrollSpeed = 0.05f;
@@ -76,9 +76,18 @@ public static class SceneArt
     /// <summary>The caption label of a button made by <see cref="Ui.Button"/>.</summary>
     public static Label Caption(Button button) => button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
 
-    private static Texture PaintStripes()
+    private const int STRIPES_SIZE = 256;
+
+    private static Texture StripesTile()
     {
-        const int SIZE = 256;
+        var texture = Texture.Painted(STRIPES_SIZE, STRIPES_SIZE, PaintStripes);
+        texture.Repeat = true;
+        return texture;
+    }
+
+    private static byte[] PaintStripes()
+    {
+        const int SIZE = STRIPES_SIZE;
         var pixels = new byte[SIZE * SIZE * 4];
         var dark = Backdrop;
         var light = Color.FromRgb(0x121A33);
@@ -95,8 +104,6 @@ public static class SceneArt
             }
         }
 
-        var texture = Texture.FromRgba(SIZE, SIZE, pixels);
-        texture.Repeat = true;
-        return texture;
+        return pixels;
     }
 }
