@@ -34,7 +34,8 @@ public sealed class GameAudioTimer
 
     // The development keys moved the music since the last step: the time between is not played through.
     private bool isSeeked;
-    private bool hasStepped;
+
+    // Where the last step started; none (-∞) before the first.
     private float stepFrom = float.NegativeInfinity;
 
     private float visualLatency;
@@ -175,8 +176,7 @@ public sealed class GameAudioTimer
         }
 
         gosaTime = c_time + gosa - audioLatency;
-        stepFrom = hasStepped && !isSeeked ? before : gosaTime;
-        hasStepped = true;
+        stepFrom = float.IsNegativeInfinity(stepFrom) || isSeeked ? gosaTime : before;
         isSeeked = false;
     }
 

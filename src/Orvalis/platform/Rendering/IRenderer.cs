@@ -27,7 +27,7 @@ public interface IRenderer
     bool KeepsUnchangedFrames => false;
 
     /// <summary>
-    /// Called in place of a frame that would draw exactly what the last drawn one did: the host
+    /// Called in place of a frame that would look, to the window pixel, as the last drawn one: the host
     /// goes on showing that one and keeps its window answering. False when it must draw the frame
     /// all the same (a picture of it is wanted, its own drawing of text changed, or what it shows
     /// has not been drawn anew for too long to be trusted).
