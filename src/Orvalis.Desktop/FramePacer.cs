@@ -17,7 +17,7 @@ namespace Orvalis.Desktop;
 internal sealed partial class FramePacer(Func<int> targetFrameRate)
 {
     /// <summary>The frame rate while the game has not chosen one.</summary>
-    public const int DEFAULT_FRAME_RATE = 60;
+    private const int DEFAULT_FRAME_RATE = 60;
 
     private static readonly long StepTicks = (long)(Stopwatch.Frequency * Engine.INPUT_STEP_SECONDS);
 
