@@ -94,12 +94,12 @@ public sealed class ChartCommandTests : IDisposable
         var rows = new TheoryData<string, string>
         {
             { "directory", "it is a directory, not a chart file" },
-            { "oversized", "it holds more than 16 MB, far more than any chart" },
+            { "oversized", "it holds more than 16 MB, far more than any chart file" },
         };
         if (File.Exists("/dev/zero"))
         {
             // Endless, and its length reads 0: only a bounded read stops.
-            rows.Add("/dev/zero", "it holds more than 16 MB, far more than any chart");
+            rows.Add("/dev/zero", "it holds more than 16 MB, far more than any chart file");
         }
 
         return rows;

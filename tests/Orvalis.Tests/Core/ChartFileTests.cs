@@ -1,4 +1,5 @@
 using Orvalis.InGame;
+using Orvalis.Platform;
 
 namespace Orvalis.Tests.Core;
 
@@ -21,6 +22,6 @@ public sealed class ChartFileTests : IDisposable
     public void AFileOfTheLimitIsReadWholeAndOneByteMoreIsRefused()
     {
         Assert.Equal(ChartFile.MAX_CHART_BYTES, ChartFile.ReadText(File(ChartFile.MAX_CHART_BYTES)).Length);
-        Assert.Throws<IOException>(() => ChartFile.ReadText(File(ChartFile.MAX_CHART_BYTES + 1L)));
+        Assert.Throws<FileTooLargeException>(() => ChartFile.ReadText(File(ChartFile.MAX_CHART_BYTES + 1L)));
     }
 }
