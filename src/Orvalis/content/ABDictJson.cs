@@ -23,9 +23,19 @@ public static class ABDictJson
     public static Task WriteABDictJson(Dictionary<string, ABInfo> dict) =>
         FileUtilities.WriteJson(GamePath.abdict, ABDict2WrapList(dict), GamePath.DownloadedBundleDirPath);
 
-    /// <summary>The local dictionary; empty when there is none yet (the file is then created empty).</summary>
-    public static async Task<Dictionary<string, ABInfo>> LoadLocalABDictJson() =>
-        ABWrapList2Dict(await FileUtilities.LoadJson<ABInfoWrapList>(GamePath.abdict, GamePath.DownloadedBundleDirPath));
+    /// <summary>
+    /// The local dictionary; empty when there is none yet. Reading it makes no file: the dictionary
+    /// on the disk is only ever one an update wrote after the server answered.
+    /// </summary>
+    public static async Task<Dictionary<string, ABInfo>> LoadLocalABDictJson()
+    {
+        if (!File.Exists(Path.Combine(GamePath.DownloadedBundleDirPath, GamePath.abdict)))
+        {
+            return ABWrapList2Dict(null);
+        }
+
+        return ABWrapList2Dict(await FileUtilities.LoadJson<ABInfoWrapList>(GamePath.abdict, GamePath.DownloadedBundleDirPath));
+    }
 
     /// <summary>The server's dictionary for this platform; empty when the request fails.</summary>
     public static Task<Dictionary<string, ABInfo>> LoadRemoteABDictJson() => LoadRemoteABDictJson(new WebFetch(DICTIONARY_MAX_BYTES), default);

@@ -39,10 +39,10 @@ public sealed class ABDictJsonTests : IDisposable
     }
 
     [Fact]
-    public void AMissingLocalDictionaryIsCreatedEmptyAndLoadsAsNoEntries()
+    public void AMissingLocalDictionaryLoadsAsNoEntriesAndIsNotMade()
     {
         Assert.Empty(test.Finish(ABDictJson.LoadLocalABDictJson()));
-        Assert.Equal(0, new FileInfo(LocalFile).Length);
+        Assert.False(File.Exists(LocalFile));
         Assert.Equal(1, test.Log.Count(LogLevel.Info, ABDictJson.NULL_LIST_LOG));
     }
 

@@ -44,6 +44,9 @@ public static class DownloadAsset
     public const string REFUSED_LOG = "The server lists a bundle \"{0}\" at version {1}; it is not a plain bundle name and version, so it is not fetched.";
 
     /// <summary>{0} the address.</summary>
+    public const string UNREACHED_LOG = "The content server {0} did not answer; nothing is changed.";
+
+    /// <summary>{0} the address.</summary>
     public const string INSECURE_SERVER_LOG = "The content server {0} is not an HTTPS address; nothing is updated.";
 
     /// <summary>{0} the file removed, {1} the bundle, {2} the version saved.</summary>
@@ -71,6 +74,7 @@ public static class DownloadAsset
     /// the main thread: once the bundles to fetch are known (0 of them done), as bytes arrive, and
     /// after each bundle. A failed request is no error (it is counted and logged); a dictionary that
     /// cannot be read, a save that fails or a cancelled <paramref name="ct"/> end the task with the error.
+    /// A server that does not answer for its dictionary leaves the disk as it was.
     /// </summary>
     public static async Task<UpdateReport> UpdateAB(Action<UpdateProgress>? progress = null, CancellationToken ct = default)
     {
@@ -84,6 +88,15 @@ public static class DownloadAsset
         try
         {
             var (rdict, ldict) = await GetBothABDict(run, ct);
+
+            // Without the server's word there is nothing to compare, and the dictionary on the disk
+            // must stay what the last update that reached it wrote.
+            if (!run.ServerReached)
+            {
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, UNREACHED_LOG, GamePath.abApiUrl));
+                return run.Report;
+            }
+
             await CompareABDict(rdict, ldict, run, ct);
         }
         finally
@@ -171,6 +184,9 @@ public static class DownloadAsset
         await Task.WhenAll(started);
         Debug.Log(DOWNLOAD_END_LOG);
 
+        // The server answered, so the dictionary is written even when no download came through,
+        // and the folder it goes in may be new.
+        await Frame.RunOnWorker(() => FileUtilities.CheckDir(savePath), ct);
         var dldict = GetDictsFromFilesContainName_Ver(savePath);
         Debug.Log(DICT_WRITE_START_LOG);
         await ABDictJson.WriteABDictJson(dldict);

@@ -101,6 +101,17 @@ public sealed class DownloadAssetTests : IDisposable
     }
 
     [Fact]
+    public void AnUpdateThatReachesNoServerWritesNothing()
+    {
+        var report = rig.Update();
+
+        Assert.False(report.ServerReached);
+        Assert.Empty(rig.DownloadedFiles);
+        Assert.Equal(0, rig.Log.Count(LogLevel.Info, DownloadAsset.DICT_WRITE_START_LOG));
+        Assert.Null(ABStockManager.abDict);
+    }
+
+    [Fact]
     public void AServerDictionaryWithANameTwiceFailsTheUpdateBeforeAnyDownload()
     {
         rig.Served.Serve(MUSIC, newMusic);
