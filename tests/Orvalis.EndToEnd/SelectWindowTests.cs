@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.ScrollView;
 using Orvalis.Select;
@@ -98,7 +99,7 @@ public sealed class SelectWindowTests(ShortSongs shortSongs) : IDisposable
         await game.WaitForAsync(GameUpdater.AUTO_MODE_LOG, StepLimit);
         await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StepLimit);
         await hands.ShotAsync("5-play");
-        await game.WaitForAsync(GradeManager.SCORE_UPDATE_LOG, PlayLimit);
+        await game.WaitForAsync(MapDataBase.SCORE_UPDATE_LOG, PlayLimit);
         await CurtainOpen();
         await hands.ShotAsync("6-result");
 

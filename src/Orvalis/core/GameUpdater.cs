@@ -462,14 +462,20 @@ public sealed class GameUpdater : Component
         gradeManager.analysis = analysis;
         gradeManager.canUseMean = replayPlayer is null && !isAutoPlay;
         gradeManager.timingView.onUseMean = OnUseMeanAsLatency;
+
+        // The history first, then the grades with the history's mark of the play: a process that
+        // dies between the two leaves a play the next start finds and counts, never one counted twice.
+        if (gradeManager.isRecordPlay)
+        {
+            var record = HistoryRecord(score);
+            PlayHistory.Append(record);
+            gradeManager.playId = record.playId;
+        }
+
         await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
 
         // After the grades: a new best is the best the folder keeps beyond its newest.
         WriteReplay(score.currentScore);
-        if (gradeManager.isRecordPlay)
-        {
-            PlayHistory.Append(HistoryRecord(score));
-        }
 
         onResultShown?.Invoke(score);
         await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);

@@ -27,6 +27,11 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     /// <summary>{0} the song id, {1} the error.</summary>
     public const string LOAD_FAILED_LOG = "The grades of song {0} could not be loaded; the game goes on with the grades in memory. {1}";
 
+    public const string SCORE_UPDATE_LOG = "スコア更新";
+
+    /// <summary>{0} the song id, {1} the difficulty, {2} the play's date.</summary>
+    public const string PLAY_COMPLETED_LOG = "The play of song {0} ({1}) at {2} is in the history but was not counted in the grades; it is counted now.";
+
     /// <summary>{0} the error.</summary>
     public const string CATALOGUE_FAILED_LOG = "The song catalogue could not be loaded; no songs are offered. {0}";
 
@@ -40,6 +45,9 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     public readonly MapDataBaseAnalyse mapDBA;
 
     private bool isMapDictLoaded;
+
+    // Whether this run has looked for a play the last run recorded in the history but not in the grades.
+    private bool isLastPlayChecked;
 
     public MapDataBase()
     {
@@ -126,6 +134,12 @@ public sealed class MapDataBase : Singleton<MapDataBase>
                 }
             }
         }
+
+        if (!isLastPlayChecked)
+        {
+            isLastPlayChecked = true;
+            CountLastPlayIfMissed();
+        }
     }
 
     /// <summary>Puts every song's grades back to none and saves them. The grades must have been loaded.</summary>
@@ -146,9 +160,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     public void CountUpPlayCount(SelectItemData itemData, Difficulty difficulty)
     {
         var grades = itemData.GetGradeData();
-        var before = grades.playCounts[(int)difficulty];
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, PLAY_COUNT_UP_LOG, itemData.itemName, before, before + 1));
-        grades.playCounts[(int)difficulty] = before + 1;
+        CountUp(itemData, grades, difficulty);
         Save(itemData.itemId, grades);
     }
 
@@ -156,6 +168,68 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     public void UpdateGradeData(RecordType recordType, SelectItemData itemData, Difficulty difficulty, GameScoreModel gameScoreModel)
     {
         var grades = itemData.GetGradeData();
+        SetRecord(grades, recordType, difficulty, gameScoreModel);
+        Save(itemData.itemId, grades);
+    }
+
+    /// <summary>
+    /// Records a finished play as the result panel does: counts it, records it as Best when it beats
+    /// the stored best (an equal score records nothing), and saves both in one write with the
+    /// <paramref name="playId"/> of its history record, which is written first. True for a new best.
+    /// </summary>
+    public bool RecordPlay(SelectItemData itemData, Difficulty difficulty, GameScoreModel gameScoreModel, long playId)
+    {
+        var grades = itemData.GetGradeData();
+        CountUp(itemData, grades, difficulty);
+        var isBest = grades.playScores[(int)difficulty] < gameScoreModel.currentScore;
+        if (isBest)
+        {
+            Debug.Log(SCORE_UPDATE_LOG);
+            SetRecord(grades, RecordType.Best, difficulty, gameScoreModel);
+        }
+
+        try
+        {
+            SaveManager.SaveGradeData(Key(itemData.itemId), grades, playId);
+        }
+        catch (SaveStoreException error)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SAVE_FAILED_LOG, itemData.itemId, error.Message));
+        }
+
+        return isBest;
+    }
+
+    // The history is written before the grades, so a process that dies between the two leaves
+    // its play as the history's newest record, with a mark the grade file has not reached.
+    private void CountLastPlayIfMissed()
+    {
+        var history = PlayHistory.Load(out _);
+        if (history.Count == 0 || history[^1] is not { playId: > 0 } last
+            || !mapDict.TryGetValue(last.songId, out var entry) || entry.gradeData is null
+            || SaveManager.LoadCountedPlay() >= last.playId)
+        {
+            return;
+        }
+
+        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, PLAY_COMPLETED_LOG, last.songId, last.difficulty, PlayHistory.DateText(last.date)));
+        var score = new GameScoreModel(0) { currentScore = last.score, playRank = last.rank };
+        score.judgeCountDictionary[JudgeResultType.GREAT] = last.great;
+        score.judgeCountDictionary[JudgeResultType.NICE] = last.nice;
+        score.judgeCountDictionary[JudgeResultType.BAD] = last.bad;
+        score.judgeCountDictionary[JudgeResultType.MISS] = last.miss;
+        RecordPlay(entry.infoData, last.difficulty, score, last.playId);
+    }
+
+    private static void CountUp(SelectItemData itemData, MapGradeData grades, Difficulty difficulty)
+    {
+        var before = grades.playCounts[(int)difficulty];
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, PLAY_COUNT_UP_LOG, itemData.itemName, before, before + 1));
+        grades.playCounts[(int)difficulty] = before + 1;
+    }
+
+    private static void SetRecord(MapGradeData grades, RecordType recordType, Difficulty difficulty, GameScoreModel gameScoreModel)
+    {
         var d = (int)difficulty;
         grades.playScores[d] = gameScoreModel.currentScore;
         for (var j = 0; j < MapGradeData.JUDGE_KIND_COUNT; j++)
@@ -165,7 +239,6 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         }
 
         grades.PlayRankMaxMin[d, (int)recordType] = gameScoreModel.playRank;
-        Save(itemData.itemId, grades);
     }
 
     /// <summary>The grade-file key of a song: its id in decimal, whatever the machine's culture.</summary>

@@ -43,6 +43,13 @@ public sealed class PlayRecord
 
     /// <summary>The frame rate the play ran at; none when not known.</summary>
     public int? fps;
+
+    /// <summary>
+    /// The play's mark, given when it is added to the history: later plays have greater ones. The
+    /// grade file keeps the mark of the last play it counted, so a play the process did not live
+    /// to count is found and counted at the next start. 0 for a play of a history older than marks.
+    /// </summary>
+    public long playId;
 }
 
 /// <summary>
@@ -75,6 +82,7 @@ public static class PlayHistory
     public const string OFFSET_KEY = nameof(PlayRecord.offsetMs);
     public const string LATENCY_KEY = nameof(PlayRecord.soundLatencyMs);
     public const string FPS_KEY = nameof(PlayRecord.fps);
+    public const string PLAY_ID_KEY = nameof(PlayRecord.playId);
 
     /// <summary>{0} the file, {1} where it went, {2} what is wrong.</summary>
     public const string CORRUPT_LOG = "The play history {0} cannot be used; it was moved to {1} and a new history starts. What is wrong: {2}";
@@ -102,10 +110,14 @@ public static class PlayHistory
     /// <summary>Runs with the temporary file's path before it replaces the history; throwing stands for a crash there.</summary>
     internal static Action<string>? BeforeReplace { get; set; }
 
-    /// <summary>Adds <paramref name="record"/> as the newest; false (logged) when the history could not be written.</summary>
+    /// <summary>
+    /// Adds <paramref name="record"/> as the newest, giving it its <see cref="PlayRecord.playId"/>
+    /// (also when it cannot be written); false (logged) when the history could not be written.
+    /// </summary>
     public static bool Append(PlayRecord record)
     {
         var path = FilePath;
+        record.playId = (long)(UtcNow() - DateTime.UnixEpoch).TotalMilliseconds;
         try
         {
             List<PlayRecord> records;
@@ -120,6 +132,12 @@ public static class PlayHistory
                 default:
                     // Writing now would replace a history that may still be whole with this one play.
                     return false;
+            }
+
+            // The time of day in milliseconds, unless a clock set back would make it no later than the newest.
+            if (records.Count > 0 && records[^1].playId >= record.playId)
+            {
+                record.playId = records[^1].playId + 1;
             }
 
             records.Add(record);
@@ -237,6 +255,7 @@ public static class PlayHistory
             writer.WriteNull(FPS_KEY);
         }
 
+        writer.WriteNumber(PLAY_ID_KEY, record.playId);
         writer.WriteEndObject();
     }
 
@@ -337,6 +356,9 @@ public static class PlayHistory
             offsetMs = ReadOptionalFloat(element, OFFSET_KEY) ?? throw Missing(OFFSET_KEY, "a number"),
             soundLatencyMs = ReadOptionalFloat(element, LATENCY_KEY) ?? throw Missing(LATENCY_KEY, "a number"),
             fps = element.TryGetProperty(FPS_KEY, out var fps) && fps.ValueKind != JsonValueKind.Null ? ReadInt(element, FPS_KEY) : null,
+            playId = element.TryGetProperty(PLAY_ID_KEY, out var playId)
+                ? playId.ValueKind == JsonValueKind.Number && playId.TryGetInt64(out var mark) && mark >= 0 ? mark : throw Missing(PLAY_ID_KEY, "a whole number of 0 or more")
+                : 0,
         };
     }
 

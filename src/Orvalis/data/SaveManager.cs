@@ -22,6 +22,12 @@ public static class SaveManager
     public const string ERROR_KEY = "Error";
     public const string SETTING_KEY = "GameSetting";
 
+    /// <summary>
+    /// The grade file's member holding the <see cref="PlayRecord.playId"/> of the last play the
+    /// grades counted; no song id can take the name.
+    /// </summary>
+    public const string COUNTED_PLAY_KEY = "LastCountedPlay";
+
     public const string LOCATION_LOG = "保存場所：";
     public const string SAVE_START_LOG = "セーブ開始:";
     public const string SAVE_COMPLETE_LOG = "セーブ完了:";
@@ -90,6 +96,26 @@ public static class SaveManager
         Debug.Log(LOCATION_LOG + saves.Location);
         gradeWriter = Write(saves, GRADE_ROOT, keyID, gradeData);
         onCompleteSave?.Invoke();
+    }
+
+    /// <summary>
+    /// Stores one song's grades as counting the play <paramref name="countedPlay"/> of the history,
+    /// both in one write: the file has the play's grades and its mark, or neither.
+    /// </summary>
+    public static void SaveGradeData(string keyID, MapGradeData gradeData, long countedPlay)
+    {
+        var saves = Store;
+        Debug.Log(SAVE_START_LOG + Seconds());
+        Debug.Log(LOCATION_LOG + saves.Location);
+        gradeWriter = Write(saves, GRADE_ROOT, (keyID, gradeData), (COUNTED_PLAY_KEY, countedPlay));
+        onCompleteSave?.Invoke();
+    }
+
+    /// <summary>The mark of the last play the grades counted; 0 when none is stored or the file cannot be read.</summary>
+    public static long LoadCountedPlay()
+    {
+        var saves = Store;
+        return OpenReader(saves, GRADE_ROOT) is { } reader && reader.TryRead<long>(COUNTED_PLAY_KEY, out var mark) ? mark : 0;
     }
 
     /// <summary>
@@ -287,12 +313,19 @@ public static class SaveManager
     }
 
     // A file that cannot be written is noted once for the run and the failure goes on to the caller.
-    private static SaveStoreWriter Write(SaveStore saves, string root, string key, object? value)
+    private static SaveStoreWriter Write(SaveStore saves, string root, string key, object? value) =>
+        Write(saves, root, (key, value));
+
+    private static SaveStoreWriter Write(SaveStore saves, string root, params ReadOnlySpan<(string Key, object? Value)> members)
     {
         try
         {
             var writer = saves.OpenWriter(root);
-            writer.Write(key, value);
+            foreach (var (key, value) in members)
+            {
+                writer.Write(key, value);
+            }
+
             writer.Commit();
             return writer;
         }

@@ -13,7 +13,6 @@ namespace Orvalis.InGame;
 /// </summary>
 public sealed class GradeManager : Component
 {
-    public const string SCORE_UPDATE_LOG = "スコア更新";
 
     /// <summary>The difficulty line: the difficulty's name in angle brackets.</summary>
     public const string DIFFICULTY_FORMAT = "<{0}>";
@@ -64,6 +63,9 @@ public sealed class GradeManager : Component
     /// </summary>
     public bool isRecordPlay = true;
 
+    /// <summary>The history's mark of the play being recorded (<see cref="PlayRecord.playId"/>), set before the panel is.</summary>
+    public long playId;
+
     /// <summary>The jacket this panel loaded, given back when the scene is left; none until then.</summary>
     public Texture? LoadedJacket { get; private set; }
 
@@ -100,13 +102,7 @@ public sealed class GradeManager : Component
             LoadedJacket = jacket;
             jacketImage.Texture = jacket;
 
-            MapDataBase.Instance.CountUpPlayCount(itemData, difficulty);
-            var best = itemData.GetGradeData().playScores[(int)difficulty];
-            if (best < gameScoreModel.currentScore)
-            {
-                Debug.Log(SCORE_UPDATE_LOG);
-                MapDataBase.Instance.UpdateGradeData(RecordType.Best, itemData, difficulty, gameScoreModel);
-            }
+            MapDataBase.Instance.RecordPlay(itemData, difficulty, gameScoreModel, playId);
         }
 
         backToSelectButtoon.OnClick.AddListener(OnClickBackToSelect);

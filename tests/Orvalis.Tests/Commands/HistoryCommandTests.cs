@@ -50,6 +50,10 @@ public sealed class HistoryCommandTests : IDisposable
         Assert.Equal(0, code);
         var rows = JsonNode.Parse(output)!.AsArray();
         Assert.Equal([3, 1], rows.Select(r => (int)r!["score"]!));
+
+        // Each play's mark is later than the one before it.
+        Assert.True((long)rows[0]!["playId"]! > (long)rows[1]!["playId"]!);
+        rows[0]!.AsObject().Remove("playId");
         Assert.Equal(
             "{\"date\":\"2026-03-01T09:03:00.000Z\",\"songId\":1001,\"difficulty\":\"EASY\",\"score\":3,\"rank\":\"B\",\"great\":100,\"nice\":20,\"bad\":3,\"miss\":1,"
             + "\"meanErrorMs\":4.25,\"spreadMs\":18.5,\"offsetMs\":-10.0,\"soundLatencyMs\":35.5,\"fps\":60}",

@@ -62,6 +62,30 @@ public sealed class PlayHistoryTests : IDisposable
     }
 
     [Fact]
+    public void EachPlayIsMarkedLaterThanTheOneBeforeItEvenWhenTheClockIsSetBack()
+    {
+        var clock = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        PlayHistory.UtcNow = () => clock;
+        var marks = new List<long>();
+        foreach (var minutes in new[] { 0, 1, -60, -60 })
+        {
+            clock = clock.AddMinutes(minutes);
+            var play = Play(marks.Count);
+            PlayHistory.Append(play);
+            marks.Add(play.playId);
+        }
+
+        Assert.Equal(marks, PlayHistory.Load().Select(r => r.playId));
+        Assert.Equal([1772600767000, 1772600827000, 1772600827001, 1772600827002], marks);
+
+        // A history written before plays were marked reads with no marks.
+        var file = JsonNode.Parse(File.ReadAllText(FilePath))!.AsArray();
+        file[0]!.AsObject().Remove(PlayHistory.PLAY_ID_KEY);
+        File.WriteAllText(FilePath, file.ToJsonString());
+        Assert.Equal(0, PlayHistory.Load()[0].playId);
+    }
+
+    [Fact]
     public void DatesAndNonesReadBackAsWritten()
     {
         var local = new DateTime(2026, 5, 6, 7, 8, 9, 123, DateTimeKind.Local);
@@ -80,7 +104,7 @@ public sealed class PlayHistoryTests : IDisposable
         var file = JsonNode.Parse(File.ReadAllText(FilePath))!.AsArray();
         Assert.Equal(
             "{\"date\":\"" + local.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + ".123Z\",\"songId\":1002,\"difficulty\":\"HARD\",\"score\":0,\"rank\":\"E\","
-            + "\"great\":0,\"nice\":0,\"bad\":0,\"miss\":88,\"meanErrorMs\":null,\"spreadMs\":null,\"offsetMs\":0.0,\"soundLatencyMs\":-4.5,\"fps\":null}",
+            + "\"great\":0,\"nice\":0,\"bad\":0,\"miss\":88,\"meanErrorMs\":null,\"spreadMs\":null,\"offsetMs\":0.0,\"soundLatencyMs\":-4.5,\"fps\":null,\"playId\":1772600767001}",
             file[1]!.ToJsonString());
     }
 

@@ -71,7 +71,7 @@ public sealed class GradeManagerTests : IDisposable
         Assert.NotNull(panel.jacketImage.Texture);
         Assert.Equal(1, grades.playCounts[(int)difficulty]);
         Assert.Equal(isNewBest ? score : best, grades.playScores[(int)difficulty]);
-        Assert.Equal(isNewBest ? 1 : 0, test.Log.Count(LogLevel.Info, GradeManager.SCORE_UPDATE_LOG));
+        Assert.Equal(isNewBest ? 1 : 0, test.Log.Count(LogLevel.Info, MapDataBase.SCORE_UPDATE_LOG));
 
         // What the next run reads.
         SaveManager.Reset();

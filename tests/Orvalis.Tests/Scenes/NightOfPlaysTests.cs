@@ -9,18 +9,13 @@ using Orvalis.Tests.Data;
 namespace Orvalis.Tests.Scenes;
 
 /// <summary>
-/// A night of plays in one engine: twenty HARD plays of the shipped songs, each started as
-/// <c>play --song</c> starts one from the selection, played to its result by the automatic player,
-/// recorded, and left for the selection, whose preview plays before the next starts. Whatever a
+/// A night of plays in one engine: twenty HARD plays of the shipped songs (<see cref="ScenePlays"/>),
+/// each recorded and left for the selection, whose preview plays before the next starts. Whatever a
 /// play leaves behind would pile up here, play after play.
 /// </summary>
 public sealed class NightOfPlaysTests
 {
     private const int PLAYS = 20;
-
-    // Coarse frames: a whole play runs in a fraction of a second. The score does not matter here.
-    private const int FPS = 20;
-    private const double FRAME_SECONDS = 1.0 / FPS;
 
     // A night's leftovers worth looking for are pictures and clips, a megabyte or more each; the log
     // this test keeps in memory grows by a few kilobytes a play.
@@ -40,16 +35,14 @@ public sealed class NightOfPlaysTests
         {
             using var test = new TestEngine();
             test.Renderer.KeepsTexts = false;
-            Orvalis.Scenes.GameScenes.Register(test.Engine);
-            SceneManager.LoadScene(SceneName.SELECT);
-            Step(test, () => GameObject.FindFirstObjectByType<SelectManagement>() is { EntrySequenceTask.IsCompleted: true }, "the selection did not open");
+            ScenePlays.OpenSelection(test);
             var songs = MapDataBase.Instance.mapDatas.Take(SONGS).Select(m => m.infoData.itemId).ToArray();
 
             Held? second = null;
             Held? last = null;
             for (var play = 1; play <= PLAYS; play++)
             {
-                Play(test, songs[(play - 1) / 2 % SONGS]);
+                ScenePlays.Play(test, songs[(play - 1) / 2 % SONGS]);
                 if (play == 2)
                 {
                     second = Held.Now(test);
@@ -71,35 +64,6 @@ public sealed class NightOfPlaysTests
         {
             SelectSceneRig.ResetRunState();
         }
-    }
-
-    // From the selection to the result and back, until the song's preview plays.
-    private static void Play(TestEngine test, int songId)
-    {
-        Assert.Null(OrvalisGame.StartSong(test.Engine, songId, Difficulty.HARD, autoPlay: true));
-        var agent = MapAgent.Instance;
-        agent.isRecordReplay = false;
-        agent.frameRate = FPS;
-        Step(test, () => GameObject.FindFirstObjectByType<GameUpdater>() is { ResultSequenceTask.IsCompleted: true }, $"the play of song {songId} did not reach its result");
-        GameObject.FindFirstObjectByType<GameUpdater>()!.gradeBackSelectButton.Click();
-        Step(test, () => GameObject.FindFirstObjectByType<SelectManagement>() is { EntrySequenceTask.IsCompleted: true }, "the selection did not open again");
-        var audio = AudioManager.Instance;
-        Step(test, () => !audio.isMusicLoading && audio.BGMso.IsPlaying && audio.BGMso.Clip == audio.BGM_scroll, $"the preview of song {songId} did not play");
-    }
-
-    // While a play runs nothing waits on a worker; otherwise (bundles opening, music decoding) each frame leaves the workers a moment.
-    private static void Step(TestEngine test, Func<bool> done, string failure)
-    {
-        for (var frame = 0; frame < FPS * 600 && !done(); frame++)
-        {
-            test.Engine.Step(FRAME_SECONDS);
-            if (GameObject.FindFirstObjectByType<GameUpdater>() is not { isGame: true })
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), failure);
     }
 
     /// <summary>What the run holds between plays: the heap, the pictures the renderer holds, and the open bundles with their references.</summary>
