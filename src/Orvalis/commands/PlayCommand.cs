@@ -345,7 +345,8 @@ public static class PlayCommand
             {
                 if (driver is not null && driver.StartSequenceTask.IsFaulted)
                 {
-                    Failure = driver.StartSequenceTask.Exception!.InnerException!.Message;
+                    var fault = driver.StartSequenceTask.Exception!.InnerException!;
+                    Failure = fault is ReplayFormatException ? $"{options.ReplayFile}: {fault.Message}" : fault.Message;
                 }
                 else if (driver is not null && SceneManager.ActiveSceneName != Constant.SceneName.GAME)
                 {
