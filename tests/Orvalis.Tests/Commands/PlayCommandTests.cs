@@ -239,6 +239,24 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal($"play: {replayFile}: Replay line 4 \"offset {offset}\": the timing offset is -20 to 20 ms", error.TrimEnd());
     }
 
+    // A delay far past its music: the clock goes on with the frames after the music, but at a
+    // thousand frames a second it stops moving in single precision long before the chart's end.
+    [Fact(Timeout = 20_000)]
+    public async Task AHeadlessPlayWhoseClockWouldNeverReachTheEndIsCutAndEnds()
+    {
+        var chartFile = Path.Combine(folder, "long.txt");
+        var musicFile = Path.Combine(folder, "second.wav");
+        File.WriteAllText(chartFile, "#BPM 120\n1000,\n#DELAY 100000\n0000,\n");
+        File.WriteAllBytes(musicFile, WavEncoder.Pcm16(new float[AudioSystem.OUTPUT_RATE], 1, AudioSystem.OUTPUT_RATE));
+
+        var (code, _, error) = await Task.Run(() => Run("play", "--chart", chartFile, "--bpm", "120", "--music", musicFile, "--auto", "--headless", "--fps", "1000"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(1, code);
+        var cut = PlayCommand.CUT_MESSAGE[..PlayCommand.CUT_MESSAGE.IndexOf('{')];
+        Assert.StartsWith("play: " + cut, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
     [Fact]
     public void AReplayPlayedInAWindowAtAnotherFrameRateThanItsOwnIsWarnedOf()
     {
