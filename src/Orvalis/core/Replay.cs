@@ -130,7 +130,7 @@ public sealed class Replay
     /// The most events a play of a chart spanning <paramref name="seconds"/> of clock (count-in and
     /// margins included) can record.
     /// </summary>
-    public static double MostEvents(double seconds) => Math.Ceiling(seconds * MAX_SAMPLES_PER_SECOND) * MAX_EVENTS_PER_SAMPLE;
+    private static double MostEvents(double seconds) => Math.Ceiling(seconds * MAX_SAMPLES_PER_SECOND) * MAX_EVENTS_PER_SAMPLE;
 
     /// <summary>
     /// Refuses a replay that no play of <paramref name="fumen"/> could have recorded, with a
