@@ -19,8 +19,15 @@ public static class PlayCommand
     // Loading (bundles, decoding) waits on workers; this long without the play starting is a hang, not a slow disk.
     private const double START_TIMEOUT_SECONDS = 60;
 
-    // After the last measure the result sequence takes about two seconds; a play never runs this far past its chart.
+    // After the last measure the result sequence takes about two seconds; a play never runs this far
+    // past its music, nor its result this far past its end.
     private const double END_MARGIN_SECONDS = 30;
+
+    /// <summary>
+    /// Why a headless play was cut: {0} the game seconds it ran from its start, {1} the music's length,
+    /// {2} the play's clock when cut, {3} the chart's end on that clock (seconds).
+    /// </summary>
+    public const string CUT_MESSAGE = "the play was cut after {0} s of game time: its music of {1} s was long over, and its clock at {2} s had not reached the chart's end at {3} s";
 
     /// <summary>Runs the command; <paramref name="window"/> hosts a play that is not headless (none: only headless plays).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, IPlayHost? window = null)
@@ -140,6 +147,15 @@ public static class PlayCommand
         private ChartSource? chart;
         private GameUpdater? driver;
         private long frames;
+
+        // A headless play that has not reached its end by either is cut: its clock would never get
+        // there. One in a window is the player's to pause as long as they like.
+        private double cutAt = double.PositiveInfinity;
+        private long cutAfterFrames = long.MaxValue;
+        private bool ended;
+        private double playStartedAt;
+
+        // Past this many frames the result is overdue.
         private long maxFrames = long.MaxValue;
         private DateTime startedLoading;
         private DateTime? overdueSince;
@@ -345,7 +361,8 @@ public static class PlayCommand
             {
                 if (driver is not null && driver.StartSequenceTask.IsFaulted)
                 {
-                    Failure = driver.StartSequenceTask.Exception!.InnerException!.Message;
+                    var fault = driver.StartSequenceTask.Exception!.InnerException!;
+                    Failure = fault is ReplayFormatException ? $"{options.ReplayFile}: {fault.Message}" : fault.Message;
                 }
                 else if (driver is not null && SceneManager.ActiveSceneName != Constant.SceneName.GAME)
                 {
@@ -361,6 +378,12 @@ public static class PlayCommand
                     Thread.Sleep(1);
                 }
             }
+            else if (options.Headless && !ended && (Time.NowDouble > cutAt || frames > cutAfterFrames))
+            {
+                var clock = driver!.audioTimer!;
+                Failure = string.Format(CultureInfo.InvariantCulture, CUT_MESSAGE, Seconds((float)(Time.NowDouble - playStartedAt)),
+                    Seconds(AudioManager.Instance.BGM_game?.Length ?? 0f), Seconds(clock.AudioOffsettedTime), Seconds(driver.fumenData!.EndTime));
+            }
             else if (frames > maxFrames)
             {
                 // The result waits on workers too (the jacket decodes, the grades save), which a
@@ -368,7 +391,7 @@ public static class PlayCommand
                 overdueSince ??= DateTime.UtcNow;
                 if ((DateTime.UtcNow - overdueSince.Value).TotalSeconds > END_MARGIN_SECONDS)
                 {
-                    Failure = $"the play did not end within {END_MARGIN_SECONDS} s after its last measure";
+                    Failure = $"the play did not show its result within {END_MARGIN_SECONDS} s after its last measure";
                 }
                 else
                 {
@@ -384,8 +407,20 @@ public static class PlayCommand
             game.onPlayStarted += () =>
             {
                 started = true;
-                maxFrames = frames + (long)((game.fumenData!.EndTime - game.audioTimer!.AudioOffsettedTime + END_MARGIN_SECONDS) * Fps) + (replay?.Events.Count ?? 0);
+
+                // Whatever the chart and the replay say, the clock runs through the count-in and then
+                // with the music; past the music's end it goes on with the frame clock, so a chart a
+                // little longer still ends. A step lands just past each of a replay's events besides.
+                playStartedAt = Time.NowDouble;
+                var seconds = Math.Max(0.0, -game.fumenData!.MeasureStartTimes[0]) + (AudioManager.Instance.BGM_game?.Length ?? 0f) + END_MARGIN_SECONDS;
+                cutAt = playStartedAt + seconds;
+                cutAfterFrames = frames + (long)Math.Ceiling(seconds * Fps) + (replay?.Events.Count ?? 0);
                 game.judgementer!.NoteJudged += (note, type, result) => events.Add((game.audioTimer!.AudioOffsettedTime, note, type, result));
+            };
+            game.onPlayEnded += () =>
+            {
+                ended = true;
+                maxFrames = frames + (long)Math.Ceiling(END_MARGIN_SECONDS * Fps);
             };
             game.onResultShown += score => Score = score;
         }

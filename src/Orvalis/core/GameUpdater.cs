@@ -117,7 +117,10 @@ public sealed class GameUpdater : Component
     /// <summary>The result panel has settled the score, recorded the play and shown itself.</summary>
     public event Action<GameScoreModel>? onResultShown;
 
-    /// <summary>The start sequence of this scene; faulted when the chart could not be analysed or its music loaded.</summary>
+    /// <summary>
+    /// The start sequence of this scene; faulted when the chart could not be analysed or its music
+    /// loaded, or the replay to play does not fit the chart (a <see cref="ReplayFormatException"/>).
+    /// </summary>
     public Task StartSequenceTask { get; private set; } = Task.CompletedTask;
 
     /// <summary>The result sequence, once the play has ended.</summary>
@@ -189,6 +192,9 @@ public sealed class GameUpdater : Component
             BackToSelect(ct).Forget();
             return;
         }
+
+        // A replay this chart could not have recorded is refused before it drives anything.
+        replay?.CheckAgainst(fumen);
 
         gameScoreModel = new GameScoreModel(fumen.ScoreNotesCount);
         gameScoreView.GameStart(gameScoreModel);

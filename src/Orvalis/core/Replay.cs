@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Orvalis.Data;
 using Orvalis.Platform;
 using Orvalis.Select;
 
@@ -41,6 +42,35 @@ public sealed class Replay
     public static readonly KeyCode[] KEYS = [KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K];
 
     private static readonly string PRECISIONS = $"{InputPrecisionText.FRAME}|{InputPrecisionText.MILLISECOND}";
+
+    /// <summary>
+    /// How far from the middle of the design a touch may lie, in design units either way. A mouse
+    /// dragged out of the window is still recorded where it went, but no screen reaches this far;
+    /// past it the arithmetic of a flick would no longer stay finite.
+    /// </summary>
+    public const float MAX_POSITION = 1_000_000f;
+
+    /// <summary>
+    /// How long before the chart's count-in an event may come, in seconds: the clock starts at the
+    /// count-in moved by the timing offset and the sound latency (at most 20 and 300 ms).
+    /// </summary>
+    public const float LEAD_IN_MARGIN_SECONDS = 1f;
+
+    /// <summary>
+    /// How long after the chart's end an event may come, in seconds: the play ends at the first
+    /// frame past the end and records what that frame saw at its clock, however late it came.
+    /// </summary>
+    public const float END_MARGIN_SECONDS = 60f;
+
+    /// <summary>
+    /// The input samples a play reads in a second of its clock, at most: a thousand a second of real
+    /// time (every millisecond, or the fastest frame rate), and the clock runs at half pace at the
+    /// slowest, while it catches up with music that stalled; twice that again for a wide margin.
+    /// </summary>
+    public const int MAX_SAMPLES_PER_SECOND = 4 * MAX_FPS;
+
+    /// <summary>The events one input sample records, at most: each play key and each finger changes once.</summary>
+    public static readonly int MAX_EVENTS_PER_SAMPLE = KEYS.Length + RawInputState.MAX_POINTERS;
 
     /// <summary>The date header: UTC, ISO 8601 to the second.</summary>
     public const string DATE_FORMAT = "yyyy-MM-ddTHH:mm:ssZ";
@@ -92,6 +122,52 @@ public sealed class Replay
     public float OffsetMilliseconds { get; }
 
     public IReadOnlyList<Event> Events { get; }
+
+    // The lines of the text the replay was read from, so that a fault found later names its line as written.
+    private string[]? source;
+
+    /// <summary>
+    /// The most events a play of a chart spanning <paramref name="seconds"/> of clock (count-in and
+    /// margins included) can record.
+    /// </summary>
+    private static double MostEvents(double seconds) => Math.Ceiling(seconds * MAX_SAMPLES_PER_SECOND) * MAX_EVENTS_PER_SAMPLE;
+
+    /// <summary>
+    /// Refuses a replay that no play of <paramref name="fumen"/> could have recorded, with a
+    /// <see cref="ReplayFormatException"/> naming the line: an event before the count-in or after the
+    /// chart's end (each with its margin), or more events than its input could record.
+    /// </summary>
+    public void CheckAgainst(FumenData fumen)
+    {
+        var first = fumen.MeasureStartTimes[0] - LEAD_IN_MARGIN_SECONDS;
+        var last = fumen.EndTime + END_MARGIN_SECONDS;
+        var most = MostEvents(last - first);
+        if (Events.Count > most)
+        {
+            var past = Events[(int)most];
+            throw new ReplayFormatException(past.Line, LineText(past), $"a play of this chart records at most {Text(most)} events; this replay has {Events.Count}");
+        }
+
+        foreach (var e in Events)
+        {
+            if (!(e.Time >= first && e.Time <= last))
+            {
+                throw new ReplayFormatException(e.Line, LineText(e), $"the events of this chart come from {Text(first)} s to {Text(last)} s (its count-in to its end, with {Text(LEAD_IN_MARGIN_SECONDS)} s before and {Text(END_MARGIN_SECONDS)} s after)");
+            }
+        }
+    }
+
+    private string LineText(Event e)
+    {
+        if (source is not null && e.Line >= 1 && e.Line <= source.Length)
+        {
+            return source[e.Line - 1];
+        }
+
+        var text = new StringBuilder();
+        AppendEvent(text, e);
+        return text.ToString();
+    }
 
     /// <summary>Reads a replay; a <see cref="ReplayFormatException"/> naming the first line that is wrong, and why.</summary>
     public static Replay Parse(string text)
@@ -159,6 +235,14 @@ public sealed class Replay
                     }
 
                     offset = (float)Number(words[1], number, lines[index], "an offset in milliseconds");
+
+                    // Only an offset the settings keep was played with: one far off would move the
+                    // clock so far that the play never reaches its end.
+                    if (!GSVUtility.IsGosaOffset(offset.Value))
+                    {
+                        throw new ReplayFormatException(number, lines[index], $"the timing offset is {Text(GSVUtility.MIN_GOSA_OFFSET)} to {Text(GSVUtility.MAX_GOSA_OFFSET)} ms");
+                    }
+
                     continue;
                 case "fps":
                     Expect(words, 2, number, lines[index], "fps N");
@@ -182,6 +266,11 @@ public sealed class Replay
                 case "score":
                     Expect(words, 2, number, lines[index], "score N");
                     score = Once(score, number, lines[index], "score") ?? Integer(words[1], number, lines[index], "a score");
+                    if (score is < 0 or > (int)GameScoreModel.MAX_SCORE)
+                    {
+                        throw new ReplayFormatException(number, lines[index], $"the score is 0 to {(int)GameScoreModel.MAX_SCORE}");
+                    }
+
                     continue;
                 case "date":
                     Expect(words, 2, number, lines[index], "date " + DATE_FORMAT);
@@ -250,6 +339,7 @@ public sealed class Replay
             Date = date,
             Auto = auto,
             ClockJumps = clockJumps ?? [],
+            source = lines,
         };
     }
 
@@ -300,34 +390,40 @@ public sealed class Replay
 
         foreach (var e in Events)
         {
-            // Times as the single-precision clock they were read from: the text reads back as that very value.
-            text.Append(((float)e.Time).ToString("R", inv));
-            switch (e.Kind)
-            {
-                case Kind.KeyDown:
-                    text.Append(inv, $" key {e.Key} down");
-                    break;
-                case Kind.KeyUp:
-                    text.Append(inv, $" key {e.Key} up");
-                    break;
-                case Kind.TouchBegan:
-                    text.Append(inv, $" touch {e.FingerId} began {Position(e.Position)}");
-                    break;
-                case Kind.TouchMoved:
-                    text.Append(inv, $" touch {e.FingerId} moved {Position(e.Position)}");
-                    break;
-                case Kind.TouchEnded:
-                    text.Append(inv, $" touch {e.FingerId} ended");
-                    break;
-                case Kind.TouchCancelled:
-                    text.Append(inv, $" touch {e.FingerId} cancelled");
-                    break;
-            }
-
+            AppendEvent(text, e);
             text.Append('\n');
         }
 
         return text.ToString();
+    }
+
+    private static void AppendEvent(StringBuilder text, Event e)
+    {
+        var inv = CultureInfo.InvariantCulture;
+
+        // Times as the single-precision clock they were read from: the text reads back as that very value.
+        text.Append(((float)e.Time).ToString("R", inv));
+        switch (e.Kind)
+        {
+            case Kind.KeyDown:
+                text.Append(inv, $" key {e.Key} down");
+                break;
+            case Kind.KeyUp:
+                text.Append(inv, $" key {e.Key} up");
+                break;
+            case Kind.TouchBegan:
+                text.Append(inv, $" touch {e.FingerId} began {Position(e.Position)}");
+                break;
+            case Kind.TouchMoved:
+                text.Append(inv, $" touch {e.FingerId} moved {Position(e.Position)}");
+                break;
+            case Kind.TouchEnded:
+                text.Append(inv, $" touch {e.FingerId} ended");
+                break;
+            case Kind.TouchCancelled:
+                text.Append(inv, $" touch {e.FingerId} cancelled");
+                break;
+        }
     }
 
     private static string Position(Vector2 p) =>
@@ -385,6 +481,11 @@ public sealed class Replay
                     {
                         Expect(words, 6, number, line, $"T touch ID {words[3]} X Y");
                         var position = new Vector2((float)Number(words[4], number, line, "x in design units"), (float)Number(words[5], number, line, "y in design units"));
+                        if (MathF.Abs(position.X) > MAX_POSITION || MathF.Abs(position.Y) > MAX_POSITION)
+                        {
+                            throw new ReplayFormatException(number, line, $"a touch lies within {Text(MAX_POSITION)} design units either way");
+                        }
+
                         if (words[3] == "began" && !fingers.Add(finger))
                         {
                             throw new ReplayFormatException(number, line, $"finger {finger} is already down");
@@ -438,22 +539,13 @@ public sealed class Replay
             ? value
             : throw new ReplayFormatException(number, line, $"\"{word}\" is not {what}");
 
+    // Every number of a replay is played in single precision: one that does not fit it is not a number here.
     private static double Number(string word, int number, string line, string what) =>
-        double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+        double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite((float)value)
             ? value
             : throw new ReplayFormatException(number, line, $"\"{word}\" is not {what}");
 
     private static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);
-}
 
-/// <summary>A replay line that cannot be played; the message names the line and says why.</summary>
-public sealed class ReplayFormatException : Exception
-{
-    public ReplayFormatException(int line, string text, string problem)
-        : base($"Replay line {line} \"{text.TrimEnd('\r')}\": {problem}")
-    {
-        Line = line;
-    }
-
-    public int Line { get; }
+    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

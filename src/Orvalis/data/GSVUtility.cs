@@ -52,7 +52,7 @@ public static class GSVUtility
             gsv.flamelateIndex = listed >= 0 ? listed : GameSettingValue.DEFAULT_FLAMELATE_INDEX;
         }
 
-        if (!InRange(gsv.gosaOffset, MIN_GOSA_OFFSET, MAX_GOSA_OFFSET))
+        if (!IsGosaOffset(gsv.gosaOffset))
         {
             gsv.gosaOffset = GameSettingValue.DEFAULT_GOSA_OFFSET;
         }
@@ -64,6 +64,9 @@ public static class GSVUtility
 
         return gsv;
     }
+
+    /// <summary>A timing offset the settings keep, in milliseconds; NaN is none.</summary>
+    public static bool IsGosaOffset(float milliseconds) => InRange(milliseconds, MIN_GOSA_OFFSET, MAX_GOSA_OFFSET);
 
     private static bool InRange(float value, float min, float max) => value >= min && value <= max;
 }

@@ -194,6 +194,69 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(expected, error);
     }
 
+    // The tap chart at 120 BPM: its count-in starts at -6 s and it ends at 4 s, so its events may
+    // come from -7 s to 64 s. The replay's first event is its line 5.
+    [Theory]
+    [InlineData("-7 key F down\n64 key F up", null)]
+    [InlineData("-7.01 key F down", "the events of this chart come from -7 s to 64 s")]
+    [InlineData("0 key F down\n64.01 key F up", "the events of this chart come from -7 s to 64 s")]
+    [InlineData("1e30 key F down", "the events of this chart come from -7 s to 64 s")]
+    public void AReplayWhoseEventsFallOutsideTheChartIsRefusedNamingTheLine(string events, string? expected)
+    {
+        var replayFile = Path.Combine(folder, "replay.txt");
+        File.WriteAllText(Path.Combine(folder, "chart.txt"), TAP);
+        File.WriteAllText(replayFile, $"orvalis-replay 1\nsong -1\ndifficulty EASY\noffset 0\n{events}\n");
+
+        var (code, _, error) = Run("play", "--chart", Path.Combine(folder, "chart.txt"), "--bpm", "120", "--replay", replayFile, "--headless");
+
+        if (expected is null)
+        {
+            Assert.True(code == 0, error);
+            return;
+        }
+
+        var line = 5 + events.Count(c => c == '\n');
+        Assert.Equal(1, code);
+        Assert.StartsWith($"play: {replayFile}: Replay line {line} \"{events.Split('\n')[^1]}\": ", error);
+        Assert.Contains(expected, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    // Offsets that once moved the clock so far that the play ran for minutes, or for ever.
+    [Theory(Timeout = 20_000)]
+    [InlineData("-2147483649")]
+    [InlineData("-10000000")]
+    [InlineData("1e30")]
+    [InlineData("100000")]
+    public async Task AReplayWithAnOffsetTheSettingsDoNotKeepEndsAtOnceInOneLineNamingIt(string offset)
+    {
+        var replayFile = Path.Combine(folder, "far.replay");
+        File.WriteAllText(replayFile, $"orvalis-replay 1\nsong 1001\ndifficulty EASY\noffset {offset}\n1.5 key F down\n1.55 key F up\n");
+
+        var (code, _, error) = await Task.Run(() => Run("play", "--replay", replayFile, "--headless"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"play: {replayFile}: Replay line 4 \"offset {offset}\": the timing offset is -20 to 20 ms", error.TrimEnd());
+    }
+
+    // A delay far past its music: the clock goes on with the frames after the music, but at a
+    // thousand frames a second it stops moving in single precision long before the chart's end.
+    [Fact(Timeout = 20_000)]
+    public async Task AHeadlessPlayWhoseClockWouldNeverReachTheEndIsCutAndEnds()
+    {
+        var chartFile = Path.Combine(folder, "long.txt");
+        var musicFile = Path.Combine(folder, "second.wav");
+        File.WriteAllText(chartFile, "#BPM 120\n1000,\n#DELAY 100000\n0000,\n");
+        File.WriteAllBytes(musicFile, WavEncoder.Pcm16(new float[AudioSystem.OUTPUT_RATE], 1, AudioSystem.OUTPUT_RATE));
+
+        var (code, _, error) = await Task.Run(() => Run("play", "--chart", chartFile, "--bpm", "120", "--music", musicFile, "--auto", "--headless", "--fps", "1000"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(1, code);
+        var cut = PlayCommand.CUT_MESSAGE[..PlayCommand.CUT_MESSAGE.IndexOf('{')];
+        Assert.StartsWith("play: " + cut, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
     [Fact]
     public void AReplayPlayedInAWindowAtAnotherFrameRateThanItsOwnIsWarnedOf()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Orvalis.Commands;
 using Orvalis.InGame;
@@ -60,6 +61,24 @@ public sealed class ReplayTests
     [InlineData(7, "0.5 tap F", 7, "neither key nor touch")]
     [InlineData(3, "song 1001\nsong 1002", 4, "given twice")]
     [InlineData(5, "0.1 key F down", 5, "come before the events")]
+    [InlineData(5, "offset -2147483649", 5, "the timing offset is -20 to 20 ms")]
+    [InlineData(5, "offset -10000000", 5, "the timing offset is -20 to 20 ms")]
+    [InlineData(5, "offset 100000", 5, "the timing offset is -20 to 20 ms")]
+    [InlineData(5, "offset 1e30", 5, "the timing offset is -20 to 20 ms")]
+    [InlineData(5, "offset 20.5", 5, "the timing offset is -20 to 20 ms")]
+    [InlineData(5, "offset NaN", 5, "not an offset")]
+    [InlineData(5, "offset 1e400", 5, "not an offset")]
+    [InlineData(5, "offset 0\nscore 1000001", 6, "the score is 0 to 1000000")]
+    [InlineData(5, "offset 0\nscore -1", 6, "the score is 0 to 1000000")]
+    [InlineData(5, "offset 0\nscore 1e30", 6, "not a score")]
+    [InlineData(5, "offset 0\nfps 1001", 6, "1 to 1000 frames a second")]
+    [InlineData(5, "offset 0\nprecision 2ms", 6, "not a precision")]
+    [InlineData(5, "offset 0\ndate 2026-02-30T00:00:00Z", 6, "not a UTC date")]
+    [InlineData(5, "offset 0\nclockjumps 30 9999999999", 6, "not a jump in whole milliseconds")]
+    [InlineData(3, "song 2147483648", 3, "not a song id")]
+    [InlineData(7, "1e39 key F down", 7, "not a time in seconds")]
+    [InlineData(9, "1 touch 3 began 1e30 1400", 9, "within 1000000 design units")]
+    [InlineData(10, "1.016 touch 3 moved 540 -3e38", 10, "within 1000000 design units")]
     public void AMalformedLineIsRefusedWithItsNumber(int replaced, string text, int expectedLine, string expected)
     {
         var lines = GOOD.Split('\n').ToList();
@@ -70,6 +89,7 @@ public sealed class ReplayTests
         Assert.Equal(expectedLine, error.Line);
         Assert.StartsWith($"Replay line {expectedLine} ", error.Message);
         Assert.Contains(expected, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
     }
 
     [Theory]
@@ -81,5 +101,40 @@ public sealed class ReplayTests
         var error = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text));
 
         Assert.Contains(expected, error.Message);
+    }
+
+    // The tap chart at 120 BPM spans -6 s to 4 s, so its events may come from -7 s to 64 s.
+    [Fact]
+    public void MoreEventsThanAPlayOfTheChartCouldRecordAreRefusedNamingTheFirstLinePastThem()
+    {
+        var fumen = new FumenAnalyzer().Analyze(ChartSource.ForText("1000,\n0000,\n", 120f, 0f));
+
+        // Every millisecond of that span, each play key and ten fingers change: more than any hand.
+        var busy = new Replay(-1, Difficulty.EASY, 0f, new Events(71_000 * 14));
+        var endless = new Replay(-1, Difficulty.EASY, 0f, new Events(int.MaxValue));
+
+        busy.CheckAgainst(fumen);
+        var error = Assert.Throws<ReplayFormatException>(() => endless.CheckAgainst(fumen));
+        Assert.StartsWith($"Replay line {error.Line} \"", error.Message);
+        Assert.InRange(error.Line, 71_000 * 14, int.MaxValue);
+        Assert.Contains("records at most", error.Message);
+    }
+
+    // Key presses in rising time from -7 s, fourteen a millisecond, made as they are read.
+    private sealed class Events(int count) : IReadOnlyList<Replay.Event>
+    {
+        public int Count => count;
+
+        public Replay.Event this[int index] => new(-7.0 + (index / 14) * 0.001, Replay.Kind.KeyDown, KeyCode.F, 0, Vector2.Zero, index + 5);
+
+        public IEnumerator<Replay.Event> GetEnumerator()
+        {
+            for (var i = 0; i < count; i++)
+            {
+                yield return this[i];
+            }
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

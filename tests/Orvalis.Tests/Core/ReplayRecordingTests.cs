@@ -85,6 +85,33 @@ public sealed class ReplayRecordingTests
         Assert.Equal(judged, Replayed(replay.ToText(), CHART));
     }
 
+    // The clock's earliest reading: the timing offset at its least and the sound latency at its
+    // most move the count-in back by a third of a second. A key held from the very first frame and
+    // a finger pressed at the last is what a play records at the edges of its clock.
+    [Fact]
+    public void APlayRecordedAtTheEdgesOfItsSettingsAndItsClockPlaysAgain()
+    {
+        var rig = GameSceneRig.Chart(CHART).UntilPlaying();
+        var input = rig.Test.Input;
+        GameSetting.gameSettingValue!.gosaOffset = GSVUtility.MIN_GOSA_OFFSET;
+        rig.Clock.gosa = GSVUtility.MIN_GOSA_OFFSET / 1000f;
+        rig.Clock.SetLatencies(DeviceLatency.MAX_MS, 0f);
+        input.KeyDown(KeyCode.F);
+        var end = rig.Driver.fumenData!.EndTime;
+        var at = DesignView.DesignToWindow(new Vector2(540f, 1400f), DesignView.WIDTH, DesignView.HEIGHT);
+
+        Play(rig, [(end - 0.001, () => input.Down(1, at))]);
+        var replay = rig.Driver.LastReplay!;
+        var start = rig.Driver.fumenData.MeasureStartTimes[0];
+        rig.Dispose();
+
+        Assert.Equal(GSVUtility.MIN_GOSA_OFFSET, replay.OffsetMilliseconds);
+        Assert.True(replay.Events[0].Time < start, $"the first event at {replay.Events[0].Time} s is not before the count-in at {start} s");
+
+        // Played again to its result through the play command, every check of a replay passed.
+        Replayed(replay.ToText(), CHART);
+    }
+
     [Fact]
     public void AnAutoPlayRecordedIsReplayedByTheAutomaticPlayerToTheSameJudgements()
     {
