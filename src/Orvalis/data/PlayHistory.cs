@@ -48,8 +48,8 @@ public sealed class PlayRecord
 /// <summary>
 /// The history of finished plays, in its own file in the persistent data folder: a JSON array of
 /// records, oldest first, the newest <see cref="KEEP"/> of them. Nothing is cached: every call
-/// reads the file. A file that does not read is moved aside at the next append, and a record in
-/// it that cannot be used is left out rather than the whole history.
+/// reads the file. A file that does not read, or is far larger than any history, is moved aside at
+/// the next append, and a record in it that cannot be used is left out rather than the whole history.
 /// </summary>
 public static class PlayHistory
 {
@@ -265,7 +265,12 @@ public static class PlayHistory
                 return Outcome.Read;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = PlayerFileLimits.HISTORY.ReadAllBytes(path);
+        }
+        catch (FileTooLargeException error)
+        {
+            fault = error.Message;
+            return Outcome.Corrupt;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -401,27 +406,7 @@ public static class PlayHistory
         }
     }
 
-    private static bool MoveAside(string path, string fault)
-    {
-        var stamp = UtcNow().ToString(SaveStore.CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-        var aside = path + SaveStore.CORRUPT_INFIX + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + SaveStore.CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        try
-        {
-            File.Move(path, aside);
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LOG, path, aside, fault));
-            return true;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LEFT_LOG, path, error.Message));
-            return false;
-        }
-    }
+    private static bool MoveAside(string path, string fault) => AsideFile.TryMove(path, UtcNow(), fault, CORRUPT_LOG, CORRUPT_LEFT_LOG);
 
     private static class Names<T>
         where T : struct, Enum

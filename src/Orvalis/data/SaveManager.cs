@@ -66,7 +66,7 @@ public static class SaveManager
     private static SaveStore? store;
 
     /// <summary>Makes the store for a data folder; tests put in one that refuses writes.</summary>
-    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location);
+    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location, LimitOf);
 
     /// <summary>The store of the started service, starting it when needed.</summary>
     internal static SaveStore Store
@@ -81,6 +81,14 @@ public static class SaveManager
             return store!;
         }
     }
+
+    /// <summary>How large each save file may be before it is taken for damage.</summary>
+    public static FileLimit LimitOf(string root) => root switch
+    {
+        GRADE_ROOT => PlayerFileLimits.GRADES,
+        SETTING_ROOT => PlayerFileLimits.SETTINGS,
+        _ => throw new ArgumentException($"\"{root}\" is no save file of the game.", nameof(root)),
+    };
 
     /// <summary>Stores one song's grades under its id (decimal text).</summary>
     public static void SaveGradeData(string keyID, MapGradeData gradeData)
@@ -231,7 +239,7 @@ public static class SaveManager
         started.Clear();
         unreadable.Clear();
         unwritable.Clear();
-        NewStore = static location => new SaveStore(location);
+        NewStore = static location => new SaveStore(location, LimitOf);
         gradeWriter = null;
         gradeReader = null;
         settingWriter = null;

@@ -76,8 +76,9 @@ public sealed class TimingSetting
 
 /// <summary>
 /// The reader and writer of the timing settings file, <see cref="FILE_NAME"/> in the data folder.
-/// Nothing is cached: each load reads the file. A file that is not a JSON object is moved aside
-/// and the defaults serve; a value out of its range is put back to its default (not written back).
+/// Nothing is cached: each load reads the file. A file that is not a JSON object, or is far larger
+/// than any the game writes, is moved aside and the defaults serve; a value out of its range is put
+/// back to its default (not written back).
 /// </summary>
 public static class TimingStore
 {
@@ -120,7 +121,12 @@ public static class TimingStore
                 return new TimingSetting();
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = PlayerFileLimits.TIMING.ReadAllBytes(path);
+        }
+        catch (FileTooLargeException error)
+        {
+            MoveAside(path, error.Message);
+            return new TimingSetting();
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -258,30 +264,5 @@ public static class TimingStore
     private static void Repaired(string path, string member) =>
         Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REPAIRED_LOG, path, member));
 
-    private static void MoveAside(string path, string fault)
-    {
-        var aside = AsidePath(path);
-        try
-        {
-            File.Move(path, aside);
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LOG, path, aside, fault));
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LEFT_LOG, path, error.Message));
-        }
-    }
-
-    // A name no earlier copy holds, so one aside never replaces another.
-    private static string AsidePath(string path)
-    {
-        var stamp = UtcNow().ToString(SaveStore.CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-        var aside = path + SaveStore.CORRUPT_INFIX + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + SaveStore.CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return aside;
-    }
+    private static bool MoveAside(string path, string fault) => AsideFile.TryMove(path, UtcNow(), fault, CORRUPT_LOG, CORRUPT_LEFT_LOG);
 }

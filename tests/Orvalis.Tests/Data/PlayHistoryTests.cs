@@ -122,7 +122,7 @@ public sealed class PlayHistoryTests : IDisposable
 
         Assert.True(PlayHistory.Append(Play(7)));
 
-        var aside = FilePath + SaveStore.CORRUPT_INFIX + "20260304050607";
+        var aside = FilePath + AsideFile.CORRUPT_INFIX + "20260304050607";
         Assert.Equal(content, SaveFolder.Bytes(aside));
         Assert.Equal([7], PlayHistory.Load().Select(r => r.score));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(aside, StringComparison.Ordinal));
@@ -155,7 +155,7 @@ public sealed class PlayHistoryTests : IDisposable
 
         PlayHistory.Append(Play(3));
         Assert.Equal([1, 2, 3], PlayHistory.Load().Select(r => r.score));
-        Assert.Empty(Directory.GetFiles(saves.Root, "*" + SaveStore.CORRUPT_INFIX + "*"));
+        Assert.Empty(Directory.GetFiles(saves.Root, "*" + AsideFile.CORRUPT_INFIX + "*"));
     }
 
     [Fact]

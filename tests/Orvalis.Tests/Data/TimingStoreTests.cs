@@ -76,7 +76,7 @@ public sealed class TimingStoreTests : IDisposable
 
         var setting = TimingStore.Load();
 
-        var aside = FilePath + SaveStore.CORRUPT_INFIX + "20260304050607";
+        var aside = FilePath + AsideFile.CORRUPT_INFIX + "20260304050607";
         Assert.Empty(setting.devices);
         Assert.False(File.Exists(FilePath));
         Assert.Equal(content, SaveFolder.Bytes(aside));
@@ -94,7 +94,7 @@ public sealed class TimingStoreTests : IDisposable
 
         TimingStore.Load();
 
-        Assert.Equal("nor this", SaveFolder.Bytes(FilePath + SaveStore.CORRUPT_INFIX + "20260304050607-2"));
+        Assert.Equal("nor this", SaveFolder.Bytes(FilePath + AsideFile.CORRUPT_INFIX + "20260304050607-2"));
     }
 
     public static TheoryData<string, float, float> Repairs() => new()
