@@ -269,6 +269,29 @@ public sealed class SaveManagerTests : IDisposable
         }
     }
 
+    // Files as a hand or another tool leaves them: spaced out, "Error" first and not 0, a member the
+    // game cannot use as it is (of the wrong type, too large for its type, out of its range). The
+    // start rewrites the file and the repair replaces the member, but the copy kept is what the player had.
+    [Theory]
+    [InlineData(SaveManager.SETTING_ROOT, "{ \"Error\": \"x\",\n  \"GameSetting\": { \"masterVol\": \"loud\" } }\n")]
+    [InlineData(SaveManager.SETTING_ROOT, "{ \"Error\": \"x\",\n  \"GameSetting\": { \"frickSensitivity\": 99999999999999999999 } }\n")]
+    [InlineData(SaveManager.SETTING_ROOT, "{ \"Error\": \"x\",\n  \"GameSetting\": { \"masterVol\": 1e30, \"flamelate\": 100000 } }\n")]
+    [InlineData(SaveManager.GRADE_ROOT, "{ \"Error\": \"x\",\n  \"1001\": { \"playCounts\": [3, -1] },\n  \"1002\": { \"playScores\": 99999999999999999999 } }\n")]
+    public void TheCopyKeptAsideBeforeARepairIsWrittenIsTheFileByteForByteAsThePlayerLeftIt(string root, string content)
+    {
+        var file = root == SaveManager.GRADE_ROOT ? saves.GradeFile : saves.SettingFile;
+        saves.Place(file, content);
+
+        SaveManager.LoadGradeData("1001");
+        SaveManager.LoadGradeData("1002");
+
+        // Values out of their range are repaired when they are used and written at the next save.
+        SaveManager.SaveGameSetting(SaveManager.LoadGameSetting());
+        SaveManager.SaveGameSetting(SaveManager.LoadGameSetting());
+
+        Assert.Equal(content, Assert.Single(Versions(file).Skip(1)));
+    }
+
     // The record with one member's value replaced by other JSON, every other member as it was.
     private static string Damage(string record, string? member, string? value)
     {

@@ -122,6 +122,24 @@ public sealed class TimingStoreTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    // The load puts what it cannot use back to its defaults without writing; the save that writes
+    // them so keeps the file as the player left it, once.
+    [Theory]
+    [InlineData("{ \"inputPrecision\": \"2ms\" }\n")]
+    [InlineData("{ \"devices\": { \"Headphones\": { \"audioOffset\": 1e9 }, \"Old\": 5 } }\n")]
+    public void ASaveOverValuesThatCouldNotBeUsedKeepsTheFileAsItWasAsideFirst(string content)
+    {
+        saves.Place(FilePath, content);
+        var setting = TimingStore.Load();
+        setting.Edit("Speakers").audioOffset = 12f;
+
+        Assert.True(TimingStore.TrySave(setting));
+        Assert.True(TimingStore.TrySave(setting));
+
+        Assert.Equal(content, SaveFolder.Bytes(Assert.Single(Directory.GetFiles(saves.Root, TimingStore.FILE_NAME + AsideFile.CORRUPT_INFIX + "*"))));
+        Assert.Equal(12f, TimingStore.Load().For("Speakers").audioOffset);
+    }
+
     [Theory]
     [InlineData("{\"inputPrecision\":\"2ms\",\"devices\":[]}")]
     [InlineData("{\"inputPrecision\":1,\"devices\":{\"Speakers\":5}}")]

@@ -13,7 +13,8 @@ namespace Orvalis.Platform;
 /// copy kept aside are written through <see cref="AtomicFile"/>, a file that cannot be parsed, or
 /// that is larger than its root's limit, is moved aside, never overwritten nor read whole, and a
 /// caller about to replace part of a readable file keeps a copy of it aside first
-/// (<see cref="KeepAside"/>).
+/// (<see cref="KeepAside"/>). That copy is the file as this store first found it, before any
+/// commit of its own rewrote it.
 /// </remarks>
 public sealed class SaveStore
 {
@@ -27,6 +28,13 @@ public sealed class SaveStore
     private const string KEEP_ASIDE_FAILED = "No copy of the save file could be kept aside.";
 
     private readonly Func<string, FileLimit> limitOf;
+
+    // Each root's bytes as first read, none for a file that was not there; kept only for KeepAside,
+    // since the first commit of a run rewrites the file before anything would be kept of it.
+    private readonly Dictionary<string, byte[]?> originals = new(StringComparer.Ordinal);
+
+    // The copy of each root's original already kept, which every later repair in the run refers to.
+    private readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
 
     /// <param name="limitOf">How large each root's file may be; a larger one is damage.</param>
     public SaveStore(string location, Func<string, FileLimit> limitOf)
@@ -75,6 +83,7 @@ public sealed class SaveStore
 
             if (!File.Exists(path))
             {
+                originals.TryAdd(root, null);
                 return mustExist ? throw new SaveStoreException(path, "There is no save file to read.") : new SaveDocument();
             }
 
@@ -82,7 +91,7 @@ public sealed class SaveStore
         }
         catch (FileTooLargeException error)
         {
-            MoveAside(path, error.Message);
+            MoveAside(root, path, error.Message);
             return new SaveDocument();
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException && error is not SaveStoreException)
@@ -90,6 +99,7 @@ public sealed class SaveStore
             throw new SaveStoreException(path, "The save file could not be read.", error);
         }
 
+        originals.TryAdd(root, bytes);
         if (SaveDocument.IsBlank(bytes))
         {
             return mustExist ? throw new SaveStoreException(path, "The save file is empty.") : new SaveDocument();
@@ -101,23 +111,36 @@ public sealed class SaveStore
         }
         catch (JsonException error)
         {
-            MoveAside(path, error.Message);
+            MoveAside(root, path, error.Message);
             return new SaveDocument();
         }
     }
 
     /// <summary>
-    /// Copies the root's file, byte for byte, to a new <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c> beside
-    /// it and returns that path; a <see cref="SaveStoreException"/> when it cannot. The file itself is
-    /// never touched here.
+    /// Copies the root's file, byte for byte as this store first found it, to a new
+    /// <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c> beside it and returns that path; a
+    /// <see cref="SaveStoreException"/> when it cannot. Once that original is kept, every later call
+    /// returns the same copy. The file itself is never touched here.
     /// </summary>
     /// <remarks>The copy is on the disk when this returns, so a caller may then replace the file.</remarks>
     public string KeepAside(string root)
     {
+        if (keptAside.TryGetValue(root, out var kept))
+        {
+            return kept;
+        }
+
         var path = FilePath(root);
         try
         {
-            return AsideFile.Copy(path, limitOf(root).ReadAllBytes(path), UtcNow(), BeforeWrite);
+            var original = originals.GetValueOrDefault(root);
+            var aside = AsideFile.Copy(path, original ?? limitOf(root).ReadAllBytes(path), UtcNow(), BeforeWrite);
+            if (original is not null)
+            {
+                keptAside[root] = aside;
+            }
+
+            return aside;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -159,7 +182,7 @@ public sealed class SaveStore
         }
     }
 
-    private void MoveAside(string path, string fault)
+    private void MoveAside(string root, string path, string fault)
     {
         string aside;
         try
@@ -171,6 +194,9 @@ public sealed class SaveStore
             throw new SaveStoreException(path, "The save file cannot be used and could not be moved aside.", error);
         }
 
+        // What comes next in its place is the game's own, and the player's file is kept whole already.
+        originals[root] = null;
+        keptAside.Remove(root);
         Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_FILE_LOG, path, aside, fault));
     }
 
