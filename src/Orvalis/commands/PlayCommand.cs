@@ -185,7 +185,7 @@ public static class PlayCommand
             {
                 try
                 {
-                    replay = Replay.Parse(File.ReadAllText(file, Encoding.UTF8));
+                    replay = ReplayStore.Read(file);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

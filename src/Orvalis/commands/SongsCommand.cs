@@ -96,7 +96,7 @@ public static class SongsCommand
         try
         {
             // Opening a reader makes the save folder; a listing leaves a new player's disk as it found it.
-            var store = new SaveStore(Application.PersistentDataPath);
+            var store = new SaveStore(Application.PersistentDataPath, SaveManager.LimitOf);
             if (!File.Exists(store.FilePath(SaveManager.GRADE_ROOT)))
             {
                 return null;

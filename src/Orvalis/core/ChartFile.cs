@@ -1,4 +1,3 @@
-using System.Text;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
@@ -19,10 +18,5 @@ public static class ChartFile
     /// The file's text, read as <see cref="File.ReadAllText(string)"/> reads it. A directory, or a
     /// file of more than <see cref="MAX_CHART_BYTES"/>, is an <see cref="IOException"/> saying so.
     /// </summary>
-    public static string ReadText(string path)
-    {
-        var bytes = BoundedFile.ReadAllBytes(path, MAX_CHART_BYTES, KIND);
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    public static string ReadText(string path) => BoundedFile.ReadAllText(path, MAX_CHART_BYTES, KIND);
 }

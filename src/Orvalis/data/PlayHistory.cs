@@ -55,8 +55,9 @@ public sealed class PlayRecord
 /// <summary>
 /// The history of finished plays, in its own file in the persistent data folder: a JSON array of
 /// records, oldest first, the newest <see cref="KEEP"/> of them. Nothing is cached: every call
-/// reads the file. A file that does not read is moved aside at the next append, and a record in
-/// it that cannot be used is left out rather than the whole history.
+/// reads the file. A file that does not read, or is far larger than any history, is moved aside at
+/// the next append, and a record in it that cannot be used is left out rather than the whole
+/// history; the append that writes the history without it keeps the file as it was aside first.
 /// </summary>
 public static class PlayHistory
 {
@@ -99,6 +100,12 @@ public static class PlayHistory
     /// <summary>{0} the file, {1} the error.</summary>
     public const string SAVE_FAILED_LOG = "The play could not be added to the play history {0}. {1}";
 
+    /// <summary>{0} the file, {1} the copy kept aside.</summary>
+    public const string RECORDS_KEPT_LOG = "The play history {0} held records that could not be used, which this play's entry leaves out; the file as it was is kept at {1}.";
+
+    /// <summary>{0} the file, {1} the error.</summary>
+    public const string RECORDS_LEFT_LOG = "The play history {0} holds records that could not be used, and no copy of it could be kept aside; the play is not added. {1}";
+
     /// <summary>{0} the file, {1} the record's place in it, {2} what is wrong.</summary>
     public const string RECORD_DROPPED_LOG = "The play history {0} holds an unusable record at [{1}]; it is left out. What is wrong: {2}";
 
@@ -121,9 +128,12 @@ public static class PlayHistory
         try
         {
             List<PlayRecord> records;
-            switch (Read(path, out var kept, out var fault, logFailure: true))
+            switch (Read(path, out var kept, out var bytes, out var fault, logFailure: true))
             {
                 case Outcome.Read:
+                    records = kept;
+                    break;
+                case Outcome.Dropped when KeepAside(path, bytes!):
                     records = kept;
                     break;
                 case Outcome.Corrupt when MoveAside(path, fault!):
@@ -173,7 +183,7 @@ public static class PlayHistory
     {
         var path = FilePath;
         problem = null;
-        switch (Read(path, out var records, out var fault, logFailure: false))
+        switch (Read(path, out var records, out _, out var fault, logFailure: false))
         {
             case Outcome.Corrupt:
                 // Reading leaves the file where it is: a listing writes nothing, and the next play's end moves it.
@@ -268,15 +278,18 @@ public static class PlayHistory
     private enum Outcome
     {
         Read,
+
+        // Read, with records left out.
+        Dropped,
         Corrupt,
         Failed,
     }
 
-    private static Outcome Read(string path, out List<PlayRecord> records, out string? fault, bool logFailure)
+    private static Outcome Read(string path, out List<PlayRecord> records, out byte[]? bytes, out string? fault, bool logFailure)
     {
         records = [];
+        bytes = null;
         fault = null;
-        byte[] bytes;
         try
         {
             if (!File.Exists(path))
@@ -284,7 +297,12 @@ public static class PlayHistory
                 return Outcome.Read;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = PlayerFileLimits.HISTORY.ReadAllBytes(path);
+        }
+        catch (FileTooLargeException error)
+        {
+            fault = error.Message;
+            return Outcome.Corrupt;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -309,6 +327,7 @@ public static class PlayHistory
 
             records.Capacity = root.GetArrayLength() + 1;
             var index = 0;
+            var dropped = false;
             foreach (var element in root.EnumerateArray())
             {
                 try
@@ -317,13 +336,14 @@ public static class PlayHistory
                 }
                 catch (FormatException error)
                 {
+                    dropped = true;
                     Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, RECORD_DROPPED_LOG, path, index, error.Message));
                 }
 
                 index++;
             }
 
-            return Outcome.Read;
+            return dropped ? Outcome.Dropped : Outcome.Read;
         }
         catch (JsonException error)
         {
@@ -423,24 +443,20 @@ public static class PlayHistory
         }
     }
 
-    private static bool MoveAside(string path, string fault)
-    {
-        var stamp = UtcNow().ToString(SaveStore.CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-        var aside = path + SaveStore.CORRUPT_INFIX + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + SaveStore.CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
+    private static bool MoveAside(string path, string fault) => AsideFile.TryMove(path, UtcNow(), fault, CORRUPT_LOG, CORRUPT_LEFT_LOG);
 
+    // The records left out are the player's all the same: the file as it was goes aside before it is rewritten without them.
+    private static bool KeepAside(string path, byte[] bytes)
+    {
         try
         {
-            File.Move(path, aside);
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LOG, path, aside, fault));
+            var aside = AsideFile.Copy(path, bytes, UtcNow());
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, RECORDS_KEPT_LOG, path, aside));
             return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LEFT_LOG, path, error.Message));
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, RECORDS_LEFT_LOG, path, error.Message));
             return false;
         }
     }

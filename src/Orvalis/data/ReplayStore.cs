@@ -88,6 +88,13 @@ public static class ReplayStore
         return path;
     }
 
+    /// <summary>
+    /// The replay in a file. A file that cannot be read, a folder, or one far larger than any replay
+    /// is an <see cref="IOException"/> saying so, never read whole; one that does not read as a
+    /// replay is a <see cref="ReplayFormatException"/>.
+    /// </summary>
+    public static Replay Read(string path) => Replay.Parse(PlayerFileLimits.REPLAY.ReadAllText(path));
+
     /// <summary>Every replay file of the folder, newest first; none when there is no folder.</summary>
     public static IReadOnlyList<Entry> List()
     {
@@ -104,7 +111,7 @@ public static class ReplayStore
             try
             {
                 written = File.GetLastWriteTimeUtc(path);
-                var replay = Replay.Parse(File.ReadAllText(path, Encoding.UTF8));
+                var replay = Read(path);
                 entries.Add((new Entry(path, replay, null), replay.Date ?? written));
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException or ReplayFormatException)

@@ -12,7 +12,8 @@ namespace Orvalis.Data;
 /// A save that cannot be written raises a <see cref="SaveStoreException"/> for the caller to log;
 /// records in memory keep their values. The loads raise none: a save file that cannot be read, or a
 /// member that cannot be used, gives the initialised record, and the game runs on what could be read.
-/// A load replaces a member of a readable file only after a copy of the whole file is kept aside.
+/// A load replaces a member of a readable file only after a copy of the whole file, as the run found
+/// it, is kept aside, and so does the first settings save that writes values a load repaired.
 /// The service starts on first use; a file the start could not write is tried again on the next use.
 /// </remarks>
 public static class SaveManager
@@ -44,6 +45,9 @@ public static class SaveManager
     /// <summary>Logged once per file and run when it cannot be written: {0} the file, {1} the error.</summary>
     public const string NOT_KEPT_LOG = "The save file {0} cannot be written; the game goes on, but progress will not be kept in it. {1}";
 
+    /// <summary>Logged when a save of the settings replaces values out of their range: {0} the file, {1} the copy kept aside.</summary>
+    public const string REPAIRED_SETTINGS_LOG = "The settings in the save file {0} held values out of their range, which this save replaces; the file as it was is kept at {1}.";
+
     /// <summary>Logged when a member is replaced: {0} its key, {1} the file, {2} what is wrong, {3} the copy kept aside.</summary>
     public const string DAMAGED_MEMBER_LOG = "The member \"{0}\" of the save file {1} cannot be used and starts over; the file as it was is kept at {3}. What is wrong: {2}";
 
@@ -72,7 +76,7 @@ public static class SaveManager
     private static SaveStore? store;
 
     /// <summary>Makes the store for a data folder; tests put in one that refuses writes.</summary>
-    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location);
+    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location, LimitOf);
 
     /// <summary>The store of the started service, starting it when needed.</summary>
     internal static SaveStore Store
@@ -87,6 +91,14 @@ public static class SaveManager
             return store!;
         }
     }
+
+    /// <summary>How large each save file may be before it is taken for damage.</summary>
+    public static FileLimit LimitOf(string root) => root switch
+    {
+        GRADE_ROOT => PlayerFileLimits.GRADES,
+        SETTING_ROOT => PlayerFileLimits.SETTINGS,
+        _ => throw new ArgumentException($"\"{root}\" is no save file of the game.", nameof(root)),
+    };
 
     /// <summary>Stores one song's grades under its id (decimal text).</summary>
     public static void SaveGradeData(string keyID, MapGradeData gradeData)
@@ -157,6 +169,7 @@ public static class SaveManager
     public static void SaveGameSetting(GameSettingValue gsv)
     {
         var saves = Store;
+        KeepAsideBeforeRepair(saves);
         settingWriter = Write(saves, SETTING_ROOT, SETTING_KEY, gsv);
         onCompleteSave?.Invoke();
     }
@@ -180,8 +193,9 @@ public static class SaveManager
 
     /// <summary>
     /// The stored settings repaired for use; never null. Repairs of values out of range are not
-    /// written back; a member that does not read as settings is replaced by the defaults, stored
-    /// after a copy of the file is kept aside.
+    /// written back here (the next save writes them, after a copy of the file is kept aside); a
+    /// member that does not read as settings is replaced by the defaults, stored after a copy of
+    /// the file is kept aside.
     /// </summary>
     public static GameSettingValue LoadGameSetting()
     {
@@ -257,7 +271,7 @@ public static class SaveManager
         started.Clear();
         unreadable.Clear();
         unwritable.Clear();
-        NewStore = static location => new SaveStore(location);
+        NewStore = static location => new SaveStore(location, LimitOf);
         gradeWriter = null;
         gradeReader = null;
         settingWriter = null;
@@ -372,6 +386,37 @@ public static class SaveManager
             NoteUnwritable(saves, root, error);
             return false;
         }
+    }
+
+    // A load repairs values out of their range only in memory, so the save that writes the repair
+    // keeps the file as it was first; when no copy can be kept, nothing is written.
+    private static void KeepAsideBeforeRepair(SaveStore saves)
+    {
+        if (OpenReader(saves, SETTING_ROOT, quiet: true) is not { } reader
+            || !reader.TryRead<GameSettingValue>(SETTING_KEY, out var stored)
+            || stored is null
+            || !NeedsRepair(stored))
+        {
+            return;
+        }
+
+        try
+        {
+            var aside = saves.KeepAside(SETTING_ROOT);
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REPAIRED_SETTINGS_LOG, saves.FilePath(SETTING_ROOT), aside));
+        }
+        catch (SaveStoreException error)
+        {
+            NoteUnwritable(saves, SETTING_ROOT, error);
+            throw;
+        }
+    }
+
+    // The repair for use is the one judge of what is out of range.
+    private static bool NeedsRepair(GameSettingValue stored)
+    {
+        var before = RecordJson.ToUtf8(stored);
+        return !before.AsSpan().SequenceEqual(RecordJson.ToUtf8(GSVUtility.SetNullGSV(stored)));
     }
 
     // A load stores the record it made up; when the file cannot take it, the record still serves

@@ -76,8 +76,9 @@ public sealed class TimingSetting
 
 /// <summary>
 /// The reader and writer of the timing settings file, <see cref="FILE_NAME"/> in the data folder.
-/// Nothing is cached: each load reads the file. A file that is not a JSON object is moved aside
-/// and the defaults serve; a value out of its range is put back to its default (not written back).
+/// Nothing is cached: each load reads the file. A file that is not a JSON object, or is far larger
+/// than any the game writes, is moved aside and the defaults serve; a value out of its range is put
+/// back to its default, and the save that writes it so keeps the file as it was aside first.
 /// </summary>
 public static class TimingStore
 {
@@ -103,58 +104,70 @@ public static class TimingStore
     /// <summary>{0} the file, {1} the member's path.</summary>
     public const string REPAIRED_LOG = "The timing settings file {0} holds an unusable {1}; its default serves.";
 
+    /// <summary>{0} the file, {1} the copy kept aside.</summary>
+    public const string REPAIR_KEPT_LOG = "The timing settings file {0} held values that could not be used, which this save replaces; the file as it was is kept at {1}.";
+
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FILE_NAME);
 
     /// <summary>The moment a corrupt file's aside copy is named after; fixed in tests.</summary>
     internal static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
+    private enum Found
+    {
+        Nothing,
+        Sound,
+        Repaired,
+        Damaged,
+        Unreadable,
+    }
+
     /// <summary>The stored timing settings; the defaults when there are none or they cannot be read.</summary>
     public static TimingSetting Load()
     {
         var path = FilePath;
-        byte[] bytes;
-        try
+        switch (Inspect(path, out var setting, out _, out var fault, out var repairs))
         {
-            if (!File.Exists(path))
-            {
-                return new TimingSetting();
-            }
+            case Found.Unreadable:
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, path, fault));
+                break;
+            case Found.Damaged:
+                MoveAside(path, fault!);
+                break;
+            case Found.Repaired:
+                foreach (var member in repairs)
+                {
+                    Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REPAIRED_LOG, path, member));
+                }
 
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, READ_FAILED_LOG, path, error.Message));
-            return new TimingSetting();
+                break;
         }
 
-        try
-        {
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException($"expected an object, found {document.RootElement.ValueKind}.");
-            }
-
-            return Read(document.RootElement, path);
-        }
-        catch (JsonException error)
-        {
-            MoveAside(path, error.Message);
-            return new TimingSetting();
-        }
+        return setting;
     }
 
     /// <summary>The latencies of the device the sound is heard on now, as stored.</summary>
     public static DeviceLatency ForCurrentDevice() => Load().For(AudioSettings.OutputDeviceName);
 
-    /// <summary>Stores <paramref name="setting"/>; false (logged) when it could not be written.</summary>
+    /// <summary>
+    /// Stores <paramref name="setting"/>; false (logged) when it could not be written. A file in the
+    /// way that holds what could not be used is kept aside first, and without that copy nothing is written.
+    /// </summary>
     public static bool TrySave(TimingSetting setting)
     {
         var path = FilePath;
         try
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
+            switch (Inspect(path, out _, out var bytes, out var fault, out _))
+            {
+                case Found.Damaged when !MoveAside(path, fault!):
+                    return false;
+                case Found.Repaired:
+                    var aside = AsideFile.Copy(path, bytes, UtcNow());
+                    Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REPAIR_KEPT_LOG, path, aside));
+                    break;
+            }
+
             AtomicFile.WriteAllBytes(path, ToUtf8(setting));
             return true;
         }
@@ -191,7 +204,52 @@ public static class TimingStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static TimingSetting Read(JsonElement root, string path)
+    // What the file gives, its bytes, why it cannot be used (Damaged, Unreadable) and each member put back to its default (Repaired).
+    private static Found Inspect(string path, out TimingSetting setting, out byte[]? bytes, out string? fault, out List<string> repairs)
+    {
+        setting = new TimingSetting();
+        bytes = null;
+        fault = null;
+        repairs = [];
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return Found.Nothing;
+            }
+
+            bytes = PlayerFileLimits.TIMING.ReadAllBytes(path);
+        }
+        catch (FileTooLargeException error)
+        {
+            fault = error.Message;
+            return Found.Damaged;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            fault = error.Message;
+            return Found.Unreadable;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"expected an object, found {document.RootElement.ValueKind}.");
+            }
+
+            setting = Read(document.RootElement, repairs);
+            return repairs.Count == 0 ? Found.Sound : Found.Repaired;
+        }
+        catch (JsonException error)
+        {
+            fault = error.Message;
+            return Found.Damaged;
+        }
+    }
+
+    private static TimingSetting Read(JsonElement root, List<string> repairs)
     {
         var setting = new TimingSetting();
         if (root.TryGetProperty(PRECISION_KEY, out var precision))
@@ -202,7 +260,7 @@ public static class TimingStore
             }
             else
             {
-                Repaired(path, "$." + PRECISION_KEY);
+                repairs.Add("$." + PRECISION_KEY);
             }
         }
 
@@ -213,7 +271,7 @@ public static class TimingStore
 
         if (devices.ValueKind != JsonValueKind.Object)
         {
-            Repaired(path, "$." + DEVICES_KEY);
+            repairs.Add("$." + DEVICES_KEY);
             return setting;
         }
 
@@ -222,14 +280,14 @@ public static class TimingStore
             var where = "$." + DEVICES_KEY + "[" + device.Name + "]";
             if (device.Value.ValueKind != JsonValueKind.Object)
             {
-                Repaired(path, where);
+                repairs.Add(where);
                 continue;
             }
 
             setting.devices[device.Name] = new DeviceLatency
             {
-                audioOffset = ReadLatency(device.Value, AUDIO_KEY, path, where),
-                visualOffset = ReadLatency(device.Value, VISUAL_KEY, path, where),
+                audioOffset = ReadLatency(device.Value, AUDIO_KEY, where, repairs),
+                visualOffset = ReadLatency(device.Value, VISUAL_KEY, where, repairs),
             };
         }
 
@@ -237,7 +295,7 @@ public static class TimingStore
     }
 
     // Written as "not inside the range" so that NaN, infinities and text are repaired alike.
-    private static float ReadLatency(JsonElement device, string key, string path, string where)
+    private static float ReadLatency(JsonElement device, string key, string where, List<string> repairs)
     {
         if (!device.TryGetProperty(key, out var value))
         {
@@ -251,37 +309,9 @@ public static class TimingStore
             return milliseconds;
         }
 
-        Repaired(path, where + "." + key);
+        repairs.Add(where + "." + key);
         return DeviceLatency.DEFAULT_MS;
     }
 
-    private static void Repaired(string path, string member) =>
-        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REPAIRED_LOG, path, member));
-
-    private static void MoveAside(string path, string fault)
-    {
-        var aside = AsidePath(path);
-        try
-        {
-            File.Move(path, aside);
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LOG, path, aside, fault));
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_LEFT_LOG, path, error.Message));
-        }
-    }
-
-    // A name no earlier copy holds, so one aside never replaces another.
-    private static string AsidePath(string path)
-    {
-        var stamp = UtcNow().ToString(SaveStore.CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-        var aside = path + SaveStore.CORRUPT_INFIX + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + SaveStore.CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return aside;
-    }
+    private static bool MoveAside(string path, string fault) => AsideFile.TryMove(path, UtcNow(), fault, CORRUPT_LOG, CORRUPT_LEFT_LOG);
 }

@@ -146,7 +146,7 @@ public sealed class PlayHistoryTests : IDisposable
 
         Assert.True(PlayHistory.Append(Play(7)));
 
-        var aside = FilePath + SaveStore.CORRUPT_INFIX + "20260304050607";
+        var aside = FilePath + AsideFile.CORRUPT_INFIX + "20260304050607";
         Assert.Equal(content, SaveFolder.Bytes(aside));
         Assert.Equal([7], PlayHistory.Load().Select(r => r.score));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(aside, StringComparison.Ordinal));
@@ -171,15 +171,17 @@ public sealed class PlayHistoryTests : IDisposable
             good.Replace("\"fps\":60", "\"fps\":59.5", StringComparison.Ordinal),
             "42",
         ];
-        saves.Place(FilePath, "[" + string.Join(",", bad.Prepend(good).Append(RecordText(Play(2)))) + "]");
+        var original = "[" + string.Join(",", bad.Prepend(good).Append(RecordText(Play(2)))) + "]";
+        saves.Place(FilePath, original);
 
         Assert.Equal([1, 2], PlayHistory.Load().Select(r => r.score));
         Assert.Equal(bad.Length, log.Messages(LogLevel.Warning).Count());
         Assert.Empty(log.Messages(LogLevel.Error));
 
+        // The play's entry writes the history without them, after the file as it was is kept aside.
         PlayHistory.Append(Play(3));
         Assert.Equal([1, 2, 3], PlayHistory.Load().Select(r => r.score));
-        Assert.Empty(Directory.GetFiles(saves.Root, "*" + SaveStore.CORRUPT_INFIX + "*"));
+        Assert.Equal(original, SaveFolder.Bytes(Assert.Single(Directory.GetFiles(saves.Root, "*" + AsideFile.CORRUPT_INFIX + "*"))));
     }
 
     [Fact]

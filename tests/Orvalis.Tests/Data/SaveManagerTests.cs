@@ -161,7 +161,7 @@ public sealed class SaveManagerTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(saves.Keepbox, "GradeData.json.corrupt-*"));
         Assert.Matches(@"\.corrupt-\d{14}$", aside);
         Assert.Equal("""{"Error":0,"1001":{"playCounts":[3,""", SaveFolder.Bytes(aside));
-        Assert.Equal([string.Format(SaveStore.CORRUPT_FILE_LOG, saves.GradeFile, aside)], log.Messages(LogLevel.Error));
+        Assert.StartsWith(string.Format(SaveStore.CORRUPT_FILE_LOG, saves.GradeFile, aside, ""), Assert.Single(log.Messages(LogLevel.Error)));
         Assert.Equal(0, grades.playCounts[0]);
         Assert.Equal(SaveFolder.Golden("fresh.json"), SaveFolder.Bytes(saves.SettingFile));
     }
@@ -203,8 +203,8 @@ public sealed class SaveManagerTests : IDisposable
         ReadOnly,
     }
 
-    private const string SOUND_GRADES = """{"playCounts":[3,1],"playScores":[912345,401200],"gradeJudgeResultMaxMins":[[120,8,1,2,0,0,0,0],[80,30,12,9,0,0,0,0]],"PlayRankMaxMin":[[5,-1],[2,-1]]}""";
-    private const string SOUND_SETTINGS = """{"masterVol":-3.5,"bgmVol":-5.0,"seVol":-10.0,"isSETimingOperation":false,"flamelate":120,"flamelateIndex":3,"isEffect":true,"gosaOffset":1.5,"frickSensitivity":200,"languageType":1}""";
+    private const string SOUND_GRADES = PlayerFiles.GRADES;
+    private const string SOUND_SETTINGS = PlayerFiles.SETTINGS;
 
     // Each row damages one member of song 1001's grades or of the settings (or the folder), in
     // files as an earlier run left them: song 1002 and the other file are sound and must stay so.
@@ -269,6 +269,29 @@ public sealed class SaveManagerTests : IDisposable
         }
     }
 
+    // Files as a hand or another tool leaves them: spaced out, "Error" first and not 0, a member the
+    // game cannot use as it is (of the wrong type, too large for its type, out of its range). The
+    // start rewrites the file and the repair replaces the member, but the copy kept is what the player had.
+    [Theory]
+    [InlineData(SaveManager.SETTING_ROOT, "{ \"Error\": \"x\",\n  \"GameSetting\": { \"masterVol\": \"loud\" } }\n")]
+    [InlineData(SaveManager.SETTING_ROOT, "{ \"Error\": \"x\",\n  \"GameSetting\": { \"frickSensitivity\": 99999999999999999999 } }\n")]
+    [InlineData(SaveManager.SETTING_ROOT, "{ \"Error\": \"x\",\n  \"GameSetting\": { \"masterVol\": 1e30, \"flamelate\": 100000 } }\n")]
+    [InlineData(SaveManager.GRADE_ROOT, "{ \"Error\": \"x\",\n  \"1001\": { \"playCounts\": [3, -1] },\n  \"1002\": { \"playScores\": 99999999999999999999 } }\n")]
+    public void TheCopyKeptAsideBeforeARepairIsWrittenIsTheFileByteForByteAsThePlayerLeftIt(string root, string content)
+    {
+        var file = root == SaveManager.GRADE_ROOT ? saves.GradeFile : saves.SettingFile;
+        saves.Place(file, content);
+
+        SaveManager.LoadGradeData("1001");
+        SaveManager.LoadGradeData("1002");
+
+        // Values out of their range are repaired when they are used and written at the next save.
+        SaveManager.SaveGameSetting(SaveManager.LoadGameSetting());
+        SaveManager.SaveGameSetting(SaveManager.LoadGameSetting());
+
+        Assert.Equal(content, Assert.Single(Versions(file).Skip(1)));
+    }
+
     // The record with one member's value replaced by other JSON, every other member as it was.
     private static string Damage(string record, string? member, string? value)
     {
@@ -280,5 +303,5 @@ public sealed class SaveManagerTests : IDisposable
     // What the file holds now and every copy of it kept aside.
     private static IEnumerable<string> Versions(string path) =>
         (File.Exists(path) ? [SaveFolder.Bytes(path)] : Array.Empty<string>())
-        .Concat(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + SaveStore.CORRUPT_INFIX + "*").Select(SaveFolder.Bytes));
+        .Concat(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + AsideFile.CORRUPT_INFIX + "*").Select(SaveFolder.Bytes));
 }

@@ -76,7 +76,7 @@ public sealed class TimingStoreTests : IDisposable
 
         var setting = TimingStore.Load();
 
-        var aside = FilePath + SaveStore.CORRUPT_INFIX + "20260304050607";
+        var aside = FilePath + AsideFile.CORRUPT_INFIX + "20260304050607";
         Assert.Empty(setting.devices);
         Assert.False(File.Exists(FilePath));
         Assert.Equal(content, SaveFolder.Bytes(aside));
@@ -94,7 +94,7 @@ public sealed class TimingStoreTests : IDisposable
 
         TimingStore.Load();
 
-        Assert.Equal("nor this", SaveFolder.Bytes(FilePath + SaveStore.CORRUPT_INFIX + "20260304050607-2"));
+        Assert.Equal("nor this", SaveFolder.Bytes(FilePath + AsideFile.CORRUPT_INFIX + "20260304050607-2"));
     }
 
     public static TheoryData<string, float, float> Repairs() => new()
@@ -120,6 +120,24 @@ public sealed class TimingStoreTests : IDisposable
         Assert.Equal(InputPrecision.Millisecond, setting.inputPrecision);
         Assert.Equal(before, SaveFolder.Bytes(FilePath));
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    // The load puts what it cannot use back to its defaults without writing; the save that writes
+    // them so keeps the file as the player left it, once.
+    [Theory]
+    [InlineData("{ \"inputPrecision\": \"2ms\" }\n")]
+    [InlineData("{ \"devices\": { \"Headphones\": { \"audioOffset\": 1e9 }, \"Old\": 5 } }\n")]
+    public void ASaveOverValuesThatCouldNotBeUsedKeepsTheFileAsItWasAsideFirst(string content)
+    {
+        saves.Place(FilePath, content);
+        var setting = TimingStore.Load();
+        setting.Edit("Speakers").audioOffset = 12f;
+
+        Assert.True(TimingStore.TrySave(setting));
+        Assert.True(TimingStore.TrySave(setting));
+
+        Assert.Equal(content, SaveFolder.Bytes(Assert.Single(Directory.GetFiles(saves.Root, TimingStore.FILE_NAME + AsideFile.CORRUPT_INFIX + "*"))));
+        Assert.Equal(12f, TimingStore.Load().For("Speakers").audioOffset);
     }
 
     [Theory]

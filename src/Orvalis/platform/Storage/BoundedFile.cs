@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Orvalis.Platform;
 
@@ -48,5 +49,15 @@ public static class BoundedFile
         }
 
         return bytes.Length == bytes.Capacity ? bytes.GetBuffer() : bytes.ToArray();
+    }
+
+    /// <summary>
+    /// The file's text, decoded as <see cref="File.ReadAllText(string)"/> decodes it (UTF-8 unless a
+    /// byte-order mark says otherwise), refused as <see cref="ReadAllBytes"/> refuses it.
+    /// </summary>
+    public static string ReadAllText(string path, long maxBytes, string kind)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes, kind)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

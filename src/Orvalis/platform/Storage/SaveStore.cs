@@ -10,26 +10,37 @@ namespace Orvalis.Platform;
 /// </summary>
 /// <remarks>
 /// These files are the player's progress, so no failure may cost the old file: a commit and a
-/// copy kept aside are written through <see cref="AtomicFile"/>, a file that cannot be parsed
-/// is moved aside, never overwritten, and a caller about to replace part of a readable file
-/// keeps a copy of it aside first (<see cref="KeepAside"/>).
+/// copy kept aside are written through <see cref="AtomicFile"/>, a file that cannot be parsed, or
+/// that is larger than its root's limit, is moved aside, never overwritten nor read whole, and a
+/// caller about to replace part of a readable file keeps a copy of it aside first
+/// (<see cref="KeepAside"/>). That copy is the file as this store first found it, before any
+/// commit of its own rewrote it.
 /// </remarks>
 public sealed class SaveStore
 {
     public const string FOLDER_NAME = "Keepbox";
     public const string FILE_EXTENSION = ".json";
-    public const string CORRUPT_INFIX = ".corrupt-";
-    public const string CORRUPT_TIMESTAMP_FORMAT = "yyyyMMddHHmmss";
 
-    /// <summary>Logged when a save file is not a JSON object: {0} the file, {1} where it went.</summary>
-    public const string CORRUPT_FILE_LOG = "The save file {0} is not a JSON object; it was moved to {1} and starts afresh.";
+    /// <summary>Logged when a save file cannot be used at all: {0} the file, {1} where it went, {2} what is wrong.</summary>
+    public const string CORRUPT_FILE_LOG = "The save file {0} cannot be used; it was moved to {1} and starts afresh. What is wrong: {2}";
 
     private const string FOLDER_IN_THE_WAY = "A folder stands where the save file should be; it is left as it is.";
     private const string KEEP_ASIDE_FAILED = "No copy of the save file could be kept aside.";
 
-    public SaveStore(string location)
+    private readonly Func<string, FileLimit> limitOf;
+
+    // Each root's bytes as first read, none for a file that was not there; kept only for KeepAside,
+    // since the first commit of a run rewrites the file before anything would be kept of it.
+    private readonly Dictionary<string, byte[]?> originals = new(StringComparer.Ordinal);
+
+    // The copy of each root's original already kept, which every later repair in the run refers to.
+    private readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
+
+    /// <param name="limitOf">How large each root's file may be; a larger one is damage.</param>
+    public SaveStore(string location, Func<string, FileLimit> limitOf)
     {
         Location = location;
+        this.limitOf = limitOf;
     }
 
     /// <summary>The folder that holds <see cref="FOLDER_NAME"/>.</summary>
@@ -72,16 +83,23 @@ public sealed class SaveStore
 
             if (!File.Exists(path))
             {
+                originals.TryAdd(root, null);
                 return mustExist ? throw new SaveStoreException(path, "There is no save file to read.") : new SaveDocument();
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = limitOf(root).ReadAllBytes(path);
+        }
+        catch (FileTooLargeException error)
+        {
+            MoveAside(root, path, error.Message);
+            return new SaveDocument();
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException && error is not SaveStoreException)
         {
             throw new SaveStoreException(path, "The save file could not be read.", error);
         }
 
+        originals.TryAdd(root, bytes);
         if (SaveDocument.IsBlank(bytes))
         {
             return mustExist ? throw new SaveStoreException(path, "The save file is empty.") : new SaveDocument();
@@ -91,34 +109,43 @@ public sealed class SaveStore
         {
             return SaveDocument.Parse(bytes);
         }
-        catch (JsonException)
+        catch (JsonException error)
         {
-            MoveAside(path);
+            MoveAside(root, path, error.Message);
             return new SaveDocument();
         }
     }
 
     /// <summary>
-    /// Copies the root's file, byte for byte, to a new <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c> beside
-    /// it and returns that path; a <see cref="SaveStoreException"/> when it cannot. The file itself is
-    /// never touched here.
+    /// Copies the root's file, byte for byte as this store first found it, to a new
+    /// <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c> beside it and returns that path; a
+    /// <see cref="SaveStoreException"/> when it cannot. Once that original is kept, every later call
+    /// returns the same copy. The file itself is never touched here.
     /// </summary>
     /// <remarks>The copy is on the disk when this returns, so a caller may then replace the file.</remarks>
     public string KeepAside(string root)
     {
+        if (keptAside.TryGetValue(root, out var kept))
+        {
+            return kept;
+        }
+
         var path = FilePath(root);
-        var aside = AsidePath(path);
         try
         {
-            // No overwrite: a name some other copy took meanwhile fails here instead of being replaced.
-            AtomicFile.WriteAllBytes(aside, File.ReadAllBytes(path), overwrite: false, BeforeWrite, beforeReplace: null);
+            var original = originals.GetValueOrDefault(root);
+            var aside = AsideFile.Copy(path, original ?? limitOf(root).ReadAllBytes(path), UtcNow(), BeforeWrite);
+            if (original is not null)
+            {
+                keptAside[root] = aside;
+            }
+
+            return aside;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             throw new SaveStoreException(path, KEEP_ASIDE_FAILED, error);
         }
-
-        return aside;
     }
 
     internal void Commit(string root, SaveDocument document)
@@ -155,33 +182,22 @@ public sealed class SaveStore
         }
     }
 
-    private void MoveAside(string path)
+    private void MoveAside(string root, string path, string fault)
     {
-        var aside = AsidePath(path);
+        string aside;
         try
         {
-            BeforeWrite?.Invoke(aside);
-            File.Move(path, aside);
+            aside = AsideFile.Move(path, UtcNow(), BeforeWrite);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            throw new SaveStoreException(path, "The save file is not a JSON object and could not be moved aside.", error);
+            throw new SaveStoreException(path, "The save file cannot be used and could not be moved aside.", error);
         }
 
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_FILE_LOG, path, aside));
-    }
-
-    // A name no earlier copy holds, so one aside never replaces another.
-    private string AsidePath(string path)
-    {
-        var stamp = UtcNow().ToString(CORRUPT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-        var aside = path + CORRUPT_INFIX + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + CORRUPT_INFIX + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return aside;
+        // What comes next in its place is the game's own, and the player's file is kept whole already.
+        originals[root] = null;
+        keptAside.Remove(root);
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, CORRUPT_FILE_LOG, path, aside, fault));
     }
 
     // A root is a file name in the save folder and nothing else: no way up or out of it.

@@ -7,13 +7,15 @@ public sealed class SaveStoreTests : IDisposable
 {
     private const string ROOT = "Progress";
 
+    private static readonly FileLimit Limit = new(64 * 1024, "progress");
+
     private readonly string location = Path.Combine(Path.GetTempPath(), "orvalis-store-" + Guid.NewGuid().ToString("N"));
     private readonly SaveStore store;
     private readonly CaptureLogSink log = new();
 
     public SaveStoreTests()
     {
-        store = new SaveStore(location) { UtcNow = () => new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc) };
+        store = new SaveStore(location, _ => Limit) { UtcNow = () => new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc) };
     }
 
     public sealed class Point
@@ -178,7 +180,7 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Empty(writer.Keys);
         Assert.False(File.Exists(FilePath));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Equal([string.Format(SaveStore.CORRUPT_FILE_LOG, FilePath, aside)], log.Messages(LogLevel.Error));
+        Assert.StartsWith(string.Format(SaveStore.CORRUPT_FILE_LOG, FilePath, aside, ""), Assert.Single(log.Messages(LogLevel.Error)));
     }
 
     [Fact]
