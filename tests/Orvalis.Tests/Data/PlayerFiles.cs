@@ -138,7 +138,7 @@ public sealed class PlayerFiles(string root)
     }
 
     private static string HistoryRecord(string date) =>
-        $$"""{"date":"{{date}}","songId":1001,"difficulty":"EASY","score":912345,"rank":"S","great":120,"nice":8,"bad":1,"miss":2,"meanErrorMs":-3.5,"spreadMs":17.25,"offsetMs":1.5,"soundLatencyMs":25.0,"fps":60}""";
+        $$"""{"date":"{{date}}","songId":1001,"difficulty":"EASY","score":912345,"rank":"S","great":120,"nice":8,"bad":1,"miss":2,"meanErrorMs":-3.5,"spreadMs":17.25,"offsetMs":1.5,"soundLatencyMs":25.0,"fps":60,"playId":0}""";
 
     private static string Text(string path) => Encoding.UTF8.GetString(File.ReadAllBytes(path));
 
