@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Orvalis.AssetBundleManagement.Web;
 using Orvalis.Platform;
 using Orvalis.Utils;
@@ -19,6 +20,12 @@ public static class ABDictJson
     /// <summary>A server dictionary larger than this is refused: thousands of bundles fit in far less.</summary>
     public const long DICTIONARY_MAX_BYTES = 1024 * 1024;
 
+    /// <summary>{0} the file, {1} where it went, {2} what is wrong.</summary>
+    public const string DAMAGED_LOG = "The local version dictionary {0} cannot be used; it was moved to {1} and is made anew from the downloaded bundles. What is wrong: {2}";
+
+    /// <summary>{0} the file, {1} why it stays.</summary>
+    public const string DAMAGED_LEFT_LOG = "The local version dictionary {0} cannot be used and could not be moved aside; it is read as empty. {1}";
+
     /// <summary>Writes <paramref name="dict"/> as the local dictionary.</summary>
     public static Task WriteABDictJson(Dictionary<string, ABInfo> dict) =>
         FileUtilities.WriteJson(GamePath.abdict, ABDict2WrapList(dict), GamePath.DownloadedBundleDirPath);
@@ -29,12 +36,23 @@ public static class ABDictJson
     /// </summary>
     public static async Task<Dictionary<string, ABInfo>> LoadLocalABDictJson()
     {
-        if (!File.Exists(Path.Combine(GamePath.DownloadedBundleDirPath, GamePath.abdict)))
+        var path = Path.Combine(GamePath.DownloadedBundleDirPath, GamePath.abdict);
+        if (!File.Exists(path))
         {
             return ABWrapList2Dict(null);
         }
 
-        return ABWrapList2Dict(await FileUtilities.LoadJson<ABInfoWrapList>(GamePath.abdict, GamePath.DownloadedBundleDirPath));
+        try
+        {
+            return ABWrapList2Dict(await FileUtilities.LoadJson<ABInfoWrapList>(GamePath.abdict, GamePath.DownloadedBundleDirPath, DICTIONARY_MAX_BYTES));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        {
+            // It only records what the downloads folder holds, which the update lists afresh: one
+            // that cannot be used is set aside, and the update goes on as from no dictionary.
+            AsideFile.TryMove(path, DateTime.UtcNow, error.Message, DAMAGED_LOG, DAMAGED_LEFT_LOG);
+            return ABWrapList2Dict(null);
+        }
     }
 
     /// <summary>The server's dictionary for this platform; empty when the request fails.</summary>

@@ -58,6 +58,8 @@ public static class FileUtilities
     }
 
     /// <summary>Saves <paramref name="data"/> as the file <paramref name="name"/> in <paramref name="path"/>, making the folder first.</summary>
+    private const string JSON_KIND = "JSON";
+
     public static async Task WriteByteData(string name, byte[] data, string path)
     {
         var sp = FilePath(path, name);
@@ -83,9 +85,10 @@ public static class FileUtilities
 
     /// <summary>
     /// The record in the JSON file <paramref name="name"/> in <paramref name="path"/>; none for an
-    /// empty file. A missing file is created empty, so the next load finds it.
+    /// empty file. A missing file is created empty, so the next load finds it. A file of more than
+    /// <paramref name="maxBytes"/> is a <see cref="FileTooLargeException"/>, unread.
     /// </summary>
-    public static async Task<T?> LoadJson<T>(string name, string path)
+    public static async Task<T?> LoadJson<T>(string name, string path, long maxBytes)
     {
         var sp = FilePath(path, name);
         await Frame.RunOnWorker(() => CheckDir(path));
@@ -93,7 +96,7 @@ public static class FileUtilities
         if (File.Exists(sp))
         {
             Debug.Log(string.Format(JSON_LOADING_LOG, name, sp));
-            text = await File.ReadAllTextAsync(sp, utf8);
+            text = await Frame.RunOnWorker(() => BoundedFile.ReadAllText(sp, maxBytes, JSON_KIND));
             Debug.Log(string.Format(JSON_LOADED_LOG, name, sp));
             Debug.Log(text);
         }

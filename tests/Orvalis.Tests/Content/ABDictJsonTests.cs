@@ -46,6 +46,42 @@ public sealed class ABDictJsonTests : IDisposable
         Assert.Equal(1, test.Log.Count(LogLevel.Info, ABDictJson.NULL_LIST_LOG));
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("twice")]
+    [InlineData("huge")]
+    [InlineData("device")]
+    public void ALocalDictionaryThatCannotBeUsedIsSetAsideAndLoadsAsNoEntries(string damage)
+    {
+        Directory.CreateDirectory(folder.Downloaded);
+        switch (damage)
+        {
+            case "not json":
+                File.WriteAllText(LocalFile, "{\"abinfoL\":[");
+                break;
+            case "twice":
+                File.WriteAllText(LocalFile, "{\"abinfoL\":[{\"name\":\"a_x\",\"abinfo\":{\"ver\":1}},{\"name\":\"a_x\",\"abinfo\":{\"ver\":2}}]}");
+                break;
+            case "huge":
+                using (var file = File.Create(LocalFile))
+                {
+                    file.SetLength(100L * 1024 * 1024);
+                }
+
+                break;
+            default:
+                File.CreateSymbolicLink(LocalFile, "/dev/zero");
+                break;
+        }
+
+        Assert.Empty(test.Finish(ABDictJson.LoadLocalABDictJson()));
+
+        Assert.False(File.Exists(LocalFile));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Downloaded, GamePath.abdict + AsideFile.CORRUPT_INFIX + "*"));
+        Assert.Equal(damage == "device", new FileInfo(aside).LinkTarget is not null);
+        Assert.Single(test.Log.Messages(LogLevel.Error), m => m.StartsWith("The local version dictionary " + LocalFile + " cannot be used; it was moved to " + aside, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ANameGivenTwiceFailsTheConversion()
     {

@@ -26,11 +26,11 @@ public sealed class FileUtilitiesTests : IDisposable
     {
         var sp = Folder + "/abdict";
 
-        Assert.Null(test.Finish(FileUtilities.LoadJson<ABInfoWrapList>("abdict", Folder)));
+        Assert.Null(test.Finish(FileUtilities.LoadJson<ABInfoWrapList>("abdict", Folder, ABDictJson.DICTIONARY_MAX_BYTES)));
         Assert.Equal([$"abdictを作成しました：{sp}"], Infos);
         Assert.Equal(0, new FileInfo(sp).Length);
 
-        Assert.Null(test.Finish(FileUtilities.LoadJson<ABInfoWrapList>("abdict", Folder)));
+        Assert.Null(test.Finish(FileUtilities.LoadJson<ABInfoWrapList>("abdict", Folder, ABDictJson.DICTIONARY_MAX_BYTES)));
         Assert.Equal([$"abdictを作成しました：{sp}", $"jsonデータ abdictをロード：{sp}", $"abdictをロードしました：{sp}", ""], Infos);
     }
 
@@ -45,7 +45,7 @@ public sealed class FileUtilitiesTests : IDisposable
 
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(JSON), File.ReadAllBytes(sp));
         Assert.Equal([record.ToString()!, "json = " + JSON, $"abdictがjsonで保存されました：{sp}"], Infos);
-        var back = test.Finish(FileUtilities.LoadJson<ABInfoWrapList>("abdict", Folder))!;
+        var back = test.Finish(FileUtilities.LoadJson<ABInfoWrapList>("abdict", Folder, ABDictJson.DICTIONARY_MAX_BYTES))!;
         Assert.Equal(("a_musicid12", 3), (back.abinfoL[0].name, back.abinfoL[0].abinfo.ver));
     }
 
