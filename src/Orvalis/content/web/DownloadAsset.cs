@@ -57,8 +57,8 @@ public static class DownloadAsset
 
     public const int MAX_PARALLEL_DOWNLOADS = 4;
 
-    /// <summary>A bundle larger than this is refused; a song's music and charts are a few tens of megabytes at most.</summary>
-    public const long BUNDLE_MAX_BYTES = 200L * 1024 * 1024;
+    /// <summary>A bundle larger than this is refused: the game would not open it.</summary>
+    public const long BUNDLE_MAX_BYTES = BundleFile.MAX_FILE_BYTES;
 
     // ASCII digits only, at the very end: "\d" would take other scripts' digits, "$" a final line break.
     private static readonly Regex versionSuffix = new(VERSION_SUFFIX_PATTERN, RegexOptions.CultureInvariant);
