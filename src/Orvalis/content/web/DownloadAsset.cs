@@ -116,12 +116,23 @@ public static class DownloadAsset
     }
 
     /// <summary>
-    /// The local dictionary, and for a bundle it does not list, the version the game was packaged
-    /// with: a bundle the package already holds at the server's version is not fetched again.
+    /// The local dictionary, of the versions whose files are there, and for a bundle it does not
+    /// list, the version the game was packaged with: a bundle the package already holds at the
+    /// server's version is not fetched again.
     /// </summary>
     internal static async Task<Dictionary<string, ABInfo>> GetLocalABDict()
     {
         var local = await ABDictJson.LoadLocalABDictJson();
+
+        // A version whose file is gone (set aside as damaged, or removed by hand) is not held: it is fetched again.
+        foreach (var (name, info) in local.ToArray())
+        {
+            if (!File.Exists(Path.Combine(GamePath.DownloadedBundleDirPath, ABFileUtilities.VersionedName(name, info.ver))))
+            {
+                local.Remove(name);
+            }
+        }
+
         foreach (var (name, info) in await ABDictJson.LoadPackagedABDictJson())
         {
             local.TryAdd(name, info);
