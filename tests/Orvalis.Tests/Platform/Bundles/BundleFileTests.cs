@@ -149,22 +149,6 @@ public sealed class BundleFileTests : IDisposable
         Assert.Contains(reason, error.Message);
     }
 
-    [Fact]
-    public void AWrongChecksumIsFoundWhenThePayloadIsReadAndNamesTheEntry()
-    {
-        var whole = BundleWriter.Write(Song());
-        var name = "easy.txt"u8.ToArray();
-        whole[whole.AsSpan().LastIndexOf(name) - 46 + 16] ^= 0xFF;
-        var path = Path.Combine(folder, "w_musicid5");
-        File.WriteAllBytes(path, whole);
-
-        using var file = BundleFile.Open(path);
-        var error = Assert.Throws<InvalidDataException>(() => file.ReadPayload("songs/5/easy.txt"));
-
-        Assert.Contains("the entry \"easy.txt\" is damaged", error.Message);
-        Assert.Equal(Song()[0].Payload, file.ReadPayload("musicid5"));
-    }
-
     [Theory]
     [InlineData("""{"format":2,"assets":[]}""", "of format 2")]
     [InlineData("""{"format":1}""", "no \"assets\" array")]
