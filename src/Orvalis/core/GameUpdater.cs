@@ -184,7 +184,13 @@ public sealed class GameUpdater : Component
             return;
         }
 
-        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c => await ABAssetLoder.LoadItemMusic(song, c));
+        // Taken as soon as it loads: a chart that then fails to analyse still gives it back on the way out.
+        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c =>
+        {
+            var clip = await ABAssetLoder.LoadItemMusic(song, c);
+            isMusicTaken = true;
+            return clip;
+        });
         fumenAnalyser = new FumenAnalyzer();
         FumenData fumen;
         try
@@ -199,7 +205,6 @@ public sealed class GameUpdater : Component
         }
 
         fumenData = fumen;
-        isMusicTaken = agent.chartOverride is null;
 
         // Without score notes there is nothing to score or select: no play is built.
         if (fumen.ScoreNotesCount == 0)

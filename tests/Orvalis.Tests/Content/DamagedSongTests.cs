@@ -140,10 +140,22 @@ public sealed partial class DamagedSongTests : IDisposable
         }
     }
 
-    [Fact]
-    public void APlayWhoseMusicDoesNotOpenEndsBackAtTheSelectionHoldingNothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayWhoseMusicOrChartFailsEndsBackAtTheSelectionHoldingNothing(bool musicDamaged)
     {
-        Write(bundles.PackagedPath(BundleKit.MusicName(2)), Damage.MusicChecksumWrong);
+        if (musicDamaged)
+        {
+            Write(bundles.PackagedPath(BundleKit.MusicName(2)), Damage.MusicChecksumWrong);
+        }
+        else
+        {
+            // Its music loads; its chart reads as text but does not analyse.
+            const string BAD = "#BPM 120\n#BPM fast\n1000,\n";
+            bundles.Place(BundleKit.MusicName(2), BundleKit.MusicBundle(2, BundleKit.Wav(6.0, 22_050, 1), ("songs/2/easy.txt", BAD), ("songs/2/hard.txt", BAD)));
+        }
+
         using var test = new TestEngine();
         GameSetting._isBackSelect = false;
 
