@@ -16,6 +16,9 @@ public static class OrvalisGame
     /// <summary>{0} the song id asked for.</summary>
     public const string NO_SUCH_SONG = "The catalogue has no song with the id {0}.";
 
+    /// <summary>{0} the song id, {1} why it cannot be played.</summary>
+    public const string UNPLAYABLE_SONG = "Song {0} cannot be played: {1}";
+
     /// <summary>
     /// Makes ahead, on this thread, what the scenes are built from and what takes long to make:
     /// the game's sounds, decoded, which the first scene needs, then the pictures painted in code,
@@ -55,11 +58,18 @@ public static class OrvalisGame
     public static string? StartSong(Engine engine, int songId, Difficulty difficulty, bool autoPlay = false)
     {
         Scenes.GameScenes.Register(engine);
-        var song = Array.Find(MapDataBase.Instance.mapDatas, entry => entry.infoData.itemId == songId)?.infoData;
-        if (song is null)
+        var entry = Array.Find(MapDataBase.Instance.mapDatas, entry => entry.infoData.itemId == songId);
+        if (entry is null)
         {
             return string.Format(CultureInfo.InvariantCulture, NO_SUCH_SONG, songId);
         }
+
+        if (entry.ContentProblem is { } problem)
+        {
+            return string.Format(CultureInfo.InvariantCulture, UNPLAYABLE_SONG, songId, problem);
+        }
+
+        var song = entry.infoData;
 
         MapAgent.Instance.SetMapData(song, (int)difficulty);
         MapAgent.Instance.isAutoPlay = autoPlay;
@@ -83,7 +93,8 @@ public static class OrvalisGame
                 break;
             }
 
-            if (entry.infoData.itemAge == song.itemAge)
+            // Counted as the selection lists the year: without the songs it does not offer.
+            if (entry.IsPlayable && entry.infoData.itemAge == song.itemAge)
             {
                 index++;
             }

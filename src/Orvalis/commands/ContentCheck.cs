@@ -52,6 +52,13 @@ public static class ContentCheck
     }
 
     /// <summary>
+    /// A song whose charts do not read at all (its music bundle is damaged): one chart problem that
+    /// says why, and its music's problems counted in measures of the song's own tempo.
+    /// </summary>
+    public static SongCharts Unreadable(SelectItemData song, string problem) =>
+        new(song, new FumenData?[MapGradeData.DIFFICULTY_COUNT], Bare(song), [new ContentProblem(song.itemId, Difficulty.EASY, 0, 0, CHECK_CHART, problem)]);
+
+    /// <summary>
     /// The rest of a song's checks, against its music: they touch nothing but the song, so any
     /// number of songs may be checked at once.
     /// </summary>

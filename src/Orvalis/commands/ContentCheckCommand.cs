@@ -42,7 +42,7 @@ public static class ContentCheckCommand
         MapData[] songs;
         try
         {
-            using var charts = new BundleChartStore(bundlePath);
+            var charts = folder is null ? new BundleChartStore() : new BundleChartStore(bundlePath);
             songs = folder is null ? CatalogueBundle.LoadForGame(charts) : SongCatalogue.Load(cataloguePath, charts);
         }
         catch (CatalogueException e)
@@ -54,7 +54,9 @@ public static class ContentCheckCommand
         // The charts are read one song after another, as their warnings go through the log; decoding
         // the music and finding its onsets, most of the time by far, runs for every song at once, and
         // the results are told in catalogue order.
-        var analysed = Array.ConvertAll(songs, entry => ContentCheck.Analyze(entry.infoData, error));
+        var analysed = Array.ConvertAll(songs, entry => entry.ContentProblem is { } unreadable
+            ? ContentCheck.Unreadable(entry.infoData, unreadable)
+            : ContentCheck.Analyze(entry.infoData, error));
         var results = new ContentCheck.Result[songs.Length];
         Parallel.For(0, songs.Length, i =>
         {

@@ -366,7 +366,7 @@ public static class PlayCommand
                 }
                 else if (driver is not null && SceneManager.ActiveSceneName != Constant.SceneName.GAME)
                 {
-                    Failure = "the game scene refused the chart (see the log): it has no notes to play";
+                    Failure = driver.Refusal ?? "the game scene gave the play up (see the log)";
                 }
                 else if ((DateTime.UtcNow - startedLoading).TotalSeconds > START_TIMEOUT_SECONDS)
                 {

@@ -12,7 +12,8 @@ namespace Orvalis.Commands;
 /// <summary>
 /// "songs [--json]": the shipped catalogue as the game sees it: every song's id, year, titles,
 /// levels, unlock rule, whether the player's grades unlock it, and whether its music and jacket
-/// bundles load. It reads the player's grade file and never writes it.
+/// bundles load, and why not (a song the game cannot play is listed too). It reads the player's
+/// grade file and never writes it; a damaged downloaded bundle is set aside, as the game does.
 /// </summary>
 public static class SongsCommand
 {
@@ -39,7 +40,7 @@ public static class SongsCommand
             MapData[] songs;
             try
             {
-                using var charts = new BundleChartStore();
+                var charts = new BundleChartStore();
                 songs = CatalogueBundle.LoadForGame(charts);
             }
             catch (CatalogueException e)
@@ -83,8 +84,9 @@ public static class SongsCommand
         foreach (var entry in songs)
         {
             var song = entry.infoData;
-            var music = Check(engine, problems, GamePath.GetAssetName<MusicAsset>(song.itemId)!, BundleAssetKind.Music);
-            var image = Check(engine, problems, GamePath.GetAssetName<ImageAsset>(song.itemId)!, BundleAssetKind.Image);
+            var music = entry.ContentProblem
+                ?? Check(engine, problems, GamePath.GetAssetName<MusicAsset>(song.itemId)!, ct => LoadAndRelease<MusicAsset, AudioClip>(song.itemId, ct));
+            var image = Check(engine, problems, GamePath.GetAssetName<ImageAsset>(song.itemId)!, ct => LoadAndRelease<ImageAsset, Texture>(song.itemId, ct));
             rows.Add(new Row(song, song.itemUnLockWay.IsUnLocked(), music, image));
         }
 
@@ -125,12 +127,12 @@ public static class SongsCommand
         return fresh;
     }
 
-    // Why the bundle's asset does not load, or null when it does; loaded as the game loads it.
-    private static string? Check(Engine engine, FirstErrorSink problems, string assetName, BundleAssetKind kind)
+    // Why the bundle's asset does not load, or null when it does; loaded as the game loads it, through
+    // the bundle cache (a damaged download is set aside there, and the packaged copy loads instead).
+    private static string? Check(Engine engine, FirstErrorSink problems, string assetName, Func<CancellationToken, Task> loadAndRelease)
     {
         problems.Clear();
-        var path = ABStockManager.GetABPath(assetName);
-        var load = LoadAndRelease(path, assetName, kind);
+        var load = loadAndRelease(CancellationToken.None);
         var watch = Stopwatch.StartNew();
         while (!load.IsCompleted && watch.Elapsed.TotalSeconds < CHECK_TIMEOUT_SECONDS)
         {
@@ -140,40 +142,18 @@ public static class SongsCommand
 
         if (!load.IsCompleted)
         {
-            return $"{path} did not load within {CHECK_TIMEOUT_SECONDS} s";
+            return $"{ABStockManager.GetABPath(assetName)} did not load within {CHECK_TIMEOUT_SECONDS} s";
         }
 
-        if (load.IsFaulted)
-        {
-            return load.Exception!.InnerException!.Message;
-        }
-
-        return load.Result ? null : problems.First ?? $"{path} does not hold the asset {assetName}";
+        // The first line the load logged names the file and the fault; the error itself only that it failed.
+        return load.IsFaulted ? problems.First ?? load.Exception!.InnerException!.Message : null;
     }
 
-    private static async Task<bool> LoadAndRelease(string path, string assetName, BundleAssetKind kind)
+    private static async Task LoadAndRelease<TObj, TReturn>(int id, CancellationToken ct)
+        where TObj : class, IReturnMonoAsset<TReturn>
     {
-        if (!File.Exists(path))
-        {
-            Debug.LogError($"there is no bundle file {path}");
-            return false;
-        }
-
-        var bundle = await AssetBundle.LoadFromFileAsync(path);
-        if (bundle is null)
-        {
-            return false;
-        }
-
-        try
-        {
-            var asset = await bundle.LoadAssetAsync(assetName);
-            return asset is not null && bundle.Manifest.Find(assetName)?.Kind == kind;
-        }
-        finally
-        {
-            await bundle.UnloadAsync(true);
-        }
+        await ABStockManager.LoadMonoABAndAsset<TObj, TReturn>(id, ct);
+        await ABStockManager.ReleaseMonoAB<TObj>(id, ct);
     }
 
     private static string Year(SelectItemData song) => (SongCatalogue.FIRST_YEAR + (int)song.itemAge).ToString(CultureInfo.InvariantCulture);

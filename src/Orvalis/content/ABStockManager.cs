@@ -23,6 +23,15 @@ public static class ABStockManager
 
     public const string LOAD_FAILED_LOG_TAIL = "のロードに失敗";
 
+    /// <summary>Between a damaged download's name and the UTC time, once it is set aside.</summary>
+    public const string DAMAGED_INFIX = ".damaged-";
+
+    /// <summary>{0} the downloaded file, {1} where it went, {2} what is wrong with it.</summary>
+    public const string SET_ASIDE_LOG = "The downloaded bundle {0} is damaged; it was moved to {1}, the next copy is used, and the next update fetches it again. {2}";
+
+    /// <summary>{0} the downloaded file, {1} why it could not be moved, {2} what is wrong with it.</summary>
+    public const string SET_ASIDE_FAILED_LOG = "The downloaded bundle {0} is damaged and could not be moved aside ({1}). {2}";
+
     /// <summary>The open bundles by name (the asset name, without the platform prefix).</summary>
     internal static readonly Dictionary<string, AssetBundle> bundleStock = new(StringComparer.Ordinal);
 
@@ -46,14 +55,42 @@ public static class ABStockManager
     /// its asset object and returns the content it carries. Takes one reference on the bundle, which
     /// <see cref="ReleaseMonoAB{T}"/> gives back.
     /// </summary>
+    /// <remarks>
+    /// A load that fails gives its reference back, so a damaged bundle is not held open for ever by
+    /// a request that got nothing from it. A downloaded copy whose asset does not load is set aside
+    /// and the request tried again on the next copy, the packaged one at the end.
+    /// </remarks>
     public static async Task<TReturn> LoadMonoABAndAsset<TObj, TReturn>(int id, CancellationToken ct)
         where TObj : class, IReturnMonoAsset<TReturn>
     {
         var name = GamePath.GetAssetName<TObj>(id)!;
-        await GetAB(name, ct);
-        var asset = await LoadAssetAsync<TObj>(name, ct)
-            ?? throw new NullReferenceException($"The bundle {name} holds no asset named {name}.");
-        return asset.GetMonoAsset();
+        while (true)
+        {
+            var bundle = await GetAB(name, ct) ?? throw new KeyNotFoundException($"The bundle {name} cannot be opened.");
+            TObj? asset;
+            try
+            {
+                asset = await LoadAssetAsync<TObj>(name, ct);
+            }
+            catch
+            {
+                await ReleaseAB(name, CancellationToken.None);
+                throw;
+            }
+
+            if (asset is not null)
+            {
+                return asset.GetMonoAsset();
+            }
+
+            // Each round sets a file aside or ends, so the rounds end with the copies on disk. While
+            // others still hold the damaged copy the next round gets it again, and ends here.
+            await ReleaseAB(name, CancellationToken.None);
+            if (!SetAsideDownloaded(bundle.Path, $"Its asset {name} does not load."))
+            {
+                throw new NullReferenceException($"The bundle {name} holds no asset named {name} that loads.");
+            }
+        }
     }
 
     /// <summary>Gives back one reference on the bundle of song <paramref name="id"/> for <typeparamref name="T"/>.</summary>
@@ -190,6 +227,68 @@ public static class ABStockManager
     internal static string? GetDownloadedABPath(string name) =>
         NewestDownloaded(GamePath.GetFileNameThisPlatform(name, Application.Platform));
 
+    /// <summary>
+    /// Moves a downloaded bundle that is damaged out of the download names (to itself,
+    /// <see cref="DAMAGED_INFIX"/> and the UTC time), so that <see cref="GetABPath"/> names the next
+    /// copy and the next update fetches this version again; never deleted, with one log line.
+    /// False, and nothing moved, for a path that is not a downloaded copy or that cannot be moved.
+    /// </summary>
+    internal static bool SetAsideDownloaded(string path, string fault)
+    {
+        if (!IsDownloaded(path) || !File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            var aside = AsideFile.Move(path, DateTime.UtcNow, infix: DAMAGED_INFIX);
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SET_ASIDE_LOG, path, aside, fault));
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, SET_ASIDE_FAILED_LOG, path, error.Message, fault));
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The bundle file the game reads for <paramref name="name"/>, checked: the newest downloaded copy
+    /// that opens and passes <paramref name="check"/> (which closes a file it refuses), else the
+    /// packaged file. A downloaded copy that fails is set aside first. The last file's fault comes
+    /// as <see cref="BundleFile.Open"/> or the check throws it.
+    /// </summary>
+    internal static BundleFile OpenBundleFile(string name, Func<BundleFile, BundleFile>? check = null)
+    {
+        while (true)
+        {
+            var path = GetABPath(name);
+            BundleFile? file = null;
+            try
+            {
+                file = BundleFile.Open(path);
+                return check is null ? file : check(file);
+            }
+            catch (Exception error) when (error is InvalidDataException or IOException or UnauthorizedAccessException && IsDownloaded(path))
+            {
+                file?.Dispose();
+                if (!SetAsideDownloaded(path, error.Message))
+                {
+                    throw;
+                }
+            }
+            catch
+            {
+                file?.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private static bool IsDownloaded(string path) =>
+        string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(GamePath.DownloadedBundleDirPath), StringComparison.Ordinal);
+
     internal static async Task<AssetBundle?> LoadABAsync(string assetPath, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
@@ -234,7 +333,7 @@ public static class ABStockManager
         AssetBundle? handle;
         try
         {
-            handle = await LoadABAsync(GetABPath(bundleName), ct);
+            handle = await OpenNewest(bundleName, ct);
         }
         catch
         {
@@ -259,6 +358,40 @@ public static class ABStockManager
         }
 
         return handle;
+    }
+
+    // The newest downloaded copy that opens, else the packaged file; a downloaded copy that does
+    // not open is set aside first. One that cannot be set aside is tried once more, and logged, as the last.
+    private static async Task<AssetBundle?> OpenNewest(string bundleName, CancellationToken ct)
+    {
+        var path = GetABPath(bundleName);
+        while (IsDownloaded(path))
+        {
+            ct.ThrowIfCancellationRequested();
+            if (BeforeOpen is { } hold)
+            {
+                await hold(path);
+            }
+
+            string fault;
+            try
+            {
+                return await AssetBundle.OpenAsync(path);
+            }
+            catch (Exception error) when (error is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                fault = error.Message;
+            }
+
+            if (!SetAsideDownloaded(path, fault))
+            {
+                break;
+            }
+
+            path = GetABPath(bundleName);
+        }
+
+        return await LoadABAsync(path, ct);
     }
 
     private static void LogLoadFailed(string bundleName) => Debug.LogError(LOAD_FAILED_LOG_HEAD + bundleName + LOAD_FAILED_LOG_TAIL);

@@ -34,6 +34,9 @@ public sealed class GameUpdater : Component
 
     public const string NO_SONG_LOG = "No song was chosen for the game scene; back to the song selection.";
 
+    /// <summary>{0} the song id, {1} its title, {2} the difficulty, {3} what failed.</summary>
+    public const string START_FAILED_LOG = "Song {0} \"{1}\" cannot start its {2} chart: {3} Back to the song selection.";
+
     public const int OPEN_WAIT_MILLISECONDS = 300;
     public const int RESTART_WAIT_MILLISECONDS = 1000;
     public const int RETURN_CURTAIN_WAIT_MILLISECONDS = 600;
@@ -118,10 +121,14 @@ public sealed class GameUpdater : Component
     public event Action<GameScoreModel>? onResultShown;
 
     /// <summary>
-    /// The start sequence of this scene; faulted when the chart could not be analysed or its music
-    /// loaded, or the replay to play does not fit the chart (a <see cref="ReplayFormatException"/>).
+    /// The start sequence of this scene; faulted when a tool's chart could not be analysed, or the
+    /// replay to play does not fit the chart (a <see cref="ReplayFormatException"/>). A song of the
+    /// catalogue whose chart or music fails goes back to the selection instead, saying why in <see cref="Refusal"/>.
     /// </summary>
     public Task StartSequenceTask { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Why the start sequence gave the play up and went back to the selection (its log line); none otherwise.</summary>
+    public string? Refusal { get; private set; }
 
     /// <summary>The result sequence, once the play has ended.</summary>
     public Task? ResultSequenceTask { get; private set; }
@@ -174,22 +181,36 @@ public sealed class GameUpdater : Component
         (mapData, difficulty) = agent.GetMapData();
         if (mapData is not { } song)
         {
-            Debug.LogError(NO_SONG_LOG);
-            BackToSelect(ct).Forget();
+            GiveUp(NO_SONG_LOG, ct);
             return;
         }
 
-        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c => await ABAssetLoder.LoadItemMusic(song, c));
+        // Taken as soon as it loads: a chart that then fails to analyse still gives it back on the way out.
+        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c =>
+        {
+            var clip = await ABAssetLoder.LoadItemMusic(song, c);
+            isMusicTaken = true;
+            return clip;
+        });
         fumenAnalyser = new FumenAnalyzer();
-        var fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct);
+        FumenData fumen;
+        try
+        {
+            fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct);
+        }
+        catch (Exception error) when (error is not OperationCanceledException && agent.chartOverride is null)
+        {
+            // A song's music that does not open (a damaged bundle) ends this attempt, not the scene.
+            GiveUp(string.Format(CultureInfo.InvariantCulture, START_FAILED_LOG, song.itemId, song.itemName, (Difficulty)difficulty, error.Message), ct);
+            return;
+        }
+
         fumenData = fumen;
-        isMusicTaken = agent.chartOverride is null;
 
         // Without score notes there is nothing to score or select: no play is built.
         if (fumen.ScoreNotesCount == 0)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, NO_SCORE_NOTES_LOG, song.itemId, song.itemName, (Difficulty)difficulty));
-            BackToSelect(ct).Forget();
+            GiveUp(string.Format(CultureInfo.InvariantCulture, NO_SCORE_NOTES_LOG, song.itemId, song.itemName, (Difficulty)difficulty), ct);
             return;
         }
 
@@ -247,7 +268,12 @@ public sealed class GameUpdater : Component
         onPlayStarted?.Invoke();
     }
 
-
+    private void GiveUp(string why, CancellationToken ct)
+    {
+        Refusal = why;
+        Debug.LogError(why);
+        BackToSelect(ct).Forget();
+    }
 
     // A chart brought without music still needs a music position for the clock to follow: silence
     // a second longer than the chart.

@@ -69,7 +69,7 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     /// </summary>
     public void LoadGameCatalogue()
     {
-        using var charts = new BundleChartStore();
+        var charts = new BundleChartStore();
         try
         {
             mapDatas = CatalogueBundle.LoadForGame(charts);

@@ -4,7 +4,8 @@ namespace Orvalis.Data;
 
 /// <summary>
 /// Per-year tables of the catalogue: the songs of each year in catalogue order, how many are
-/// unlocked, and how many Best ranks of each kind the player holds. Recomputed by <see cref="SetInfos"/>.
+/// unlocked, and how many Best ranks of each kind the player holds; songs that cannot be played
+/// are in none of them. Recomputed by <see cref="SetInfos"/>.
 /// </summary>
 public sealed class MapDataBaseAnalyse
 {
@@ -51,6 +52,12 @@ public sealed class MapDataBaseAnalyse
         var unlocks = new int[AGE_LENGTH];
         foreach (var entry in mapDB.mapDict.Values)
         {
+            // A song that cannot be played is not offered, and its year does not count it.
+            if (!entry.IsPlayable)
+            {
+                continue;
+            }
+
             var song = entry.infoData;
             var age = (int)song.itemAge;
             ids[age, counts[age]++] = song.itemId;

@@ -16,7 +16,9 @@ namespace Orvalis.Data;
 /// <remarks>
 /// Authors see their mistakes at load, named by song and field, rather than as a failure deep
 /// inside a play: every field is required, unknown fields are refused (they are usually typos),
-/// every chart must be found, and rules may name only catalogue songs.
+/// every chart must be found, and rules may name only catalogue songs. Only a song whose own
+/// content does not read (<see cref="SongContentException"/>, the game's bundles) is no error of
+/// the catalogue: it is kept, with <see cref="MapData.ContentProblem"/> saying why it cannot be played.
 /// </remarks>
 public static class SongCatalogue
 {
@@ -97,6 +99,9 @@ public static class SongCatalogue
         private readonly string file;
         private readonly IChartStore charts;
 
+        // Why each song whose content does not read cannot be played, by id.
+        private readonly Dictionary<int, string> problems = new();
+
         public Reader(string file, IChartStore charts)
         {
             this.file = file;
@@ -140,7 +145,7 @@ public static class SongCatalogue
                 records[i].itemUnLockWay = ReadRule(rules[i], records[i].itemId, byId);
             }
 
-            return records.Select(r => new MapData(r)).ToArray();
+            return records.Select(r => new MapData(r) { ContentProblem = problems.GetValueOrDefault(r.itemId) }).ToArray();
         }
 
         private SelectItemData ReadSong(JsonElement song, int index, out JsonElement rule)
@@ -274,27 +279,35 @@ public static class SongCatalogue
                 }
 
                 var name = item.GetString()!;
-                try
+                if (!problems.ContainsKey(id))
                 {
-                    texts[i] = new TextAsset(name, this.charts.ReadChart(id, name));
-                }
-                catch (FileNotFoundException error)
-                {
-                    throw Error(id, at, $"the chart {name} cannot be found: {error.Message.TrimEnd('.')}.");
-                }
-                catch (DirectoryNotFoundException)
-                {
-                    throw Error(id, at, $"the chart {name} does not exist.");
-                }
-                catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidDataException)
-                {
-                    throw Error(id, at, $"the chart {name} cannot be read ({error.Message}).");
+                    try
+                    {
+                        texts[i] = new TextAsset(name, this.charts.ReadChart(id, name));
+                    }
+                    catch (SongContentException error)
+                    {
+                        // The song's content is at fault, not the catalogue: the song is kept, unplayable, with no charts.
+                        problems.TryAdd(id, error.Message);
+                    }
+                    catch (FileNotFoundException error)
+                    {
+                        throw Error(id, at, $"the chart {name} cannot be found: {error.Message.TrimEnd('.')}.");
+                    }
+                    catch (DirectoryNotFoundException)
+                    {
+                        throw Error(id, at, $"the chart {name} does not exist.");
+                    }
+                    catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidDataException)
+                    {
+                        throw Error(id, at, $"the chart {name} cannot be read ({error.Message}).");
+                    }
                 }
 
                 i++;
             }
 
-            return texts;
+            return problems.ContainsKey(id) ? [] : texts;
         }
 
         private Age Year(JsonElement song, int id)

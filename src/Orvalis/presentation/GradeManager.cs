@@ -14,6 +14,9 @@ namespace Orvalis.InGame;
 public sealed class GradeManager : Component
 {
 
+    /// <summary>{0} the song id, {1} what failed.</summary>
+    public const string JACKET_FAILED_LOG = "The jacket of song {0} cannot be shown on the result; the play is recorded without it. {1}";
+
     /// <summary>The difficulty line: the difficulty's name in angle brackets.</summary>
     public const string DIFFICULTY_FORMAT = "<{0}>";
 
@@ -98,9 +101,17 @@ public sealed class GradeManager : Component
 
         if (isRecordPlay)
         {
-            var jacket = await ABAssetLoder.LoadItemSprite(itemData, ct);
-            LoadedJacket = jacket;
-            jacketImage.Texture = jacket;
+            try
+            {
+                var jacket = await ABAssetLoder.LoadItemSprite(itemData, ct);
+                LoadedJacket = jacket;
+                jacketImage.Texture = jacket;
+            }
+            catch (Exception error) when (error is not OperationCanceledException)
+            {
+                // A damaged jacket bundle costs the picture, not the play's record.
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, JACKET_FAILED_LOG, itemData.itemId, error.Message));
+            }
 
             MapDataBase.Instance.RecordPlay(itemData, difficulty, gameScoreModel, playId);
         }

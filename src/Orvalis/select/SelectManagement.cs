@@ -29,6 +29,9 @@ public sealed class SelectManagement : Component
     /// <summary>{0} the list index, {1} the song id, {2} the demo position in seconds.</summary>
     public const string PREVIEW_LOG = "index : {0}, itemId : {1}, demoTime : {2}";
 
+    /// <summary>{0} the year, {1} what failed.</summary>
+    public const string JACKETS_FAILED_LOG = "Not every jacket of {0} loaded; its songs are shown without them. {1}";
+
     public const string LOCKED_LOG = "Locked!";
     public const string TO_TITLE_LOG = "タイトルへ";
 
@@ -301,7 +304,7 @@ public sealed class SelectManagement : Component
     private async Task BackFromGame(CancellationToken ct)
     {
         SetScrollData();
-        await ImageABStocker.Instance.GetJacketImagesOfAge(selectAgeIndex, ct);
+        await LoadJackets(ct);
         SetSelectMapPanel();
         if (itemViewer.selectItems.Length > 0)
         {
@@ -315,6 +318,20 @@ public sealed class SelectManagement : Component
         SearchCells();
         await Frame.Delay(BACK_CURTAIN_WAIT_MILLISECONDS, ct);
         SceneChangeAnimation.Instance.PlayOpenAnim();
+    }
+
+    // The year's jackets; one that does not load (a damaged bundle) leaves its song, and those after
+    // it, on the loading picture, and the songs are shown all the same.
+    private async Task LoadJackets(CancellationToken ct)
+    {
+        try
+        {
+            await ImageABStocker.Instance.GetJacketImagesOfAge(selectAgeIndex, ct);
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, JACKETS_FAILED_LOG, selectAgeIndex + FIRST_YEAR, error.Message));
+        }
     }
 
     private void SetSelectAgePanel(bool isAudio)
@@ -412,7 +429,7 @@ public sealed class SelectManagement : Component
             badge.Texture = hyphenSprite;
         }
 
-        await ImageABStocker.Instance.GetJacketImagesOfAge(selectAgeIndex, ct);
+        await LoadJackets(ct);
         SetSelectMapPanel();
     }
 

@@ -18,6 +18,7 @@ namespace Orvalis.Tests.Commands;
 public sealed partial class ContentCheckCommandTests : IDisposable
 {
     private const int SONG = 9001;
+    private const int BROKEN = 9002;
     private const int RATE = AudioSystem.OUTPUT_RATE;
 
     // Four measures at 120 BPM (2 s each): kicks on every beat, the lead on every beat, a pad under them.
@@ -141,6 +142,30 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         var (code, output, _) = Check("--content", content);
 
         Assert.Equal([$"{SONG} EASY measure 1 (2.200 s): the music is silent (below -80 dB) for 3.800 s, longer than the measure (2.000 s)"], Lines(output));
+        Assert.Equal(1, code);
+    }
+
+    // A second song whose music bundle is cut short: it is named, the first is checked as before.
+    [Fact]
+    public void ASongWhoseBundleDoesNotReadIsNamedAndTheOthersAreChecked()
+    {
+        var content = Build(EASY, HARD, MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+        var catalogue = Path.Combine(content, "catalogue.json");
+        var songs = JsonNode.Parse(File.ReadAllText(catalogue))!;
+        var copy = songs["songs"]![0]!.DeepClone();
+        copy["itemId"] = BROKEN;
+        songs["songs"]!.AsArray().Add(copy);
+        File.WriteAllText(catalogue, songs.ToJsonString());
+        var bundle = Path.Combine(content, GamePath.BUNDLE_FOLDER_NAME, GamePath.windowsNamePart + GamePath.musicAssetName);
+        var whole = File.ReadAllBytes(bundle + SONG);
+        File.WriteAllBytes(bundle + BROKEN, whole[..(whole.Length / 2)]);
+
+        var (code, output, _) = Check("--content", content, "--json");
+
+        var problems = JsonNode.Parse(output)!.AsArray();
+        Assert.All(problems, p => Assert.Equal(BROKEN, (int)p!["song"]!));
+        Assert.Equal([ContentCheck.CHECK_CHART, ContentCheck.CHECK_MUSIC], problems.Select(p => (string)p!["check"]!).Order(StringComparer.Ordinal));
+        Assert.All(problems, p => Assert.Contains("cut short", (string)p!["message"]!));
         Assert.Equal(1, code);
     }
 

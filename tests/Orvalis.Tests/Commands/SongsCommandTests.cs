@@ -5,6 +5,7 @@ using Orvalis.Commands;
 using Orvalis.Data;
 using Orvalis.Platform;
 using Orvalis.Tests.Content;
+using Orvalis.Tests.Data;
 
 namespace Orvalis.Tests.Commands;
 
@@ -22,7 +23,10 @@ public sealed class SongsCommandTests : IDisposable
     {
         Application.RawContentPath = Path.GetDirectoryName(bundles.Packaged)!;
         Application.PersistentDataPath = Path.Combine(bundles.Root, "data");
-        WriteCatalogue();
+        CatalogueKit.WriteCatalogue(
+            SongCatalogue.DefaultPath,
+            (1, new JsonObject { ["rule"] = "UnlockByDefault" }),
+            (2, new JsonObject { ["rule"] = "UnlockByAllPlayCount", ["needCount"] = 3 }));
         bundles.Place(BundleKit.MusicName(1), BundleKit.MusicBundle(1, null, ("songs/1/easy.txt", "1010,"), ("songs/1/hard.txt", "1111,")));
         bundles.Place(BundleKit.MusicName(2), BundleKit.MusicBundle(2, null, ("songs/2/easy.txt", "2000,"), ("songs/2/hard.txt", "2222,")));
         bundles.PlaceImage(1);
@@ -39,7 +43,7 @@ public sealed class SongsCommandTests : IDisposable
     [Fact]
     public void TheCatalogueReadsItsChartsOutOfTheMusicBundles()
     {
-        using var charts = new BundleChartStore();
+        var charts = new BundleChartStore();
         var songs = SongCatalogue.Load(SongCatalogue.DefaultPath, charts);
 
         Assert.Equal(["1010,", "1111,", "2000,", "2222,"], songs.SelectMany(s => s.infoData.itemMaps.Select(m => m.Text)));
@@ -48,9 +52,9 @@ public sealed class SongsCommandTests : IDisposable
 
     [Theory]
     [InlineData("no bundle", "there is no music bundle")]
-    [InlineData("no chart", "holds no chart of that name")]
+    [InlineData("no chart", "holds no chart songs/2/hard.txt")]
     [InlineData("damaged", "damaged")]
-    public void AChartTheBundlesDoNotHoldIsACatalogueErrorNamingTheSongAndTheField(string fault, string expected)
+    public void ASongWhoseChartsTheBundlesDoNotHoldIsKeptUnplayableWithTheReasonAndTheOthersLoad(string fault, string expected)
     {
         var path = bundles.PackagedPath(BundleKit.MusicName(2));
         switch (fault)
@@ -70,12 +74,13 @@ public sealed class SongsCommandTests : IDisposable
                 break;
         }
 
-        using var charts = new BundleChartStore();
-        var error = Assert.Throws<CatalogueException>(() => SongCatalogue.Load(SongCatalogue.DefaultPath, charts));
+        var songs = SongCatalogue.Load(SongCatalogue.DefaultPath, new BundleChartStore());
 
-        Assert.Equal(2, error.SongId);
-        Assert.StartsWith("itemMaps[", error.Field);
-        Assert.Contains(expected, error.Message);
+        Assert.Equal([1, 2], songs.Select(s => s.infoData.itemId));
+        Assert.Equal(["1010,", "1111,"], songs[0].infoData.itemMaps.Select(m => m.Text));
+        Assert.True(songs[0].IsPlayable);
+        Assert.Contains(expected, songs[1].ContentProblem);
+        Assert.Empty(songs[1].infoData.itemMaps);
     }
 
     [Fact]
@@ -123,10 +128,11 @@ public sealed class SongsCommandTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "songs", "--yaml" }, 2, "unknown argument --yaml")]
-    [InlineData(new[] { "songs", "--json" }, 1, "song 2, itemMaps[0]")]
+    [InlineData(new[] { "songs", "--json" }, 1, "song 2, itemMaps: must list two chart files")]
     public void ABadArgumentOrABrokenCatalogueExitsWithItsReason(string[] args, int expectedCode, string expected)
     {
-        File.Delete(bundles.PackagedPath(BundleKit.MusicName(2)));
+        var catalogue = SongCatalogue.DefaultPath;
+        File.WriteAllText(catalogue, File.ReadAllText(catalogue).Replace("\"songs/2/hard.txt\"", "", StringComparison.Ordinal).Replace(",]", "]", StringComparison.Ordinal));
 
         var (code, _, error) = Run(args);
 
@@ -140,35 +146,5 @@ public sealed class SongsCommandTests : IDisposable
         var error = new StringWriter();
         var code = SongsCommand.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
-    }
-
-    private void WriteCatalogue()
-    {
-        static JsonObject Song(int id, JsonObject rule) => new()
-        {
-            ["itemId"] = id,
-            ["itemName"] = "曲" + id,
-            ["itemNameEN"] = "Song " + id,
-            ["itemGenre"] = "ポップ",
-            ["itemGenreEN"] = "Pop",
-            ["itemDemoTime"] = 1.0,
-            ["mapLevels"] = new JsonArray(3, 7),
-            ["itemBPM"] = 120.0,
-            ["itemOffset"] = 0.0,
-            ["itemMaps"] = new JsonArray($"songs/{id}/easy.txt", $"songs/{id}/hard.txt"),
-            ["itemDate"] = "2020/01/02",
-            ["itemUnLockWay"] = rule,
-            ["itemUnLockWayText"] = "",
-            ["itemUnLockWayTextEN"] = "",
-            ["itemAge"] = 2020,
-        };
-
-        var catalogue = new JsonObject
-        {
-            ["songs"] = new JsonArray(
-                Song(1, new JsonObject { ["rule"] = "UnlockByDefault" }),
-                Song(2, new JsonObject { ["rule"] = "UnlockByAllPlayCount", ["needCount"] = 3 })),
-        };
-        File.WriteAllText(Path.Combine(Application.RawContentPath, SongCatalogue.FILE_NAME), catalogue.ToJsonString(new JsonSerializerOptions()));
     }
 }

@@ -73,7 +73,7 @@ public sealed class ABStockManagerTests : IDisposable
 
         Assert.IsType<KeyNotFoundException>(error);
         Assert.False(listedAfterFailure);
-        Assert.Equal(2, test.Log.Count(LogLevel.Error, FailedLine(MUSIC)));
+        Assert.Equal(1, test.Log.Count(LogLevel.Error, FailedLine(MUSIC)));
         Assert.Equal("musicid12", clip.Name);
         Assert.Equal(1, Count(MUSIC));
     }
@@ -99,17 +99,43 @@ public sealed class ABStockManagerTests : IDisposable
         var error = test.Fault(ABStockManager.LoadMonoABAndAsset<MusicAsset, AudioClip>(12, CancellationToken.None));
 
         Assert.Contains(test.Log.Messages(LogLevel.Error), m => m.Contains(path));
+
+        // Damaged, it opens (every entry is there, of its size) but its music does not load: the reference goes back all the same.
+        Assert.IsType(cutShort ? typeof(KeyNotFoundException) : typeof(NullReferenceException), error);
+        Assert.Null(Count(MUSIC));
+        Assert.False(Listed(MUSIC));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADamagedDownloadIsSetAsideAndThePackagedCopyLoadsInItsPlace(bool cutShort)
+    {
+        var packagedMusic = BundleKit.Wav(0.25);
+        var packaged = folder.PlaceMusic(12, packagedMusic);
+        var packagedBytes = File.ReadAllBytes(packaged);
+        var bytes = BundleKit.MusicBundle(12);
         if (cutShort)
         {
-            Assert.IsType<KeyNotFoundException>(error);
-            Assert.Null(Count(MUSIC));
+            bytes = bytes[..(bytes.Length / 2)];
         }
         else
         {
-            // It opens (every entry is there, of its size) but its music does not load: the reference stays held.
-            Assert.IsType<NullReferenceException>(error);
-            Assert.Equal(1, Count(MUSIC));
+            bytes[BundleKit.IndexOf(bytes, "data"u8.ToArray())] ^= 0x01;
         }
+
+        var downloaded = folder.PlaceDownloaded("w_" + MUSIC + "_3", bytes);
+
+        var clip = Load(12);
+
+        Assert.Equal(0.25f, clip.Length, 0.001f);
+        Assert.Equal(1, Count(MUSIC));
+        Assert.Equal(packaged, ABStockManager.bundleStock[MUSIC].Path);
+        var aside = Assert.Single(Directory.GetFiles(folder.Downloaded));
+        Assert.StartsWith(downloaded + ABStockManager.DAMAGED_INFIX, aside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Single(test.Log.Messages(LogLevel.Error), m => m.StartsWith(string.Format(ABStockManager.SET_ASIDE_LOG, downloaded, aside, ""), StringComparison.Ordinal));
+        Assert.Equal(packagedBytes, File.ReadAllBytes(packaged));
     }
 
     [Fact]

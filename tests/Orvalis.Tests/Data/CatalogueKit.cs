@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.InGame;
@@ -26,8 +28,37 @@ public static class CatalogueKit
     /// <summary>The catalogue the game ships, its charts read out of the built bundles as the game reads them.</summary>
     public static MapData[] LoadShipped()
     {
-        using var charts = new BundleChartStore();
+        var charts = new BundleChartStore();
         return SongCatalogue.Load(SongCatalogue.DefaultPath, charts);
+    }
+
+    /// <summary>
+    /// A catalogue file of songs of year 2020 named "曲N" / "Song N", levels 3 and 7, at 120 BPM, each
+    /// with the charts "songs/N/easy.txt" and "songs/N/hard.txt" and the unlock rule given.
+    /// </summary>
+    public static void WriteCatalogue(string path, params (int Id, JsonObject Rule)[] songs)
+    {
+        static JsonObject Song(int id, JsonObject rule) => new()
+        {
+            ["itemId"] = id,
+            ["itemName"] = "曲" + id,
+            ["itemNameEN"] = "Song " + id,
+            ["itemGenre"] = "ポップ",
+            ["itemGenreEN"] = "Pop",
+            ["itemDemoTime"] = 1.0,
+            ["mapLevels"] = new JsonArray(3, 7),
+            ["itemBPM"] = 120.0,
+            ["itemOffset"] = 0.0,
+            ["itemMaps"] = new JsonArray($"songs/{id}/easy.txt", $"songs/{id}/hard.txt"),
+            ["itemDate"] = "2020/01/02",
+            ["itemUnLockWay"] = rule,
+            ["itemUnLockWayText"] = "",
+            ["itemUnLockWayTextEN"] = "",
+            ["itemAge"] = 2020,
+        };
+
+        var catalogue = new JsonObject { ["songs"] = new JsonArray([.. songs.Select(s => Song(s.Id, s.Rule))]) };
+        File.WriteAllText(path, catalogue.ToJsonString(new JsonSerializerOptions()));
     }
 
     public static FolderChartStore FolderCharts(string catalogueFile) => new(Path.GetDirectoryName(Path.GetFullPath(catalogueFile))!);

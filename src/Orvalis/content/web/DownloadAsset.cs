@@ -60,8 +60,8 @@ public static class DownloadAsset
 
     public const int MAX_PARALLEL_DOWNLOADS = 4;
 
-    /// <summary>A bundle larger than this is refused; a song's music and charts are a few tens of megabytes at most.</summary>
-    public const long BUNDLE_MAX_BYTES = 200L * 1024 * 1024;
+    /// <summary>A bundle larger than this is refused: the game would not open it.</summary>
+    public const long BUNDLE_MAX_BYTES = BundleFile.MAX_FILE_BYTES;
 
     // ASCII digits only, at the very end: "\d" would take other scripts' digits, "$" a final line break.
     private static readonly Regex versionSuffix = new(VERSION_SUFFIX_PATTERN, RegexOptions.CultureInvariant);
@@ -129,12 +129,23 @@ public static class DownloadAsset
     }
 
     /// <summary>
-    /// The local dictionary, and for a bundle it does not list, the version the game was packaged
-    /// with: a bundle the package already holds at the server's version is not fetched again.
+    /// The local dictionary, of the versions whose files are there, and for a bundle it does not
+    /// list, the version the game was packaged with: a bundle the package already holds at the
+    /// server's version is not fetched again.
     /// </summary>
     internal static async Task<Dictionary<string, ABInfo>> GetLocalABDict()
     {
         var local = await ABDictJson.LoadLocalABDictJson();
+
+        // A version whose file is gone (set aside as damaged, or removed by hand) is not held: it is fetched again.
+        foreach (var (name, info) in local.ToArray())
+        {
+            if (!File.Exists(Path.Combine(GamePath.DownloadedBundleDirPath, ABFileUtilities.VersionedName(name, info.ver))))
+            {
+                local.Remove(name);
+            }
+        }
+
         foreach (var (name, info) in await ABDictJson.LoadPackagedABDictJson())
         {
             local.TryAdd(name, info);

@@ -44,12 +44,15 @@ public sealed class AssetBundle
     /// <summary>True once <see cref="UnloadAsync"/> has started; nothing more loads from the bundle.</summary>
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>Opens and checks the bundle file at <paramref name="path"/>; its faults as <see cref="BundleFile.Open"/> throws them, and no log line.</summary>
+    public static async Task<AssetBundle> OpenAsync(string path) => new(await Frame.RunOnWorker(() => BundleFile.Open(path)));
+
     /// <summary>Opens and checks the bundle file at <paramref name="path"/>; none, with one log line, when it is not a readable bundle.</summary>
     public static async Task<AssetBundle?> LoadFromFileAsync(string path)
     {
         try
         {
-            return new AssetBundle(await Frame.RunOnWorker(() => BundleFile.Open(path)));
+            return await OpenAsync(path);
         }
         catch (Exception error) when (error is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -5,15 +5,33 @@ namespace Orvalis.Platform;
 
 /// <summary>
 /// An open bundle file: its manifest, checked against the archive, and the payload bytes of its
-/// assets. Every fault of the file (not a ZIP, no or a broken manifest, an entry that is missing,
-/// of the wrong size or whose bytes do not match their checksum) is an <see cref="InvalidDataException"/>
-/// that says what is wrong; the file is never trusted further than it has been checked.
+/// assets. Every fault of the file (empty, no regular file, not a ZIP, an archive entry named as a
+/// path or named twice, no or a broken manifest, an entry that is missing, of the wrong size or
+/// whose bytes do not match their checksum) is an <see cref="InvalidDataException"/> that says what
+/// is wrong, and a file past <see cref="MAX_FILE_BYTES"/> a <see cref="FileTooLargeException"/>;
+/// the file is never trusted further than it has been checked.
 /// </summary>
-/// <remarks>Not thread-safe: one reader at a time, which the asynchronous bundle layer ensures.</remarks>
+/// <remarks>
+/// Damage is refused before it is read: a device or a pipe is never opened for reading, no entry
+/// is read whose sizes the file could not hold, and nothing is read but the archive's own entries,
+/// so a damaged or hostile file never fills the memory, never blocks and never leads outside itself.
+/// Not thread-safe: one reader at a time, which the asynchronous bundle layer ensures.
+/// </remarks>
 public sealed class BundleFile : IDisposable
 {
+    /// <summary>A bundle larger than this is refused: a song's music and charts are a few tens of megabytes at most.</summary>
+    public const long MAX_FILE_BYTES = 200L * 1024 * 1024;
+
+    /// <summary>The kind of file the size refusal names.</summary>
+    public const string KIND = "bundle";
+
     // No manifest is anywhere near this; a larger one is not ours.
     private const long MAX_MANIFEST_BYTES = 1024 * 1024;
+
+    private const string EMPTY_MESSAGE = "the file is empty, or no regular file (a device or a pipe)";
+
+    // Deflate cannot make more than this many bytes of one; an entry that claims more is damaged.
+    private const long MAX_DEFLATE_RATIO = 1032;
 
     private readonly ZipArchive archive;
 
@@ -39,11 +57,32 @@ public sealed class BundleFile : IDisposable
             throw new InvalidDataException("it is a directory, not a bundle file");
         }
 
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
+        // Asked of the file a link leads to, before opening it: a pipe would block the open itself,
+        // and a device (/dev/zero) reads for ever; both tell a length of 0, as an empty file does.
+        var info = new FileInfo(path);
+        var length = (info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info).Length;
+        if (length == 0)
+        {
+            throw new InvalidDataException(EMPTY_MESSAGE);
+        }
+
+        if (length > MAX_FILE_BYTES)
+        {
+            throw new FileTooLargeException(MAX_FILE_BYTES, KIND);
+        }
+
+        // Others may rename it while it is open: a damaged download is set aside that way.
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.RandomAccess);
         ZipArchive? archive = null;
         try
         {
+            if (!stream.CanSeek || stream.Length == 0)
+            {
+                throw new InvalidDataException(EMPTY_MESSAGE);
+            }
+
             archive = OpenArchive(stream);
+            CheckEntries(archive, stream.Length);
             var manifest = BundleManifest.Parse(ReadEntry(archive, BundleManifest.FILE_NAME, null, MAX_MANIFEST_BYTES));
             foreach (var asset in manifest.Assets)
             {
@@ -52,12 +91,6 @@ public sealed class BundleFile : IDisposable
                 if (entry.Length != asset.Size)
                 {
                     throw new InvalidDataException($"the entry \"{asset.Entry}\" of asset \"{asset.Name}\" holds {entry.Length} bytes, not the {asset.Size} of the manifest");
-                }
-
-                // Such a payload could never be read into memory; saying so now beats failing at the load.
-                if (asset.Size > Array.MaxLength)
-                {
-                    throw new InvalidDataException($"the entry \"{asset.Entry}\" of asset \"{asset.Name}\" is too large to load ({asset.Size} bytes)");
                 }
             }
 
@@ -80,7 +113,20 @@ public sealed class BundleFile : IDisposable
     {
         ObjectDisposedException.ThrowIf(isDisposed, this);
         var asset = Manifest.Find(assetName);
-        return asset is null ? null : ReadEntry(archive, asset.Entry, asset.Size, asset.Size);
+        if (asset is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ReadEntry(archive, asset.Entry, asset.Size, asset.Size);
+        }
+        catch (Exception error) when (error is not InvalidDataException and not IOException and not UnauthorizedAccessException and not ObjectDisposedException)
+        {
+            // Whatever a damaged archive makes the reader throw, it is the file's fault.
+            throw new InvalidDataException($"the entry \"{asset.Entry}\" is damaged: {error.Message}", error);
+        }
     }
 
     private bool isDisposed;
@@ -101,6 +147,41 @@ public sealed class BundleFile : IDisposable
         {
             // A file cut short loses its central directory at the end, so it lands here too.
             throw new InvalidDataException($"not a ZIP archive, or one cut short: {error.Message}", error);
+        }
+    }
+
+    // Every entry of the archive, named in the manifest or not: plain names only, each once, and
+    // sizes the file can hold. Nothing is read from an entry that fails here.
+    private static void CheckEntries(ZipArchive archive, long fileLength)
+    {
+        IReadOnlyCollection<ZipArchiveEntry> entries;
+        try
+        {
+            entries = archive.Entries;
+        }
+        catch (InvalidDataException error)
+        {
+            throw new InvalidDataException($"not a bundle file: {error.Message}", error);
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            var name = entry.FullName;
+            if (name != BundleManifest.FILE_NAME && !BundleManifest.IsPlainEntryName(name))
+            {
+                throw new InvalidDataException($"the archive holds an entry \"{name}\" that is not a plain file name");
+            }
+
+            if (!names.Add(name))
+            {
+                throw new InvalidDataException($"the archive holds two entries named \"{name}\"");
+            }
+
+            if (entry.CompressedLength > fileLength || entry.Length > MAX_FILE_BYTES || entry.Length > entry.CompressedLength * MAX_DEFLATE_RATIO)
+            {
+                throw new InvalidDataException($"the entry \"{name}\" claims {entry.Length} bytes from {entry.CompressedLength} in a file of {fileLength}: its sizes are damaged");
+            }
         }
     }
 

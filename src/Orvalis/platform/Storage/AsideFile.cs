@@ -3,19 +3,23 @@ using System.Globalization;
 namespace Orvalis.Platform;
 
 /// <summary>
-/// A player's file the game cannot use as it is, kept beside itself as
-/// <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c> while the game starts it afresh or repairs it: the
-/// player keeps every byte it held.
+/// A file the game cannot use as it is, kept beside itself as <c>&lt;file&gt;.corrupt-&lt;UTC time&gt;</c>
+/// (a player's file, while the game starts it afresh or repairs it) or with another infix (a damaged
+/// download, which the game then no longer finds under its own name): the player keeps every byte
+/// it held, and one copy never replaces another.
 /// </summary>
 public static class AsideFile
 {
     public const string CORRUPT_INFIX = ".corrupt-";
     public const string TIMESTAMP_FORMAT = "yyyyMMddHHmmss";
 
-    /// <summary>A name beside <paramref name="path"/> that no earlier copy holds, so one aside never replaces another.</summary>
-    public static string NewPath(string path, DateTime utcNow)
+    /// <summary>
+    /// A name beside <paramref name="path"/>, <paramref name="infix"/> and the UTC time, with "-2",
+    /// "-3" ... when a copy of that second is there already.
+    /// </summary>
+    public static string NewPath(string path, DateTime utcNow, string infix = CORRUPT_INFIX)
     {
-        var stamp = path + CORRUPT_INFIX + utcNow.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
+        var stamp = path + infix + utcNow.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
         var aside = stamp;
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside) || IsLink(aside); n++)
         {
@@ -27,12 +31,13 @@ public static class AsideFile
 
     /// <summary>
     /// Renames the file aside and returns its new path. A link is moved as the link, never what it
-    /// points to, so a device's endless bytes are not copied anywhere.
+    /// points to, so a device's endless bytes are not copied anywhere. The file system's refusal
+    /// comes as an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
     /// </summary>
     /// <param name="beforeWrite">Runs with the new path first; throwing stands for a folder that refuses writes.</param>
-    public static string Move(string path, DateTime utcNow, Action<string>? beforeWrite = null)
+    public static string Move(string path, DateTime utcNow, Action<string>? beforeWrite = null, string infix = CORRUPT_INFIX)
     {
-        var aside = NewPath(path, utcNow);
+        var aside = NewPath(path, utcNow, infix);
         beforeWrite?.Invoke(aside);
         File.Move(path, aside);
         return aside;

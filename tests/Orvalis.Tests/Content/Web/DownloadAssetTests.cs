@@ -34,6 +34,22 @@ public sealed class DownloadAssetTests : IDisposable
     }
 
     [Fact]
+    public void AVersionTheDictionaryListsButWhoseFileWasSetAsideIsFetchedAgain()
+    {
+        rig.HaveDownloaded((MUSIC, 2, oldMusic));
+        var aside = AsideFile.Move(Path.Combine(rig.Downloaded, MUSIC + "_2"), DateTime.UtcNow, infix: ABStockManager.DAMAGED_INFIX);
+        rig.Served.Serve(MUSIC, newMusic);
+        rig.Served.ServeDictionary((MUSIC, 2));
+
+        rig.Update();
+
+        Assert.Equal([MUSIC], rig.Served.BundlesRequested);
+        Assert.Equal(newMusic, File.ReadAllBytes(Path.Combine(rig.Downloaded, MUSIC + "_2")));
+        Assert.Equal(oldMusic, File.ReadAllBytes(aside));
+        Assert.Equal([(MUSIC, 2)], rig.LocalDictionary());
+    }
+
+    [Fact]
     public void TheSavedVersionIsTheOnlyFileOfItsBundleAndTheRewrittenDictionaryListsIt()
     {
         rig.HaveDownloaded((MUSIC, 3, oldMusic));

@@ -92,7 +92,7 @@ public sealed class UpdatedContentTests : IDisposable
             Update(served);
         }
 
-        using var charts = new BundleChartStore();
+        var charts = new BundleChartStore();
         Assert.Equal(DOWNLOADED_TITLE, CatalogueBundle.LoadForGame(charts)[0].infoData.itemName);
     }
 
@@ -116,7 +116,7 @@ public sealed class UpdatedContentTests : IDisposable
             File.WriteAllBytes(Path.Combine(downloaded, "w_catalogue_3"), downloadedCatalogue);
         }
 
-        using var charts = new BundleChartStore();
+        var charts = new BundleChartStore();
         var songs = CatalogueBundle.LoadForGame(charts);
 
         Assert.Equal(CatalogueKit.LoadShipped().Select(s => s.infoData.itemName), songs.Select(s => s.infoData.itemName));

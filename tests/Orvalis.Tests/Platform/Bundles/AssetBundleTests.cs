@@ -109,7 +109,7 @@ public sealed class AssetBundleTests : IDisposable
                 File.WriteAllBytes(path, BundleKit.Zip(("bundle.json", Manifest("jacket.png", 9)), ("jacket.png", [1, 2, 3])));
                 break;
             case BrokenFile.EntryNamedAsAPath:
-                File.WriteAllBytes(path, BundleKit.Zip(("bundle.json", Manifest("../jacket.png", 3)), ("../jacket.png", [1, 2, 3])));
+                File.WriteAllBytes(path, BundleKit.Zip(("bundle.json", Manifest("../jacket.png", 3)), ("jacket.png", [1, 2, 3])));
                 break;
         }
 
