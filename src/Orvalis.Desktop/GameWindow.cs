@@ -78,6 +78,7 @@ public static class GameWindow
         }
 
         Application.Configure(args);
+        Debug.RemoveSink(Program.ToolErrors);
         Debug.AddSink(new ConsoleLogSink(allToError: session.IsCommand));
         var fileLog = OpenFileLog();
         if (!session.IsCommand)

@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.Desktop;
 
 public static class Program
@@ -13,9 +15,20 @@ public static class Program
                 .Select(usage => "       Orvalis " + usage[USAGE_PREFIX.Length..]),
         ]);
 
+    /// <summary>
+    /// A tool run without a window keeps no log file, so what went wrong on its way (a damaged save
+    /// set aside, a song left out) is told on its error stream. A play in a window logs there itself.
+    /// </summary>
+    internal static readonly ConsoleLogSink ToolErrors = new(allToError: true, least: LogLevel.Error);
+
     public static int Main(string[] args)
     {
         var command = args.Length > 0 ? args[0] : "";
+        if (command is "songs" or "replays" or "history" or "play")
+        {
+            Debug.AddSink(ToolErrors);
+        }
+
         return command switch
         {
             // The chart authors' tools ("chart ...", "play ...", "history", "content check", "update" ...) branch off here, before any

@@ -6,7 +6,8 @@ namespace Orvalis.EndToEnd;
 
 /// <summary>
 /// The commands and the window started on a data folder where one of the player's files is a link
-/// to a device that never ends: each runs, tells the damage and loses no record of the other files.
+/// to a device that never ends: each runs, tells the damage (on its error stream) and loses no
+/// record of the other files.
 /// </summary>
 public sealed class DamagedFilesTests : IDisposable
 {
@@ -67,6 +68,14 @@ public sealed class DamagedFilesTests : IDisposable
         if (kind == Kind.Replay && command.StartsWith("replays", StringComparison.Ordinal))
         {
             Assert.Contains(TooLarge(kind), run.Stdout);
+        }
+
+        // A command that sets the file aside says so on its error stream, as the window says it in its log.
+        var setAside = command.StartsWith("play", StringComparison.Ordinal) ? kind != Kind.Replay : command.StartsWith("songs", StringComparison.Ordinal) && kind == Kind.Grades;
+        if (setAside)
+        {
+            Assert.Contains(run.Stderr.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal)
+                && line.Contains(files.PathOf(kind), StringComparison.Ordinal) && line.Contains(TooLarge(kind), StringComparison.Ordinal));
         }
 
         files.AssertSoundBut(kind);
