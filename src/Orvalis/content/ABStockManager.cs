@@ -27,10 +27,10 @@ public static class ABStockManager
     public const string DAMAGED_INFIX = ".damaged-";
 
     /// <summary>{0} the downloaded file, {1} where it went, {2} what is wrong with it.</summary>
-    public const string SET_ASIDE_LOG = "The downloaded bundle {0} is damaged; it was moved to {1}, the next copy is used, and the next update fetches it again. {2}";
+    public const string SET_ASIDE_LOG = "The downloaded bundle {0} is damaged; it was moved to {1}, the next copy is used, and the next update fetches it again. What is wrong: {2}";
 
     /// <summary>{0} the downloaded file, {1} why it could not be moved, {2} what is wrong with it.</summary>
-    public const string SET_ASIDE_FAILED_LOG = "The downloaded bundle {0} is damaged and could not be moved aside ({1}). {2}";
+    public const string SET_ASIDE_FAILED_LOG = "The downloaded bundle {0} is damaged and could not be moved aside ({1}). What is wrong: {2}";
 
     /// <summary>The open bundles by name (the asset name, without the platform prefix).</summary>
     internal static readonly Dictionary<string, AssetBundle> bundleStock = new(StringComparer.Ordinal);
