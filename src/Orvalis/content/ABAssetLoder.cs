@@ -61,52 +61,52 @@ public static class ABAssetLoder
     /// clip to <paramref name="action"/>, which ends the change by clearing <c>isMusicLoading</c>.
     /// A request while a change runs is only remembered; the running change serves the newest one.
     /// </summary>
-    public static async Task GetMusicStack(AudioManager aM, int id, Action<AudioClip> action, CancellationToken ct)
+    public static async Task GetMusicStack(IMusicStack aM, int id, Action<AudioClip> action, CancellationToken ct)
     {
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, MUSIC_STACK_LOG, aM.isMusicLoading, aM.isMusicStacking, aM.musicUsingId, aM.musicStackId, id));
-        if (aM.isMusicLoading)
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, MUSIC_STACK_LOG, aM.IsMusicLoading, aM.IsMusicStacking, aM.MusicUsingId, aM.MusicStackId, id));
+        if (aM.IsMusicLoading)
         {
             Debug.Log(REMEMBERED_LOG);
-            aM.isMusicStacking = true;
-            aM.musicStackId = id;
+            aM.IsMusicStacking = true;
+            aM.MusicStackId = id;
             return;
         }
 
-        aM.isMusicLoading = true;
+        aM.IsMusicLoading = true;
         try
         {
             var clip = await GetMusic(id, ct);
 
             // The clip just loaded replaces the one in use, the same song's too: that one's reference goes back with it.
-            if (aM.musicUsingId >= 0)
+            if (aM.MusicUsingId >= 0)
             {
-                if (aM.musicUsingId != id)
+                if (aM.MusicUsingId != id)
                 {
                     Debug.Log(RELEASE_PLAYING_LOG);
                 }
 
-                await ReleaseMusic(aM.musicUsingId, ct);
+                await ReleaseMusic(aM.MusicUsingId, ct);
             }
 
-            aM.musicUsingId = id;
+            aM.MusicUsingId = id;
 
             // Each round serves the newest request; one made while a round loads gets a round of its own.
-            while (aM.isMusicStacking)
+            while (aM.IsMusicStacking)
             {
-                var loaded = aM.musicUsingId;
-                var remembered = aM.musicStackId;
+                var loaded = aM.MusicUsingId;
+                var remembered = aM.MusicStackId;
                 if (loaded == remembered)
                 {
                     Debug.Log(SAME_ID_LOG);
                 }
 
                 clip = await GetMusic(remembered, ct);
-                aM.musicUsingId = remembered;
+                aM.MusicUsingId = remembered;
                 Debug.Log(RELEASE_SUPERSEDED_LOG);
                 await ReleaseMusic(loaded, ct);
-                if (aM.musicStackId == remembered)
+                if (aM.MusicStackId == remembered)
                 {
-                    aM.isMusicStacking = false;
+                    aM.IsMusicStacking = false;
                 }
             }
 
@@ -115,8 +115,8 @@ public static class ABAssetLoder
         catch
         {
             // Left set, the flags would turn every later request into a memo that nothing serves.
-            aM.isMusicLoading = false;
-            aM.isMusicStacking = false;
+            aM.IsMusicLoading = false;
+            aM.IsMusicStacking = false;
             throw;
         }
     }

@@ -127,20 +127,4 @@ public sealed class SoundBank
 
         return new SoundBank(clips);
     }
-
-    /// <summary>Gives the audio manager every clip it plays from the bank; the title music is the title scene's to take.</summary>
-    public void Fill(AudioManager audio)
-    {
-        audio.SE_tap = this[SE_TAP];
-        audio.SE_tapmiss = this[SE_TAPMISS];
-        audio.SE_frick = this[SE_FRICK];
-        audio.SE_frickmiss = this[SE_FRICKMISS];
-        audio.SE_holding = this[SE_HOLDING];
-        audio.SE_holdfail = this[SE_HOLDFAIL];
-        audio.SE_holdend = this[SE_HOLDEND];
-        audio.SE_decide = this[SE_DECIDE];
-        audio.SE_gameStart = this[SE_GAMESTART];
-        audio.BGM_selectAge = this[BGM_SELECTAGE];
-        audio.BGM_grade = this[BGM_GRADE];
-    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvalis.AssetBundleManagement;
 using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Select;
@@ -64,15 +63,20 @@ public sealed class MapDataBase : Singleton<MapDataBase>
     }
 
     /// <summary>
-    /// Fills <see cref="mapDatas"/> with the catalogue the game plays: the newest downloaded one, else
-    /// the packaged one. Called on creation; again after an update, to offer the songs it brought.
+    /// Where the catalogue the game plays comes from: the content's bundles, wired in with the
+    /// run-wide objects. Without one the catalogue offers no songs.
+    /// </summary>
+    public static ICatalogueSource? GameCatalogue { get; set; }
+
+    /// <summary>
+    /// Fills <see cref="mapDatas"/> with the catalogue the game plays (<see cref="GameCatalogue"/>).
+    /// Called on creation; again after an update, to offer the songs it brought.
     /// </summary>
     public void LoadGameCatalogue()
     {
-        var charts = new BundleChartStore();
         try
         {
-            mapDatas = CatalogueBundle.LoadForGame(charts);
+            mapDatas = GameCatalogue?.Load() ?? [];
         }
         catch (CatalogueException error)
         {

@@ -1,4 +1,6 @@
+using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
+using Orvalis.Data;
 using Orvalis.Platform;
 
 namespace Orvalis.Scenes;
@@ -9,8 +11,10 @@ namespace Orvalis.Scenes;
 /// </summary>
 public static class GameScenes
 {
+    /// <summary>Registers the scenes, and the content's catalogue as the one the game plays.</summary>
     public static void Register(Engine engine)
     {
+        MapDataBase.GameCatalogue ??= new BundledCatalogue();
         engine.RegisterScene(SceneName.TITLE, () => TitleScene.Build(Canvas("TitleCanvas")));
         engine.RegisterScene(SceneName.SELECT, () => SelectScene.Build(Canvas("SelectCanvas")));
         engine.RegisterScene(SceneName.GAME, BuildGame);

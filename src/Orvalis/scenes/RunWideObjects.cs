@@ -74,7 +74,7 @@ public static class RunWideObjects
         audio.BGMso = Source("BGM", mixer.Music, loop: true);
         audio.SEMAINso = Source("SE", mixer.Effects, loop: false);
         audio.SEHOLDso = Source("Hold", mixer.Effects, loop: true);
-        SoundBank.Shipped().Fill(audio);
+        Fill(audio, SoundBank.Shipped());
         return audio;
     }
 
@@ -198,5 +198,21 @@ public static class RunWideObjects
         seam.RectTransform.AnchorMax = new Vector2(seamAnchorX, 1f);
         seam.RectTransform.SizeDelta = new Vector2(SEAM_WIDTH, 0f);
         return rect;
+    }
+
+    /// <summary>Gives the audio manager every clip it plays from the bank; the title music is the title scene's to take.</summary>
+    private static void Fill(AudioManager audio, SoundBank bank)
+    {
+        audio.SE_tap = bank[SoundBank.SE_TAP];
+        audio.SE_tapmiss = bank[SoundBank.SE_TAPMISS];
+        audio.SE_frick = bank[SoundBank.SE_FRICK];
+        audio.SE_frickmiss = bank[SoundBank.SE_FRICKMISS];
+        audio.SE_holding = bank[SoundBank.SE_HOLDING];
+        audio.SE_holdfail = bank[SoundBank.SE_HOLDFAIL];
+        audio.SE_holdend = bank[SoundBank.SE_HOLDEND];
+        audio.SE_decide = bank[SoundBank.SE_DECIDE];
+        audio.SE_gameStart = bank[SoundBank.SE_GAMESTART];
+        audio.BGM_selectAge = bank[SoundBank.BGM_SELECTAGE];
+        audio.BGM_grade = bank[SoundBank.BGM_GRADE];
     }
 }

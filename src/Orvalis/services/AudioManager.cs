@@ -8,7 +8,7 @@ using Orvalis.Utils;
 /// music position through it, and pause and resume go through it so the music goes on
 /// exactly where it stopped.
 /// </summary>
-public sealed class AudioManager : Singleton<AudioManager>
+public sealed class AudioManager : Singleton<AudioManager>, IMusicStack
 {
     public const string RESUME_LOG = "ポーズ解除";
 
@@ -37,6 +37,14 @@ public sealed class AudioManager : Singleton<AudioManager>
     public bool isMusicStacking;
     public int musicStackId = -1;
     public int musicUsingId = -1;
+
+    bool IMusicStack.IsMusicLoading { get => isMusicLoading; set => isMusicLoading = value; }
+
+    bool IMusicStack.IsMusicStacking { get => isMusicStacking; set => isMusicStacking = value; }
+
+    int IMusicStack.MusicStackId { get => musicStackId; set => musicStackId = value; }
+
+    int IMusicStack.MusicUsingId { get => musicUsingId; set => musicUsingId = value; }
 
     /// <summary>The music position in seconds.</summary>
     public float BGMtime => BGMso.Position;
