@@ -66,18 +66,18 @@ public static class GameScene
 
         // The ring's centre on the design canvas, where the ready text and the words show.
         var middle = new Vector2(0f, -RingCentre.Y * 100f);
-        var ready = Ui.Label(root, "ReadyStartText", "", 120f, Word, new Vector2(0.5f, 0.5f), middle, new Vector2(900f, 160f));
+        var ready = Ui.Label(root, "ReadyStartText", "", 120f, Word, Place.Middle(centre: middle, size: new(900f, 160f)));
         var judgement = JudgementWord(root, middle + new Vector2(0f, 150f));
 
-        var scoreCaption = Ui.Label(root, "ScoreCaption", "SCORE", 36f, Dim, new Vector2(1f, 0f), new Vector2(-230f, 80f), new Vector2(400f, 50f));
+        var scoreCaption = Ui.Label(root, "ScoreCaption", "SCORE", 36f, Dim, Place.TopRight(centre: new(-230f, 80f), size: new(400f, 50f)));
         scoreCaption.Align = TextAlign.Right;
-        var score = Ui.Label(root, "ScoreText", "0", 84f, Word, new Vector2(1f, 0f), new Vector2(-230f, 150f), new Vector2(400f, 100f));
+        var score = Ui.Label(root, "ScoreText", "0", 84f, Word, Place.TopRight(centre: new(-230f, 150f), size: new(400f, 100f)));
         score.Align = TextAlign.Right;
         var scoreView = score.GameObject.AddComponent<GameScoreView>();
         scoreView.scoreText = score;
 
-        var menuButton = Ui.Button(root, "GameMenuButton", "||", SceneArt.ButtonFace, Word, new Vector2(0f, 0f), new Vector2(110f, 120f), new Vector2(140f, 120f));
-        var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 70f)).GameObject.AddComponent<SongCaption>();
+        var menuButton = Ui.Button(root, "GameMenuButton", "||", SceneArt.ButtonFace, Word, Place.TopLeft(centre: new(110f, 120f), size: new(140f, 120f)));
+        var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, Place.Bottom(centre: new(0f, -170f), size: new(1000f, 70f))).GameObject.AddComponent<SongCaption>();
 
         var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
         var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
@@ -142,7 +142,7 @@ public static class GameScene
 
     private static JudgementView JudgementWord(Transform root, Vector2 at)
     {
-        var label = Ui.Label(root, "JudgeResultText", "", 96f, Word, new Vector2(0.5f, 0.5f), at, new Vector2(700f, 130f));
+        var label = Ui.Label(root, "JudgeResultText", "", 96f, Word, Place.Middle(centre: at, size: new(700f, 130f)));
         var rect = label.RectTransform;
         void Scale(float s) => rect.LocalScale = new Vector3(s, s, 1f);
 
@@ -164,8 +164,8 @@ public static class GameScene
     private static GameObject PauseMenu(Transform root, List<GameObject> texts, out Button backGame, out Button restart, out Button backSelect)
     {
         var shade = Ui.FullPanel(root, "GameMenuPanel", Color.FromRgb(0x000000, 0.65f));
-        var box = Ui.Panel(shade.Transform, "MenuBox", PanelFace, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(760f, 820f));
-        var title = Ui.Label(box.Transform, "MenuTitle", "ポーズ", 80f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(700f, 110f));
+        var box = Ui.Panel(shade.Transform, "MenuBox", PanelFace, Place.Middle(centre: new(0f, 0f), size: new(760f, 820f)));
+        var title = Ui.Label(box.Transform, "MenuTitle", "ポーズ", 80f, Word, Place.Top(centre: new(0f, 110f), size: new(700f, 110f)));
         SceneArt.Localized(title, "ポーズ", "Paused", texts);
         backGame = MenuButton(box.Transform, "MenuBackGameButton", 290f, "ゲームに戻る", "Back to the game", texts);
         restart = MenuButton(box.Transform, "MenuRestartButton", 470f, "リスタート", "Restart", texts);
@@ -176,7 +176,7 @@ public static class GameScene
 
     private static Button MenuButton(Transform box, string name, float y, string jp, string en, List<GameObject> texts)
     {
-        var button = Ui.Button(box, name, jp, SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(600f, 140f));
+        var button = Ui.Button(box, name, jp, SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, y), size: new(600f, 140f)));
         var caption = SceneArt.Caption(button);
         caption.FontSize = 56f;
         SceneArt.Localized(caption, jp, en, texts);
@@ -187,21 +187,20 @@ public static class GameScene
     {
         var panel = Ui.FullPanel(root, "GradePanel", PanelFace);
         var p = panel.Transform;
-        var top = new Vector2(0.5f, 0f);
         var grade = panel.GameObject.AddComponent<GradeManager>();
         grade.gradePanel = panel.GameObject;
-        grade.titleText = Ui.Label(p, "TitleText", "", 68f, Word, top, new Vector2(0f, 120f), new Vector2(1000f, 100f));
-        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, top, new Vector2(0f, 200f), new Vector2(600f, 60f));
+        grade.titleText = Ui.Label(p, "TitleText", "", 68f, Word, Place.Top(centre: new(0f, 120f), size: new(1000f, 100f)));
+        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, Place.Top(centre: new(0f, 200f), size: new(600f, 60f)));
 
-        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, top, new Vector2(-180f, 400f), new Vector2(300f, 300f));
+        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, Place.Top(centre: new(-180f, 400f), size: new(300f, 300f)));
         grade.jacketImage.Texture = RunWideObjects.LoadingJacket;
-        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, top, new Vector2(180f, 400f), new Vector2(300f, 300f));
+        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, Place.Top(centre: new(180f, 400f), size: new(300f, 300f)));
         grade.rankSprites = RankPictures.All();
         grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 170f, Word);
         grade.rankText.RectTransform.Stretch();
 
-        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, top, new Vector2(0f, 590f), new Vector2(600f, 50f));
-        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, top, new Vector2(0f, 670f), new Vector2(900f, 120f));
+        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, Place.Top(centre: new(0f, 590f), size: new(600f, 50f)));
+        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, Place.Top(centre: new(0f, 670f), size: new(900f, 120f)));
 
         // Two columns of counts: GREAT and BAD on the left, NICE and MISS on the right.
         grade.greatText = CountRow(p, "Great", "GREAT", -250f, 775f, ResultColours[0]);
@@ -210,15 +209,15 @@ public static class GameScene
         grade.missText = CountRow(p, "Miss", "MISS", 250f, 845f, ResultColours[3]);
 
         grade.timingView = TimingPanel(p, texts);
-        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, top, new Vector2(0f, 1455f), new Vector2(1000f, 44f));
+        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1455f), size: new(1000f, 44f)));
 
-        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1560f), new Vector2(640f, 140f));
+        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1560f), size: new(640f, 140f)));
         var caption = SceneArt.Caption(back);
         caption.FontSize = 60f;
         SceneArt.Localized(caption, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
 
-        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1730f), new Vector2(640f, 120f));
+        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1730f), size: new(640f, 120f)));
         var watchCaption = SceneArt.Caption(watch);
         watchCaption.FontSize = 52f;
         SceneArt.Localized(watchCaption, "リプレイを見る", "Watch replay", texts);
@@ -231,22 +230,21 @@ public static class GameScene
     // ring of nodes with each node's mean, the kinds of note with theirs, and "use mean as latency".
     private static TimingAnalysisView TimingPanel(Transform panel, List<GameObject> texts)
     {
-        var top = new Vector2(0.5f, 0f);
         var box = GameObject.CreateUI("TimingPanel", panel);
         box.RectTransform.Stretch();
         var p = box.Transform;
         var view = box.AddComponent<TimingAnalysisView>();
-        view.summaryText = Ui.Label(p, "TimingSummaryText", "", 38f, Word, top, new Vector2(0f, 925f), new Vector2(1040f, 52f));
+        view.summaryText = Ui.Label(p, "TimingSummaryText", "", 38f, Word, Place.Top(centre: new(0f, 925f), size: new(1040f, 52f)));
 
         const float HISTOGRAM_WIDTH = 972f;
         var histogram = GameObject.CreateUI("TimingHistogram", p);
         view.histogram = histogram.AddComponent<TimingHistogram>();
         view.histogram.Color = SceneArt.Accent;
         view.histogram.RaycastTarget = false;
-        histogram.RectTransform.Place(top, new Vector2(0f, 1060f), new Vector2(HISTOGRAM_WIDTH, 190f));
+        histogram.RectTransform.Place(Place.Top(centre: new(0f, 1060f), size: new(HISTOGRAM_WIDTH, 190f)));
         foreach (var (ms, x) in new[] { (PlayAnalysis.HISTOGRAM_MIN_MS, -0.5f), (0f, 0f), (PlayAnalysis.HISTOGRAM_MAX_MS, 0.5f) })
         {
-            var scale = Ui.Label(p, "HistogramScale", string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0}", ms), 28f, Dim, top, new Vector2(x * HISTOGRAM_WIDTH, 1178f), new Vector2(120f, 36f));
+            var scale = Ui.Label(p, "HistogramScale", string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0}", ms), 28f, Dim, Place.Top(centre: new(x * HISTOGRAM_WIDTH, 1178f), size: new(120f, 36f)));
             scale.Align = x < 0f ? TextAlign.Left : x > 0f ? TextAlign.Right : TextAlign.Center;
             if (x != 0f)
             {
@@ -254,9 +252,9 @@ public static class GameScene
             }
         }
 
-        var early = Ui.Label(p, "HistogramEarly", "早い", 28f, Dim, top, new Vector2(-250f, 1178f), new Vector2(200f, 36f));
+        var early = Ui.Label(p, "HistogramEarly", "早い", 28f, Dim, Place.Top(centre: new(-250f, 1178f), size: new(200f, 36f)));
         SceneArt.Localized(early, "← 早い", "← early", texts);
-        var late = Ui.Label(p, "HistogramLate", "遅い", 28f, Dim, top, new Vector2(250f, 1178f), new Vector2(200f, 36f));
+        var late = Ui.Label(p, "HistogramLate", "遅い", 28f, Dim, Place.Top(centre: new(250f, 1178f), size: new(200f, 36f)));
         SceneArt.Localized(late, "遅い →", "late →", texts);
 
         // The ring, its nodes' means beside them.
@@ -265,39 +263,38 @@ public static class GameScene
         var ring = GameObject.CreateUI("TimingRing", p);
         view.ring = ring.AddComponent<TimingRing>();
         view.ring.RaycastTarget = false;
-        ring.RectTransform.Place(top, ringCentre, new Vector2(RING_SIZE, RING_SIZE));
+        ring.RectTransform.Place(Place.Top(centre: ringCentre, size: new(RING_SIZE, RING_SIZE)));
         view.nodeTexts = new Label[FumenAnalyzer.NODE_COUNT];
         for (var node = 0; node < view.nodeTexts.Length; node++)
         {
             var at = ringCentre + (TimingRing.NodeDirection(node) * ((RING_SIZE * 0.5f) + 36f));
-            view.nodeTexts[node] = Ui.Label(p, "NodeMeanText", "", 26f, Word, top, at, new Vector2(100f, 32f));
+            view.nodeTexts[node] = Ui.Label(p, "NodeMeanText", "", 26f, Word, Place.Top(centre: at, size: new(100f, 32f)));
         }
 
         view.kindTexts = new Label[PlayAnalysis.KINDS.Length];
         for (var k = 0; k < view.kindTexts.Length; k++)
         {
-            var kind = Ui.Label(p, "KindMeanText", "", 30f, Word, top, new Vector2(20f, 1240f + (k * 52f)), new Vector2(330f, 44f));
+            var kind = Ui.Label(p, "KindMeanText", "", 30f, Word, Place.Top(centre: new(20f, 1240f + (k * 52f)), size: new(330f, 44f)));
             kind.Align = TextAlign.Left;
             view.kindTexts[k] = kind;
         }
 
-        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, top, new Vector2(345f, 1290f), new Vector2(300f, 110f));
+        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(345f, 1290f), size: new(300f, 110f)));
         view.useMeanButton.OnClick.AddListener(view.UseMean);
         var useCaption = SceneArt.Caption(view.useMeanButton);
         useCaption.FontSize = 32f;
         useCaption.Wrap = true;
         SceneArt.Localized(useCaption, TimingAnalysisView.USE_MEAN_JP, TimingAnalysisView.USE_MEAN_EN, texts);
-        view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, top, new Vector2(345f, 1385f), new Vector2(330f, 60f));
+        view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, Place.Top(centre: new(345f, 1385f), size: new(330f, 60f)));
         view.useMeanText.Wrap = true;
         return view;
     }
 
     private static Label CountRow(Transform panel, string name, string caption, float x, float y, Color colour)
     {
-        var top = new Vector2(0.5f, 0f);
-        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, top, new Vector2(x - 90f, y), new Vector2(260f, 66f));
+        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, Place.Top(centre: new(x - 90f, y), size: new(260f, 66f)));
         label.Align = TextAlign.Left;
-        var count = Ui.Label(panel, name + "Text", "", 52f, Word, top, new Vector2(x + 100f, y), new Vector2(200f, 66f));
+        var count = Ui.Label(panel, name + "Text", "", 52f, Word, Place.Top(centre: new(x + 100f, y), size: new(200f, 66f)));
         count.Align = TextAlign.Right;
         return count;
     }

@@ -128,7 +128,7 @@ public static class RunWideObjects
     public static DeviceNotice BuildDeviceNotice()
     {
         var canvas = Ui.Canvas(nameof(DeviceNotice), DEVICE_NOTICE_SORTING_ORDER);
-        var band = Ui.Panel(canvas.Transform, "DeviceNoticePanel", DoorColor.WithAlpha(0.92f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(1000f, 140f));
+        var band = Ui.Panel(canvas.Transform, "DeviceNoticePanel", DoorColor.WithAlpha(0.92f), Place.Top(centre: new(0f, 260f), size: new(1000f, 140f)));
         band.RaycastTarget = false;
         var edge = Ui.Panel(band.Transform, "DeviceNoticeEdge", SeamColor);
         edge.RectTransform.Stretch();

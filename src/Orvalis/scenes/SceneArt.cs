@@ -58,7 +58,7 @@ public static class SceneArt
             return;
         }
 
-        var label = Ui.Label(canvas, "FPS", "FPS:", 36f, Accent, Vector2.Zero, new Vector2(160f, 40f), new Vector2(300f, 60f));
+        var label = Ui.Label(canvas, "FPS", "FPS:", 36f, Accent, Place.TopLeft(centre: new(160f, 40f), size: new(300f, 60f)));
         label.Align = TextAlign.Left;
         label.GameObject.AddComponent<ShowFPS>().fps_text = label;
     }

@@ -67,9 +67,9 @@ public static class SelectScene
         select.hyphenSprite = RankPictures.Hyphen();
         BuildAudio();
 
-        var heading = Ui.Label(root, "SelectCommonSumText", SelectManagement.AGE_HEADING_JP, 84f, Word, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(1000f, 120f));
+        var heading = Ui.Label(root, "SelectCommonSumText", SelectManagement.AGE_HEADING_JP, 84f, Word, Place.Top(centre: new(0f, 150f), size: new(1000f, 120f)));
         select.selectCommonSumText = heading;
-        var bar = Ui.Panel(root, "HeadingBar", Highlight, new Vector2(0.5f, 0f), new Vector2(0f, 228f), new Vector2(360f, 8f));
+        var bar = Ui.Panel(root, "HeadingBar", Highlight, Place.Top(centre: new(0f, 228f), size: new(360f, 8f)));
         bar.RaycastTarget = false;
 
         select.selectAgePanel = AgePanel(root, select);
@@ -77,7 +77,7 @@ public static class SelectScene
         var (view, scrollView, scroller) = Carousel(root, select);
         select.viewPanel = view;
         select.scrollView = scrollView;
-        var guard = Ui.Panel(root, "ScrollGardPanel", Color.Clear, new Vector2(0.5f, 0f), new Vector2(0f, CAROUSEL_Y), new Vector2(DesignView.WIDTH, CAROUSEL_HEIGHT));
+        var guard = Ui.Panel(root, "ScrollGardPanel", Color.Clear, Place.Top(centre: new(0f, CAROUSEL_Y), size: new(DesignView.WIDTH, CAROUSEL_HEIGHT)));
         select.scrollGardPanel = guard.GameObject;
         select.selectDifficultPanel = DifficultPanel(root, select, texts);
 
@@ -86,10 +86,10 @@ public static class SelectScene
         viewer.selectManagement = select;
         select.itemViewer = viewer;
 
-        var back = Ui.Button(root, "SelectCommonBackButton", "戻る", SceneArt.ButtonFace, Word, new Vector2(0f, 1f), new Vector2(190f, -130f), new Vector2(300f, 140f));
+        var back = Ui.Button(root, "SelectCommonBackButton", "戻る", SceneArt.ButtonFace, Word, Place.BottomLeft(centre: new(190f, -130f), size: new(300f, 140f)));
         SceneArt.Localized(SceneArt.Caption(back), "戻る", "Back", texts);
         back.OnClick.AddListener(select.OnClickCommonBackButton);
-        var confirm = Ui.Button(root, "SelectCommonSelectButton", "決定", SceneArt.ButtonFace, Word, new Vector2(1f, 1f), new Vector2(-320f, -130f), new Vector2(520f, 150f));
+        var confirm = Ui.Button(root, "SelectCommonSelectButton", "決定", SceneArt.ButtonFace, Word, Place.BottomRight(centre: new(-320f, -130f), size: new(520f, 150f)));
         SceneArt.Localized(SceneArt.Caption(confirm), "決定", "Select", texts);
         confirm.OnClick.AddListener(select.OnClickCommonSelectButton);
         select.selectCommonSelectButton = confirm;
@@ -121,8 +121,7 @@ public static class SelectScene
     {
         var panel = Container(root, "SelectAgePanel");
         var p = panel.Transform;
-        var top = new Vector2(0.5f, 0f);
-        select.ageGradeLabelText = Ui.Label(p, "AgeGradeLabelText", "2019", 170f, Highlight, top, new Vector2(0f, 370f), new Vector2(800f, 200f));
+        select.ageGradeLabelText = Ui.Label(p, "AgeGradeLabelText", "2019", 170f, Highlight, Place.Top(centre: new(0f, 370f), size: new(800f, 200f)));
 
         // T on the left down to E on the right; the texts are indexed by rank value.
         select.ageGradeTexts = new Label[RANK_COUNT];
@@ -130,11 +129,11 @@ public static class SelectScene
         {
             var column = RANK_COUNT - 1 - value;
             var x = -420f + column * 140f;
-            var badge = Ui.Panel(p, "AgeRank" + (PlayRank)value, Color.White, top, new Vector2(x, 560f), new Vector2(110f, 110f));
+            var badge = Ui.Panel(p, "AgeRank" + (PlayRank)value, Color.White, Place.Top(centre: new(x, 560f), size: new(110f, 110f)));
             badge.RaycastTarget = false;
             badge.Texture = RankPictures.All()[value];
             Letter(badge, 64f);
-            select.ageGradeTexts[value] = Ui.Label(p, "AgeGradeText" + (PlayRank)value, "0", 48f, Word, top, new Vector2(x, 655f), new Vector2(130f, 60f));
+            select.ageGradeTexts[value] = Ui.Label(p, "AgeGradeText" + (PlayRank)value, "0", 48f, Word, Place.Top(centre: new(x, 655f), size: new(130f, 60f)));
         }
 
         var ages = Enum.GetValues<Orvalis.Data.Age>().Length;
@@ -144,7 +143,7 @@ public static class SelectScene
         {
             var y = 810f + i * 175f;
             var (button, back, ratio) = ChoiceButton(p, "Age", i, (SelectManagement.FIRST_YEAR + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(0f, y), new Vector2(800f, 140f), 70f, ("AgeButtonRatioText", 52f, Dim));
+                Place.Top(centre: new(0f, y), size: new(800f, 140f)), 70f, ("AgeButtonRatioText", 52f, Dim));
             select.ageButtonBacks[i] = back;
             select.ageButtonRatioTexts[i] = ratio;
             var index = i;
@@ -158,8 +157,7 @@ public static class SelectScene
     {
         var panel = Container(root, "SelectMapPanel");
         var p = panel.Transform;
-        var top = new Vector2(0.5f, 0f);
-        var loading = Ui.Label(p, "MapLoadingText", LOADING_JP, 60f, Dim, top, new Vector2(0f, CAROUSEL_Y), new Vector2(900f, 100f));
+        var loading = Ui.Label(p, "MapLoadingText", LOADING_JP, 60f, Dim, Place.Top(centre: new(0f, CAROUSEL_Y), size: new(900f, 100f)));
         SceneArt.Localized(loading, LOADING_JP, LOADING_EN, texts);
         select.mapLoadingTextObj = loading.GameObject;
 
@@ -167,22 +165,22 @@ public static class SelectScene
         for (var d = 0; d < select.mapGradeImgs.Length; d++)
         {
             var x = d == 0 ? -180f : 180f;
-            Ui.Label(p, "MapGradeCaption" + d, ((Difficulty)d).ToString(), 44f, Dim, top, new Vector2(x, 1150f), new Vector2(300f, 60f));
-            var badge = Ui.Panel(p, "MapGradeImg" + d, Color.White, top, new Vector2(x, 1270f), new Vector2(170f, 170f));
+            Ui.Label(p, "MapGradeCaption" + d, ((Difficulty)d).ToString(), 44f, Dim, Place.Top(centre: new(x, 1150f), size: new(300f, 60f)));
+            var badge = Ui.Panel(p, "MapGradeImg" + d, Color.White, Place.Top(centre: new(x, 1270f), size: new(170f, 170f)));
             badge.RaycastTarget = false;
             badge.Texture = RankPictures.Hyphen();
             Letter(badge, 96f);
             select.mapGradeImgs[d] = badge;
         }
 
-        var hint = Ui.Label(p, "MapHintText", "ドラッグで曲を選ぶ", 40f, Dim, top, new Vector2(0f, 1440f), new Vector2(1000f, 60f));
+        var hint = Ui.Label(p, "MapHintText", "ドラッグで曲を選ぶ", 40f, Dim, Place.Top(centre: new(0f, 1440f), size: new(1000f, 60f)));
         SceneArt.Localized(hint, "ドラッグで曲を選ぶ", "Drag to choose a song", texts);
         return panel;
     }
 
     private static (GameObject View, ItemScrollView ScrollView, Scroller Scroller) Carousel(Transform root, SelectManagement select)
     {
-        var view = Ui.Panel(root, "ViewPanel", Color.Clear, new Vector2(0.5f, 0f), new Vector2(0f, CAROUSEL_Y), new Vector2(DesignView.WIDTH, CAROUSEL_HEIGHT));
+        var view = Ui.Panel(root, "ViewPanel", Color.Clear, Place.Top(centre: new(0f, CAROUSEL_Y), size: new(DesignView.WIDTH, CAROUSEL_HEIGHT)));
         view.RaycastTarget = false;
         view.GameObject.AddComponent<RectMask>();
 
@@ -206,21 +204,20 @@ public static class SelectScene
     {
         var root = GameObject.CreateUI(nameof(ItemCell), parent);
         root.Tag = ItemCell.TAG;
-        root.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 600f));
+        root.RectTransform.Place(Place.Middle(centre: Vector2.Zero, size: new(560f, 600f)));
         var group = root.AddComponent<CanvasGroup>();
         var jacketAt = new Vector2(0f, -50f);
-        var middle = new Vector2(0.5f, 0.5f);
 
-        var light = Ui.Panel(root.Transform, "BackLight", Highlight, middle, jacketAt, new Vector2(JACKET_SIZE + 28f, JACKET_SIZE + 28f));
+        var light = Ui.Panel(root.Transform, "BackLight", Highlight, Place.Middle(centre: jacketAt, size: new(JACKET_SIZE + 28f, JACKET_SIZE + 28f)));
         light.RaycastTarget = false;
-        var jacket = Ui.Panel(root.Transform, "Image", Color.White, middle, jacketAt, new Vector2(JACKET_SIZE, JACKET_SIZE));
+        var jacket = Ui.Panel(root.Transform, "Image", Color.White, Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
         jacket.RaycastTarget = false;
-        var name = Ui.Label(root.Transform, "TxtName", "", 44f, Word, middle, new Vector2(0f, 240f), new Vector2(560f, 64f));
+        var name = Ui.Label(root.Transform, "TxtName", "", 44f, Word, Place.Middle(centre: new(0f, 240f), size: new(560f, 64f)));
 
-        var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), middle, jacketAt, new Vector2(JACKET_SIZE, JACKET_SIZE));
+        var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
         cover.RaycastTarget = false;
-        var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, middle, new Vector2(0f, -70f), new Vector2(440f, 100f));
-        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 32f, Dim, middle, new Vector2(0f, 80f), new Vector2(420f, 200f));
+        var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, Place.Middle(centre: new(0f, -70f), size: new(440f, 100f)));
+        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 32f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
         way.Wrap = true;
 
         var cell = root.AddComponent<ItemCell>();
@@ -264,17 +261,16 @@ public static class SelectScene
     {
         var panel = Container(root, "SelectDifficultPanel");
         var p = panel.Transform;
-        var top = new Vector2(0.5f, 0f);
-        select.mapTitleText = Ui.Label(p, "MapTitleText", "", 64f, Word, top, new Vector2(0f, 1090f), new Vector2(1040f, 90f));
-        select.mapGenreText = Ui.Label(p, "MapGenreText", "", 40f, Dim, top, new Vector2(0f, 1155f), new Vector2(1000f, 56f));
-        select.mapDateText = Ui.Label(p, "MapDateText", "", 36f, Dim, top, new Vector2(0f, 1200f), new Vector2(1000f, 50f));
+        select.mapTitleText = Ui.Label(p, "MapTitleText", "", 64f, Word, Place.Top(centre: new(0f, 1090f), size: new(1040f, 90f)));
+        select.mapGenreText = Ui.Label(p, "MapGenreText", "", 40f, Dim, Place.Top(centre: new(0f, 1155f), size: new(1000f, 56f)));
+        select.mapDateText = Ui.Label(p, "MapDateText", "", 36f, Dim, Place.Top(centre: new(0f, 1200f), size: new(1000f, 50f)));
 
         select.difficultButtonBacks = new GameObject[Orvalis.Data.MapGradeData.DIFFICULTY_COUNT];
         select.mapLevelTexts = new Label[select.difficultButtonBacks.Length];
         for (var d = 0; d < select.difficultButtonBacks.Length; d++)
         {
             var x = d == 0 ? -250f : 250f;
-            var (button, back, level) = ChoiceButton(p, "Difficult", d, ((Difficulty)d).ToString(), new Vector2(x, 1310f), new Vector2(440f, 140f), 60f, ("MapLevelText", 76f, Highlight));
+            var (button, back, level) = ChoiceButton(p, "Difficult", d, ((Difficulty)d).ToString(), Place.Top(centre: new(x, 1310f), size: new(440f, 140f)), 60f, ("MapLevelText", 76f, Highlight));
             select.difficultButtonBacks[d] = back;
             select.mapLevelTexts[d] = level;
             var index = d;
@@ -282,10 +278,10 @@ public static class SelectScene
         }
 
         // Under the difficulties: the best score and its rank on the left, the recent scores on the right.
-        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, top, new Vector2(-330f, 1422f), new Vector2(400f, 44f));
+        var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, Place.Top(centre: new(-330f, 1422f), size: new(400f, 44f)));
         SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
-        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 80f, Word, top, new Vector2(-330f, 1500f), new Vector2(400f, 90f));
-        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, top, new Vector2(-60f, 1490f), new Vector2(130f, 130f));
+        select.mapScoreText = Ui.Label(p, "MapScoreText", "0", 80f, Word, Place.Top(centre: new(-330f, 1500f), size: new(400f, 90f)));
+        select.mapRankImage = Ui.Panel(p, "MapRankImage", Color.White, Place.Top(centre: new(-60f, 1490f), size: new(130f, 130f)));
         select.mapRankImage.RaycastTarget = false;
         Letter(select.mapRankImage, 76f);
         select.recentScorePlot = RecentScores(p, texts);
@@ -293,8 +289,8 @@ public static class SelectScene
         for (var i = 0; i < JudgeNames.Length; i++)
         {
             var x = -390f + i * 260f;
-            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], 32f, JudgeColours[i], top, new Vector2(x, 1580f), new Vector2(240f, 44f));
-            select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, top, new Vector2(x, 1628f), new Vector2(240f, 56f));
+            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], 32f, JudgeColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
+            select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, Place.Top(centre: new(x, 1628f), size: new(240f, 56f)));
         }
 
         return panel;
@@ -302,12 +298,11 @@ public static class SelectScene
 
     private static ScorePlot RecentScores(Transform p, List<GameObject> texts)
     {
-        var top = new Vector2(0.5f, 0f);
-        var caption = Ui.Label(p, "RecentScoreCaption", RECENT_SCORES_JP, 32f, Dim, top, new Vector2(RECENT_PLOT_X, 1422f), new Vector2(RECENT_PLOT_WIDTH, 44f));
+        var caption = Ui.Label(p, "RecentScoreCaption", RECENT_SCORES_JP, 32f, Dim, Place.Top(centre: new(RECENT_PLOT_X, 1422f), size: new(RECENT_PLOT_WIDTH, 44f)));
         SceneArt.Localized(caption, RECENT_SCORES_JP, RECENT_SCORES_EN, texts);
 
         var holder = GameObject.CreateUI("RecentScorePlot", p);
-        holder.RectTransform.Place(top, new Vector2(RECENT_PLOT_X, 1500f), new Vector2(RECENT_PLOT_WIDTH, 100f));
+        holder.RectTransform.Place(Place.Top(centre: new(RECENT_PLOT_X, 1500f), size: new(RECENT_PLOT_WIDTH, 100f)));
         var plot = holder.AddComponent<ScorePlot>();
         plot.RaycastTarget = false;
         plot.Color = Color.FromRgb(0x05070F, 0.35f);
@@ -327,14 +322,13 @@ public static class SelectScene
     /// right, and behind it the highlight shown while it is the one chosen.
     /// </summary>
     private static (Button Button, GameObject Highlight, Label Value) ChoiceButton(
-        Transform parent, string kind, int index, string caption, Vector2 at, Vector2 size, float captionSize, (string Name, float Size, Color Colour) value)
+        Transform parent, string kind, int index, string caption, Place place, float captionSize, (string Name, float Size, Color Colour) value)
     {
         const float HIGHLIGHT_MARGIN = 18f;
-        var top = new Vector2(0.5f, 0f);
-        var back = Ui.Panel(parent, kind + "ButtonBack" + index, Highlight, top, at, size + new Vector2(HIGHLIGHT_MARGIN * 2f, HIGHLIGHT_MARGIN * 2f));
+        var back = Ui.Panel(parent, kind + "ButtonBack" + index, Highlight, place with { Size = place.Size + new Vector2(HIGHLIGHT_MARGIN * 2f, HIGHLIGHT_MARGIN * 2f) });
         back.RaycastTarget = false;
-        var button = Ui.Button(parent, kind + "Button" + index, caption, SceneArt.ButtonFace, Word, top, at, size);
-        var padding = new Vector2(size.X * 0.08f, 0f);
+        var button = Ui.Button(parent, kind + "Button" + index, caption, SceneArt.ButtonFace, Word, place);
+        var padding = new Vector2(place.Size.X * 0.08f, 0f);
         var label = SceneArt.Caption(button);
         label.FontSize = captionSize;
         label.Align = TextAlign.Left;

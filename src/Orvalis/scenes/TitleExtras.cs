@@ -77,8 +77,7 @@ public static class TitleExtras
     private const float LANE_HALF = 400f;
     private const float RING_PICTURE = 660f;
 
-    private static readonly Vector2 Top = new(0.5f, 0f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 PanelButtonSize = new(300f, 130f);
 
     private static readonly (string Jp, string En)[] TipTexts =
     [
@@ -144,9 +143,9 @@ public static class TitleExtras
         panel.GameObject.AddComponent<DrawnOnTop>();
         var p = panel.Transform;
         help.helpPanel = panel.GameObject;
-        help.pageLabel = Ui.Label(p, "PageText", "", 44f, SceneArt.Dim, Top, new Vector2(0f, PAGE_LABEL_Y), new Vector2(1000f, 70f));
-        help.themeLabel = Ui.Label(p, "ThemeText", "", 76f, SceneArt.Text, Top, new Vector2(0f, THEME_Y), new Vector2(1040f, 110f));
-        var underline = Ui.Panel(p, "ThemeBar", SceneArt.Accent, Top, new Vector2(0f, THEME_Y + 70f), new Vector2(360f, 8f));
+        help.pageLabel = Ui.Label(p, "PageText", "", 44f, SceneArt.Dim, Place.Top(centre: new(0f, PAGE_LABEL_Y), size: new(1000f, 70f)));
+        help.themeLabel = Ui.Label(p, "ThemeText", "", 76f, SceneArt.Text, Place.Top(centre: new(0f, THEME_Y), size: new(1040f, 110f)));
+        var underline = Ui.Panel(p, "ThemeBar", SceneArt.Accent, Place.Top(centre: new(0f, THEME_Y + 70f), size: new(360f, 8f)));
         underline.RaycastTarget = false;
 
         help.helpPagePanels = new HelpPanel[Pages.Length];
@@ -155,9 +154,9 @@ public static class TitleExtras
             help.helpPagePanels[i] = BuildPage(p, i, Pages[i], texts);
         }
 
-        help.backPageButton = PanelButton(p, "BackPageButton", BACK_PAGE_JP, BACK_PAGE_EN, new Vector2(0f, 1f), new Vector2(190f, PANEL_BUTTON_Y), texts);
-        help.helpOkButton = PanelButton(p, "HelpOkButton", OK, OK, new Vector2(0.5f, 1f), new Vector2(0f, PANEL_BUTTON_Y), texts);
-        help.nextPageButton = PanelButton(p, "NextPageButton", NEXT_PAGE_JP, NEXT_PAGE_EN, new Vector2(1f, 1f), new Vector2(-190f, PANEL_BUTTON_Y), texts);
+        help.backPageButton = PanelButton(p, "BackPageButton", BACK_PAGE_JP, BACK_PAGE_EN, Place.BottomLeft(centre: new(190f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
+        help.helpOkButton = PanelButton(p, "HelpOkButton", OK, OK, Place.Bottom(centre: new(0f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
+        help.nextPageButton = PanelButton(p, "NextPageButton", NEXT_PAGE_JP, NEXT_PAGE_EN, Place.BottomRight(centre: new(-190f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
 
         // Hidden from the start: the component hides it too, but only from its first frame on.
         panel.GameObject.SetActive(false);
@@ -174,13 +173,13 @@ public static class TitleExtras
         panel.GameObject.AddComponent<DrawnOnTop>();
         var p = panel.Transform;
         credits.creditPanel = panel.GameObject;
-        var title = Ui.Label(p, "CreditTitleText", CREDIT_BUTTON_JP, 76f, SceneArt.Text, Top, new Vector2(0f, 150f), new Vector2(1040f, 110f));
+        var title = Ui.Label(p, "CreditTitleText", CREDIT_BUTTON_JP, 76f, SceneArt.Text, Place.Top(centre: new(0f, 150f), size: new(1040f, 110f)));
         SceneArt.Localized(title, CREDIT_BUTTON_JP, CREDIT_BUTTON_EN, texts);
-        var body = Ui.Label(p, "CreditText", CREDITS_JP, 34f, SceneArt.Text, Top, new Vector2(0f, 950f), new Vector2(960f, 1360f));
+        var body = Ui.Label(p, "CreditText", CREDITS_JP, 34f, SceneArt.Text, Place.Top(centre: new(0f, 950f), size: new(960f, 1360f)));
         body.Align = TextAlign.TopLeft;
         body.Wrap = true;
         SceneArt.Localized(body, CREDITS_JP, CREDITS_EN, texts);
-        credits.closeCreditButton = PanelButton(p, "CloseCreditButton", CLOSE_JP, CLOSE_EN, new Vector2(0.5f, 1f), new Vector2(0f, PANEL_BUTTON_Y), texts);
+        credits.closeCreditButton = PanelButton(p, "CloseCreditButton", CLOSE_JP, CLOSE_EN, Place.Bottom(centre: new(0f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
 
         panel.GameObject.SetActive(false);
         return credits;
@@ -189,7 +188,7 @@ public static class TitleExtras
     /// <summary>The tips label on the title screen, showing the next tip when the title starts and every <see cref="TipTicker.TIP_SECONDS"/>.</summary>
     public static DisplayText Tips(Transform root)
     {
-        var label = Ui.Label(root, "TipsText", "", 40f, SceneArt.Text, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(980f, 150f));
+        var label = Ui.Label(root, "TipsText", "", 40f, SceneArt.Text, Place.Bottom(centre: new(0f, -560f), size: new(980f, 150f)));
         label.Wrap = true;
         var tips = label.GameObject.AddComponent<DisplayText>();
         tips.contextText = label;
@@ -201,7 +200,7 @@ public static class TitleExtras
 
     private static Button TitleButton(Transform root, string name, string jp, string en, float x, List<GameObject> texts)
     {
-        var button = Ui.Button(root, name, jp, SceneArt.ButtonFace, SceneArt.Text, new Vector2(0f, 1f), new Vector2(x, -110f), new Vector2(220f, 100f));
+        var button = Ui.Button(root, name, jp, SceneArt.ButtonFace, SceneArt.Text, Place.BottomLeft(centre: new(x, -110f), size: new(220f, 100f)));
         var caption = SceneArt.Caption(button);
 
         // "How to play" is the longest caption that has to fit the button's width.
@@ -210,9 +209,9 @@ public static class TitleExtras
         return button;
     }
 
-    private static Button PanelButton(Transform panel, string name, string jp, string en, Vector2 anchor, Vector2 at, List<GameObject> texts)
+    private static Button PanelButton(Transform panel, string name, string jp, string en, Place place, List<GameObject> texts)
     {
-        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, SceneArt.Text, anchor, at, new Vector2(300f, 130f));
+        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, SceneArt.Text, place);
         var caption = SceneArt.Caption(button);
         caption.FontSize = 52f;
         SceneArt.Localized(caption, jp, en, texts);
@@ -228,10 +227,10 @@ public static class TitleExtras
         help.pageThemeEN = page.ThemeEn;
 
         var picture = GameObject.CreateUI("Picture", holder.Transform);
-        picture.RectTransform.Place(Top, new Vector2(0f, PICTURE_Y), new Vector2(1000f, 760f));
+        picture.RectTransform.Place(Place.Top(centre: new(0f, PICTURE_Y), size: new(1000f, 760f)));
         page.Picture(picture.Transform);
 
-        var body = Ui.Label(holder.Transform, "BodyText", page.BodyJp, BODY_FONT_SIZE, SceneArt.Text, Top, new Vector2(0f, BODY_TOP + BODY_HEIGHT * 0.5f), new Vector2(960f, BODY_HEIGHT));
+        var body = Ui.Label(holder.Transform, "BodyText", page.BodyJp, BODY_FONT_SIZE, SceneArt.Text, Place.Top(centre: new(0f, BODY_TOP + BODY_HEIGHT * 0.5f), size: new(960f, BODY_HEIGHT)));
         body.Align = TextAlign.TopLeft;
         body.Wrap = true;
         SceneArt.Localized(body, page.BodyJp, page.BodyEn, texts);
@@ -266,7 +265,7 @@ public static class TitleExtras
     private static void Lane(Transform picture, float frameAt, params (float At, NoteType Kind)[] notes)
     {
         const float LANE_Y = -60f;
-        var line = Ui.Panel(picture, "Line", RingPreview.LineColor, Middle, new Vector2(0f, LANE_Y), new Vector2(LANE_HALF * 2f, RingPreview.LINE_WIDTH * LANE_SCALE));
+        var line = Ui.Panel(picture, "Line", RingPreview.LineColor, Place.Middle(centre: new(0f, LANE_Y), size: new(LANE_HALF * 2f, RingPreview.LINE_WIDTH * LANE_SCALE)));
         line.RaycastTarget = false;
         Node(picture, new Vector2(-LANE_HALF, LANE_Y), LANE_SCALE);
         Node(picture, new Vector2(LANE_HALF, LANE_Y), LANE_SCALE);
@@ -286,7 +285,7 @@ public static class TitleExtras
         var left = -(keys.Length * KEY + (keys.Length - 1) * GAP) * 0.5f + KEY * 0.5f;
         for (var i = 0; i < keys.Length; i++)
         {
-            var cap = Ui.Panel(picture, "Key" + keys[i], SceneArt.ButtonFace, Middle, new Vector2(left + i * (KEY + GAP), 200f), new Vector2(KEY, KEY));
+            var cap = Ui.Panel(picture, "Key" + keys[i], SceneArt.ButtonFace, Place.Middle(centre: new(left + i * (KEY + GAP), 200f), size: new(KEY, KEY)));
             cap.RaycastTarget = false;
             var letter = Ui.Label(cap.Transform, "KeyText", keys[i], 64f, SceneArt.Text);
             letter.RectTransform.Stretch();
@@ -298,7 +297,7 @@ public static class TitleExtras
     private static void RingPicture(Transform picture)
     {
         const float RING_Y = -40f;
-        var ring = Ui.Panel(picture, "Ring", Color.White, Middle, new Vector2(0f, RING_Y), new Vector2(RING_PICTURE, RING_PICTURE));
+        var ring = Ui.Panel(picture, "Ring", Color.White, Place.Middle(centre: new(0f, RING_Y), size: new(RING_PICTURE, RING_PICTURE)));
         ring.RaycastTarget = false;
         ring.Texture = HelpPictures.Ring;
         var scale = RING_PICTURE / HelpPictures.RING_SPAN;
@@ -315,7 +314,7 @@ public static class TitleExtras
         string[] words = ["GREAT", "NICE", "BAD", "MISS"];
         for (var i = 0; i < words.Length; i++)
         {
-            Ui.Label(picture, words[i] + "Text", words[i], 48f, GameScene.ResultColours[i], Middle, new Vector2(-375f + i * 250f, 345f), new Vector2(240f, 64f));
+            Ui.Label(picture, words[i] + "Text", words[i], 48f, GameScene.ResultColours[i], Place.Middle(centre: new(-375f + i * 250f, 345f), size: new(240f, 64f)));
         }
     }
 
@@ -329,12 +328,12 @@ public static class TitleExtras
         for (var i = 0; i < from.Length; i++, rank--)
         {
             var x = (i - (from.Length - 1) * 0.5f) * STEP;
-            var medal = Ui.Panel(picture, "Rank" + rank, Color.White, Middle, new Vector2(x, -40f), new Vector2(MEDAL, MEDAL));
+            var medal = Ui.Panel(picture, "Rank" + rank, Color.White, Place.Middle(centre: new(x, -40f), size: new(MEDAL, MEDAL)));
             medal.RaycastTarget = false;
             medal.Texture = RankPictures.All()[(int)rank];
             var letter = Ui.Label(medal.Transform, "RankText", rank.ToString(), 68f, SceneArt.Text);
             letter.RectTransform.Stretch();
-            Ui.Label(picture, "RankScore" + rank, from[i], 30f, SceneArt.Dim, Middle, new Vector2(x, 60f), new Vector2(STEP, 40f));
+            Ui.Label(picture, "RankScore" + rank, from[i], 30f, SceneArt.Dim, Place.Middle(centre: new(x, 60f), size: new(STEP, 40f)));
         }
     }
 
@@ -357,7 +356,7 @@ public static class TitleExtras
 
     private static Image Picture(Transform parent, string name, Texture texture, RectF cell, Color tint, Vector2 at, float side)
     {
-        var image = Ui.Panel(parent, name, tint, Middle, at, new Vector2(side, side));
+        var image = Ui.Panel(parent, name, tint, Place.Middle(centre: at, size: new(side, side)));
         image.RaycastTarget = false;
         image.Texture = texture;
         image.UvRect = cell;

@@ -73,21 +73,21 @@ public static class TitleScene
         var ring = new GameObject("Ring").AddComponent<RingPreview>();
         ring.SortingOrder = GameScene.RING_SORTING_ORDER;
         ring.Transform.Position = new Vector3(0f, RING_RISE / Camera.DEFAULT_UNITS_TO_DESIGN, 0f);
-        Ui.Label(root, "Title", "Orvalis", 150f, Word, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f - RING_RISE), new Vector2(1000f, 200f));
-        Ui.Label(root, "Years", "2019 – 2023", 48f, SceneArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f - RING_RISE), new Vector2(1000f, 80f));
-        var start = Ui.Button(root, "StartButton", START_JP, SceneArt.ButtonFace, Word, new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(640f, 140f));
+        Ui.Label(root, "Title", "Orvalis", 150f, Word, Place.Middle(centre: new(0f, -40f - RING_RISE), size: new(1000f, 200f)));
+        Ui.Label(root, "Years", "2019 – 2023", 48f, SceneArt.Accent, Place.Middle(centre: new(0f, 90f - RING_RISE), size: new(1000f, 80f)));
+        var start = Ui.Button(root, "StartButton", START_JP, SceneArt.ButtonFace, Word, Place.Bottom(centre: new(0f, -360f), size: new(640f, 140f)));
         SceneArt.Localized(SceneArt.Caption(start), START_JP, START_EN, texts);
         title.startButton = start;
         TitleExtras.Tips(root);
 
-        var language = Ui.Button(root, "LanguageButton", LanguageButton.JP_TEXT, SceneArt.ButtonFace, SceneArt.Accent, new Vector2(0f, 1f), new Vector2(150f, -110f), new Vector2(220f, 100f));
+        var language = Ui.Button(root, "LanguageButton", LanguageButton.JP_TEXT, SceneArt.ButtonFace, SceneArt.Accent, Place.BottomLeft(centre: new(150f, -110f), size: new(220f, 100f)));
         var toggle = language.GameObject.AddComponent<LanguageButton>();
         toggle.langButton = language;
         toggle.langText = SceneArt.Caption(language);
         toggle.localizer = localizer;
         title.languageButton = toggle;
 
-        var settingButton = Ui.Button(root, "SettingButton", "設定", SceneArt.ButtonFace, Word, new Vector2(0f, 1f), new Vector2(405f, -110f), new Vector2(250f, 100f));
+        var settingButton = Ui.Button(root, "SettingButton", "設定", SceneArt.ButtonFace, Word, Place.BottomLeft(centre: new(405f, -110f), size: new(250f, 100f)));
         SceneArt.Localized(SceneArt.Caption(settingButton), "設定", "Settings", texts);
         TitleExtras.Help(root, texts);
         TitleExtras.Credits(root, texts);
@@ -106,27 +106,26 @@ public static class TitleScene
     /// <summary>The "アップデート" button in the top corner and the panel that shows the update's progress.</summary>
     private static UpdatePanelManager UpdatePanel(Transform root, List<GameObject> texts)
     {
-        var button = Ui.Button(root, "UpdateButton", "アップデート", SceneArt.ButtonFace, Word, new Vector2(1f, 0f), new Vector2(-170f, 90f), new Vector2(300f, 100f));
+        var button = Ui.Button(root, "UpdateButton", "アップデート", SceneArt.ButtonFace, Word, Place.TopRight(centre: new(-170f, 90f), size: new(300f, 100f)));
         var caption = SceneArt.Caption(button);
         caption.FontSize = 40f;
         SceneArt.Localized(caption, "アップデート", "Update", texts);
 
         var shade = Ui.FullPanel(root, "UpdatePanel", Color.FromRgb(0x000000, 0.7f));
-        var box = Ui.Panel(shade.Transform, "UpdateBox", PanelFace, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 720f));
+        var box = Ui.Panel(shade.Transform, "UpdateBox", PanelFace, Place.Middle(centre: Vector2.Zero, size: new(940f, 720f)));
         var b = box.Transform;
-        var top = new Vector2(0.5f, 0f);
-        var heading = Ui.Label(b, "UpdateTitle", "コンテンツのアップデート", 60f, Word, top, new Vector2(0f, 90f), new Vector2(880f, 90f));
+        var heading = Ui.Label(b, "UpdateTitle", "コンテンツのアップデート", 60f, Word, Place.Top(centre: new(0f, 90f), size: new(880f, 90f)));
         SceneArt.Localized(heading, "コンテンツのアップデート", "Content update", texts);
-        var message = Ui.Label(b, "UpdateMessageText", "", 42f, Word, top, new Vector2(0f, 220f), new Vector2(860f, 130f));
+        var message = Ui.Label(b, "UpdateMessageText", "", 42f, Word, Place.Top(centre: new(0f, 220f), size: new(860f, 130f)));
         message.Wrap = true;
-        var track = Ui.Panel(b, "ProgressTrack", Track, top, new Vector2(0f, 350f), new Vector2(820f, 44f));
+        var track = Ui.Panel(b, "ProgressTrack", Track, Place.Top(centre: new(0f, 350f), size: new(820f, 44f)));
         track.RaycastTarget = false;
         var fill = Ui.Panel(track.Transform, "ProgressFill", SceneArt.Accent);
         fill.RaycastTarget = false;
         fill.RectTransform.Stretch();
         fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
-        var progress = Ui.Label(b, "ProgressText", "", 38f, Dim, top, new Vector2(0f, 430f), new Vector2(860f, 60f));
-        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, top, new Vector2(0f, 590f), new Vector2(420f, 120f));
+        var progress = Ui.Label(b, "ProgressText", "", 38f, Dim, Place.Top(centre: new(0f, 430f), size: new(860f, 60f)));
+        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 590f), size: new(420f, 120f)));
         SceneArt.Localized(SceneArt.Caption(close), "閉じる", "Close", texts);
 
         var manager = new GameObject(nameof(UpdatePanelManager)).AddComponent<UpdatePanelManager>();
@@ -166,17 +165,16 @@ public static class TitleScene
         manager.resetButtonImage = manager.resetButton.GetComponent<Image>()!;
         manager.resetButtonImage.Outline = 6f;
         manager.resetColors = ResetColours;
-        var top = new Vector2(0.5f, 0f);
-        var warning = Ui.Label(p, "ResetHint", "5回タップで全曲の成績を消去します", 34f, Dim, top, new Vector2(0f, Row(6.65f)), new Vector2(1000f, 50f));
+        var warning = Ui.Label(p, "ResetHint", "5回タップで全曲の成績を消去します", 34f, Dim, Place.Top(centre: new(0f, Row(6.65f)), size: new(1000f, 50f)));
         SceneArt.Localized(warning, "5回タップで全曲の成績を消去します", "Five taps erase the grades of every song", texts);
 
         // The latencies belong to the device the sound is heard on: its name heads them, under a rule.
-        var rule = Ui.Panel(p, "DeviceRule", Track, top, new Vector2(0f, Row(7.15f)), new Vector2(1000f, 4f));
+        var rule = Ui.Panel(p, "DeviceRule", Track, Place.Top(centre: new(0f, Row(7.15f)), size: new(1000f, 4f)));
         rule.RaycastTarget = false;
-        manager.deviceText = Ui.Label(p, "DeviceText", "", 40f, SceneArt.Accent, top, new Vector2(0f, Row(7.55f)), new Vector2(1000f, 60f));
+        manager.deviceText = Ui.Label(p, "DeviceText", "", 40f, SceneArt.Accent, Place.Top(centre: new(0f, Row(7.55f)), size: new(1000f, 60f)));
         (manager.audioLatencyMinusButton, manager.audioLatencyText, manager.audioLatencyPlusButton) = LatencyRow(p, "AudioLatency", Row(8.3f), "音の遅延", "Sound latency", texts);
         (manager.visualLatencyMinusButton, manager.visualLatencyText, manager.visualLatencyPlusButton) = LatencyRow(p, "VisualLatency", Row(9.3f), "画面の遅延", "Picture latency", texts);
-        manager.calibrateButton = Ui.Button(p, "CalibrateButton", "タップで調整", SceneArt.ButtonFace, Word, top, new Vector2(0f, Row(10.35f)), new Vector2(640f, ROW_HEIGHT));
+        manager.calibrateButton = Ui.Button(p, "CalibrateButton", "タップで調整", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, Row(10.35f)), size: new(640f, ROW_HEIGHT)));
         var calibrate = SceneArt.Caption(manager.calibrateButton);
         calibrate.FontSize = 46f;
         SceneArt.Localized(calibrate, "タップで調整", "Calibrate by tapping", texts);
@@ -190,11 +188,10 @@ public static class TitleScene
     private static (Button Minus, Label Value, Button Plus) LatencyRow(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
     {
         RowLabel(panel, name, y, jp, en, texts);
-        var top = new Vector2(0.5f, 0f);
-        var minus = Ui.Button(panel, name + "MinusButton", "−", SceneArt.ButtonFace, Word, top, new Vector2(MINUS_X, y), new Vector2(STEP_BUTTON, ROW_HEIGHT));
+        var minus = Ui.Button(panel, name + "MinusButton", "−", SceneArt.ButtonFace, Word, Place.Top(centre: new(MINUS_X, y), size: new(STEP_BUTTON, ROW_HEIGHT)));
         SceneArt.Caption(minus).FontSize = 60f;
-        var value = Ui.Label(panel, name + "Text", "", 46f, SceneArt.Accent, top, new Vector2(LATENCY_VALUE_X, y), new Vector2(210f, 80f));
-        var plus = Ui.Button(panel, name + "PlusButton", "+", SceneArt.ButtonFace, Word, top, new Vector2(PLUS_X, y), new Vector2(STEP_BUTTON, ROW_HEIGHT));
+        var value = Ui.Label(panel, name + "Text", "", 46f, SceneArt.Accent, Place.Top(centre: new(LATENCY_VALUE_X, y), size: new(210f, 80f)));
+        var plus = Ui.Button(panel, name + "PlusButton", "+", SceneArt.ButtonFace, Word, Place.Top(centre: new(PLUS_X, y), size: new(STEP_BUTTON, ROW_HEIGHT)));
         SceneArt.Caption(plus).FontSize = 60f;
         return (minus, value, plus);
     }
@@ -212,11 +209,10 @@ public static class TitleScene
         manager.metronome = holder.AddComponent<AudioSource>();
         Heading(p, "タップで調整", "Calibrate by tapping", texts, SETTING_HEADING_Y);
 
-        var top = new Vector2(0.5f, 0f);
-        manager.messageText = Ui.Label(p, "CalibrationMessageText", "", 44f, Word, top, new Vector2(0f, 480f), new Vector2(960f, 360f));
+        manager.messageText = Ui.Label(p, "CalibrationMessageText", "", 44f, Word, Place.Top(centre: new(0f, 480f), size: new(960f, 360f)));
         manager.messageText.Wrap = true;
-        manager.stateText = Ui.Label(p, "CalibrationStateText", "", 64f, SceneArt.Accent, top, new Vector2(0f, 760f), new Vector2(900f, 100f));
-        manager.beatText = Ui.Label(p, "BeatText", "", 220f, Word, top, new Vector2(0f, 960f), new Vector2(600f, 260f));
+        manager.stateText = Ui.Label(p, "CalibrationStateText", "", 64f, SceneArt.Accent, Place.Top(centre: new(0f, 760f), size: new(900f, 100f)));
+        manager.beatText = Ui.Label(p, "BeatText", "", 220f, Word, Place.Top(centre: new(0f, 960f), size: new(600f, 260f)));
 
         manager.markIdle = Track;
         manager.markCountIn = Dim.WithAlpha(0.5f);
@@ -226,12 +222,12 @@ public static class TitleScene
         for (var i = 0; i < manager.beatMarks.Length; i++)
         {
             var x = -width * 0.5f + BEAT_MARK * 0.5f + i * (BEAT_MARK + BEAT_MARK_GAP);
-            var mark = Ui.Panel(p, "BeatMark" + (i + 1), Track, top, new Vector2(x, 1200f), new Vector2(BEAT_MARK, BEAT_MARK));
+            var mark = Ui.Panel(p, "BeatMark" + (i + 1), Track, Place.Top(centre: new(x, 1200f), size: new(BEAT_MARK, BEAT_MARK)));
             mark.RaycastTarget = false;
             manager.beatMarks[i] = mark;
         }
 
-        manager.startButton = Ui.Button(p, "CalibrationStartButton", "スタート", SceneArt.ButtonFace, Word, top, new Vector2(0f, 1420f), new Vector2(520f, 140f));
+        manager.startButton = Ui.Button(p, "CalibrationStartButton", "スタート", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1420f), size: new(520f, 140f)));
         SceneArt.Localized(SceneArt.Caption(manager.startButton), "スタート", "Start", texts);
         manager.closeButton = BottomButton(p, "CalibrationCloseButton", "閉じる", "Close", texts);
 
@@ -253,10 +249,9 @@ public static class TitleScene
         manager.seSlider = VolumeRow(p, "SE", 760f, "効果音の音量", "Effect volume", texts);
         (manager.seTimingButton, manager.seTimingText) = ButtonRow(p, "SeTiming", 940f, "判定音を鳴らす時", "Judgement sound at", texts);
 
-        var top = new Vector2(0.5f, 0f);
-        manager.audioDefaultButton = Ui.Button(p, "AudioDefaultButton", "初期値に戻す", SceneArt.ButtonFace, Word, top, new Vector2(-250f, 1160f), new Vector2(440f, 120f));
+        manager.audioDefaultButton = Ui.Button(p, "AudioDefaultButton", "初期値に戻す", SceneArt.ButtonFace, Word, Place.Top(centre: new(-250f, 1160f), size: new(440f, 120f)));
         SceneArt.Localized(SceneArt.Caption(manager.audioDefaultButton), "初期値に戻す", "Defaults", texts);
-        manager.audioTestButton = Ui.Button(p, "AudioTestButton", "試しに鳴らす", SceneArt.ButtonFace, Word, top, new Vector2(250f, 1160f), new Vector2(440f, 120f));
+        manager.audioTestButton = Ui.Button(p, "AudioTestButton", "試しに鳴らす", SceneArt.ButtonFace, Word, Place.Top(centre: new(250f, 1160f), size: new(440f, 120f)));
         SceneArt.Localized(SceneArt.Caption(manager.audioTestButton), "試しに鳴らす", "Test sound", texts);
         manager.audioOKButton = BottomButton(p, "AudioOKButton", "OK", "OK", texts);
         return manager;
@@ -264,13 +259,13 @@ public static class TitleScene
 
     private static void Heading(Transform panel, string jp, string en, List<GameObject> texts, float y = 170f)
     {
-        var heading = Ui.Label(panel, "Heading", jp, 90f, Word, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(1000f, 130f));
+        var heading = Ui.Label(panel, "Heading", jp, 90f, Word, Place.Top(centre: new(0f, y), size: new(1000f, 130f)));
         SceneArt.Localized(heading, jp, en, texts);
     }
 
     private static Label RowLabel(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
     {
-        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, new Vector2(0.5f, 0f), new Vector2(ROW_LABEL_X, y), new Vector2(440f, 80f));
+        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, Place.Top(centre: new(ROW_LABEL_X, y), size: new(440f, 80f)));
         label.Align = TextAlign.Left;
         SceneArt.Localized(label, jp, en, texts);
         return label;
@@ -281,7 +276,7 @@ public static class TitleScene
     {
         RowLabel(panel, name, y, jp, en, texts);
         var slider = RowSlider(panel, name, y, min, max);
-        var value = Ui.Label(panel, name + "SliderText", "", 44f, SceneArt.Accent, new Vector2(0.5f, 0f), new Vector2(SLIDER_VALUE_X, y), new Vector2(180f, 70f));
+        var value = Ui.Label(panel, name + "SliderText", "", 44f, SceneArt.Accent, Place.Top(centre: new(SLIDER_VALUE_X, y), size: new(180f, 70f)));
         value.Align = TextAlign.Right;
         return (slider, value);
     }
@@ -298,7 +293,7 @@ public static class TitleScene
 
     private static Slider RowSlider(Transform panel, string name, float y, float min, float max)
     {
-        var slider = Ui.Slider(panel, name + "Slider", new Vector2(0.5f, 0f), new Vector2(SLIDER_X, y), new Vector2(360f, 36f), Track, SceneArt.Accent, Word);
+        var slider = Ui.Slider(panel, name + "Slider", Place.Top(centre: new(SLIDER_X, y), size: new(360f, 36f)), Track, SceneArt.Accent, Word);
         slider.MinValue = min;
         slider.MaxValue = max;
         return slider;
@@ -308,7 +303,7 @@ public static class TitleScene
     private static (Button Button, Label Caption) ButtonRow(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
     {
         RowLabel(panel, name, y, jp, en, texts);
-        var button = Ui.Button(panel, name + "Button", "", SceneArt.ButtonFace, Word, new Vector2(0.5f, 0f), new Vector2(ROW_CONTROL_X, y), new Vector2(440f, ROW_HEIGHT));
+        var button = Ui.Button(panel, name + "Button", "", SceneArt.ButtonFace, Word, Place.Top(centre: new(ROW_CONTROL_X, y), size: new(440f, ROW_HEIGHT)));
         var caption = SceneArt.Caption(button);
         caption.FontSize = 46f;
         return (button, caption);
@@ -316,7 +311,7 @@ public static class TitleScene
 
     private static Button BottomButton(Transform panel, string name, string jp, string en, List<GameObject> texts)
     {
-        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, Word, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(520f, 140f));
+        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, Word, Place.Bottom(centre: new(0f, -170f), size: new(520f, 140f)));
         SceneArt.Localized(SceneArt.Caption(button), jp, en, texts);
         return button;
     }

@@ -116,7 +116,7 @@ public sealed class FaultIsolationTests : IDisposable
                 Tween.To(() => 0f, _ => Mark(), 1f, 1f);
                 break;
             case "click handler":
-                var button = Ui.Button(Ui.Canvas("Canvas", 0).Transform, "OK", "OK", Color.White, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+                var button = Ui.Button(Ui.Canvas("Canvas", 0).Transform, "OK", "OK", Color.White, Color.Black, Place.Middle(centre: Vector2.Zero, size: new(400, 200)));
                 button.OnClick.AddListener(() => Fail(piece));
                 button.OnClick.AddListener(Mark);
                 PressCentre();
@@ -129,7 +129,7 @@ public sealed class FaultIsolationTests : IDisposable
                 };
                 break;
             case "slider handler":
-                var slider = Ui.Slider(Ui.Canvas("Canvas", 0).Transform, "Volume", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 40), Color.White, Color.White, Color.White);
+                var slider = Ui.Slider(Ui.Canvas("Canvas", 0).Transform, "Volume", Place.Middle(centre: Vector2.Zero, size: new(800, 40)), Color.White, Color.White, Color.White);
                 slider.OnValueChanged.AddListener(_ => Fail(piece));
                 slider.OnValueChanged.AddListener(_ => Mark());
                 PressCentre();

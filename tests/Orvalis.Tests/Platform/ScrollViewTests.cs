@@ -194,7 +194,7 @@ public sealed class ScrollViewTests : IDisposable
     {
         Build(20, loop: true);
         view.GameObject.AddComponent<Image>();
-        view.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 600));
+        view.RectTransform.Place(Place.Middle(centre: Vector2.Zero, size: new(1080, 600)));
         var scroller = view.GameObject.AddComponent<Scroller>();
         scroller.Loop = true;
         scroller.SetTotalCount(20);

@@ -20,7 +20,7 @@ public sealed class ScrollerTests : IDisposable
         test.Load("Scroller", () =>
         {
             var canvas = Ui.Canvas("Canvas", 0);
-            var strip = Ui.Panel(canvas.Transform, "Strip", Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 600));
+            var strip = Ui.Panel(canvas.Transform, "Strip", Color.White, Place.Middle(centre: Vector2.Zero, size: new(1080, 600)));
             scroller = strip.GameObject.AddComponent<Scroller>();
             scroller.Axis = axis;
             scroller.Loop = loop;

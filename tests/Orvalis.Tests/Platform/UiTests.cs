@@ -17,7 +17,7 @@ public sealed class UiTests : IDisposable
         test.Load("Buttons" + sortingOrder, () =>
         {
             var canvas = Ui.Canvas("Canvas", sortingOrder);
-            button = Ui.Button(canvas.Transform, "OK", "OK", Color.White, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            button = Ui.Button(canvas.Transform, "OK", "OK", Color.White, Color.Black, Place.Middle(centre: Vector2.Zero, size: new(400, 200)));
             button.OnClick.AddListener(() => clicks++);
         });
         return (button!, () => clicks);
@@ -75,7 +75,7 @@ public sealed class UiTests : IDisposable
         test.Load("Slider", () =>
         {
             var canvas = Ui.Canvas("Canvas", 0);
-            slider = Ui.Slider(canvas.Transform, "Volume", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 40), Color.White, Color.White, Color.White);
+            slider = Ui.Slider(canvas.Transform, "Volume", Place.Middle(centre: Vector2.Zero, size: new(800, 40)), Color.White, Color.White, Color.White);
             slider.MinValue = -80;
             slider.MaxValue = 0;
             slider.WholeNumbers = true;
@@ -110,7 +110,7 @@ public sealed class UiTests : IDisposable
             var panel = Ui.Panel(canvas.Transform, "Panel", Color.White);
             panel.RectTransform.Stretch();
             child = Ui.Panel(panel.Transform, "Child", Color.White).RectTransform;
-            child.Place(new Vector2(anchorX, anchorY), Vector2.Zero, new Vector2(10, 10));
+            child.Place(new Place(new Vector2(anchorX, anchorY), Vector2.Zero, new Vector2(10, 10)));
         });
 
         Assert.Equal(new Vector2(expectedX, expectedY), child!.WorldRect.Center);
@@ -136,11 +136,11 @@ public sealed class UiTests : IDisposable
         {
             var canvas = Ui.Canvas("Canvas", 0);
             var outerPanel = GameObject.CreateUI("Outer", canvas.Transform);
-            outerPanel.RectTransform.Place(Vector2.Zero, new Vector2(300, 300), new Vector2(400, 400));
+            outerPanel.RectTransform.Place(Place.TopLeft(centre: new(300, 300), size: new(400, 400)));
             outerPanel.AddComponent<RectMask>();
             outer = outerPanel.AddComponent<ClipProbe>();
             var innerPanel = GameObject.CreateUI("Inner", outerPanel.Transform);
-            innerPanel.RectTransform.Place(Vector2.Zero, new Vector2(400, 400), new Vector2(400, 400));
+            innerPanel.RectTransform.Place(Place.TopLeft(centre: new(400, 400), size: new(400, 400)));
             innerPanel.AddComponent<RectMask>();
             var leaf = GameObject.CreateUI("Leaf", innerPanel.Transform);
             leaf.RectTransform.Stretch();
@@ -164,9 +164,9 @@ public sealed class UiTests : IDisposable
         {
             var canvas = Ui.Canvas("Canvas", 0);
             var window = GameObject.CreateUI("Window", canvas.Transform);
-            window.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+            window.RectTransform.Place(Place.Middle(centre: Vector2.Zero, size: new(400, 400)));
             window.AddComponent<RectMask>();
-            var wide = Ui.Button(window.Transform, "Wide", "Wide", Color.White, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 100));
+            var wide = Ui.Button(window.Transform, "Wide", "Wide", Color.White, Color.Black, Place.Middle(centre: Vector2.Zero, size: new(1000, 100)));
             wide.OnClick.AddListener(() => clicks++);
         });
 
@@ -207,7 +207,7 @@ public sealed class UiTests : IDisposable
             var canvas = Ui.Canvas("Canvas", 0);
             foreach (var name in new[] { "Under", "Over", "Other" })
             {
-                var button = Ui.Button(canvas.Transform, name, name, Color.White, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+                var button = Ui.Button(canvas.Transform, name, name, Color.White, Color.Black, Place.Middle(centre: Vector2.Zero, size: new(400, 200)));
                 button.OnClick.AddListener(() => clicked.Add(name));
                 under ??= button;
             }

@@ -20,7 +20,7 @@ public sealed class UnchangedFrameTests : IDisposable
         engine.RegisterScene("Still", () =>
         {
             var canvas = Ui.Canvas("Canvas", 0);
-            panel = Ui.Panel(canvas.Transform, "Panel", Color.White, new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new Vector2(200f, 200f));
+            panel = Ui.Panel(canvas.Transform, "Panel", Color.White, Place.Middle(centre: new(100f, 100f), size: new(200f, 200f)));
             label = Ui.Label(canvas.Transform, "Label", "Ready?", 48f, Color.White);
         });
         SceneManager.LoadScene("Still");

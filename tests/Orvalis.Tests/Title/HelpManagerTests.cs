@@ -23,7 +23,7 @@ public sealed class HelpManagerTests : IDisposable
         {
             RunWideObjects.BuildAudioManager();
             var root = Ui.Canvas("Canvas", 0).Transform;
-            Button Button(string name) => Ui.Button(root, name, name, Color.White, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(10f, 10f));
+            Button Button(string name) => Ui.Button(root, name, name, Color.White, Color.White, Place.TopLeft(centre: Vector2.Zero, size: new(10f, 10f)));
             help = new GameObject(nameof(HelpManager)).AddComponent<HelpManager>();
             help.helpButton = Button("HelpButton");
             help.helpOkButton = Button("HelpOkButton");

@@ -18,7 +18,7 @@ public sealed class TitleExtrasTests
         var laterClicks = 0;
         using var rig = new TitleExtrasRig(root =>
         {
-            var later = Ui.Button(root, "LaterButton", "", Color.White, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 600f));
+            var later = Ui.Button(root, "LaterButton", "", Color.White, Color.White, Place.Middle(centre: Vector2.Zero, size: new(600f, 600f)));
             later.OnClick.AddListener(() => laterClicks++);
         });
         var help = rig.Help;

@@ -84,14 +84,14 @@ public sealed class RectTransform : Transform
         SizeDelta = Vector2.Zero;
     }
 
-    /// <summary>Fixed size at a point of the parent given by <paramref name="anchor"/>.</summary>
-    public void Place(Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>Fixed size, its centre at a point of the parent: see <see cref="Platform.Place"/>.</summary>
+    public void Place(Place place)
     {
-        AnchorMin = anchor;
-        AnchorMax = anchor;
+        AnchorMin = place.Anchor;
+        AnchorMax = place.Anchor;
         Pivot = new Vector2(0.5f, 0.5f);
-        AnchoredPosition = position;
-        SizeDelta = size;
+        AnchoredPosition = place.Centre;
+        SizeDelta = place.Size;
     }
 
     internal RectF ParentRect => Parent is RectTransform rect ? rect.Rect with { X = 0, Y = 0 } : DesignView.Bounds;

@@ -31,10 +31,10 @@ public static class Ui
         return image;
     }
 
-    public static Image Panel(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    public static Image Panel(Transform parent, string name, Color color, Place place)
     {
         var image = Panel(parent, name, color);
-        image.RectTransform.Place(anchor, position, size);
+        image.RectTransform.Place(place);
         return image;
     }
 
@@ -48,31 +48,31 @@ public static class Ui
         return label;
     }
 
-    public static Label Label(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    public static Label Label(Transform parent, string name, string text, float fontSize, Color color, Place place)
     {
         var label = Label(parent, name, text, fontSize, color);
-        label.RectTransform.Place(anchor, position, size);
+        label.RectTransform.Place(place);
         return label;
     }
 
     /// <summary>A button: a coloured panel with a centred caption as its child.</summary>
-    public static Button Button(Transform parent, string name, string caption, Color color, Color textColor, Vector2 anchor, Vector2 position, Vector2 size)
+    public static Button Button(Transform parent, string name, string caption, Color color, Color textColor, Place place)
     {
-        var background = Panel(parent, name, color, anchor, position, size);
+        var background = Panel(parent, name, color, place);
         var button = background.GameObject.AddComponent<Button>();
-        var label = Label(background.Transform, "Text", caption, size.Y * 0.45f, textColor);
+        var label = Label(background.Transform, "Text", caption, place.Size.Y * 0.45f, textColor);
         label.RectTransform.Stretch();
         return button;
     }
 
     /// <summary>A horizontal slider with a track, a fill and a handle.</summary>
-    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color track, Color fill, Color handle)
+    public static Slider Slider(Transform parent, string name, Place place, Color track, Color fill, Color handle)
     {
-        var background = Panel(parent, name, track, anchor, position, size);
+        var background = Panel(parent, name, track, place);
         var fillImage = Panel(background.Transform, "Fill", fill);
         fillImage.RaycastTarget = false;
         var handleImage = Panel(background.Transform, "Handle", handle);
-        handleImage.RectTransform.SizeDelta = new Vector2(size.Y * 1.2f, size.Y * 1.6f);
+        handleImage.RectTransform.SizeDelta = new Vector2(place.Size.Y * 1.2f, place.Size.Y * 1.6f);
         var slider = background.GameObject.AddComponent<Slider>();
         slider.FillRect = fillImage.RectTransform;
         slider.HandleRect = handleImage.RectTransform;
