@@ -10,10 +10,10 @@ using Orvalis.Utils;
 namespace Orvalis.InGame;
 
 /// <summary>
-/// Runs the game scene: loads the settings and grades, has the chosen chart analysed, builds
-/// the gameplay objects of the play and wires them to the scene's views, then steps them once
-/// per frame in a fixed order. It owns the pause menu, the end of the play with the result
-/// panel, and the ways out of the scene.
+/// Runs the game scene: loads the settings and grades, has the chosen chart analysed, makes the
+/// play's <see cref="PlaySession"/> and wires it to the scene's views, then steps it once per
+/// frame (or at every input step between frames). It owns the pause menu, the end of the play
+/// with the result panel, the replay and history it writes, and the ways out of the scene.
 /// </summary>
 /// <remarks>
 /// Tools and tests drive a play through this same component: <see cref="MapAgent"/> carries
@@ -24,7 +24,6 @@ namespace Orvalis.InGame;
 public sealed class GameUpdater : Component
 {
     public const string FLICK_SENSITIVITY_LOG = "FS : {0}";
-    public const string AUTO_MODE_LOG = "オートモード切替";
     public const string READY_TEXT = "Ready?";
     public const string START_TEXT = "Start!";
     public const string EMPTY_TEXT = "";
@@ -49,17 +48,10 @@ public sealed class GameUpdater : Component
     public Localizer localizer = null!;
     public FumenAnalyzer? fumenAnalyser;
     public FumenData? fumenData;
-    public GameScoreModel? gameScoreModel;
     public GameScoreView gameScoreView = null!;
-    public InputManager? inputer;
-    public GameAudioTimer? audioTimer;
-    public NotesModel? notesModel;
     public NotesView notesView = null!;
     public JudgeFrame judgeFrame = null!;
     public GuideFrame guideFrame = null!;
-    public AutoPlayer? autoPlayer;
-    public bool isAutoPlay;
-    public Judgementer? judgementer;
     public JudgementView judgementView = null!;
     public GradeManager gradeManager = null!;
     public Label readyStartText = null!;
@@ -79,25 +71,56 @@ public sealed class GameUpdater : Component
     private bool isMusicTaken;
     private bool isLeaving;
 
-    // The play's own hand, kept for its replay file and for watching it again; none while a replay plays.
-    private ReplayRecorder? recorder;
+    // The play itself, once the chart is analysed; none before, or when the scene gave the play up.
+    private PlaySession? session;
+    private Action<float>? scriptedPlayer;
     private bool isReplayWritten;
     private DateTime startedAt;
-
-    /// <summary>The play's hits: their errors by node and kind of note, for the result panel and the history.</summary>
-    public PlayAnalysis? analysis;
 
     // The device the play is heard on, whose latency "use mean as latency" sets.
     private string deviceName = "";
 
-    /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
-    public InputPrecision precision;
-
     // This play's step between frames, while the engine runs it.
     private Action? inputStep;
 
+    /// <summary>The play being run; none before the chart is analysed.</summary>
+    public PlaySession? Session => session;
+
+    public GameScoreModel? gameScoreModel => session?.Score;
+
+    public InputManager? inputer => session?.Inputs;
+
+    public GameAudioTimer? audioTimer => session?.Clock;
+
+    public NotesModel? notesModel => session?.Notes;
+
+    public AutoPlayer? autoPlayer => session?.AutoPlayer;
+
+    public Judgementer? judgementer => session?.Judgement;
+
+    public bool isAutoPlay
+    {
+        get => session?.IsAutoPlay ?? false;
+        set
+        {
+            if (session is not null)
+            {
+                session.IsAutoPlay = value;
+            }
+        }
+    }
+
+    /// <summary>The play's hits: their errors by node and kind of note, for the result panel and the history.</summary>
+    public PlayAnalysis? analysis => session?.Analysis;
+
+    /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
+    public InputPrecision precision => session?.Precision ?? InputPrecision.Frame;
+
     /// <summary>The replay that drives this play's input (watching a play again); none for the player's own.</summary>
-    public ReplayPlayer? replayPlayer;
+    public ReplayPlayer? replayPlayer => session?.ReplayPlayer;
+
+    // The play's own hand, kept for its replay file and for watching it again; none while a replay plays.
+    private ReplayRecorder? recorder => session?.Recorder;
 
     /// <summary>The replay of this play once it is over or left: what "watch replay" plays; none before.</summary>
     public Replay? LastReplay { get; private set; }
@@ -109,7 +132,18 @@ public sealed class GameUpdater : Component
     /// A tool's scripted player, given the clock after this frame's step, where the automatic player
     /// acts: before the frame's input is judged, so what it presses counts in this frame.
     /// </summary>
-    public Action<float>? beforeInput;
+    public Action<float>? beforeInput
+    {
+        get => scriptedPlayer;
+        set
+        {
+            scriptedPlayer = value;
+            if (session is not null)
+            {
+                session.BeforeInput = value;
+            }
+        }
+    }
 
     /// <summary>Every gameplay object exists and the clock has started; nothing is judged yet.</summary>
     public event Action? onPlayStarted;
@@ -163,9 +197,32 @@ public sealed class GameUpdater : Component
 
     private async Task StartSequence(CancellationToken ct)
     {
+        var agent = MapAgent.Instance;
+        var settings = LoadSettings(agent.replay);
+        (mapData, difficulty) = agent.GetMapData();
+        if (mapData is not { } song)
+        {
+            GiveUp(NO_SONG_LOG, ct);
+            return;
+        }
+
+        if (await AnalyseChart(song, ct) is not { } fumen)
+        {
+            return;
+        }
+
+        // A replay this chart could not have recorded is refused before it drives anything.
+        agent.replay?.CheckAgainst(fumen);
+        MakeSession(fumen, settings, agent);
+        WireViews(fumen, agent.isRecordPlay);
+        StartPlay(fumen, ct);
+    }
+
+    // The settings and grades this scene reads, and the texts of its objects in the chosen language.
+    private GameSettingValue LoadSettings(Replay? replay)
+    {
         var settings = SaveManager.LoadGameSettingOrDefaults();
         GameSetting.MakeCurrent(settings);
-        var replay = MapAgent.Instance.replay;
         if ((replay?.OffsetMilliseconds ?? MapAgent.Instance.gosaOffsetOverride) is { } offset)
         {
             // A replay is played at the offset it was made with; the saved settings stay as they are.
@@ -176,17 +233,16 @@ public sealed class GameUpdater : Component
         MapDataBase.Instance.GradeDataLoad();
         localizer.AllLocalize();
         readyStartText.Text = READY_TEXT;
+        return settings;
+    }
 
-        var agent = MapAgent.Instance;
-        (mapData, difficulty) = agent.GetMapData();
-        if (mapData is not { } song)
-        {
-            GiveUp(NO_SONG_LOG, ct);
-            return;
-        }
+    // The chart's analysis, or none when the play is given up (a tool's chart that fails faults the sequence instead).
+    private async Task<FumenData?> AnalyseChart(SelectItemData song, CancellationToken ct)
+    {
+        var chartOverride = MapAgent.Instance.chartOverride;
 
         // Taken as soon as it loads: a chart that then fails to analyse still gives it back on the way out.
-        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c =>
+        var chart = chartOverride ?? ChartSource.FromSong(song, async c =>
         {
             var clip = await ABAssetLoder.LoadItemMusic(song, c);
             isMusicTaken = true;
@@ -198,11 +254,11 @@ public sealed class GameUpdater : Component
         {
             fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct);
         }
-        catch (Exception error) when (error is not OperationCanceledException && agent.chartOverride is null)
+        catch (Exception error) when (error is not OperationCanceledException && chartOverride is null)
         {
             // A song's music that does not open (a damaged bundle) ends this attempt, not the scene.
             GiveUp(string.Format(CultureInfo.InvariantCulture, START_FAILED_LOG, song.itemId, song.itemName, (Difficulty)difficulty, error.Message), ct);
-            return;
+            return null;
         }
 
         fumenData = fumen;
@@ -211,55 +267,55 @@ public sealed class GameUpdater : Component
         if (fumen.ScoreNotesCount == 0)
         {
             GiveUp(string.Format(CultureInfo.InvariantCulture, NO_SCORE_NOTES_LOG, song.itemId, song.itemName, (Difficulty)difficulty), ct);
-            return;
+            return null;
         }
 
-        // A replay this chart could not have recorded is refused before it drives anything.
-        replay?.CheckAgainst(fumen);
+        return fumen;
+    }
 
-        gameScoreModel = new GameScoreModel(fumen.ScoreNotesCount);
-        gameScoreView.GameStart(gameScoreModel);
-        var timing = TimingStore.Load();
-        var latency = timing.For(AudioSettings.OutputDeviceName);
-        // A replay is judged as finely as it was recorded; a hand-written one once a frame.
-        precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
-        audioTimer = new GameAudioTimer(fumen, settings.gosaOffset, latency.audioOffset, latency.visualOffset);
-        notesModel = new NotesModel(fumen, audioTimer);
-        notesView.GameStart(fumen, audioTimer, notesModel);
-        judgementer = new Judgementer(fumen, gameScoreModel, audioTimer, notesModel);
-        analysis = new PlayAnalysis(fumen);
-        judgementer.NoteHit += analysis.Add;
+    private void MakeSession(FumenData fumen, GameSettingValue settings, MapAgent agent)
+    {
+        var replay = agent.replay;
         deviceName = AudioSettings.OutputDeviceName;
-        judgementView.GameStart(judgementer);
-        inputer = new InputManager(judgementer) { IsAcceptInput = true };
-        isGame = false;
-        isAutoPlay = agent.isAutoPlay || replay is { Auto: true };
-        if (replay is not null)
-        {
-            // The recorded hand plays, not the host's: its keyboard and mouse are heard again at the result.
-            var input = new ScriptedInput();
-            replayPlayer = new ReplayPlayer(replay, input, point => DesignView.DesignToWindow(point, Screen.Width, Screen.Height));
-            Input.Override = input;
-        }
-        else
-        {
-            recorder = new ReplayRecorder();
-        }
+        var timing = TimingStore.Load();
+        var latency = timing.For(deviceName);
 
+        // A replay is judged as finely as it was recorded; a hand-written one once a frame.
+        var precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
+        isGame = false;
+        session = new PlaySession(fumen, AudioManager.Instance, Time.Frame, settings, latency.audioOffset, latency.visualOffset, precision, agent.isAutoPlay, replay)
+        {
+            BeforeInput = scriptedPlayer,
+        };
+
+        // The recorded hand plays, not the host's: its keyboard and mouse are heard again at the result.
+        if (session.ReplayPlayer is { } player)
+        {
+            Input.Override = player.Input;
+        }
+    }
+
+    private void WireViews(FumenData fumen, bool isRecordPlay)
+    {
+        var play = session!;
+        gameScoreView.GameStart(play.Score);
+        notesView.GameStart(fumen, play.Clock, play.Notes);
+        judgementView.GameStart(play.Judgement);
+        judgeFrame.GameStart(fumen, play.Clock, ChangeStartText, ChangeEmptyText, GameEnd);
+        guideFrame.GuideStart(fumen, play.Clock);
+        gradeManager.onClickBackToSelect = OnGradeBackSelect;
+        gradeManager.isRecordPlay = isRecordPlay;
+        gradeManager.ActiveFalsePanel();
+    }
+
+    private void StartPlay(FumenData fumen, CancellationToken ct)
+    {
         startedAt = DateTime.UtcNow;
         AudioManager.Instance.AudioStart(fumen.BGM ?? Silence(fumen));
-
-        autoPlayer = new AutoPlayer(fumen, inputer, audioTimer);
-        judgeFrame.GameStart(fumen, audioTimer, ChangeStartText, ChangeEmptyText, GameEnd);
-        guideFrame.GuideStart(fumen, audioTimer);
-        gradeManager.onClickBackToSelect = OnGradeBackSelect;
-        gradeManager.isRecordPlay = agent.isRecordPlay;
-        gradeManager.ActiveFalsePanel();
         OpenScene(ct).Forget();
-
         isGame = true;
-        audioTimer.MusicGameStart();
-        if (precision == InputPrecision.Millisecond)
+        session!.Start();
+        if (session.Precision == InputPrecision.Millisecond)
         {
             inputStep = InputStep;
             Engine.Current.InputStep = inputStep;
@@ -295,18 +351,18 @@ public sealed class GameUpdater : Component
             return;
         }
 
-        if (precision == InputPrecision.Millisecond)
+        var play = session!;
+        if (play.Precision == InputPrecision.Millisecond)
         {
             // The clock, the judgement and the input step between frames; the frame draws where they are.
             if (Application.IsDevelopmentMode)
             {
-                audioTimer!.DevelopmentKeys();
+                play.Clock.DevelopmentKeys();
             }
         }
         else
         {
-            audioTimer!.MusicUpdate();
-            PlayStep(Input.Frame);
+            play.FrameStep(Input.Frame);
         }
 
         judgeFrame.JFUpdate();
@@ -316,49 +372,10 @@ public sealed class GameUpdater : Component
     // The engine's input step between frames, every millisecond of a play timed to 1 ms.
     private void InputStep()
     {
-        if (!isGame)
+        if (isGame)
         {
-            return;
+            session!.InputStep(Input.BetweenFrames);
         }
-
-        audioTimer!.Advance();
-        PlayStep(Input.BetweenFrames);
-    }
-
-    /// <summary>The play's step on one sample of the input, at the clock of that sample.</summary>
-    private void PlayStep(InputView input)
-    {
-        var clock = audioTimer!;
-        if (Application.IsDevelopmentMode && input.GetKeyUp(KeyCode.T))
-        {
-            Debug.Log(AUTO_MODE_LOG);
-            isAutoPlay = !isAutoPlay;
-        }
-
-        // Outside development mode only a tool's play option turns the automatic player on. It
-        // plays before the judging note is chosen for now: it judges the notes that fell due in
-        // this step at their own, earlier times, and time must not run back for the choice.
-        if (isAutoPlay)
-        {
-            autoPlayer!.APUpdate();
-        }
-
-        judgementer!.JudgementerUpdate();
-        beforeInput?.Invoke(clock.AudioOffsettedTime);
-        if (replayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
-        {
-            // Touches and keys due by now belong to this sample: the input is read again with them.
-            Input.Resample(input, player.Input);
-        }
-
-        // The pause menu's time is not the play's: what changed meanwhile is recorded when it goes on.
-        if (!clock.isOpenMenu)
-        {
-            recorder?.Capture(clock.AudioOffsettedTime, input);
-        }
-
-        inputer!.GetInput(input);
-        notesModel!.NotesModelUpdate();
     }
 
     public void OnGameMenu()
