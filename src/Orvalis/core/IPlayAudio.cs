@@ -20,6 +20,10 @@ public interface IPlayAudio
     /// <summary>Starts the music once through, as the lead-in ends.</summary>
     void PlayBGMnoloop();
 
+    void TryPouseBGM();
+
+    void TryUnpouseBGM();
+
     void SwitchPouseUnpouseBGM();
 
     void PlusBGMtime(float plus);

@@ -23,6 +23,7 @@ public sealed class PlaySession
     public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay)
     {
         Fumen = fumen;
+        this.audio = audio;
         Precision = precision;
         Score = new GameScoreModel(fumen.ScoreNotesCount);
         Clock = new GameAudioTimer(fumen, audio, frameClock, settings.gosaOffset, audioLatencyMilliseconds, visualLatencyMilliseconds);
@@ -43,6 +44,8 @@ public sealed class PlaySession
 
         AutoPlayer = new AutoPlayer(fumen, Inputs, Clock);
     }
+
+    private readonly IPlayAudio audio;
 
     public FumenData Fumen { get; }
 
@@ -80,6 +83,27 @@ public sealed class PlaySession
 
     /// <summary>The clock starts its lead-in now.</summary>
     public void Start() => Clock.MusicGameStart();
+
+    /// <summary>The pause menu opens: the clock stands, input is not heard, the music waits where it is.</summary>
+    public void Pause()
+    {
+        Clock.isOpenMenu = true;
+        Inputs.IsAcceptInput = false;
+        audio.TryPouseBGM();
+    }
+
+    /// <summary>The pause menu closes: the play goes on where it stood.</summary>
+    public void Resume()
+    {
+        Clock.isOpenMenu = false;
+        Inputs.IsAcceptInput = true;
+
+        // Music that has played to its end stays ended: resuming it would start the song again.
+        if (Clock is { isBGMStart: true, IsMusicEnded: false })
+        {
+            audio.TryUnpouseBGM();
+        }
+    }
 
     /// <summary>A frame's step of a play whose input is read once a frame: the clock to now, then the play on the frame's input.</summary>
     public void FrameStep(InputView input)

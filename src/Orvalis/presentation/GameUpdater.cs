@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
 using Orvalis.Data;
 using Orvalis.Localize;
@@ -66,16 +65,16 @@ public sealed class GameUpdater : Component
     public int difficulty;
     public GameObject GameMenuPanel = null!;
 
-    // The song's music is this scene's to give back only when the analysis took it from the
-    // song's bundle; a chart brought by a tool brings its own music.
-    private bool isMusicTaken;
+    // The song's content this play holds; none until a song is chosen.
+    private PlayContent? content;
     private bool isLeaving;
 
     // The play itself, once the chart is analysed; none before, or when the scene gave the play up.
     private PlaySession? session;
     private Action<float>? scriptedPlayer;
-    private bool isReplayWritten;
-    private DateTime startedAt;
+
+    // What the play leaves in the data folder; made with the play's start.
+    private PlayArchive? archive;
 
     // The device the play is heard on, whose latency "use mean as latency" sets.
     private string deviceName = "";
@@ -86,16 +85,12 @@ public sealed class GameUpdater : Component
     /// <summary>The play being run; none before the chart is analysed.</summary>
     public PlaySession? Session => session;
 
+    // The play's objects, as tools and tests reach them through the scene.
     public GameScoreModel? gameScoreModel => session?.Score;
-
     public InputManager? inputer => session?.Inputs;
-
     public GameAudioTimer? audioTimer => session?.Clock;
-
     public NotesModel? notesModel => session?.Notes;
-
     public AutoPlayer? autoPlayer => session?.AutoPlayer;
-
     public Judgementer? judgementer => session?.Judgement;
 
     public bool isAutoPlay
@@ -119,14 +114,11 @@ public sealed class GameUpdater : Component
     /// <summary>The replay that drives this play's input (watching a play again); none for the player's own.</summary>
     public ReplayPlayer? replayPlayer => session?.ReplayPlayer;
 
-    // The play's own hand, kept for its replay file and for watching it again; none while a replay plays.
-    private ReplayRecorder? recorder => session?.Recorder;
-
     /// <summary>The replay of this play once it is over or left: what "watch replay" plays; none before.</summary>
-    public Replay? LastReplay { get; private set; }
+    public Replay? LastReplay => archive?.LastReplay;
 
     /// <summary>Where this play's replay was written; none when it was not (yet).</summary>
-    public string? ReplayPath { get; private set; }
+    public string? ReplayPath => archive?.ReplayPath;
 
     /// <summary>
     /// A tool's scripted player, given the clock after this frame's step, where the automatic player
@@ -240,14 +232,8 @@ public sealed class GameUpdater : Component
     private async Task<FumenData?> AnalyseChart(SelectItemData song, CancellationToken ct)
     {
         var chartOverride = MapAgent.Instance.chartOverride;
-
-        // Taken as soon as it loads: a chart that then fails to analyse still gives it back on the way out.
-        var chart = chartOverride ?? ChartSource.FromSong(song, async c =>
-        {
-            var clip = await ABAssetLoder.LoadItemMusic(song, c);
-            isMusicTaken = true;
-            return clip;
-        });
+        content = new PlayContent(song);
+        var chart = chartOverride ?? ChartSource.FromSong(song, content.LoadMusic);
         fumenAnalyser = new FumenAnalyzer();
         FumenData fumen;
         try
@@ -310,7 +296,7 @@ public sealed class GameUpdater : Component
 
     private void StartPlay(FumenData fumen, CancellationToken ct)
     {
-        startedAt = DateTime.UtcNow;
+        archive = new PlayArchive(session!, mapData!, (Difficulty)difficulty, DateTime.UtcNow, deviceName);
         AudioManager.Instance.AudioStart(fumen.BGM ?? Silence(fumen));
         OpenScene(ct).Forget();
         isGame = true;
@@ -395,9 +381,7 @@ public sealed class GameUpdater : Component
         }
 
         audio.ShotSE(audio.SE_tap);
-        audioTimer.isOpenMenu = true;
-        inputer!.IsAcceptInput = false;
-        audio.TryPouseBGM();
+        session!.Pause();
         GameMenuPanel.SetActive(true);
     }
 
@@ -405,22 +389,7 @@ public sealed class GameUpdater : Component
     {
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
-        if (audioTimer is not null)
-        {
-            audioTimer.isOpenMenu = false;
-        }
-
-        if (inputer is not null)
-        {
-            inputer.IsAcceptInput = true;
-        }
-
-        // Music that has played to its end stays ended: resuming it would start the song again.
-        if (audioTimer is { isBGMStart: true, IsMusicEnded: false })
-        {
-            audio.TryUnpouseBGM();
-        }
-
+        session?.Resume();
         GameMenuPanel.SetActive(false);
     }
 
@@ -432,7 +401,7 @@ public sealed class GameUpdater : Component
         }
 
         ReleaseMusic();
-        WriteReplay(score: null);
+        archive?.WriteReplay(score: null);
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
         Restart(DestroyCancellationToken).Forget();
@@ -506,7 +475,7 @@ public sealed class GameUpdater : Component
         SceneChangeAnimation.Instance.PlayCloseAnim();
         await Frame.Delay(RESULT_CURTAIN_WAIT_MILLISECONDS, ct);
         var score = gameScoreModel!;
-        gradeManager.canWatchReplay = replayPlayer is not null || recorder is not null;
+        gradeManager.canWatchReplay = replayPlayer is not null || session!.Recorder is not null;
         gradeManager.clockJumps = audioTimer!.ClockJumps;
         gradeManager.analysis = analysis;
         gradeManager.canUseMean = replayPlayer is null && !isAutoPlay;
@@ -516,15 +485,13 @@ public sealed class GameUpdater : Component
         // dies between the two leaves a play the next start finds and counts, never one counted twice.
         if (gradeManager.isRecordPlay)
         {
-            var record = HistoryRecord(score);
-            PlayHistory.Append(record);
-            gradeManager.playId = record.playId;
+            gradeManager.playId = archive!.AppendHistory().playId;
         }
 
         await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
 
         // After the grades: a new best is the best the folder keeps beyond its newest.
-        WriteReplay(score.currentScore);
+        archive?.WriteReplay(score.currentScore);
 
         onResultShown?.Invoke(score);
         await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);
@@ -537,54 +504,21 @@ public sealed class GameUpdater : Component
         await Frame.Delay(RESULT_OPEN_WAIT_MILLISECONDS, ct);
     }
 
-    // The frame rate the play ran at: the host's fixed one, else the window's target; none when neither is known.
-    private static int? PlayFrameRate()
-    {
-        var rate = MapAgent.Instance.frameRate ?? Application.TargetFrameRate;
-        return rate > 0 ? rate : null;
-    }
-
-    private PlayRecord HistoryRecord(GameScoreModel score)
-    {
-        var counts = score.judgeCountDictionary;
-        return new PlayRecord
-        {
-            date = startedAt,
-            songId = mapData!.itemId,
-            difficulty = (Difficulty)difficulty,
-            score = score.currentScore,
-            rank = score.playRank,
-            great = counts[JudgeResultType.GREAT],
-            nice = counts[JudgeResultType.NICE],
-            bad = counts[JudgeResultType.BAD],
-            miss = counts[JudgeResultType.MISS],
-            meanErrorMs = analysis?.MeanMs,
-            spreadMs = analysis?.SpreadMs,
-            offsetMs = CurrentSettings.Value.gosaOffset,
-            soundLatencyMs = audioTimer!.AudioLatencyMilliseconds,
-            fps = PlayFrameRate(),
-        };
-    }
-
     /// <summary>
     /// The result's "use mean as latency": the device's sound latency becomes the one the play ran at
     /// plus its mean error, so that hits as late as these come on time in the next play.
     /// </summary>
     public void OnUseMeanAsLatency()
     {
-        if (analysis?.MeanMs is not { } mean || audioTimer is null)
+        if (analysis?.MeanMs is not { } mean || archive is null)
         {
             return;
         }
 
-        var audio = AudioManager.Instance;
-        audio.ShotTap();
-        var timing = TimingStore.Load();
-        var latency = DeviceLatency.Clamp(MathF.Round(audioTimer.AudioLatencyMilliseconds + mean));
-        timing.Edit(deviceName).audioOffset = latency;
-        if (TimingStore.TrySave(timing))
+        AudioManager.Instance.ShotTap();
+        if (archive.SaveMeanAsLatency(mean) is { } latency)
         {
-            gradeManager.timingView.ShowMeanUsed(latency, deviceName);
+            gradeManager.timingView.ShowMeanUsed(latency, archive.DeviceName);
         }
     }
 
@@ -598,7 +532,7 @@ public sealed class GameUpdater : Component
         if (isGame)
         {
             // Left from the pause menu: the play so far is still the player's.
-            WriteReplay(score: null);
+            archive?.WriteReplay(score: null);
         }
 
         var audio = AudioManager.Instance;
@@ -621,34 +555,6 @@ public sealed class GameUpdater : Component
         // A hold held when the player leaves would otherwise sound on in the next scene.
         AudioManager.Instance.StopHold();
         return true;
-    }
-
-    // Once a play: at its result, or when it is left before.
-    private void WriteReplay(int? score)
-    {
-        if (isReplayWritten)
-        {
-            return;
-        }
-
-        isReplayWritten = true;
-        var agent = MapAgent.Instance;
-        if (replayPlayer is not null)
-        {
-            LastReplay = replayPlayer.Replay;
-            return;
-        }
-
-        if (recorder is null || mapData is null)
-        {
-            return;
-        }
-
-        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, PlayFrameRate(), precision, startedAt, score, isAutoPlay, audioTimer?.ClockJumps);
-        if (agent.isRecordReplay)
-        {
-            ReplayPath = ReplayStore.Save(LastReplay);
-        }
     }
 
     private void ReleaseReplayInput()
@@ -682,19 +588,8 @@ public sealed class GameUpdater : Component
     {
         // The clip goes with the play, whoever brought it; held on, it would outlive its bundle's reference.
         AudioManager.Instance.ReleaseGameMusic();
-        if (isMusicTaken && mapData is { } song)
-        {
-            isMusicTaken = false;
-            ABAssetLoder.ReleaseItemMusic(song, CancellationToken.None).Forget();
-        }
+        content?.ReleaseMusic();
     }
 
-    // Only the jacket the result panel took: the selection's jacket stocker holds references of its own.
-    private void ReleaseJacket()
-    {
-        if (gradeManager.LoadedJacket is not null && mapData is { } song)
-        {
-            ABAssetLoder.ReleaseItemSprite(song, CancellationToken.None).Forget();
-        }
-    }
+    private void ReleaseJacket() => content?.ReleaseJacket(gradeManager.LoadedJacket is not null);
 }
