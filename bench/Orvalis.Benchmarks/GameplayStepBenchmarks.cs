@@ -51,7 +51,7 @@ public class GameplayStepBenchmarks
     public void StartPlay()
     {
         audio.AudioStart(music);
-        timer = new GameAudioTimer(fumen, 0f);
+        timer = new GameAudioTimer(fumen, audio, Time.Frame, 0f);
         model = new NotesModel(fumen, timer);
         decider = new JudgeNoteDecider(fumen, model, timer);
         timer.MusicGameStart();
@@ -63,11 +63,11 @@ public class GameplayStepBenchmarks
     public void StartAutoPlay()
     {
         audio.AudioStart(music);
-        timer = new GameAudioTimer(fumen, 0f);
+        timer = new GameAudioTimer(fumen, audio, Time.Frame, 0f);
         model = new NotesModel(fumen, timer);
-        judgementer = new Judgementer(fumen, new GameScoreModel(fumen.ScoreNotesCount), timer, model);
+        judgementer = new Judgementer(fumen, new GameScoreModel(fumen.ScoreNotesCount), timer, model, CurrentSettings.Value.isSETimingOperation);
         judgementer.NoteJudged += CountJudged;
-        autoPlayer = new AutoPlayer(fumen, new InputManager(judgementer) { IsAcceptInput = true }, timer);
+        autoPlayer = new AutoPlayer(fumen, new InputManager(judgementer, audio, CurrentSettings.Value) { IsAcceptInput = true }, timer);
         timer.MusicGameStart();
         timer.c_time = 0f;
         timer.MusicStart();

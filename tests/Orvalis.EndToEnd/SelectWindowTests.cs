@@ -96,7 +96,7 @@ public sealed class SelectWindowTests(ShortSongs shortSongs) : IDisposable
         // The key counts once the play is built, which is before its curtain opens.
         await CurtainOpen();
         await hands.KeyAsync("t");
-        await game.WaitForAsync(GameUpdater.AUTO_MODE_LOG, StepLimit);
+        await game.WaitForAsync(PlaySession.AUTO_MODE_LOG, StepLimit);
         await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StepLimit);
         await hands.ShotAsync("5-play");
         await game.WaitForAsync(MapDataBase.SCORE_UPDATE_LOG, PlayLimit);

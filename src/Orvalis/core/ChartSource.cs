@@ -1,4 +1,3 @@
-using Orvalis.Data;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
@@ -28,10 +27,6 @@ public sealed class ChartSource
 
     /// <summary>A song of one chart text and no music, as chart authors check their work.</summary>
     public static ChartSource ForText(string chart, float bpm, float offset) => new(bpm, offset, [chart]);
-
-    /// <summary>A song of the catalogue; its music comes from <paramref name="loadMusic"/> (the content loader).</summary>
-    public static ChartSource FromSong(SelectItemData song, Func<CancellationToken, Task<AudioClip?>>? loadMusic = null) =>
-        new(song.itemBPM, song.itemOffset, song.itemMaps.Select(map => map.Text).ToArray(), loadMusic);
 
     public Task<AudioClip?> LoadMusic(CancellationToken ct) => loadMusic(ct);
 }

@@ -48,17 +48,18 @@ public sealed class GameAudioTimer
     /// <summary>The music has played to its end; the clock goes on with the frame clock.</summary>
     public bool IsMusicEnded => isMusicEnded;
 
-    /// <summary>The clock of a play with the timing offset of the current settings.</summary>
-    public GameAudioTimer(FumenData fumen)
-        : this(fumen, CurrentSettings.Value.gosaOffset)
-    {
-    }
+    private readonly IPlayAudio audio;
+    private readonly IClock frameClock;
 
+    /// <param name="audio">The music the clock follows once it plays.</param>
+    /// <param name="frameClock">The frame clock the lead-in runs on and the music's position is smoothed by.</param>
     /// <param name="gosaOffsetMilliseconds">The player's timing offset setting.</param>
     /// <param name="audioLatencyMilliseconds">How late the output device's sound reaches the player: the clock is moved back by it.</param>
     /// <param name="visualLatencyMilliseconds">How late the screen shows a frame: what moves with the music is drawn this much ahead.</param>
-    public GameAudioTimer(FumenData fumen, float gosaOffsetMilliseconds, float audioLatencyMilliseconds = 0f, float visualLatencyMilliseconds = 0f)
+    public GameAudioTimer(FumenData fumen, IPlayAudio audio, IClock frameClock, float gosaOffsetMilliseconds, float audioLatencyMilliseconds = 0f, float visualLatencyMilliseconds = 0f)
     {
+        this.audio = audio;
+        this.frameClock = frameClock;
         visualLatency = visualLatencyMilliseconds * 0.001f;
         audioLatency = audioLatencyMilliseconds * 0.001f;
         isBGMStart = false;
@@ -69,6 +70,9 @@ public sealed class GameAudioTimer
     }
 
     public float AudioOffsettedTime => gosaTime;
+
+    /// <summary>The sound the play is heard through.</summary>
+    public IPlayAudio Audio => audio;
 
     /// <summary>
     /// Where the clock's last step started: the play's time the step before, so what came due after
@@ -101,15 +105,15 @@ public sealed class GameAudioTimer
 
     public void MusicGameStart()
     {
-        tm1_real = Time.Now;
+        tm1_real = (float)frameClock.Seconds;
         c_time = tm1;
-        advancedAt = Time.NowDouble;
+        advancedAt = frameClock.Seconds;
     }
 
     public void MusicStart()
     {
         isBGMStart = true;
-        AudioManager.Instance.PlayBGMnoloop();
+        audio.PlayBGMnoloop();
     }
 
     /// <summary>The frame's step of the clock: the development keys, then <see cref="Advance"/>.</summary>
@@ -127,8 +131,9 @@ public sealed class GameAudioTimer
     public void Advance()
     {
         // Time with the menu open is not the play's: it is counted here and dropped below.
-        var elapsed = (float)(Time.NowDouble - advancedAt);
-        advancedAt = Time.NowDouble;
+        var now = frameClock.Seconds;
+        var elapsed = (float)(now - advancedAt);
+        advancedAt = now;
         if (isOpenMenu)
         {
             isMusicMoved = true;
@@ -140,7 +145,7 @@ public sealed class GameAudioTimer
 
         if (c_time < 0f)
         {
-            c_time = (tm1 - tm1_real) + Time.Now;
+            c_time = (tm1 - tm1_real) + (float)now;
             if (c_time >= 0f)
             {
                 MusicStart();
@@ -155,23 +160,22 @@ public sealed class GameAudioTimer
             }
             else
             {
-                var audio = AudioManager.Instance;
                 var music = audio.BGMtime;
                 // Music stopped on purpose stands still as it should: only a playing one can stall.
-                if (isMusicMoved || !audio.BGMso.IsPlaying)
+                if (isMusicMoved || !audio.IsBGMPlaying)
                 {
                     isMusicMoved = false;
                     watch.Reset();
                 }
 
-                c_time = (float)watch.Read(Time.NowDouble, music);
+                c_time = (float)watch.Read(now, music);
                 if (watch.Resynced)
                 {
                     clockJumps.Add(watch.LastJumpMilliseconds);
                     Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, CLOCK_JUMP_LOG, watch.LastJumpMilliseconds));
                 }
 
-                isMusicEnded = HasMusicEnded(audio.BGMso.Clip, music);
+                isMusicEnded = HasMusicEnded(audio.BGMClip, music);
             }
         }
 
@@ -215,7 +219,7 @@ public sealed class GameAudioTimer
         if (Input.GetKeyDown(KeyCode.Space))
         {
             isMusicMoved = true;
-            AudioManager.Instance.SwitchPouseUnpouseBGM();
+            audio.SwitchPouseUnpouseBGM();
         }
     }
 
@@ -223,6 +227,6 @@ public sealed class GameAudioTimer
     {
         isMusicMoved = true;
         isSeeked = true;
-        AudioManager.Instance.PlusBGMtime(seconds);
+        audio.PlusBGMtime(seconds);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvalis.Data;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
@@ -14,15 +15,19 @@ public sealed class InputManager
     public const string EFFECT_TOGGLE_LOG = "isEffect";
 
     private readonly Judgementer judgementer;
+    private readonly IPlayAudio audio;
+    private readonly GameSettingValue settings;
     private readonly bool[] isfrick = new bool[FINGER_SLOTS];
     private readonly bool isSETimingOperation;
     private int fing_count;
     private int flickSensitivity = 500;
 
-    public InputManager(Judgementer judgementer)
+    /// <param name="settings">The play's settings; development mode's E key switches its note effects.</param>
+    public InputManager(Judgementer judgementer, IPlayAudio audio, GameSettingValue settings)
     {
         this.judgementer = judgementer;
-        var settings = CurrentSettings.Value;
+        this.audio = audio;
+        this.settings = settings;
         isSETimingOperation = settings.isSETimingOperation;
         flickSensitivity = settings.frickSensitivity;
     }
@@ -49,8 +54,7 @@ public sealed class InputManager
         Send(InputType.Tap, fingerId);
         if (isSETimingOperation)
         {
-            var audio = AudioManager.Instance;
-            audio.ShotSE(audio.SE_tap);
+            audio.Shot(PlaySE.Tap);
         }
     }
 
@@ -65,8 +69,7 @@ public sealed class InputManager
         Send(InputType.Flick, fingerId);
         if (isSETimingOperation)
         {
-            var audio = AudioManager.Instance;
-            audio.ShotSE(audio.SE_frick);
+            audio.Shot(PlaySE.Flick);
         }
     }
 
@@ -116,7 +119,6 @@ public sealed class InputManager
         {
             if (input.GetKeyUp(KeyCode.E))
             {
-                var settings = CurrentSettings.Value;
                 settings.isEffect = !settings.isEffect;
                 Debug.Log(EFFECT_TOGGLE_LOG + settings.isEffect);
             }

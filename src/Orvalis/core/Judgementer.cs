@@ -28,7 +28,8 @@ public sealed class Judgementer
     private readonly IReadOnlyList<NoteType> noteTypes;
     private int holdingFinId;
 
-    public Judgementer(FumenData fumenData, GameScoreModel scoreModel, GameAudioTimer audioTimer, NotesModel notesModel)
+    /// <param name="isSeTimingOperation">The judgement sounds of taps and flicks play at the input, not here.</param>
+    public Judgementer(FumenData fumenData, GameScoreModel scoreModel, GameAudioTimer audioTimer, NotesModel notesModel, bool isSeTimingOperation)
     {
         notesBeatTimes = fumenData.NoteBeatTimes;
         noteTypes = fumenData.NoteTypes;
@@ -36,7 +37,7 @@ public sealed class Judgementer
         this.audioTimer = audioTimer;
         this.notesModel = notesModel;
         judgeNoteDecision = new JudgeNoteDecider(fumenData, notesModel, audioTimer);
-        isSeTimingOperation = CurrentSettings.Value.isSETimingOperation;
+        this.isSeTimingOperation = isSeTimingOperation;
         holdingFinId = -1;
     }
 
@@ -150,21 +151,21 @@ public sealed class Judgementer
 
     private void PlaySEOnJudged(NoteType noteType, JudgeResultType judgeResultType)
     {
-        var audio = AudioManager.Instance;
+        var audio = audioTimer.Audio;
         switch (noteType)
         {
             case NoteType.TAP when !isSeTimingOperation:
-                audio.ShotSE(judgeResultType == JudgeResultType.BAD ? audio.SE_tapmiss : audio.SE_tap);
+                audio.Shot(judgeResultType == JudgeResultType.BAD ? PlaySE.TapMiss : PlaySE.Tap);
                 break;
             case NoteType.FLICK when !isSeTimingOperation:
-                audio.ShotSE(judgeResultType == JudgeResultType.BAD ? audio.SE_frickmiss : audio.SE_frick);
+                audio.Shot(judgeResultType == JudgeResultType.BAD ? PlaySE.FlickMiss : PlaySE.Flick);
                 break;
             case NoteType.HOLD_START:
                 audio.PlayHold();
                 break;
             case NoteType.HOLD_END:
                 audio.StopHold();
-                audio.ShotSE(audio.SE_holdend);
+                audio.Shot(PlaySE.HoldEnd);
                 break;
         }
     }
@@ -215,8 +216,7 @@ public sealed class Judgementer
         Debug.Log(string.Format(FAIL_HOLD_LOG, failNoteId));
         onJudged?.Invoke(JudgeResultType.MISS);
         NoteJudged?.Invoke(failNoteId, noteTypes[failNoteId], JudgeResultType.MISS);
-        var audio = AudioManager.Instance;
-        audio.ShotSE(audio.SE_holdfail);
+        audioTimer.Audio.Shot(PlaySE.HoldFail);
         holdingFinId = -1;
         judgeNoteDecision.JudgedHoldEnd();
         var end = notesModel.FailThisHold(failNoteId);

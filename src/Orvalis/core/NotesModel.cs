@@ -154,7 +154,7 @@ public sealed class NotesModel
     /// <summary>Fails the rest of the hold <paramref name="failureNoteId"/> belongs to; returns the id of its end.</summary>
     public int FailThisHold(int failureNoteId)
     {
-        AudioManager.Instance.StopHold();
+        audioTimer.Audio.StopHold();
         var type = noteTypes[failureNoteId];
         if (!IsHoldPart(type))
         {

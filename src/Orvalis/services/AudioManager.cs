@@ -1,4 +1,5 @@
 using Orvalis.AssetBundleManagement;
+using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Utils;
 
@@ -8,7 +9,7 @@ using Orvalis.Utils;
 /// music position through it, and pause and resume go through it so the music goes on
 /// exactly where it stopped.
 /// </summary>
-public sealed class AudioManager : Singleton<AudioManager>, IMusicStack
+public sealed class AudioManager : Singleton<AudioManager>, IPlayAudio, IMusicStack
 {
     public const string RESUME_LOG = "ポーズ解除";
 
@@ -48,6 +49,10 @@ public sealed class AudioManager : Singleton<AudioManager>, IMusicStack
 
     /// <summary>The music position in seconds.</summary>
     public float BGMtime => BGMso.Position;
+
+    public bool IsBGMPlaying => BGMso.IsPlaying;
+
+    public AudioClip? BGMClip => BGMso.Clip;
 
     /// <summary>
     /// Puts a song's music on the music source, rewound, and the hold sound on the hold source; plays
@@ -129,6 +134,17 @@ public sealed class AudioManager : Singleton<AudioManager>, IMusicStack
     }
 
     public void ShotSE(AudioClip? ac) => SEMAINso.PlayOneShot(ac);
+
+    /// <summary>A play's sound by its part in the play.</summary>
+    public void Shot(PlaySE se) => ShotSE(se switch
+    {
+        PlaySE.Tap => SE_tap,
+        PlaySE.TapMiss => SE_tapmiss,
+        PlaySE.Flick => SE_frick,
+        PlaySE.FlickMiss => SE_frickmiss,
+        PlaySE.HoldEnd => SE_holdend,
+        _ => SE_holdfail,
+    });
 
     /// <summary>The tap sound once: the answer of every menu button.</summary>
     public void ShotTap() => ShotSE(SE_tap);

@@ -14,7 +14,7 @@ public sealed class AutoPlayerTests : IDisposable
 
     public AutoPlayerTests()
     {
-        inputer = new InputManager(rig.Judge) { IsAcceptInput = true };
+        inputer = new InputManager(rig.Judge, rig.Audio, CurrentSettings.Value) { IsAcceptInput = true };
         inputer.InputSent += (type, finger) => sent.Add($"{type} {finger}");
         rig.Judge.NoteHit += (_, _, error) => errors.Add(error);
         player = new AutoPlayer(rig.Play.Fumen, inputer, rig.Play.Timer);

@@ -15,7 +15,7 @@ internal sealed class GameplayRig : IDisposable
         Test = new TestEngine();
         Test.Load("Play", () => RunWideObjects.BuildAudioManager());
         Fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(chart, bpm, offset));
-        Timer = new GameAudioTimer(Fumen, gosaOffsetMs);
+        Timer = new GameAudioTimer(Fumen, AudioManager.Instance, Time.Frame, gosaOffsetMs);
         Model = new NotesModel(Fumen, Timer);
         Model.onAppearNote += (id, previous) => Events.Add($"appear {id} from {previous}");
         Model.onJudgingNote += (id, previous) => Events.Add($"judging {id} from {previous}");

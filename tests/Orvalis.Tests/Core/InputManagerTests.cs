@@ -12,7 +12,7 @@ public sealed class InputManagerTests : IDisposable
 
     public InputManagerTests()
     {
-        inputer = new InputManager(rig.Judge) { IsAcceptInput = true };
+        inputer = new InputManager(rig.Judge, rig.Audio, CurrentSettings.Value) { IsAcceptInput = true };
         inputer.InputSent += (type, finger) => sent.Add($"{type} {finger}");
     }
 
@@ -125,7 +125,7 @@ public sealed class InputManagerTests : IDisposable
     {
         rig.Dispose();
         using var soundAtInput = new JudgementRig("1,", seAtInput: true);
-        var off = new InputManager(soundAtInput.Judge) { IsAcceptInput = false };
+        var off = new InputManager(soundAtInput.Judge, soundAtInput.Audio, CurrentSettings.Value) { IsAcceptInput = false };
         off.InputSent += (type, finger) => sent.Add($"{type} {finger}");
         soundAtInput.Play.At(0f);
 
@@ -174,7 +174,7 @@ public sealed class InputManagerTests : IDisposable
     {
         rig.Dispose();
         using var soundAtInput = new JudgementRig("1,", seAtInput: true);
-        var inputs = new InputManager(soundAtInput.Judge) { IsAcceptInput = true };
+        var inputs = new InputManager(soundAtInput.Judge, soundAtInput.Audio, CurrentSettings.Value) { IsAcceptInput = true };
         soundAtInput.Play.At(-1f);
 
         inputs.InputTap(0);

@@ -17,7 +17,7 @@ internal sealed class JudgementRig : IDisposable
         GameSetting.gameSettingValue = new GameSettingValue { isSETimingOperation = seAtInput };
         rig = new GameplayRig(chart);
         Score = new GameScoreModel(rig.Fumen.ScoreNotesCount);
-        Judge = new Judgementer(rig.Fumen, Score, rig.Timer, rig.Model);
+        Judge = new Judgementer(rig.Fumen, Score, rig.Timer, rig.Model, CurrentSettings.Value.isSETimingOperation);
         Judge.onJudged += Judgements.Add;
         rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OUTPUT_RATE], 1, AudioSystem.OUTPUT_RATE));
         rig.At(-3f);

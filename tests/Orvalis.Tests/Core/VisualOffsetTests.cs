@@ -36,10 +36,10 @@ public sealed class VisualOffsetTests : IDisposable
         });
 
         var fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(CHART, 120f, 0f));
-        var clock = new GameAudioTimer(fumen, 0f, 0f, visualLatencyMs);
+        var clock = new GameAudioTimer(fumen, AudioManager.Instance, Time.Frame, 0f, 0f, visualLatencyMs);
         var model = new NotesModel(fumen, clock);
-        var judge = new Judgementer(fumen, new GameScoreModel(fumen.ScoreNotesCount), clock, model);
-        var inputer = new InputManager(judge) { IsAcceptInput = true };
+        var judge = new Judgementer(fumen, new GameScoreModel(fumen.ScoreNotesCount), clock, model, CurrentSettings.Value.isSETimingOperation);
+        var inputer = new InputManager(judge, AudioManager.Instance, CurrentSettings.Value) { IsAcceptInput = true };
         var player = new AutoPlayer(fumen, inputer, clock);
         var judgeFrame = new GameObject("JudgeFrame").AddComponent<JudgeFrame>();
         var guideFrame = new GameObject("GuideFrame").AddComponent<GuideFrame>();

@@ -29,7 +29,7 @@ public sealed class MeasureFrameTests : IDisposable
         }
 
         fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(chart, 120f, 0f));
-        clock = new GameAudioTimer(fumen, 0f);
+        clock = new GameAudioTimer(fumen, AudioManager.Instance, Time.Frame, 0f);
         var frame = new GameObject(typeof(T).Name).AddComponent<T>();
         frame.nodeTransforms = nodes;
         return frame;

@@ -43,7 +43,7 @@ public sealed class NotesViewTests : IDisposable
             view.notesPrefabs = NoteTemplates.All();
         });
         fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(chart, 120f, 0f));
-        var clock = new GameAudioTimer(fumen, 0f);
+        var clock = new GameAudioTimer(fumen, AudioManager.Instance, Time.Frame, 0f);
         model = new NotesModel(fumen, clock);
         view.GameStart(fumen, clock, model);
     }

@@ -19,4 +19,12 @@ public static class Time
 
     /// <summary>Frames stepped so far; the first frame is frame 1.</summary>
     public static int FrameCount { get; internal set; }
+
+    /// <summary>The frame clock as a clock to hand over: what runs on it reads <see cref="NowDouble"/> through it.</summary>
+    public static IClock Frame { get; } = new FrameClock();
+
+    private sealed class FrameClock : IClock
+    {
+        public double Seconds => NowDouble;
+    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
 using Orvalis.Data;
 using Orvalis.Localize;
@@ -10,10 +9,10 @@ using Orvalis.Utils;
 namespace Orvalis.InGame;
 
 /// <summary>
-/// Runs the game scene: loads the settings and grades, has the chosen chart analysed, builds
-/// the gameplay objects of the play and wires them to the scene's views, then steps them once
-/// per frame in a fixed order. It owns the pause menu, the end of the play with the result
-/// panel, and the ways out of the scene.
+/// Runs the game scene: loads the settings and grades, has the chosen chart analysed, makes the
+/// play's <see cref="PlaySession"/> and wires it to the scene's views, then steps it once per
+/// frame (or at every input step between frames). It owns the pause menu, the end of the play
+/// with the result panel, the replay and history it writes, and the ways out of the scene.
 /// </summary>
 /// <remarks>
 /// Tools and tests drive a play through this same component: <see cref="MapAgent"/> carries
@@ -24,7 +23,6 @@ namespace Orvalis.InGame;
 public sealed class GameUpdater : Component
 {
     public const string FLICK_SENSITIVITY_LOG = "FS : {0}";
-    public const string AUTO_MODE_LOG = "オートモード切替";
     public const string READY_TEXT = "Ready?";
     public const string START_TEXT = "Start!";
     public const string EMPTY_TEXT = "";
@@ -49,17 +47,10 @@ public sealed class GameUpdater : Component
     public Localizer localizer = null!;
     public FumenAnalyzer? fumenAnalyser;
     public FumenData? fumenData;
-    public GameScoreModel? gameScoreModel;
     public GameScoreView gameScoreView = null!;
-    public InputManager? inputer;
-    public GameAudioTimer? audioTimer;
-    public NotesModel? notesModel;
     public NotesView notesView = null!;
     public JudgeFrame judgeFrame = null!;
     public GuideFrame guideFrame = null!;
-    public AutoPlayer? autoPlayer;
-    public bool isAutoPlay;
-    public Judgementer? judgementer;
     public JudgementView judgementView = null!;
     public GradeManager gradeManager = null!;
     public Label readyStartText = null!;
@@ -74,42 +65,77 @@ public sealed class GameUpdater : Component
     public int difficulty;
     public GameObject GameMenuPanel = null!;
 
-    // The song's music is this scene's to give back only when the analysis took it from the
-    // song's bundle; a chart brought by a tool brings its own music.
-    private bool isMusicTaken;
+    // The song's content this play holds; none until a song is chosen.
+    private PlayContent? content;
     private bool isLeaving;
 
-    // The play's own hand, kept for its replay file and for watching it again; none while a replay plays.
-    private ReplayRecorder? recorder;
-    private bool isReplayWritten;
-    private DateTime startedAt;
+    // The play itself, once the chart is analysed; none before, or when the scene gave the play up.
+    private PlaySession? session;
+    private Action<float>? scriptedPlayer;
 
-    /// <summary>The play's hits: their errors by node and kind of note, for the result panel and the history.</summary>
-    public PlayAnalysis? analysis;
+    // What the play leaves in the data folder; made with the play's start.
+    private PlayArchive? archive;
 
     // The device the play is heard on, whose latency "use mean as latency" sets.
     private string deviceName = "";
 
-    /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
-    public InputPrecision precision;
-
     // This play's step between frames, while the engine runs it.
     private Action? inputStep;
 
+    /// <summary>The play being run; none before the chart is analysed.</summary>
+    public PlaySession? Session => session;
+
+    // The play's objects, as tools and tests reach them through the scene.
+    public GameScoreModel? gameScoreModel => session?.Score;
+    public InputManager? inputer => session?.Inputs;
+    public GameAudioTimer? audioTimer => session?.Clock;
+    public NotesModel? notesModel => session?.Notes;
+    public AutoPlayer? autoPlayer => session?.AutoPlayer;
+    public Judgementer? judgementer => session?.Judgement;
+
+    public bool isAutoPlay
+    {
+        get => session?.IsAutoPlay ?? false;
+        set
+        {
+            if (session is not null)
+            {
+                session.IsAutoPlay = value;
+            }
+        }
+    }
+
+    /// <summary>The play's hits: their errors by node and kind of note, for the result panel and the history.</summary>
+    public PlayAnalysis? analysis => session?.Analysis;
+
+    /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
+    public InputPrecision precision => session?.Precision ?? InputPrecision.Frame;
+
     /// <summary>The replay that drives this play's input (watching a play again); none for the player's own.</summary>
-    public ReplayPlayer? replayPlayer;
+    public ReplayPlayer? replayPlayer => session?.ReplayPlayer;
 
     /// <summary>The replay of this play once it is over or left: what "watch replay" plays; none before.</summary>
-    public Replay? LastReplay { get; private set; }
+    public Replay? LastReplay => archive?.LastReplay;
 
     /// <summary>Where this play's replay was written; none when it was not (yet).</summary>
-    public string? ReplayPath { get; private set; }
+    public string? ReplayPath => archive?.ReplayPath;
 
     /// <summary>
     /// A tool's scripted player, given the clock after this frame's step, where the automatic player
     /// acts: before the frame's input is judged, so what it presses counts in this frame.
     /// </summary>
-    public Action<float>? beforeInput;
+    public Action<float>? beforeInput
+    {
+        get => scriptedPlayer;
+        set
+        {
+            scriptedPlayer = value;
+            if (session is not null)
+            {
+                session.BeforeInput = value;
+            }
+        }
+    }
 
     /// <summary>Every gameplay object exists and the clock has started; nothing is judged yet.</summary>
     public event Action? onPlayStarted;
@@ -163,9 +189,32 @@ public sealed class GameUpdater : Component
 
     private async Task StartSequence(CancellationToken ct)
     {
+        var agent = MapAgent.Instance;
+        var settings = LoadSettings(agent.replay);
+        (mapData, difficulty) = agent.GetMapData();
+        if (mapData is not { } song)
+        {
+            GiveUp(NO_SONG_LOG, ct);
+            return;
+        }
+
+        if (await AnalyseChart(song, ct) is not { } fumen)
+        {
+            return;
+        }
+
+        // A replay this chart could not have recorded is refused before it drives anything.
+        agent.replay?.CheckAgainst(fumen);
+        MakeSession(fumen, settings, agent);
+        WireViews(fumen, agent.isRecordPlay);
+        StartPlay(fumen, ct);
+    }
+
+    // The settings and grades this scene reads, and the texts of its objects in the chosen language.
+    private GameSettingValue LoadSettings(Replay? replay)
+    {
         var settings = SaveManager.LoadGameSettingOrDefaults();
         GameSetting.MakeCurrent(settings);
-        var replay = MapAgent.Instance.replay;
         if ((replay?.OffsetMilliseconds ?? MapAgent.Instance.gosaOffsetOverride) is { } offset)
         {
             // A replay is played at the offset it was made with; the saved settings stay as they are.
@@ -176,33 +225,26 @@ public sealed class GameUpdater : Component
         MapDataBase.Instance.GradeDataLoad();
         localizer.AllLocalize();
         readyStartText.Text = READY_TEXT;
+        return settings;
+    }
 
-        var agent = MapAgent.Instance;
-        (mapData, difficulty) = agent.GetMapData();
-        if (mapData is not { } song)
-        {
-            GiveUp(NO_SONG_LOG, ct);
-            return;
-        }
-
-        // Taken as soon as it loads: a chart that then fails to analyse still gives it back on the way out.
-        var chart = agent.chartOverride ?? ChartSource.FromSong(song, async c =>
-        {
-            var clip = await ABAssetLoder.LoadItemMusic(song, c);
-            isMusicTaken = true;
-            return clip;
-        });
+    // The chart's analysis, or none when the play is given up (a tool's chart that fails faults the sequence instead).
+    private async Task<FumenData?> AnalyseChart(SelectItemData song, CancellationToken ct)
+    {
+        var chartOverride = MapAgent.Instance.chartOverride;
+        content = new PlayContent(song);
+        var chart = chartOverride ?? ChartSource.FromSong(song, content.LoadMusic);
         fumenAnalyser = new FumenAnalyzer();
         FumenData fumen;
         try
         {
             fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct);
         }
-        catch (Exception error) when (error is not OperationCanceledException && agent.chartOverride is null)
+        catch (Exception error) when (error is not OperationCanceledException && chartOverride is null)
         {
             // A song's music that does not open (a damaged bundle) ends this attempt, not the scene.
             GiveUp(string.Format(CultureInfo.InvariantCulture, START_FAILED_LOG, song.itemId, song.itemName, (Difficulty)difficulty, error.Message), ct);
-            return;
+            return null;
         }
 
         fumenData = fumen;
@@ -211,55 +253,55 @@ public sealed class GameUpdater : Component
         if (fumen.ScoreNotesCount == 0)
         {
             GiveUp(string.Format(CultureInfo.InvariantCulture, NO_SCORE_NOTES_LOG, song.itemId, song.itemName, (Difficulty)difficulty), ct);
-            return;
+            return null;
         }
 
-        // A replay this chart could not have recorded is refused before it drives anything.
-        replay?.CheckAgainst(fumen);
+        return fumen;
+    }
 
-        gameScoreModel = new GameScoreModel(fumen.ScoreNotesCount);
-        gameScoreView.GameStart(gameScoreModel);
-        var timing = TimingStore.Load();
-        var latency = timing.For(AudioSettings.OutputDeviceName);
-        // A replay is judged as finely as it was recorded; a hand-written one once a frame.
-        precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
-        audioTimer = new GameAudioTimer(fumen, settings.gosaOffset, latency.audioOffset, latency.visualOffset);
-        notesModel = new NotesModel(fumen, audioTimer);
-        notesView.GameStart(fumen, audioTimer, notesModel);
-        judgementer = new Judgementer(fumen, gameScoreModel, audioTimer, notesModel);
-        analysis = new PlayAnalysis(fumen);
-        judgementer.NoteHit += analysis.Add;
+    private void MakeSession(FumenData fumen, GameSettingValue settings, MapAgent agent)
+    {
+        var replay = agent.replay;
         deviceName = AudioSettings.OutputDeviceName;
-        judgementView.GameStart(judgementer);
-        inputer = new InputManager(judgementer) { IsAcceptInput = true };
+        var timing = TimingStore.Load();
+        var latency = timing.For(deviceName);
+
+        // A replay is judged as finely as it was recorded; a hand-written one once a frame.
+        var precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
         isGame = false;
-        isAutoPlay = agent.isAutoPlay || replay is { Auto: true };
-        if (replay is not null)
+        session = new PlaySession(fumen, AudioManager.Instance, Time.Frame, settings, latency.audioOffset, latency.visualOffset, precision, agent.isAutoPlay, replay)
         {
-            // The recorded hand plays, not the host's: its keyboard and mouse are heard again at the result.
-            var input = new ScriptedInput();
-            replayPlayer = new ReplayPlayer(replay, input, point => DesignView.DesignToWindow(point, Screen.Width, Screen.Height));
-            Input.Override = input;
-        }
-        else
+            BeforeInput = scriptedPlayer,
+        };
+
+        // The recorded hand plays, not the host's: its keyboard and mouse are heard again at the result.
+        if (session.ReplayPlayer is { } player)
         {
-            recorder = new ReplayRecorder();
+            Input.Override = player.Input;
         }
+    }
 
-        startedAt = DateTime.UtcNow;
-        AudioManager.Instance.AudioStart(fumen.BGM ?? Silence(fumen));
-
-        autoPlayer = new AutoPlayer(fumen, inputer, audioTimer);
-        judgeFrame.GameStart(fumen, audioTimer, ChangeStartText, ChangeEmptyText, GameEnd);
-        guideFrame.GuideStart(fumen, audioTimer);
+    private void WireViews(FumenData fumen, bool isRecordPlay)
+    {
+        var play = session!;
+        gameScoreView.GameStart(play.Score);
+        notesView.GameStart(fumen, play.Clock, play.Notes);
+        judgementView.GameStart(play.Judgement);
+        judgeFrame.GameStart(fumen, play.Clock, ChangeStartText, ChangeEmptyText, GameEnd);
+        guideFrame.GuideStart(fumen, play.Clock);
         gradeManager.onClickBackToSelect = OnGradeBackSelect;
-        gradeManager.isRecordPlay = agent.isRecordPlay;
+        gradeManager.isRecordPlay = isRecordPlay;
         gradeManager.ActiveFalsePanel();
-        OpenScene(ct).Forget();
+    }
 
+    private void StartPlay(FumenData fumen, CancellationToken ct)
+    {
+        archive = new PlayArchive(session!, mapData!, (Difficulty)difficulty, DateTime.UtcNow, deviceName);
+        AudioManager.Instance.AudioStart(fumen.BGM ?? Silence(fumen));
+        OpenScene(ct).Forget();
         isGame = true;
-        audioTimer.MusicGameStart();
-        if (precision == InputPrecision.Millisecond)
+        session!.Start();
+        if (session.Precision == InputPrecision.Millisecond)
         {
             inputStep = InputStep;
             Engine.Current.InputStep = inputStep;
@@ -295,18 +337,18 @@ public sealed class GameUpdater : Component
             return;
         }
 
-        if (precision == InputPrecision.Millisecond)
+        var play = session!;
+        if (play.Precision == InputPrecision.Millisecond)
         {
             // The clock, the judgement and the input step between frames; the frame draws where they are.
             if (Application.IsDevelopmentMode)
             {
-                audioTimer!.DevelopmentKeys();
+                play.Clock.DevelopmentKeys();
             }
         }
         else
         {
-            audioTimer!.MusicUpdate();
-            PlayStep(Input.Frame);
+            play.FrameStep(Input.Frame);
         }
 
         judgeFrame.JFUpdate();
@@ -316,49 +358,10 @@ public sealed class GameUpdater : Component
     // The engine's input step between frames, every millisecond of a play timed to 1 ms.
     private void InputStep()
     {
-        if (!isGame)
+        if (isGame)
         {
-            return;
+            session!.InputStep(Input.BetweenFrames);
         }
-
-        audioTimer!.Advance();
-        PlayStep(Input.BetweenFrames);
-    }
-
-    /// <summary>The play's step on one sample of the input, at the clock of that sample.</summary>
-    private void PlayStep(InputView input)
-    {
-        var clock = audioTimer!;
-        if (Application.IsDevelopmentMode && input.GetKeyUp(KeyCode.T))
-        {
-            Debug.Log(AUTO_MODE_LOG);
-            isAutoPlay = !isAutoPlay;
-        }
-
-        // Outside development mode only a tool's play option turns the automatic player on. It
-        // plays before the judging note is chosen for now: it judges the notes that fell due in
-        // this step at their own, earlier times, and time must not run back for the choice.
-        if (isAutoPlay)
-        {
-            autoPlayer!.APUpdate();
-        }
-
-        judgementer!.JudgementerUpdate();
-        beforeInput?.Invoke(clock.AudioOffsettedTime);
-        if (replayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
-        {
-            // Touches and keys due by now belong to this sample: the input is read again with them.
-            Input.Resample(input, player.Input);
-        }
-
-        // The pause menu's time is not the play's: what changed meanwhile is recorded when it goes on.
-        if (!clock.isOpenMenu)
-        {
-            recorder?.Capture(clock.AudioOffsettedTime, input);
-        }
-
-        inputer!.GetInput(input);
-        notesModel!.NotesModelUpdate();
     }
 
     public void OnGameMenu()
@@ -378,9 +381,7 @@ public sealed class GameUpdater : Component
         }
 
         audio.ShotSE(audio.SE_tap);
-        audioTimer.isOpenMenu = true;
-        inputer!.IsAcceptInput = false;
-        audio.TryPouseBGM();
+        session!.Pause();
         GameMenuPanel.SetActive(true);
     }
 
@@ -388,22 +389,7 @@ public sealed class GameUpdater : Component
     {
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
-        if (audioTimer is not null)
-        {
-            audioTimer.isOpenMenu = false;
-        }
-
-        if (inputer is not null)
-        {
-            inputer.IsAcceptInput = true;
-        }
-
-        // Music that has played to its end stays ended: resuming it would start the song again.
-        if (audioTimer is { isBGMStart: true, IsMusicEnded: false })
-        {
-            audio.TryUnpouseBGM();
-        }
-
+        session?.Resume();
         GameMenuPanel.SetActive(false);
     }
 
@@ -415,7 +401,7 @@ public sealed class GameUpdater : Component
         }
 
         ReleaseMusic();
-        WriteReplay(score: null);
+        archive?.WriteReplay(score: null);
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
         Restart(DestroyCancellationToken).Forget();
@@ -489,7 +475,7 @@ public sealed class GameUpdater : Component
         SceneChangeAnimation.Instance.PlayCloseAnim();
         await Frame.Delay(RESULT_CURTAIN_WAIT_MILLISECONDS, ct);
         var score = gameScoreModel!;
-        gradeManager.canWatchReplay = replayPlayer is not null || recorder is not null;
+        gradeManager.canWatchReplay = replayPlayer is not null || session!.Recorder is not null;
         gradeManager.clockJumps = audioTimer!.ClockJumps;
         gradeManager.analysis = analysis;
         gradeManager.canUseMean = replayPlayer is null && !isAutoPlay;
@@ -499,15 +485,13 @@ public sealed class GameUpdater : Component
         // dies between the two leaves a play the next start finds and counts, never one counted twice.
         if (gradeManager.isRecordPlay)
         {
-            var record = HistoryRecord(score);
-            PlayHistory.Append(record);
-            gradeManager.playId = record.playId;
+            gradeManager.playId = archive!.AppendHistory().playId;
         }
 
         await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
 
         // After the grades: a new best is the best the folder keeps beyond its newest.
-        WriteReplay(score.currentScore);
+        archive?.WriteReplay(score.currentScore);
 
         onResultShown?.Invoke(score);
         await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);
@@ -520,54 +504,21 @@ public sealed class GameUpdater : Component
         await Frame.Delay(RESULT_OPEN_WAIT_MILLISECONDS, ct);
     }
 
-    // The frame rate the play ran at: the host's fixed one, else the window's target; none when neither is known.
-    private static int? PlayFrameRate()
-    {
-        var rate = MapAgent.Instance.frameRate ?? Application.TargetFrameRate;
-        return rate > 0 ? rate : null;
-    }
-
-    private PlayRecord HistoryRecord(GameScoreModel score)
-    {
-        var counts = score.judgeCountDictionary;
-        return new PlayRecord
-        {
-            date = startedAt,
-            songId = mapData!.itemId,
-            difficulty = (Difficulty)difficulty,
-            score = score.currentScore,
-            rank = score.playRank,
-            great = counts[JudgeResultType.GREAT],
-            nice = counts[JudgeResultType.NICE],
-            bad = counts[JudgeResultType.BAD],
-            miss = counts[JudgeResultType.MISS],
-            meanErrorMs = analysis?.MeanMs,
-            spreadMs = analysis?.SpreadMs,
-            offsetMs = CurrentSettings.Value.gosaOffset,
-            soundLatencyMs = audioTimer!.AudioLatencyMilliseconds,
-            fps = PlayFrameRate(),
-        };
-    }
-
     /// <summary>
     /// The result's "use mean as latency": the device's sound latency becomes the one the play ran at
     /// plus its mean error, so that hits as late as these come on time in the next play.
     /// </summary>
     public void OnUseMeanAsLatency()
     {
-        if (analysis?.MeanMs is not { } mean || audioTimer is null)
+        if (analysis?.MeanMs is not { } mean || archive is null)
         {
             return;
         }
 
-        var audio = AudioManager.Instance;
-        audio.ShotTap();
-        var timing = TimingStore.Load();
-        var latency = DeviceLatency.Clamp(MathF.Round(audioTimer.AudioLatencyMilliseconds + mean));
-        timing.Edit(deviceName).audioOffset = latency;
-        if (TimingStore.TrySave(timing))
+        AudioManager.Instance.ShotTap();
+        if (archive.SaveMeanAsLatency(mean) is { } latency)
         {
-            gradeManager.timingView.ShowMeanUsed(latency, deviceName);
+            gradeManager.timingView.ShowMeanUsed(latency, archive.DeviceName);
         }
     }
 
@@ -581,7 +532,7 @@ public sealed class GameUpdater : Component
         if (isGame)
         {
             // Left from the pause menu: the play so far is still the player's.
-            WriteReplay(score: null);
+            archive?.WriteReplay(score: null);
         }
 
         var audio = AudioManager.Instance;
@@ -604,34 +555,6 @@ public sealed class GameUpdater : Component
         // A hold held when the player leaves would otherwise sound on in the next scene.
         AudioManager.Instance.StopHold();
         return true;
-    }
-
-    // Once a play: at its result, or when it is left before.
-    private void WriteReplay(int? score)
-    {
-        if (isReplayWritten)
-        {
-            return;
-        }
-
-        isReplayWritten = true;
-        var agent = MapAgent.Instance;
-        if (replayPlayer is not null)
-        {
-            LastReplay = replayPlayer.Replay;
-            return;
-        }
-
-        if (recorder is null || mapData is null)
-        {
-            return;
-        }
-
-        LastReplay = recorder.ToReplay(mapData.itemId, (Difficulty)difficulty, CurrentSettings.Value.gosaOffset, PlayFrameRate(), precision, startedAt, score, isAutoPlay, audioTimer?.ClockJumps);
-        if (agent.isRecordReplay)
-        {
-            ReplayPath = ReplayStore.Save(LastReplay);
-        }
     }
 
     private void ReleaseReplayInput()
@@ -665,19 +588,8 @@ public sealed class GameUpdater : Component
     {
         // The clip goes with the play, whoever brought it; held on, it would outlive its bundle's reference.
         AudioManager.Instance.ReleaseGameMusic();
-        if (isMusicTaken && mapData is { } song)
-        {
-            isMusicTaken = false;
-            ABAssetLoder.ReleaseItemMusic(song, CancellationToken.None).Forget();
-        }
+        content?.ReleaseMusic();
     }
 
-    // Only the jacket the result panel took: the selection's jacket stocker holds references of its own.
-    private void ReleaseJacket()
-    {
-        if (gradeManager.LoadedJacket is not null && mapData is { } song)
-        {
-            ABAssetLoder.ReleaseItemSprite(song, CancellationToken.None).Forget();
-        }
-    }
+    private void ReleaseJacket() => content?.ReleaseJacket(gradeManager.LoadedJacket is not null);
 }

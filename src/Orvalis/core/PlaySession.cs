@@ -1,0 +1,157 @@
+using Orvalis.Data;
+using Orvalis.Platform;
+
+namespace Orvalis.InGame;
+
+/// <summary>
+/// One play of one chart: its clock, the notes' states, the judgement with its choice of the
+/// judging note, the input's classification, the score, the timing of the hits, and the hand that
+/// plays it (the player's, recorded for its replay; the automatic player; or a replay played
+/// again). It is stepped by time and fed input; views and saves follow it through its objects'
+/// events. Everything it needs is handed to it here: it asks nothing of the scene it runs in.
+/// </summary>
+public sealed class PlaySession
+{
+    public const string AUTO_MODE_LOG = "オートモード切替";
+
+    /// <param name="audio">The sounds the play asks for and the music it is timed by.</param>
+    /// <param name="frameClock">The frame clock the lead-in runs on.</param>
+    /// <param name="settings">The play's settings: timing offset, flick sensitivity, where judgement sounds play.</param>
+    /// <param name="audioLatencyMilliseconds">The output device's sound latency.</param>
+    /// <param name="visualLatencyMilliseconds">The output device's picture latency.</param>
+    /// <param name="replay">The replay that plays this play again; none for the player's own hand, which is recorded.</param>
+    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay)
+    {
+        Fumen = fumen;
+        this.audio = audio;
+        Precision = precision;
+        Score = new GameScoreModel(fumen.ScoreNotesCount);
+        Clock = new GameAudioTimer(fumen, audio, frameClock, settings.gosaOffset, audioLatencyMilliseconds, visualLatencyMilliseconds);
+        Notes = new NotesModel(fumen, Clock);
+        Judgement = new Judgementer(fumen, Score, Clock, Notes, settings.isSETimingOperation);
+        Analysis = new PlayAnalysis(fumen);
+        Judgement.NoteHit += Analysis.Add;
+        Inputs = new InputManager(Judgement, audio, settings) { IsAcceptInput = true };
+        IsAutoPlay = isAutoPlay || replay is { Auto: true };
+        if (replay is not null)
+        {
+            ReplayPlayer = new ReplayPlayer(replay, new ScriptedInput(), point => DesignView.DesignToWindow(point, Screen.Width, Screen.Height));
+        }
+        else
+        {
+            Recorder = new ReplayRecorder();
+        }
+
+        AutoPlayer = new AutoPlayer(fumen, Inputs, Clock);
+    }
+
+    private readonly IPlayAudio audio;
+
+    public FumenData Fumen { get; }
+
+    public GameAudioTimer Clock { get; }
+
+    public NotesModel Notes { get; }
+
+    public Judgementer Judgement { get; }
+
+    public InputManager Inputs { get; }
+
+    public GameScoreModel Score { get; }
+
+    /// <summary>The play's hits: their errors by node and kind of note.</summary>
+    public PlayAnalysis Analysis { get; }
+
+    public AutoPlayer AutoPlayer { get; }
+
+    /// <summary>The player's own hand as it plays, for its replay; none while a replay plays.</summary>
+    public ReplayRecorder? Recorder { get; }
+
+    /// <summary>The replay that drives this play's input; none for the player's own.</summary>
+    public ReplayPlayer? ReplayPlayer { get; }
+
+    /// <summary>How finely this play's input is timed: once a frame, or at every input step between frames.</summary>
+    public InputPrecision Precision { get; }
+
+    public bool IsAutoPlay { get; set; }
+
+    /// <summary>
+    /// A tool's scripted player, given the clock after this step's clock step, where the automatic
+    /// player acts: before the step's input is judged, so what it presses counts in this step.
+    /// </summary>
+    public Action<float>? BeforeInput { get; set; }
+
+    /// <summary>The clock starts its lead-in now.</summary>
+    public void Start() => Clock.MusicGameStart();
+
+    /// <summary>The pause menu opens: the clock stands, input is not heard, the music waits where it is.</summary>
+    public void Pause()
+    {
+        Clock.isOpenMenu = true;
+        Inputs.IsAcceptInput = false;
+        audio.TryPouseBGM();
+    }
+
+    /// <summary>The pause menu closes: the play goes on where it stood.</summary>
+    public void Resume()
+    {
+        Clock.isOpenMenu = false;
+        Inputs.IsAcceptInput = true;
+
+        // Music that has played to its end stays ended: resuming it would start the song again.
+        if (Clock is { isBGMStart: true, IsMusicEnded: false })
+        {
+            audio.TryUnpouseBGM();
+        }
+    }
+
+    /// <summary>A frame's step of a play whose input is read once a frame: the clock to now, then the play on the frame's input.</summary>
+    public void FrameStep(InputView input)
+    {
+        Clock.MusicUpdate();
+        Step(input);
+    }
+
+    /// <summary>A step between frames of a play timed to 1 ms: the clock to now, then the play on that sample of the input.</summary>
+    public void InputStep(InputView input)
+    {
+        Clock.Advance();
+        Step(input);
+    }
+
+    /// <summary>The play's step on one sample of the input, at the clock of that sample.</summary>
+    public void Step(InputView input)
+    {
+        var clock = Clock;
+        if (Application.IsDevelopmentMode && input.GetKeyUp(KeyCode.T))
+        {
+            Debug.Log(AUTO_MODE_LOG);
+            IsAutoPlay = !IsAutoPlay;
+        }
+
+        // Outside development mode only a tool's play option turns the automatic player on. It
+        // plays before the judging note is chosen for now: it judges the notes that fell due in
+        // this step at their own, earlier times, and time must not run back for the choice.
+        if (IsAutoPlay)
+        {
+            AutoPlayer.APUpdate();
+        }
+
+        Judgement.JudgementerUpdate();
+        BeforeInput?.Invoke(clock.AudioOffsettedTime);
+        if (ReplayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
+        {
+            // Touches and keys due by now belong to this sample: the input is read again with them.
+            Input.Resample(input, player.Input);
+        }
+
+        // The pause menu's time is not the play's: what changed meanwhile is recorded when it goes on.
+        if (!clock.isOpenMenu)
+        {
+            Recorder?.Capture(clock.AudioOffsettedTime, input);
+        }
+
+        Inputs.GetInput(input);
+        Notes.NotesModelUpdate();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Platform;
+
+namespace Orvalis.Tests.Core;
+
+/// <summary>
+/// A play run as the session alone: no engine, no scene and not the run's sound, but a sound that
+/// writes down what it is asked, a frame clock moved by hand and touches at chosen times.
+/// </summary>
+public sealed class PlaySessionTests
+{
+    //  t:    0     0.5     1.0        1.5
+    //  note  tap   flick   [hold=======]
+    private const string CHART = "1000200030004000,";
+    private const double STEP_SECONDS = 0.001;
+    private const float END = 2.5f;
+
+    // A touch taps where it goes down, and moving this far a millisecond later flicks.
+    private static readonly Vector2 FLICK_MOVE = new(0f, -80f);
+
+    /// <summary>Each note's input this late (s), or NaN: not played. The flick is its touch's move.</summary>
+    [Theory]
+    [InlineData("4 0 0 0", 1000000, "Tap Flick HoldOn HoldOff HoldEnd", 0f, 0f, 0f, 0f)]
+    [InlineData("2 1 1 0", 749999, "Tap FlickMiss HoldOn HoldOff HoldEnd", 0.06f, -0.12f, 0f, 0f)]
+    [InlineData("3 0 0 1", 750000, "Tap Flick HoldOn HoldFail HoldOff", 0f, 0f, 0f, -0.3f)]
+    [InlineData("0 0 0 4", 0, "HoldOff", float.NaN, float.NaN, float.NaN, float.NaN)]
+    public void TouchesAtChosenTimesGiveTheirJudgementsSoundsAndScore(string counts, int score, string sounds, float tapLate, float flickLate, float holdLate, float releaseLate)
+    {
+        var clock = new ManualClock();
+        var audio = new HeardAudio(clock);
+        var fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(CHART, 120f, 0f));
+        var session = new PlaySession(fumen, audio, clock, new GameSettingValue { isSETimingOperation = false }, 0f, 0f, InputPrecision.Frame, isAutoPlay: false, replay: null);
+        var hand = new ScriptedInput();
+        var script = new List<(float At, Action Do)>();
+        Touch(script, 0f + tapLate, () => hand.Down(2, new Vector2(300, 900)), 0.05f, () => hand.Up(2));
+        Touch(script, 0.5f + flickLate - 0.001f, () => hand.Down(3, new Vector2(400, 900)), 0.001f, () => hand.Move(3, new Vector2(400, 900) + FLICK_MOVE));
+        Touch(script, 0.5f + flickLate + 0.05f, () => { }, 0f, () => hand.Up(3));
+        Touch(script, 1f + holdLate, () => hand.Down(4, new Vector2(500, 900)), 0f, () => { });
+        Touch(script, 1.5f + releaseLate, () => hand.Up(4), 0f, () => { });
+        script.Sort((a, b) => a.At.CompareTo(b.At));
+
+        var raw = new RawInputState();
+        var view = new InputView();
+        var next = 0;
+        session.BeforeInput = now =>
+        {
+            for (; next < script.Count && script[next].At <= now; next++)
+            {
+                script[next].Do();
+            }
+
+            raw.Clear();
+            hand.Poll(raw);
+            view.Read(raw, clock.Seconds);
+        };
+
+        session.Start();
+        while (session.Clock.AudioOffsettedTime < END)
+        {
+            clock.Advance(STEP_SECONDS);
+            session.FrameStep(view);
+        }
+
+        session.Score.GameEnd();
+        var judged = session.Score.judgeCountDictionary;
+        Assert.Equal(counts, $"{judged[JudgeResultType.GREAT]} {judged[JudgeResultType.NICE]} {judged[JudgeResultType.BAD]} {judged[JudgeResultType.MISS]}");
+        Assert.Equal(score, session.Score.currentScore);
+        Assert.Equal(sounds, string.Join(" ", audio.Heard));
+    }
+
+    // A touch's press and what follows it, skipped when the note is not played.
+    private static void Touch(List<(float, Action)> script, float at, Action press, float after, Action then)
+    {
+        if (float.IsNaN(at))
+        {
+            return;
+        }
+
+        script.Add((at, press));
+        script.Add((at + after, then));
+    }
+
+    /// <summary>Music that plays from where it is started by the frame clock, and sounds written down in order.</summary>
+    private sealed class HeardAudio(ManualClock clock) : IPlayAudio
+    {
+        private double? startedAt;
+
+        public List<string> Heard { get; } = new();
+
+        public float BGMtime => startedAt is { } at ? (float)(clock.Seconds - at) : 0f;
+
+        public bool IsBGMPlaying => startedAt is not null;
+
+        public AudioClip? BGMClip { get; } = AudioClip.Silence("song", END + 1f);
+
+        public void PlayBGMnoloop() => startedAt = clock.Seconds;
+
+        public void TryPouseBGM() => throw new InvalidOperationException("the play never pauses here");
+
+        public void TryUnpouseBGM() => throw new InvalidOperationException("the play never pauses here");
+
+        public void SwitchPouseUnpouseBGM() => throw new InvalidOperationException("the play never pauses here");
+
+        public void PlusBGMtime(float plus) => throw new InvalidOperationException("the music is never moved here");
+
+        public void Shot(PlaySE se) => Heard.Add(se.ToString());
+
+        public void PlayHold() => Heard.Add("HoldOn");
+
+        public void StopHold() => Heard.Add("HoldOff");
+    }
+}
