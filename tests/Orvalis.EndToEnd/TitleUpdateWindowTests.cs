@@ -45,7 +45,7 @@ public sealed class TitleUpdateWindowTests : IDisposable
         Directory.CreateDirectory(served);
         await File.WriteAllBytesAsync(Path.Combine(served, "w_catalogue"), CatalogueRenamingTheFirstSong(), TestContext.Current.CancellationToken);
         var dictionary = new ABInfoWrapList([new ABInfoL("w_catalogue", new ABInfo(1))]);
-        await File.WriteAllTextAsync(Path.Combine(served, "w_abdict"), RecordJson.ToJson(dictionary), TestContext.Current.CancellationToken);
+        await File.WriteAllTextAsync(Path.Combine(served, "w_abdict"), CompactJson.ToJson(dictionary, ContentJson.Default.ABInfoWrapList), TestContext.Current.CancellationToken);
 
         using var certificate = TestCertificate.Create();
         await using var server = await ContentHost.StartAsync(new ContentServerOptions(served, ["https://127.0.0.1:0"], certificate), TestContext.Current.CancellationToken);

@@ -50,7 +50,7 @@ internal static class ServerFolder
 
             served.UnionWith(entries.Keys);
             served.Add(dictionaryName);
-            WriteIfChanged(serverOut, dictionaryName, RecordJson.ToUtf8(ABDictJson.ABDict2WrapList(entries)), report);
+            WriteIfChanged(serverOut, dictionaryName, CompactJson.ToUtf8(ABDictJson.ABDict2WrapList(entries), ContentJson.Default.ABInfoWrapList), report);
         }
 
         foreach (var path in Directory.GetFiles(serverOut).Order(StringComparer.Ordinal))
@@ -99,7 +99,7 @@ internal static class ServerFolder
 
         try
         {
-            return ABDictJson.ABWrapList2Dict(RecordJson.FromJson<ABInfoWrapList>(File.ReadAllBytes(path)));
+            return ABDictJson.ABWrapList2Dict(CompactJson.Read(File.ReadAllBytes(path), ContentJson.Default.ABInfoWrapList));
         }
         catch (Exception error) when (error is JsonException or ArgumentException or NotSupportedException)
         {

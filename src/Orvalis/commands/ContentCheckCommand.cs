@@ -120,7 +120,7 @@ public static class ContentCheckCommand
     private static string ToJson(List<ContentProblem> problems)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = RecordJson.WriterOptions.Encoder }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
         {
             json.WriteStartArray();
             foreach (var problem in problems)

@@ -101,7 +101,7 @@ public static class HistoryCommand
     private static string Json(List<PlayRecord> records)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var json = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             json.WriteStartArray();
             foreach (var record in records)

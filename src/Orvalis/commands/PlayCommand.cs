@@ -446,7 +446,7 @@ public static class PlayCommand
         public string ToJson()
         {
             using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+            using (var json = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
             {
                 var counts = Score!.judgeCountDictionary;
                 json.WriteStartObject();

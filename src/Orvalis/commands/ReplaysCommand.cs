@@ -68,7 +68,7 @@ public static class ReplaysCommand
     private static string Json(IReadOnlyList<ReplayStore.Entry> entries)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var json = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             json.WriteStartArray();
             foreach (var entry in entries)

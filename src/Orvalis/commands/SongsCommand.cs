@@ -98,7 +98,7 @@ public static class SongsCommand
         try
         {
             // Opening a reader makes the save folder; a listing leaves a new player's disk as it found it.
-            var store = new SaveStore(Application.PersistentDataPath, SaveManager.LimitOf);
+            var store = new SaveStore(Application.PersistentDataPath, SaveManager.LimitOf, SaveJson.Default.Options);
             if (!File.Exists(store.FilePath(SaveManager.GRADE_ROOT)))
             {
                 return null;
@@ -190,7 +190,7 @@ public static class SongsCommand
     private static string ToJson(List<Row> rows)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = RecordJson.WriterOptions.Encoder }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
         {
             json.WriteStartArray();
             foreach (var row in rows)

@@ -140,7 +140,7 @@ public static class UpdateCommand
     private static string ToJson(string server, UpdateReport? report, UpdateProgress last, string? reason)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = RecordJson.WriterOptions.Encoder }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
         {
             json.WriteStartObject();
             json.WriteString("url", server);

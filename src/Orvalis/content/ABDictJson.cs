@@ -74,7 +74,7 @@ public static class ABDictJson
         }
 
         var text = await File.ReadAllTextAsync(path);
-        var list = await Frame.RunOnWorker(() => text.Length == 0 ? null : RecordJson.FromJson<ABInfoWrapList>(text));
+        var list = await Frame.RunOnWorker(() => text.Length == 0 ? null : CompactJson.Read(text, ContentJson.Default.ABInfoWrapList));
         return ABWrapList2Dict(list);
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Orvalis.AssetBundleManagement;
 
 /// <summary>One entry of a version dictionary file: the bundle's name on the server and its version.</summary>
@@ -10,5 +12,14 @@ public sealed class ABInfoL
     {
         name = _name;
         abinfo = _abinfo;
+    }
+
+    // The reader's: an entry the file gives without a member has it null, which the dictionary's
+    // conversion tells in the log; the constructor above names no member by its own name.
+    [JsonConstructor]
+    internal ABInfoL()
+    {
+        name = null!;
+        abinfo = null!;
     }
 }

@@ -77,7 +77,7 @@ public static class FileUtilities
         Debug.Log(data);
         var sp = FilePath(path, name);
         await Frame.RunOnWorker(() => CheckDir(path));
-        var json = await Frame.RunOnWorker(() => RecordJson.ToJson(data));
+        var json = await Frame.RunOnWorker(() => CompactJson.ToJson(data, ContentJson.InfoOf<T>()));
         Debug.Log(JSON_LOG_HEAD + json);
         await AtomicFile.WriteAllBytesAsync(sp, utf8.GetBytes(json));
         Debug.Log(string.Format(JSON_SAVED_LOG, name, sp));
@@ -107,7 +107,7 @@ public static class FileUtilities
             Debug.Log(string.Format(JSON_CREATED_LOG, name, sp));
         }
 
-        return await Frame.RunOnWorker(() => text.Length == 0 ? default : RecordJson.FromJson<T>(text));
+        return await Frame.RunOnWorker(() => text.Length == 0 ? default : CompactJson.Read(text, ContentJson.InfoOf<T>()));
     }
 
     // A name with a folder in it would put the file somewhere else; every caller passes a plain one.

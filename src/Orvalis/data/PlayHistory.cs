@@ -225,7 +225,7 @@ public static class PlayHistory
     {
         // About 250 bytes a record; one buffer of the right size spares its growing a dozen times.
         var buffer = new ArrayBufferWriter<byte>(Math.Max(256, (records.Count - from) * 256));
-        using (var writer = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             writer.WriteStartArray();
             for (var i = from; i < records.Count; i++)
@@ -434,7 +434,7 @@ public static class PlayHistory
         writer.WritePropertyName(key);
         if (value is { } number && float.IsFinite(number))
         {
-            writer.WriteRawValue(RecordJson.FormatSingle(number), skipInputValidation: true);
+            DecimalPointConverter<float>.WriteValue(writer, number);
         }
         else
         {

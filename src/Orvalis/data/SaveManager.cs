@@ -76,7 +76,7 @@ public static class SaveManager
     private static SaveStore? store;
 
     /// <summary>Makes the store for a data folder; tests put in one that refuses writes.</summary>
-    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location, LimitOf);
+    internal static Func<string, SaveStore> NewStore { get; set; } = static location => new SaveStore(location, LimitOf, SaveJson.Default.Options);
 
     /// <summary>The store of the started service, starting it when needed.</summary>
     internal static SaveStore Store
@@ -271,7 +271,7 @@ public static class SaveManager
         started.Clear();
         unreadable.Clear();
         unwritable.Clear();
-        NewStore = static location => new SaveStore(location, LimitOf);
+        NewStore = static location => new SaveStore(location, LimitOf, SaveJson.Default.Options);
         gradeWriter = null;
         gradeReader = null;
         settingWriter = null;
@@ -415,8 +415,8 @@ public static class SaveManager
     // The repair for use is the one judge of what is out of range.
     private static bool NeedsRepair(GameSettingValue stored)
     {
-        var before = RecordJson.ToUtf8(stored);
-        return !before.AsSpan().SequenceEqual(RecordJson.ToUtf8(GSVUtility.SetNullGSV(stored)));
+        var before = CompactJson.ToUtf8(stored, SaveJson.Default.GameSettingValue);
+        return !before.AsSpan().SequenceEqual(CompactJson.ToUtf8(GSVUtility.SetNullGSV(stored), SaveJson.Default.GameSettingValue));
     }
 
     // A load stores the record it made up; when the file cannot take it, the record still serves

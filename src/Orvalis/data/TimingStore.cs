@@ -182,7 +182,7 @@ public static class TimingStore
     public static byte[] ToUtf8(TimingSetting setting)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteString(PRECISION_KEY, setting.inputPrecision.ToText());
@@ -191,9 +191,9 @@ public static class TimingStore
             {
                 writer.WriteStartObject(name);
                 writer.WritePropertyName(AUDIO_KEY);
-                RecordJson.Write(writer, DeviceLatency.Clamp(latency.audioOffset));
+                DecimalPointConverter<float>.WriteValue(writer, DeviceLatency.Clamp(latency.audioOffset));
                 writer.WritePropertyName(VISUAL_KEY);
-                RecordJson.Write(writer, DeviceLatency.Clamp(latency.visualOffset));
+                DecimalPointConverter<float>.WriteValue(writer, DeviceLatency.Clamp(latency.visualOffset));
                 writer.WriteEndObject();
             }
 

@@ -94,7 +94,7 @@ public sealed class SongsCommandTests : IDisposable
         grades.playCounts[0] = 2;
         grades.playCounts[1] = 1;
         var gradeFile = Path.Combine(keepbox, SaveManager.GRADE_ROOT + SaveStore.FILE_EXTENSION);
-        File.WriteAllText(gradeFile, $"{{\"1\":{RecordJson.ToJson(grades)}}}");
+        File.WriteAllText(gradeFile, $"{{\"1\":{CompactJson.ToJson(grades, SaveJson.Default.MapGradeData)}}}");
         var before = File.ReadAllBytes(gradeFile);
         File.WriteAllBytes(bundles.PackagedPath(BundleKit.ImageName(2)), [1, 2, 3]);
 

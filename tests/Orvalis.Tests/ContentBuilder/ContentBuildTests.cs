@@ -252,7 +252,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
 
     // The server's dictionary of one platform, as (name, version) in its order.
     private static (string, int)[] ServerDictionary(string server, string prefix) =>
-        [.. ABDictJson.ABWrapList2Dict(RecordJson.FromJson<ABInfoWrapList>(File.ReadAllBytes(Path.Combine(server, prefix + "abdict")))).Select(e => (e.Key, e.Value.ver))];
+        [.. ABDictJson.ABWrapList2Dict(CompactJson.Read(File.ReadAllBytes(Path.Combine(server, prefix + "abdict")), ContentJson.Default.ABInfoWrapList)).Select(e => (e.Key, e.Value.ver))];
 
     private static string[] ServedBundles(string prefix) =>
         [.. SONGS.SelectMany(id => new[] { $"{prefix}musicid{id}", $"{prefix}imageid{id}" }), prefix + CatalogueBundle.ASSET_NAME];

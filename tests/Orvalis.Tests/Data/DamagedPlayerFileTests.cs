@@ -60,8 +60,8 @@ public sealed class DamagedPlayerFileTests : IDisposable
 
         var initialised = new MapGradeData();
         initialised.GradeInitialize();
-        Assert.Equal(kind == Kind.Grades ? RecordJson.ToJson(initialised) : GRADES, RecordJson.ToJson(grades));
-        Assert.Equal(kind == Kind.Settings ? RecordJson.ToJson(new GameSettingValue()) : SETTINGS, RecordJson.ToJson(settings));
+        Assert.Equal(kind == Kind.Grades ? CompactJson.ToJson(initialised, SaveJson.Default.MapGradeData) : GRADES, CompactJson.ToJson(grades, SaveJson.Default.MapGradeData));
+        Assert.Equal(kind == Kind.Settings ? CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue) : SETTINGS, CompactJson.ToJson(settings, SaveJson.Default.GameSettingValue));
         Assert.Equal(kind == Kind.Timing ? DeviceLatency.DEFAULT_MS : SPEAKERS_AUDIO_MS, timing.For(SPEAKERS).audioOffset);
         Assert.Equal(kind == Kind.History ? 0 : HistoryDates.Length, history.Count);
         var listed = replays.ToDictionary(e => e.Path);

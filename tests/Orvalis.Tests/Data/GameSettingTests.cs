@@ -11,7 +11,7 @@ public sealed class GameSettingTests
     {
         var repaired = GSVUtility.SetNullGSV(null);
 
-        Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(repaired));
+        Assert.Equal(CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue), CompactJson.ToJson(repaired, SaveJson.Default.GameSettingValue));
     }
 
     [Fact]
@@ -26,7 +26,7 @@ public sealed class GameSettingTests
 
         changed.ValueInitialize();
 
-        Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(changed));
+        Assert.Equal(CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue), CompactJson.ToJson(changed, SaveJson.Default.GameSettingValue));
         Assert.Equal([GameSettingValue.INITIALIZE_LOG], log.Messages(LogLevel.Info));
     }
 

@@ -96,9 +96,9 @@ public sealed class MapDataBaseTests : IDisposable
 
         catalogue.ResetGradeData();
 
-        var cleared = RecordJson.ToJson(Fresh());
-        Assert.All(new[] { first, second, third }, song => Assert.Equal(cleared, RecordJson.ToJson(song.GetGradeData())));
-        Assert.All(new[] { first, second, third }, song => Assert.Equal(cleared, RecordJson.ToJson(Stored(song))));
+        var cleared = CompactJson.ToJson(Fresh(), SaveJson.Default.MapGradeData);
+        Assert.All(new[] { first, second, third }, song => Assert.Equal(cleared, CompactJson.ToJson(song.GetGradeData(), SaveJson.Default.MapGradeData)));
+        Assert.All(new[] { first, second, third }, song => Assert.Equal(cleared, CompactJson.ToJson(Stored(song), SaveJson.Default.MapGradeData)));
         Assert.Equal(
             [string.Format(MapDataBase.RESET_LOG, 30, 30), string.Format(MapDataBase.RESET_LOG, 4, 4), string.Format(MapDataBase.RESET_LOG, -2, -2)],
             test.Log.Messages(LogLevel.Info).Where(m => m.Contains("の成績のリセット")));

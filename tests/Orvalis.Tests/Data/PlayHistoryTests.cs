@@ -96,9 +96,9 @@ public sealed class PlayHistoryTests : IDisposable
 
         var loaded = PlayHistory.Load();
 
-        // RecordJson writes every field but the date, which has none of its own.
-        Assert.Equal(RecordJson.ToJson(played), RecordJson.ToJson(loaded[0]));
-        Assert.Equal(RecordJson.ToJson(blank), RecordJson.ToJson(loaded[1]));
+        // Every field but the date, whose kind the history makes UTC: the dates are checked on their own.
+        Assert.Equal(FieldsButTheDate(played), FieldsButTheDate(loaded[0]));
+        Assert.Equal(FieldsButTheDate(blank), FieldsButTheDate(loaded[1]));
         Assert.Equal([played.date, local.ToUniversalTime()], loaded.Select(r => r.date));
         Assert.All(loaded, r => Assert.Equal(DateTimeKind.Utc, r.date.Kind));
         var file = JsonNode.Parse(File.ReadAllText(FilePath))!.AsArray();
@@ -228,4 +228,7 @@ public sealed class PlayHistoryTests : IDisposable
 
     private static string RecordText(PlayRecord record) =>
         JsonNode.Parse(PlayHistory.ToUtf8([record]))!.AsArray()[0]!.ToJsonString();
+
+    private static object?[] FieldsButTheDate(PlayRecord record) =>
+        [.. typeof(PlayRecord).GetFields().Where(f => f.Name != nameof(PlayRecord.date)).Select(f => f.GetValue(record))];
 }

@@ -68,7 +68,7 @@ public sealed class SaveFolder : IDisposable
 
         if (CanWrite(Keepbox))
         {
-            SaveManager.NewStore = location => new SaveStore(location, SaveManager.LimitOf) { BeforeWrite = RefuseInKeepbox };
+            SaveManager.NewStore = location => new SaveStore(location, SaveManager.LimitOf, SaveJson.Default.Options) { BeforeWrite = RefuseInKeepbox };
         }
     }
 

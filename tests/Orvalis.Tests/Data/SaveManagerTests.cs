@@ -34,7 +34,7 @@ public sealed class SaveManagerTests : IDisposable
         var loaded = SaveManager.LoadGameSetting();
 
         Assert.Equal(SaveFolder.Golden("GameSetting.defaults.json"), SaveFolder.Bytes(saves.SettingFile));
-        Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(loaded));
+        Assert.Equal(CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue), CompactJson.ToJson(loaded, SaveJson.Default.GameSettingValue));
         Assert.Equal(
             [SaveManager.LOCATION_LOG + saves.Root, SaveManager.SETTING_MISSING_LOG, GameSettingValue.INITIALIZE_LOG, SaveManager.SAVE_COMPLETE_LOG + "0.0"],
             log.Messages(LogLevel.Info));
@@ -102,7 +102,7 @@ public sealed class SaveManagerTests : IDisposable
 
         var loaded = SaveManager.LoadGameSetting();
 
-        Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(loaded));
+        Assert.Equal(CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue), CompactJson.ToJson(loaded, SaveJson.Default.GameSettingValue));
         Assert.Equal("""{"GameSetting":null,"Error":0}""", SaveFolder.Bytes(saves.SettingFile));
     }
 
@@ -173,7 +173,7 @@ public sealed class SaveManagerTests : IDisposable
 
         var first = SaveManager.LoadGameSetting();
 
-        Assert.Equal(RecordJson.ToJson(new GameSettingValue()), RecordJson.ToJson(first));
+        Assert.Equal(CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue), CompactJson.ToJson(first, SaveJson.Default.GameSettingValue));
         Assert.Equal("a file in the way of the save folder", File.ReadAllText(saves.Keepbox));
         File.Delete(saves.Keepbox);
         var loaded = SaveManager.LoadGameSetting();
@@ -251,9 +251,9 @@ public sealed class SaveManagerTests : IDisposable
 
         var initialised = new MapGradeData();
         initialised.GradeInitialize();
-        Assert.Equal(root == SaveManager.GRADE_ROOT ? RecordJson.ToJson(initialised) : SOUND_GRADES, RecordJson.ToJson(grades));
-        Assert.Equal(SOUND_GRADES, RecordJson.ToJson(other));
-        Assert.Equal(root == SaveManager.SETTING_ROOT ? RecordJson.ToJson(new GameSettingValue()) : SOUND_SETTINGS, RecordJson.ToJson(settings));
+        Assert.Equal(root == SaveManager.GRADE_ROOT ? CompactJson.ToJson(initialised, SaveJson.Default.MapGradeData) : SOUND_GRADES, CompactJson.ToJson(grades, SaveJson.Default.MapGradeData));
+        Assert.Equal(SOUND_GRADES, CompactJson.ToJson(other, SaveJson.Default.MapGradeData));
+        Assert.Equal(root == SaveManager.SETTING_ROOT ? CompactJson.ToJson(new GameSettingValue(), SaveJson.Default.GameSettingValue) : SOUND_SETTINGS, CompactJson.ToJson(settings, SaveJson.Default.GameSettingValue));
         Assert.Contains("\"1002\":" + SOUND_GRADES, SaveFolder.Bytes(saves.GradeFile));
 
         var file = root == SaveManager.GRADE_ROOT ? saves.GradeFile : saves.SettingFile;

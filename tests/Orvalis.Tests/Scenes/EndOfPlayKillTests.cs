@@ -48,7 +48,7 @@ public sealed class EndOfPlayKillTests
             {
                 ScenePlays.Play(run, SONG);
                 SaveManager.Reset();
-                SaveManager.NewStore = location => new SaveStore(location, SaveManager.LimitOf)
+                SaveManager.NewStore = location => new SaveStore(location, SaveManager.LimitOf, SaveJson.Default.Options)
                 {
                     BeforeWrite = path => { if (cut == Cut.BetweenTheWrites) Die(path, grades: true); },
                     BeforeReplace = path => { if (cut == Cut.WhileTheGradesAreWritten) Die(path, grades: true); },

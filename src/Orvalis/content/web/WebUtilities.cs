@@ -55,6 +55,6 @@ public static class WebUtilities
         fetch.Succeeded = true;
         var text = request.Text!;
         Debug.Log(text);
-        return await Frame.RunOnWorker(() => text.Length == 0 ? default : RecordJson.FromJson<T>(text), ct);
+        return await Frame.RunOnWorker(() => text.Length == 0 ? default : CompactJson.Read(text, ContentJson.InfoOf<T>()), ct);
     }
 }

@@ -71,7 +71,7 @@ public sealed class BundleManifest
     public byte[] ToUtf8()
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var json = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             json.WriteStartObject();
             json.WriteNumber("format", FORMAT_VERSION);

@@ -65,7 +65,7 @@ internal sealed class SaveDocument
     public byte[] ToUtf8()
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var (key, json) in members)
@@ -83,7 +83,7 @@ internal sealed class SaveDocument
     private static byte[] Compact(JsonElement value)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, RecordJson.WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, CompactJson.WriterOptions))
         {
             value.WriteTo(writer);
         }

@@ -37,14 +37,19 @@ public sealed class SaveStore
     private readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
 
     /// <param name="limitOf">How large each root's file may be; a larger one is damage.</param>
-    public SaveStore(string location, Func<string, FileLimit> limitOf)
+    /// <param name="records">What the records kept in the files are written and read by.</param>
+    public SaveStore(string location, Func<string, FileLimit> limitOf, JsonSerializerOptions records)
     {
         Location = location;
         this.limitOf = limitOf;
+        Records = records;
     }
 
     /// <summary>The folder that holds <see cref="FOLDER_NAME"/>.</summary>
     public string Location { get; set; }
+
+    /// <summary>What the records kept in the files are written and read by.</summary>
+    internal JsonSerializerOptions Records { get; }
 
     public string FolderPath => Path.Combine(Location, FOLDER_NAME);
 

@@ -41,7 +41,7 @@ public sealed class SaveStoreReader
 
         try
         {
-            value = RecordJson.FromJson<T>(json);
+            value = CompactJson.Read(json, CompactJson.InfoOf<T>(store.Records));
             return true;
         }
         catch (JsonException error)
@@ -54,6 +54,6 @@ public sealed class SaveStoreReader
     /// <summary>The value under <paramref name="key"/>: a <see cref="KeyNotFoundException"/> when absent, a
     /// <see cref="JsonException"/> when it does not convert.</summary>
     public T? Read<T>(string key) => document.TryGet(key, out var json)
-        ? RecordJson.FromJson<T>(json)
+        ? CompactJson.Read(json, CompactJson.InfoOf<T>(store.Records))
         : throw new KeyNotFoundException($"{store.FilePath(Root)} has no member \"{key}\".");
 }

@@ -19,7 +19,7 @@ public sealed class SaveStoreWriter
     public IEnumerable<string> Keys => document.Keys;
 
     /// <summary>Puts <paramref name="value"/> under <paramref name="key"/>; an existing member is replaced and moves to the end.</summary>
-    public void Write(string key, object? value) => document.Set(key, RecordJson.ToUtf8(value));
+    public void Write(string key, object? value) => document.Set(key, CompactJson.ToUtf8(value, store.Records));
 
     /// <summary>Writes the whole object to the file; a <see cref="SaveStoreException"/> leaves the old file as it was.</summary>
     public void Commit() => store.Commit(Root, document);

@@ -94,7 +94,7 @@ public sealed class DownloadAssetTests : IDisposable
     [Fact]
     public void ABundleThePackageHoldsAtTheServersVersionIsNotFetchedAgain()
     {
-        File.WriteAllText(Path.Combine(rig.Bundles.Packaged, GamePath.abdict), RecordJson.ToJson(new ABInfoWrapList([new ABInfoL(MUSIC, new ABInfo(1)), new ABInfoL("a_imageid1", new ABInfo(1))])));
+        File.WriteAllText(Path.Combine(rig.Bundles.Packaged, GamePath.abdict), CompactJson.ToJson(new ABInfoWrapList([new ABInfoL(MUSIC, new ABInfo(1)), new ABInfoL("a_imageid1", new ABInfo(1))]), ContentJson.Default.ABInfoWrapList));
         rig.Served.Serve("a_imageid1", BundleKit.ImageBundle(1));
         rig.Served.ServeDictionary((MUSIC, 1), ("a_imageid1", 2));
 

@@ -60,7 +60,7 @@ internal sealed class ServedContent : IDisposable
 
     /// <summary>The server's dictionary for the running platform, entries in the order given.</summary>
     public void ServeDictionary(params (string Name, int Ver)[] entries) =>
-        ServeDictionaryText(RecordJson.ToJson(new ABInfoWrapList([.. entries.Select(e => new ABInfoL(e.Name, new ABInfo(e.Ver)))])));
+        ServeDictionaryText(CompactJson.ToJson(new ABInfoWrapList([.. entries.Select(e => new ABInfoL(e.Name, new ABInfo(e.Ver)))]), ContentJson.Default.ABInfoWrapList));
 
     public void ServeDictionaryText(string json) => Serve(GamePath.GetABDictNameThisPlatform(), System.Text.Encoding.UTF8.GetBytes(json));
 

@@ -53,14 +53,14 @@ internal sealed class UpdateRig : IDisposable
     public void WriteLocalDictionary(params (string Name, int Ver)[] entries)
     {
         Directory.CreateDirectory(Downloaded);
-        File.WriteAllText(LocalDictionaryPath, RecordJson.ToJson(new ABInfoWrapList([.. entries.Select(e => new ABInfoL(e.Name, new ABInfo(e.Ver)))])));
+        File.WriteAllText(LocalDictionaryPath, CompactJson.ToJson(new ABInfoWrapList([.. entries.Select(e => new ABInfoL(e.Name, new ABInfo(e.Ver)))]), ContentJson.Default.ABInfoWrapList));
     }
 
     public UpdateReport Update(Action<UpdateProgress>? progress = null) => Test.Finish(DownloadAsset.UpdateAB(progress, TestContext.Current.CancellationToken));
 
     /// <summary>The local dictionary as the update left it.</summary>
     public (string Name, int Ver)[] LocalDictionary() =>
-        [.. RecordJson.FromJson<ABInfoWrapList>(File.ReadAllText(LocalDictionaryPath))!.abinfoL.Select(e => (e.name, e.abinfo.ver))];
+        [.. CompactJson.Read(File.ReadAllText(LocalDictionaryPath), ContentJson.Default.ABInfoWrapList)!.abinfoL.Select(e => (e.name, e.abinfo.ver))];
 
     public void Dispose()
     {

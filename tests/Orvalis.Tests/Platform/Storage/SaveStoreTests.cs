@@ -1,5 +1,6 @@
 using System.Text;
 using Orvalis.Platform;
+using Orvalis.Tests.Platform.Json;
 
 namespace Orvalis.Tests.Platform.Storage;
 
@@ -15,7 +16,7 @@ public sealed class SaveStoreTests : IDisposable
 
     public SaveStoreTests()
     {
-        store = new SaveStore(location, _ => Limit) { UtcNow = () => new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc) };
+        store = new SaveStore(location, _ => Limit, TestJson.Default.Options) { UtcNow = () => new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc) };
     }
 
     public sealed class Point
