@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvalis.Constant;
 using Orvalis.Data;
 using Orvalis.Localize;
 using Orvalis.Platform;
@@ -11,8 +10,9 @@ namespace Orvalis.InGame;
 /// <summary>
 /// Runs the game scene: loads the settings and grades, has the chosen chart analysed, makes the
 /// play's <see cref="PlaySession"/> and wires it to the scene's views, then steps it once per
-/// frame (or at every input step between frames). It owns the pause menu, the end of the play
-/// with the result panel, the replay and history it writes, and the ways out of the scene.
+/// frame (or at every input step between frames). It owns the pause menu and starts the end of
+/// the play (<see cref="PlayResultSequence"/>) and the ways out of the scene (<see cref="GameSceneExits"/>);
+/// what the play writes to the data folder is its <see cref="PlayArchive"/>'s.
 /// </summary>
 /// <remarks>
 /// Tools and tests drive a play through this same component: <see cref="MapAgent"/> carries
@@ -65,9 +65,8 @@ public sealed class GameUpdater : Component
     public int difficulty;
     public GameObject GameMenuPanel = null!;
 
-    // The song's content this play holds; none until a song is chosen.
-    private PlayContent? content;
-    private bool isLeaving;
+    // The ways out of the scene, with the song's content this play holds.
+    private GameSceneExits exits = null!;
 
     // The play itself, once the chart is analysed; none before, or when the scene gave the play up.
     private PlaySession? session;
@@ -161,6 +160,7 @@ public sealed class GameUpdater : Component
 
     protected override void Start()
     {
+        exits = new GameSceneExits(gradeManager);
         AudioSettings.OnAudioConfigurationChanged += OnAudioConfigurationChanged;
         Application.FocusChanged += OnApplicationFocus;
         gameMenuButton.OnClick.AddListener(OnGameMenu);
@@ -232,7 +232,7 @@ public sealed class GameUpdater : Component
     private async Task<FumenData?> AnalyseChart(SelectItemData song, CancellationToken ct)
     {
         var chartOverride = MapAgent.Instance.chartOverride;
-        content = new PlayContent(song);
+        var content = exits.Content = new PlayContent(song);
         var chart = chartOverride ?? ChartSource.FromSong(song, content.LoadMusic);
         fumenAnalyser = new FumenAnalyzer();
         FumenData fumen;
@@ -314,7 +314,7 @@ public sealed class GameUpdater : Component
     {
         Refusal = why;
         Debug.LogError(why);
-        BackToSelect(ct).Forget();
+        exits.BackToSelect(ct).Forget();
     }
 
     // A chart brought without music still needs a music position for the clock to follow: silence
@@ -395,22 +395,22 @@ public sealed class GameUpdater : Component
 
     public void OnMenuRestartGame()
     {
-        if (!BeginLeaving())
+        if (!exits.Begin())
         {
             return;
         }
 
-        ReleaseMusic();
+        exits.ReleaseMusic();
         archive?.WriteReplay(score: null);
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
-        Restart(DestroyCancellationToken).Forget();
+        exits.Restart(DestroyCancellationToken).Forget();
     }
 
     /// <summary>The result panel's "watch replay": the play again from its replay, through this same scene.</summary>
     public void OnWatchReplay()
     {
-        if (LastReplay is not { } replay || !BeginLeaving())
+        if (LastReplay is not { } replay || !exits.Begin())
         {
             return;
         }
@@ -419,11 +419,11 @@ public sealed class GameUpdater : Component
         agent.replay = replay;
         agent.isRecordPlay = false;
         agent.isRecordReplay = false;
-        ReleaseMusic();
-        ReleaseJacket();
+        exits.ReleaseMusic();
+        exits.ReleaseJacket();
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
-        Restart(DestroyCancellationToken).Forget();
+        exits.Restart(DestroyCancellationToken).Forget();
     }
 
     public void OnMenuBackSelect() => LeaveForSelect();
@@ -464,44 +464,9 @@ public sealed class GameUpdater : Component
         StopInputSteps();
         ReleaseReplayInput();
         onPlayEnded?.Invoke();
-        ResultSequenceTask = ShowResult(DestroyCancellationToken);
+        ResultSequenceTask = PlayResultSequence.Show(
+            session!, archive!, gradeManager, mapData!, (Difficulty)difficulty, OnUseMeanAsLatency, score => onResultShown?.Invoke(score), DestroyCancellationToken);
         ResultSequenceTask.Forget();
-    }
-
-    private async Task ShowResult(CancellationToken ct)
-    {
-        var audio = AudioManager.Instance;
-        audio.FadeOutBGM(END_FADE_SECONDS);
-        SceneChangeAnimation.Instance.PlayCloseAnim();
-        await Frame.Delay(RESULT_CURTAIN_WAIT_MILLISECONDS, ct);
-        var score = gameScoreModel!;
-        gradeManager.canWatchReplay = replayPlayer is not null || session!.Recorder is not null;
-        gradeManager.clockJumps = audioTimer!.ClockJumps;
-        gradeManager.analysis = analysis;
-        gradeManager.canUseMean = replayPlayer is null && !isAutoPlay;
-        gradeManager.timingView.onUseMean = OnUseMeanAsLatency;
-
-        // The history first, then the grades with the history's mark of the play: a process that
-        // dies between the two leaves a play the next start finds and counts, never one counted twice.
-        if (gradeManager.isRecordPlay)
-        {
-            gradeManager.playId = archive!.AppendHistory().playId;
-        }
-
-        await gradeManager.SetGradePanel(mapData!, (Difficulty)difficulty, score, ct);
-
-        // After the grades: a new best is the best the folder keeps beyond its newest.
-        archive?.WriteReplay(score.currentScore);
-
-        onResultShown?.Invoke(score);
-        await Frame.Delay(RESULT_SHOW_WAIT_MILLISECONDS, ct);
-        if (audio.BGM_grade is { } resultMusic)
-        {
-            audio.PlayBGMOnSelect(resultMusic, 0f);
-        }
-
-        SceneChangeAnimation.Instance.PlayOpenAnim();
-        await Frame.Delay(RESULT_OPEN_WAIT_MILLISECONDS, ct);
     }
 
     /// <summary>
@@ -524,7 +489,7 @@ public sealed class GameUpdater : Component
 
     private void LeaveForSelect()
     {
-        if (!BeginLeaving())
+        if (!exits.Begin())
         {
             return;
         }
@@ -539,22 +504,7 @@ public sealed class GameUpdater : Component
         audio.ShotSE(audio.SE_tap);
         GameSetting._isBackSelect = true;
         NoTapCanvas.Instance.NoTap1Second();
-        BackToSelect(DestroyCancellationToken).Forget();
-    }
-
-    // One way out at a time: a second press on the way out would give the song's content back twice.
-    private bool BeginLeaving()
-    {
-        if (isLeaving)
-        {
-            return false;
-        }
-
-        isLeaving = true;
-
-        // A hold held when the player leaves would otherwise sound on in the next scene.
-        AudioManager.Instance.StopHold();
-        return true;
+        exits.BackToSelect(DestroyCancellationToken).Forget();
     }
 
     private void ReleaseReplayInput()
@@ -564,32 +514,4 @@ public sealed class GameUpdater : Component
             Input.Override = null;
         }
     }
-
-    private async Task Restart(CancellationToken ct)
-    {
-        NoTapCanvas.Instance.NoTap1Second();
-        SceneChangeAnimation.Instance.PlayCloseAnim();
-        await Frame.Delay(RESTART_WAIT_MILLISECONDS, ct);
-        SceneManager.LoadScene(SceneName.GAME);
-    }
-
-    private async Task BackToSelect(CancellationToken ct)
-    {
-        isLeaving = true;
-        SceneChangeAnimation.Instance.PlayCloseAnim();
-        await Frame.Delay(RETURN_CURTAIN_WAIT_MILLISECONDS, ct);
-        ReleaseMusic();
-        ReleaseJacket();
-        await Frame.Delay(RETURN_RELEASE_WAIT_MILLISECONDS, ct);
-        SceneManager.LoadScene(SceneName.SELECT);
-    }
-
-    private void ReleaseMusic()
-    {
-        // The clip goes with the play, whoever brought it; held on, it would outlive its bundle's reference.
-        AudioManager.Instance.ReleaseGameMusic();
-        content?.ReleaseMusic();
-    }
-
-    private void ReleaseJacket() => content?.ReleaseJacket(gradeManager.LoadedJacket is not null);
 }
