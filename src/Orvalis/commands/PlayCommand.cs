@@ -185,7 +185,7 @@ public static class PlayCommand
             {
                 try
                 {
-                    replay = ReplayStore.Read(file);
+                    replay = ReplayStore.Read(ReplayStore.Locate(file));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -95,6 +95,34 @@ public static class ReplayStore
     /// </summary>
     public static Replay Read(string path) => Replay.Parse(PlayerFileLimits.REPLAY.ReadAllText(path));
 
+    /// <summary>
+    /// The file a player names: a path that is there, else a replay of the folder by the name
+    /// <c>replays</c> lists it under (with or without <see cref="EXTENSION"/>), else the path as given.
+    /// </summary>
+    /// <remarks>Only a plain file name is looked up in the folder: a name never leads out of it.</remarks>
+    public static string Locate(string given)
+    {
+        if (File.Exists(given) || Directory.Exists(given) || !IsPlainName(given))
+        {
+            return given;
+        }
+
+        foreach (var name in new[] { given, given + EXTENSION })
+        {
+            var path = Path.Combine(Folder, name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return given;
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name == Path.GetFileName(name)
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.IndexOfAny(['/', '\\', ':']) < 0;
+
     /// <summary>Every replay file of the folder, newest first; none when there is no folder.</summary>
     public static IReadOnlyList<Entry> List()
     {

@@ -272,6 +272,31 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     // A window that closes before its first frame: what the command says before it opens is all there is.
+    [Theory]
+    [InlineData("2026-03-01-090000-chart-EASY.replay", true)]
+    [InlineData("2026-03-01-090000-chart-EASY", true)]
+    [InlineData("../Replays/2026-03-01-090000-chart-EASY.replay", false)]
+    public void AReplayIsFoundByTheNameTheListingGivesIt(string given, bool found)
+    {
+        var chartFile = Path.Combine(folder, "chart.txt");
+        File.WriteAllText(chartFile, TAP);
+        Directory.CreateDirectory(ReplayStore.Folder);
+        File.WriteAllText(Path.Combine(ReplayStore.Folder, "2026-03-01-090000-chart-EASY.replay"), "orvalis-replay 1\nsong -1\ndifficulty EASY\noffset 0\n0.03 key F down\n0.08 key F up\n");
+
+        // A name with a folder in it is a path, never looked up in the replays' folder.
+        var (code, output, error) = Run("play", "--chart", chartFile, "--bpm", "120", "--replay", given, "--headless", "--json");
+
+        Assert.Equal(found ? 0 : 1, code);
+        if (found)
+        {
+            Assert.Equal(1, (int)JsonNode.Parse(output)!["great"]!);
+        }
+        else
+        {
+            Assert.StartsWith($"play: cannot read {given}: ", error);
+        }
+    }
+
     private sealed class UnopenedWindow : PlayCommand.IPlayHost
     {
         public int Run(ScriptedInput? input, Action<Engine> setup, Func<bool> isOver, string? screenshot) => 0;
