@@ -24,10 +24,24 @@ public sealed class DisplayText : Component
             return;
         }
 
-        var k = displayCount % n;
+        Show(displayCount % n);
+        displayCount = (displayCount + 1) % n;
+    }
+
+    /// <summary>The tip shown last once more, in the language now chosen: a switch of language turns it at once.</summary>
+    public void DisplayContextTextAgain()
+    {
+        var n = contexts.Length;
+        if (n > 0)
+        {
+            Show((displayCount - 1 + n) % n);
+        }
+    }
+
+    private void Show(int k)
+    {
         var english = GameSetting.IsEnglish && k < contextsEN.Length;
         contextText.Text = english ? contextsEN[k] : contexts[k];
-        displayCount = (displayCount + 1) % n;
     }
 
     /// <summary>The next tip is the first again.</summary>

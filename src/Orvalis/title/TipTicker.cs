@@ -1,3 +1,4 @@
+using Orvalis.Data;
 using Orvalis.Platform;
 
 namespace Orvalis.Title;
@@ -12,14 +13,24 @@ public sealed class TipTicker : Component
 
     private float shownFor;
 
+    // The language the tip on show is in; the language button switches it under the tip.
+    private bool isShownInEnglish;
+
     protected override void Start()
     {
         shownFor = 0f;
+        isShownInEnglish = GameSetting.IsEnglish;
         displayText.DisplayContextText();
     }
 
     protected override void Update()
     {
+        if (GameSetting.IsEnglish != isShownInEnglish)
+        {
+            isShownInEnglish = GameSetting.IsEnglish;
+            displayText.DisplayContextTextAgain();
+        }
+
         shownFor += Time.DeltaTime;
         if (shownFor >= TIP_SECONDS)
         {

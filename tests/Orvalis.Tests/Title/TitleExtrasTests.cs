@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Orvalis.Data;
 using Orvalis.Localize;
 using Orvalis.Platform;
 using Orvalis.Scenes;
@@ -53,6 +54,29 @@ public sealed class TitleExtrasTests
         Assert.Equal(tips.contexts[0], beforeEight);
         Assert.Equal(tips.contexts[1], afterEight);
         Assert.Equal(tips.contexts[2], tips.contextText.Text);
+    }
+
+    [Fact]
+    public void TheTipOnShowTurnsToTheOtherLanguageAtOnceWhenTheLanguageIsSwitched()
+    {
+        try
+        {
+            using var rig = new TitleExtrasRig();
+            var tips = rig.Tips;
+            Assert.Equal(tips.contexts[0], tips.contextText.Text);
+
+            var settings = GameSetting.gameSettingValue = new GameSettingValue { languageType = LanguageType.EN };
+            rig.Test.Step();
+            Assert.Equal(tips.contextsEN[0], tips.contextText.Text);
+
+            settings.languageType = LanguageType.JP;
+            rig.Test.Step();
+            Assert.Equal(tips.contexts[0], tips.contextText.Text);
+        }
+        finally
+        {
+            GameSetting.gameSettingValue = null;
+        }
     }
 
     [Fact]
