@@ -28,6 +28,8 @@ public static class AudioProbe
 
     public const float CLICK_LEVEL = 0.5f;
 
+    public const string NO_DEVICE_ERROR = "Orvalis audio-probe: no audio device could be opened.";
+
     // The game's frame loop runs for a while before any song starts; the probe does the same, so
     // it measures a running output and not the device's first few blocks.
     private const double WARM_UP_SECONDS = 0.25;
@@ -99,7 +101,7 @@ public static class AudioProbe
             device = RaylibAudioOutput.TryOpen();
             if (device is null)
             {
-                Console.Error.WriteLine("Orvalis audio-probe: no audio device could be opened.");
+                Console.Error.WriteLine(NO_DEVICE_ERROR);
                 return ExitCode.NO_AUDIO_DEVICE;
             }
 

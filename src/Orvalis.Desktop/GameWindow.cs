@@ -27,6 +27,9 @@ public static class GameWindow
     /// <summary>{0} and {1}: milliseconds from the process's start to the open window and to the first frame shown.</summary>
     public const string STARTED_LOG = "Started: window open at {0} ms, first frame shown at {1} ms.";
 
+    /// <summary>The one line on the console that tells of a machine without sound; the sound library's own are kept off it.</summary>
+    public const string SILENT_OUTPUT_LOG = "No audio device could be opened; the game runs on a silent output.";
+
     /// <summary>What a run starts with, when it ends besides the window closing, and whose input it reads.</summary>
     /// <param name="Start">Starts the game on the engine; null when it starts, else why not.</param>
     /// <param name="IsOver">Asked after every frame; true ends the run. None: the run ends with the window.</param>
@@ -265,7 +268,7 @@ public static class GameWindow
         }
 
         // A machine without sound still plays in sync: the silent output keeps the music clock running.
-        Debug.LogWarning("No audio device could be opened; the game runs on a silent output.");
+        Debug.LogWarning(SILENT_OUTPUT_LOG);
         return new SilentAudioOutput();
     }
 

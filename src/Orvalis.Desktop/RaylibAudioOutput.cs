@@ -138,7 +138,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             sinkName = defaultSink is null ? DefaultSinkQuery.Ask() : defaultSink();
         }
 
-        Raylib.InitAudioDevice();
+        // Without a sound server the sound library lists every device it failed to find on the
+        // console; the game says in one line that it runs without sound instead.
+        NativeConsole.Quietly(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             // Raylib leaves nothing open when the device fails, so there is nothing to close.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvalis.Desktop;
+using Orvalis.Platform;
 
 namespace Orvalis.EndToEnd;
 
@@ -10,6 +11,9 @@ namespace Orvalis.EndToEnd;
 public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    // A window's run is killed at this, so a hang fails the test instead of holding it up.
+    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(60);
 
     private const double PROBE_SECONDS = 3;
     private const double DRIFT_TOLERANCE = 0.050;
@@ -95,23 +99,49 @@ public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
     }
 
     [Fact]
-    public async Task ProbeWithoutAnyDeviceSaysSoAndExitsWithItsCode()
+    public async Task ProbeWithoutAnyDeviceSaysSoInOneLineAndExitsWithItsCode()
     {
-        // A sound server that is not there, and an ALSA that knows no devices: nothing can open.
-        var noAlsa = Path.Combine(temp, "asound.conf");
-        await File.WriteAllTextAsync(noAlsa, "", TestContext.Current.CancellationToken);
         var run = await GameProcess.RunAsync(
             "dotnet",
             [GameProcess.GameAssembly, AudioProbe.COMMAND, "--out", Path.Combine(temp, "readings.csv")],
-            new Dictionary<string, string?>
-            {
-                ["PULSE_SERVER"] = "unix:" + Path.Combine(temp, "no-server"),
-                ["ALSA_CONFIG_PATH"] = noAlsa,
-            },
+            await NoDeviceAsync(),
             Timeout);
 
         Assert.True(run.ExitCode == ExitCode.NO_AUDIO_DEVICE, run.ToString());
-        Assert.Contains("no audio device could be opened", run.Stderr);
+        Assert.Equal(AudioProbe.NO_DEVICE_ERROR, run.Stderr.Trim());
+
+        // The sound library's own account of the failed open is not the probe's output.
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public async Task TheGameWithoutAnyDeviceSaysInOneLineThatItRunsSilentAndNothingOfTheSoundLibrary()
+    {
+        Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
+        var environment = await NoDeviceAsync();
+        environment["ORVALIS_DATA_DIR"] = Path.Combine(temp, "data");
+        var run = await GameProcess.RunAsync("xvfb-run", ["-a", "dotnet", GameProcess.GameAssembly, "--frames", "30"], environment, WindowTimeout);
+        log.WriteLine(run.ToString());
+
+        Assert.True(run.ExitCode == ExitCode.SUCCESS, run.ToString());
+        var console = (run.Stdout + run.Stderr).Split('\n');
+        Assert.Single(console, line => line == Debug.Format(LogLevel.Warning, GameWindow.SILENT_OUTPUT_LOG));
+        Assert.DoesNotContain(console, line => line.Contains("ALSA", StringComparison.Ordinal) || line.Contains("AUDIO:", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A sound server that is not there, and an ALSA that knows no devices: nothing can open, and
+    /// the sound library says so at length on the process's console (a line per device it tried).
+    /// </summary>
+    private async Task<Dictionary<string, string?>> NoDeviceAsync()
+    {
+        var noAlsa = Path.Combine(temp, "asound.conf");
+        await File.WriteAllTextAsync(noAlsa, "", TestContext.Current.CancellationToken);
+        return new Dictionary<string, string?>
+        {
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(temp, "no-server"),
+            ["ALSA_CONFIG_PATH"] = noAlsa,
+        };
     }
 
     /// <summary>Each reading: wall seconds since Play when it began, the position read, wall seconds when it ended.</summary>
