@@ -65,6 +65,9 @@ public sealed class TimingAnalysisView : Component
     public Button useMeanButton = null!;
     public Label useMeanText = null!;
 
+    /// <summary>In the button's place when the mean is not offered: why not.</summary>
+    public Label whyNotText = null!;
+
     /// <summary>Pressed "use mean as latency"; the game sets it and says what it set through <see cref="ShowMeanUsed"/>.</summary>
     public Action? onUseMean;
 
@@ -98,7 +101,8 @@ public sealed class TimingAnalysisView : Component
         var considered = canUseMean && analysis.MeanMs is not null;
         useMeanButton.GameObject.SetActive(considered && analysis.MeanRefusal == CalibrationRefusal.None);
         useMeanButton.Interactable = true;
-        useMeanText.Text = considered ? WhyNot(analysis.MeanRefusal, english) : "";
+        useMeanText.Text = "";
+        whyNotText.Text = considered ? WhyNot(analysis.MeanRefusal, english) : "";
     }
 
     /// <summary>Says which latency the mean set, on which device; the button has done its work.</summary>

@@ -46,7 +46,7 @@ public sealed class TimingResultTests
 
         // Late by the mean on a device 12 ms late: the device is that much later than it was set.
         Assert.True(view.useMeanButton.GameObject.ActiveInHierarchy);
-        Assert.Equal("", view.useMeanText.Text);
+        Assert.Equal("", view.whyNotText.Text);
         view.useMeanButton.Click();
         // The engine's headless output is the device here.
         var latency = TimingStore.Load().For(AudioSettings.OutputDeviceName).audioOffset;
@@ -72,7 +72,7 @@ public sealed class TimingResultTests
         var view = play.Driver.gradeManager.timingView;
         Assert.Equal(6, play.Driver.analysis!.Hits);
         Assert.False(view.useMeanButton.GameObject.ActiveSelf);
-        Assert.Equal(TimingAnalysisView.WhyNot(CalibrationRefusal.TooFewTaps, english: false), view.useMeanText.Text);
+        Assert.Equal(TimingAnalysisView.WhyNot(CalibrationRefusal.TooFewTaps, english: false), view.whyNotText.Text);
 
         // Nothing reaches the device's latency, even by a press the panel did not offer.
         play.Driver.OnUseMeanAsLatency();
