@@ -58,6 +58,9 @@ public sealed class PlayAnalysis
     /// <summary>The standard deviation of the errors in milliseconds; none without hits.</summary>
     public float? SpreadMs => all.Spread;
 
+    /// <summary>Why the mean may not become the sound latency; <see cref="CalibrationRefusal.None"/> when it may.</summary>
+    public CalibrationRefusal MeanRefusal => TapCalibration.Refusal(Hits, SpreadMs ?? 0f);
+
     /// <summary>Hits per <see cref="BIN_MS"/> of error from <see cref="HISTOGRAM_MIN_MS"/>; errors beyond the ends count in the end bins.</summary>
     public ReadOnlySpan<int> Histogram => bins;
 

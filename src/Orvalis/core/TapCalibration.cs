@@ -55,6 +55,16 @@ public static class TapCalibration
     public static int BeatAt(float time) => time < LEAD_SECONDS ? 0 : Math.Min(BEATS, 1 + (int)((time - LEAD_SECONDS) / BEAT_SECONDS));
 
     /// <summary>
+    /// Whether a mean error over <paramref name="counted"/> errors spread by <paramref name="spreadMs"/> is
+    /// steady enough to become a latency. A play's mean goes by the same rule as the taps': a few hits
+    /// or scattered ones would move the device's latency by their noise.
+    /// </summary>
+    public static CalibrationRefusal Refusal(int counted, float spreadMs) =>
+        counted < MIN_TAPS ? CalibrationRefusal.TooFewTaps
+        : spreadMs > MAX_SPREAD_MS ? CalibrationRefusal.TooScattered
+        : CalibrationRefusal.None;
+
+    /// <summary>
     /// The latency the taps at <paramref name="tapTimes"/> (seconds on the metronome's clock) show.
     /// A tap farther than half a beat from every counted beat does not count.
     /// </summary>
@@ -78,21 +88,11 @@ public static class TapCalibration
             squares += error * error;
         }
 
-        if (count == 0)
+        var mean = count == 0 ? 0.0 : sum / count;
+        var spread = count == 0 ? 0f : (float)(Math.Sqrt(Math.Max(0.0, squares / count - mean * mean)) * 1000.0);
+        if (Refusal(count, spread) is var refusal and not CalibrationRefusal.None)
         {
-            return new CalibrationResult(CalibrationRefusal.TooFewTaps, 0f, 0f, 0);
-        }
-
-        var mean = sum / count;
-        var spread = (float)(Math.Sqrt(Math.Max(0.0, squares / count - mean * mean)) * 1000.0);
-        if (count < MIN_TAPS)
-        {
-            return new CalibrationResult(CalibrationRefusal.TooFewTaps, 0f, spread, count);
-        }
-
-        if (spread > MAX_SPREAD_MS)
-        {
-            return new CalibrationResult(CalibrationRefusal.TooScattered, 0f, spread, count);
+            return new CalibrationResult(refusal, 0f, spread, count);
         }
 
         return new CalibrationResult(CalibrationRefusal.None, MathF.Round((float)(mean * 1000.0)), spread, count);

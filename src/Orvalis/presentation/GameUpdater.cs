@@ -475,7 +475,7 @@ public sealed class GameUpdater : Component
     /// </summary>
     public void OnUseMeanAsLatency()
     {
-        if (analysis?.MeanMs is not { } mean || archive is null)
+        if (analysis?.MeanMs is not { } mean || analysis.MeanRefusal != CalibrationRefusal.None || archive is null)
         {
             return;
         }

@@ -40,6 +40,18 @@ public sealed class TimingAnalysisView : Component
     /// <summary>{0} the new latency, {1} the device.</summary>
     public const string USED_MEAN_EN = "Sound latency now {0} ({1})";
 
+    /// <summary>Why the mean is not offered: {0} the hits it needs.</summary>
+    public const string TOO_FEW_HITS_JP = "ヒットが{0}回未満のため使えません";
+
+    /// <summary>Why the mean is not offered: {0} the hits it needs.</summary>
+    public const string TOO_FEW_HITS_EN = "Needs at least {0} hits";
+
+    /// <summary>Why the mean is not offered: {0} the widest spread it takes, in milliseconds.</summary>
+    public const string TOO_SCATTERED_JP = "ばらつきが{0} msを超えるため使えません";
+
+    /// <summary>Why the mean is not offered: {0} the widest spread it takes, in milliseconds.</summary>
+    public const string TOO_SCATTERED_EN = "Spread over {0} ms: too uneven to use";
+
     public Label summaryText = null!;
     public TimingHistogram histogram = null!;
     public TimingRing ring = null!;
@@ -53,13 +65,19 @@ public sealed class TimingAnalysisView : Component
     public Button useMeanButton = null!;
     public Label useMeanText = null!;
 
+    /// <summary>In the button's place when the mean is not offered: why not.</summary>
+    public Label whyNotText = null!;
+
     /// <summary>Pressed "use mean as latency"; the game sets it and says what it set through <see cref="ShowMeanUsed"/>.</summary>
     public Action? onUseMean;
 
     /// <summary>The button's press, wired when the panel is built: it may come in the very frame the panel shows.</summary>
     public void UseMean() => onUseMean?.Invoke();
 
-    /// <summary>Shows <paramref name="analysis"/>; the mean can become the latency only when <paramref name="canUseMean"/> and there were hits.</summary>
+    /// <summary>
+    /// Shows <paramref name="analysis"/>; the mean can become the latency only when <paramref name="canUseMean"/>
+    /// and the hits were enough and steady enough, and otherwise the panel says which they were not.
+    /// </summary>
     public void Show(PlayAnalysis analysis, bool canUseMean)
     {
         var english = GameSetting.IsEnglish;
@@ -79,9 +97,12 @@ public sealed class TimingAnalysisView : Component
             kindTexts[k].Text = names[k] + "  " + WholeMean(analysis.KindMeanMs(PlayAnalysis.KINDS[k]));
         }
 
-        useMeanButton.GameObject.SetActive(canUseMean && analysis.MeanMs is not null);
+        // A play with no hits, or one not the player's own, has nothing to say about the latency.
+        var considered = canUseMean && analysis.MeanMs is not null;
+        useMeanButton.GameObject.SetActive(considered && analysis.MeanRefusal == CalibrationRefusal.None);
         useMeanButton.Interactable = true;
         useMeanText.Text = "";
+        whyNotText.Text = considered ? WhyNot(analysis.MeanRefusal, english) : "";
     }
 
     /// <summary>Says which latency the mean set, on which device; the button has done its work.</summary>
@@ -90,6 +111,14 @@ public sealed class TimingAnalysisView : Component
         useMeanButton.Interactable = false;
         useMeanText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? USED_MEAN_EN : USED_MEAN_JP, DeviceText.Latency(latencyMs), DeviceText.ShortName(device));
     }
+
+    /// <summary>Why a mean refused by <paramref name="refusal"/> is not offered; empty when it is.</summary>
+    public static string WhyNot(CalibrationRefusal refusal, bool english) => refusal switch
+    {
+        CalibrationRefusal.TooFewTaps => string.Format(CultureInfo.InvariantCulture, english ? TOO_FEW_HITS_EN : TOO_FEW_HITS_JP, TapCalibration.MIN_TAPS),
+        CalibrationRefusal.TooScattered => string.Format(CultureInfo.InvariantCulture, english ? TOO_SCATTERED_EN : TOO_SCATTERED_JP, TapCalibration.MAX_SPREAD_MS),
+        _ => "",
+    };
 
     public static string Mean(float ms) => string.Format(CultureInfo.InvariantCulture, MEAN_FORMAT, ms);
 

@@ -287,6 +287,8 @@ public static class GameScene
         SceneArt.Localized(useCaption, TimingAnalysisView.USE_MEAN_JP, TimingAnalysisView.USE_MEAN_EN, texts);
         view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, Place.Top(centre: new(345f, 1385f), size: new(330f, 60f)));
         view.useMeanText.Wrap = true;
+        view.whyNotText = Ui.Label(p, "WhyNotText", "", 30f, Word, Place.Top(centre: new(345f, 1290f), size: new(330f, 110f)));
+        view.whyNotText.Wrap = true;
         return view;
     }
 

@@ -54,8 +54,10 @@ public sealed class NightOfPlaysTests
             }
 
             Assert.Equal(PLAYS, PlayHistory.Load().Count);
+            // Only growth is a leftover: what earlier tests in the run left may be let go after the
+            // second play, and that shrinks the heap without anything of the night's piling up.
             Assert.True(
-                Math.Abs(last!.HeapBytes - second!.HeapBytes) <= HEAP_TOLERANCE_BYTES,
+                last!.HeapBytes - second!.HeapBytes <= HEAP_TOLERANCE_BYTES,
                 $"the heap after play 2 held {second.HeapBytes / 1e6:0.00} MB, after play {PLAYS} {last.HeapBytes / 1e6:0.00} MB");
             Assert.Equal(second.Pictures, last.Pictures);
             Assert.Equal(second.Bundles, last.Bundles);
