@@ -130,13 +130,19 @@ public sealed partial class LayerTests
                     }
 
                     return;
-                case TypeSpecification specification:
-                    Add(specification.ElementType);
-                    return;
                 case GenericParameter:
                     return;
                 default:
-                    seen.Add(t);
+                    // An array, a reference or a pointer names the type it is made of.
+                    if (t.GetElementType() is var element && element != t)
+                    {
+                        Add(element);
+                    }
+                    else
+                    {
+                        seen.Add(t);
+                    }
+
                     return;
             }
         }

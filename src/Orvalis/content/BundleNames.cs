@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.AssetBundleManagement;
 
 /// <summary>Which names that come from outside may become part of a path.</summary>
@@ -26,9 +28,5 @@ public static class BundleNames
     }
 
     /// <summary>True for a file name that stays in the folder it is joined to: no separator, not "." or "..", no drive.</summary>
-    public static bool IsPlainFileName(string? name) =>
-        !string.IsNullOrEmpty(name)
-        && name != "."
-        && name != ".."
-        && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+    public static bool IsPlainFileName(string? name) => FileNames.IsPlain(name);
 }

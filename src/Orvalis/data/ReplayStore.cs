@@ -102,7 +102,7 @@ public static class ReplayStore
     /// <remarks>Only a plain file name is looked up in the folder: a name never leads out of it.</remarks>
     public static string Locate(string given)
     {
-        if (File.Exists(given) || Directory.Exists(given) || !IsPlainName(given))
+        if (File.Exists(given) || Directory.Exists(given) || !FileNames.IsPlain(given))
         {
             return given;
         }
@@ -118,10 +118,6 @@ public static class ReplayStore
 
         return given;
     }
-
-    private static bool IsPlainName(string name) =>
-        name.Length > 0 && name is not ("." or "..") && name == Path.GetFileName(name)
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.IndexOfAny(['/', '\\', ':']) < 0;
 
     /// <summary>Every replay file of the folder, newest first; none when there is no folder.</summary>
     public static IReadOnlyList<Entry> List()

@@ -208,8 +208,7 @@ public sealed class SaveStore
     // A root is a file name in the save folder and nothing else: no way up or out of it.
     private static string CheckRoot(string root)
     {
-        if (string.IsNullOrWhiteSpace(root) || root is "." or ".." || root.IndexOfAny(['/', '\\', ':', '\0']) >= 0
-            || root.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        if (string.IsNullOrWhiteSpace(root) || !FileNames.IsPlain(root) || root.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
         {
             throw new ArgumentException($"\"{root}\" cannot name a save file.", nameof(root));
         }
