@@ -34,6 +34,17 @@ public static class KeyMap
         KeyCode.RightShift => KeyboardKey.RightShift,
         KeyCode.LeftControl => KeyboardKey.LeftControl,
         KeyCode.RightControl => KeyboardKey.RightControl,
+        KeyCode.BackQuote => KeyboardKey.Grave,
+        KeyCode.Minus => KeyboardKey.Minus,
+        KeyCode.Equals => KeyboardKey.Equal,
+        KeyCode.LeftBracket => KeyboardKey.LeftBracket,
+        KeyCode.RightBracket => KeyboardKey.RightBracket,
+        KeyCode.Backslash => KeyboardKey.Backslash,
+        KeyCode.Semicolon => KeyboardKey.Semicolon,
+        KeyCode.Quote => KeyboardKey.Apostrophe,
+        KeyCode.Comma => KeyboardKey.Comma,
+        KeyCode.Period => KeyboardKey.Period,
+        KeyCode.Slash => KeyboardKey.Slash,
         _ => KeyboardKey.Null,
     };
 

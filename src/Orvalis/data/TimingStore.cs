@@ -56,6 +56,9 @@ public sealed class TimingSetting
 {
     public InputPrecision inputPrecision = InputPrecision.Frame;
 
+    /// <summary>Whether "back to the game" counts the song's beats in before the clock runs again.</summary>
+    public bool countIn = true;
+
     public Dictionary<string, DeviceLatency> devices = new(StringComparer.Ordinal);
 
     /// <summary>The device's latencies; the defaults (not stored) for a device not seen before.</summary>
@@ -88,6 +91,7 @@ public static class TimingStore
     public const string DEVICES_KEY = "devices";
     public const string AUDIO_KEY = "audioOffset";
     public const string VISUAL_KEY = "visualOffset";
+    public const string COUNT_IN_KEY = "countIn";
 
     /// <summary>{0} the file, {1} where it went, {2} what is wrong.</summary>
     public const string CORRUPT_LOG = "The timing settings file {0} cannot be used; it was moved to {1} and the defaults serve. What is wrong: {2}";
@@ -186,6 +190,7 @@ public static class TimingStore
         {
             writer.WriteStartObject();
             writer.WriteString(PRECISION_KEY, setting.inputPrecision.ToText());
+            writer.WriteBoolean(COUNT_IN_KEY, setting.countIn);
             writer.WriteStartObject(DEVICES_KEY);
             foreach (var (name, latency) in setting.devices)
             {
@@ -261,6 +266,18 @@ public static class TimingStore
             else
             {
                 repairs.Add("$." + PRECISION_KEY);
+            }
+        }
+
+        if (root.TryGetProperty(COUNT_IN_KEY, out var countIn))
+        {
+            if (countIn.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                setting.countIn = countIn.GetBoolean();
+            }
+            else
+            {
+                repairs.Add("$." + COUNT_IN_KEY);
             }
         }
 

@@ -27,6 +27,7 @@ public sealed class TimingStoreTests : IDisposable
         var setting = TimingStore.Load();
 
         Assert.Equal(InputPrecision.Frame, setting.inputPrecision);
+        Assert.True(setting.countIn);
         Assert.Empty(setting.devices);
         Assert.Equal((0f, 0f), (setting.For("any").audioOffset, setting.For("any").visualOffset));
         Assert.False(File.Exists(FilePath));
@@ -36,7 +37,7 @@ public sealed class TimingStoreTests : IDisposable
     [Fact]
     public void DevicesOfAnyNameAreKeptApartAndNoNameBecomesAPath()
     {
-        var setting = new TimingSetting { inputPrecision = InputPrecision.Millisecond };
+        var setting = new TimingSetting { inputPrecision = InputPrecision.Millisecond, countIn = false };
         setting.Edit("../../Keepbox/GameSetting").audioOffset = 12.5f;
         setting.Edit("スピーカー \"USB\" \\ 2").visualOffset = -300f;
         setting.Edit("").audioOffset = 300f;
@@ -45,6 +46,7 @@ public sealed class TimingStoreTests : IDisposable
         var loaded = TimingStore.Load();
 
         Assert.Equal(InputPrecision.Millisecond, loaded.inputPrecision);
+        Assert.False(loaded.countIn);
         Assert.Equal((12.5f, 0f), (loaded.For("../../Keepbox/GameSetting").audioOffset, loaded.For("../../Keepbox/GameSetting").visualOffset));
         Assert.Equal((0f, -300f), (loaded.For("スピーカー \"USB\" \\ 2").audioOffset, loaded.For("スピーカー \"USB\" \\ 2").visualOffset));
         Assert.Equal(300f, loaded.For("").audioOffset);
