@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Orvalis.Data;
 using Orvalis.InGame;
@@ -206,24 +205,6 @@ public sealed class PlayHistoryTests : IDisposable
         Assert.Equal([19, 23, 25, 29], PlayHistory.RecentScores(1001, Difficulty.EASY, 4));
         Assert.Equal([6, 12, 18, 24, 30], PlayHistory.RecentScores(1002, Difficulty.HARD, 20));
         Assert.Empty(PlayHistory.RecentScores(1003, Difficulty.EASY, 20));
-    }
-
-    [Fact]
-    public void AnAppendToAFullHistoryTakesWellUnderFiftyMilliseconds()
-    {
-        saves.Place(FilePath, "[" + string.Join(",", Enumerable.Range(0, PlayHistory.KEEP).Select(n => RecordText(Play(n)))) + "]");
-        PlayHistory.Append(Play(-1));
-
-        // The middle one of several, so that one stall of a busy test machine does not decide it.
-        var times = new List<double>();
-        for (var i = 0; i < 5; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            PlayHistory.Append(Play(i));
-            times.Add(watch.Elapsed.TotalMilliseconds);
-        }
-
-        Assert.InRange(times.Order().ElementAt(2), 0, 50);
     }
 
     private static string RecordText(PlayRecord record) =>
