@@ -74,10 +74,6 @@ public static class DifficultyEstimator
             }
         }
 
-        // Note times rise through the record; sorting keeps the windows right should a chart ever step back.
-        struck.Sort();
-        weighted.Sort((a, b) => a.Time.CompareTo(b.Time));
-
         var densities = WindowDensities(struck, weighted);
         var peak = densities.Length > 0 ? densities[^1] : 0;
         var busy = densities.Length > 0 ? densities[(int)Math.Ceiling(BUSY_PERCENTILE * densities.Length) - 1] : 0;
@@ -101,7 +97,8 @@ public static class DifficultyEstimator
         _ => TAP_WEIGHT,
     };
 
-    // One window opening at each struck note, so a window always starts where the playing does; sorted.
+    // One window opening at each struck note, so a window always starts where the playing does; the
+    // analyser's note times only ever rise, so each window's notes follow its first. Sorted.
     private static double[] WindowDensities(List<double> struck, List<(double Time, double Weight)> weighted)
     {
         var densities = new double[struck.Count];
