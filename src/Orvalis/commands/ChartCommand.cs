@@ -102,6 +102,7 @@ public static class ChartCommand
             json.WriteEndArray();
             json.WriteNumber("allNotesCount", fumen.AllNotesCount);
             json.WriteNumber("scoreNotesCount", fumen.ScoreNotesCount);
+            WriteEstimate(json, DifficultyEstimator.Estimate(fumen));
             json.WriteEndObject();
         }
 
@@ -130,6 +131,7 @@ public static class ChartCommand
 
         table.AppendLine();
         table.AppendLine(inv, $"notes: {fumen.AllNotesCount} ({fumen.ScoreNotesCount} scored, {fumen.AllNotesCount - fumen.ScoreNotesCount} hold mids)");
+        table.AppendLine(EstimateLine(DifficultyEstimator.Estimate(fumen)));
         table.AppendLine("   note       time  type");
         for (var n = 0; n < times.Count; n++)
         {
@@ -138,6 +140,29 @@ public static class ChartCommand
 
         return table.ToString();
     }
+
+    /// <summary>"estimated level 2 (2.23): notes/s peak 2.63, busy 2.63, mean 1.09; ..." for the text form.</summary>
+    public static string EstimateLine(DifficultyEstimate e) => string.Create(CultureInfo.InvariantCulture,
+        $"estimated level {e.Level} ({e.Value:0.00}): notes/s peak {e.PeakDensity:0.00}, busy {e.BusyDensity:0.00}, mean {e.MeanDensity:0.00}; shortest gap {e.ShortestGap * 1000:0} ms; flicks {e.Flicks}, holds {e.Holds} ({e.HoldSeconds:0.00} s held), crosses and warps {e.Jumps}");
+
+    private static void WriteEstimate(Utf8JsonWriter json, DifficultyEstimate e)
+    {
+        json.WriteStartObject("estimate");
+        json.WriteNumber("level", e.Level);
+        WriteRounded(json, "value", e.Value);
+        WriteRounded(json, "peakDensity", e.PeakDensity);
+        WriteRounded(json, "busyDensity", e.BusyDensity);
+        WriteRounded(json, "meanDensity", e.MeanDensity);
+        WriteRounded(json, "shortestGap", e.ShortestGap);
+        json.WriteNumber("flicks", e.Flicks);
+        json.WriteNumber("holds", e.Holds);
+        WriteRounded(json, "holdSeconds", e.HoldSeconds);
+        json.WriteNumber("jumps", e.Jumps);
+        json.WriteEndObject();
+    }
+
+    // Figures worked out from single-precision times: four decimals say all they know.
+    private static void WriteRounded(Utf8JsonWriter json, string name, double value) => json.WriteNumber(name, Math.Round(value, 4));
 
     private static void WriteFloat(Utf8JsonWriter json, string name, float value)
     {

@@ -9,18 +9,23 @@ namespace Orvalis.Commands;
 /// <summary>
 /// The checks of one song, for chart authors: its charts analyse, every struck note sits on an
 /// onset the music really has (found in the decoded audio, so a recorded song is checked like a
-/// synthesized one), the last note is inside the music, HARD is denser than EASY, and the music
-/// neither clips nor falls silent for longer than a measure.
+/// synthesized one), the last note is inside the music, HARD is denser than EASY, each chart's
+/// level is within one of its estimate, and the music neither clips nor falls silent for longer
+/// than a measure.
 /// </summary>
 public static class ContentCheck
 {
     /// <summary>How far a note may lie from the onset it is written to.</summary>
     public const double ONSET_TOLERANCE_SECONDS = 0.010;
 
+    /// <summary>How far a chart's catalogue level may lie from its estimate.</summary>
+    public const int MAX_LEVEL_DIFFERENCE = 1;
+
     public const string CHECK_CHART = "chart";
     public const string CHECK_ONSET = "onset";
     public const string CHECK_END = "end";
     public const string CHECK_DENSITY = "density";
+    public const string CHECK_LEVEL = "level";
     public const string CHECK_CLIPPING = "clipping";
     public const string CHECK_SILENCE = "silence";
     public const string CHECK_MUSIC = "music";
@@ -92,6 +97,14 @@ public static class ContentCheck
         if (charts.Length > (int)Difficulty.HARD && charts[(int)Difficulty.EASY] is { } easy && charts[(int)Difficulty.HARD] is { } hard)
         {
             CheckDensity(song.itemId, easy, hard, problems);
+        }
+
+        for (var d = 0; d < charts.Length && d < song.mapLevels.Length; d++)
+        {
+            if (charts[d] is { } chart)
+            {
+                CheckLevel(song.itemId, (Difficulty)d, song.mapLevels[d], chart, problems);
+            }
         }
 
         problems.Sort((a, b) => a.Difficulty != b.Difficulty ? a.Difficulty.CompareTo(b.Difficulty) : a.Time.CompareTo(b.Time));
@@ -262,10 +275,26 @@ public static class ContentCheck
             return;
         }
 
-        var start = hard.MeasureCount > FumenAnalyzer.LEAD_IN_MEASURES ? hard.MeasureStartTimes[FumenAnalyzer.LEAD_IN_MEASURES] : hard.EndTime;
-        problems.Add(new ContentProblem(song, Difficulty.HARD, 0, start, CHECK_DENSITY, string.Create(CultureInfo.InvariantCulture,
+        problems.Add(new ContentProblem(song, Difficulty.HARD, 0, ChartStart(hard), CHECK_DENSITY, string.Create(CultureInfo.InvariantCulture,
             $"HARD is not denser than EASY: {hardDensity:0.000} struck notes (taps, flicks, hold starts and ends) per second over its {hardMeasures} measures, EASY {easyDensity:0.000}")));
     }
+
+    // A level the players read across songs must say what the chart asks of them, give or take one.
+    private static void CheckLevel(int song, Difficulty difficulty, int level, FumenData chart, List<ContentProblem> problems)
+    {
+        var estimate = DifficultyEstimator.Estimate(chart);
+        if (Math.Abs(level - estimate.Level) <= MAX_LEVEL_DIFFERENCE)
+        {
+            return;
+        }
+
+        problems.Add(new ContentProblem(song, difficulty, 0, ChartStart(chart), CHECK_LEVEL, string.Create(CultureInfo.InvariantCulture,
+            $"the catalogue's level {level} and the estimated level {estimate.Level} ({estimate.Value:0.00}) differ by more than {MAX_LEVEL_DIFFERENCE}; peak {estimate.PeakDensity:0.00}, busy {estimate.BusyDensity:0.00} notes per second")));
+    }
+
+    // Where the chart's first measure starts, after the lead-in: a problem of the whole chart is told there.
+    private static double ChartStart(FumenData chart) =>
+        chart.MeasureCount > FumenAnalyzer.LEAD_IN_MEASURES ? chart.MeasureStartTimes[FumenAnalyzer.LEAD_IN_MEASURES] : chart.EndTime;
 
     private static (double PerSecond, int Measures) Density(FumenData chart)
     {

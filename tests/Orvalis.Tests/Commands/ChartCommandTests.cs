@@ -45,6 +45,7 @@ public sealed class ChartCommandTests : IDisposable
         Assert.Contains("      4     2.0000     2.0000       120  1->2     15  3" + new string('5', 13) + "40,", output);
         Assert.Contains("      5     4.0000     0.5000       480  2->3      0  0" + Environment.NewLine, output);
         Assert.Contains("notes: 19 (6 scored, 13 hold mids)", output);
+        Assert.Contains("estimated level 2 (2.23): notes/s peak 2.63, busy 2.63, mean 1.09; shortest gap 750 ms; flicks 2, holds 1 (1.75 s held), crosses and warps 1", output);
         Assert.Contains("     18     5.5000  FLICK", output);
     }
 

@@ -145,6 +145,27 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         Assert.Equal(1, code);
     }
 
+    // Quarter notes on EASY are level 1 and eighths on HARD level 2, whatever the catalogue says.
+    [Fact]
+    public void ALevelMoreThanOneFromItsEstimateIsNamedWithBothNumbers()
+    {
+        var content = Build(EASY, HARD, MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+        var catalogue = Path.Combine(content, "catalogue.json");
+        var songs = JsonNode.Parse(File.ReadAllText(catalogue))!;
+        songs["songs"]![0]!["mapLevels"] = new JsonArray(3, 9);
+        File.WriteAllText(catalogue, songs.ToJsonString());
+
+        var (code, output, _) = Check("--content", content);
+
+        Assert.Equal(
+            [
+                $"{SONG} EASY measure 0 (0.000 s): the catalogue's level 3 and the estimated level 1 (0.00) differ by more than 1; peak 0.50, busy 0.50 notes per second",
+                $"{SONG} HARD measure 0 (0.000 s): the catalogue's level 9 and the estimated level 2 (1.50) differ by more than 1; peak 2.00, busy 2.00 notes per second",
+            ],
+            Lines(output));
+        Assert.Equal(1, code);
+    }
+
     // A second song whose music bundle is cut short: it is named, the first is checked as before.
     [Fact]
     public void ASongWhoseBundleDoesNotReadIsNamedAndTheOthersAreChecked()

@@ -68,6 +68,23 @@ public sealed class ShippedCatalogueTests
         Assert.True(song.mapLevels[(int)Difficulty.HARD] > song.mapLevels[(int)Difficulty.EASY], $"levels {string.Join(", ", song.mapLevels)}");
     }
 
+    // Levels compare across songs: a chart rated above another must not be clearly easier than it.
+    [Fact]
+    public void NoChartIsRatedAboveAChartItsEstimatePutsClearlyHigher()
+    {
+        var charts = Songs.SelectMany(s => Enumerable.Range(0, s.infoData.itemMaps.Length).Select(d => (
+            Name: $"{s.infoData.itemId} {(Difficulty)d}",
+            Level: s.infoData.mapLevels[d],
+            Estimate: DifficultyEstimator.Estimate(new FumenAnalyzer().Analyze(ChartSource.FromSong(s.infoData), d)).Value))).ToArray();
+
+        var inverted = charts
+            .SelectMany(a => charts.Where(b => a.Level > b.Level && a.Estimate < b.Estimate - 1)
+                .Select(b => $"{a.Name} level {a.Level} (estimate {a.Estimate:0.00}) above {b.Name} level {b.Level} (estimate {b.Estimate:0.00})"))
+            .ToArray();
+
+        Assert.Empty(inverted);
+    }
+
     [Fact]
     public void TheChartsUseEveryDirectiveAndATempoChangeInTheMiddleOfASong()
     {
