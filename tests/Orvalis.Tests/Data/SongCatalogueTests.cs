@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
@@ -207,6 +208,8 @@ public sealed class SongCatalogueTests : IDisposable
     {
         using var test = new TestEngine();
 
+        // As the game's start sets it; a test run alone has had no scene registered before it.
+        MapDataBase.GameCatalogue ??= new BundledCatalogue();
         var catalogue = MapDataBase.Instance;
 
         Assert.Equal(CatalogueKit.LoadShipped().Select(e => e.infoData.itemId), catalogue.mapDatas.Select(e => e.infoData.itemId));
