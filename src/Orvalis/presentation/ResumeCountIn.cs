@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvalis.Platform;
 
 namespace Orvalis.InGame;
@@ -11,6 +12,9 @@ namespace Orvalis.InGame;
 public sealed class ResumeCountIn : Component
 {
     public const int COUNT_IN_BEATS = 3;
+
+    /// <summary>{0} the beats counted, {1} the seconds of one.</summary>
+    public const string COUNT_IN_LOG = "Counting in {0} beats of {1:0.000} s";
 
     /// <summary>A beat is counted no faster than this, however fast the song, so the numbers can be read.</summary>
     public const float MIN_BEAT_SECONDS = 0.3f;
@@ -41,6 +45,7 @@ public sealed class ResumeCountIn : Component
         beatSeconds = BeatSecondsFor(play);
         startedAt = Time.NowDouble;
         countText.Text = COUNT_TEXTS[COUNT_IN_BEATS];
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, COUNT_IN_LOG, COUNT_IN_BEATS, beatSeconds));
     }
 
     /// <summary>Stops the count, leaving the play paused (a new pause, a way out of the scene).</summary>
