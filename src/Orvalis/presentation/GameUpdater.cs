@@ -395,7 +395,7 @@ public sealed class GameUpdater : Component
         audio.ShotSE(audio.SE_tap);
         GameMenuPanel.SetActive(false);
 
-        // Read now, not at the start: the setting is the player's to change between plays.
+        // The timing settings file is the one place the choice lives; a resume is rare enough to read it.
         if (session is { } play && TimingStore.Load().countIn)
         {
             resumeCountIn.Begin(play);

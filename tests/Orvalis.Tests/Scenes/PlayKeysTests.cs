@@ -149,4 +149,21 @@ public sealed class PlayKeysTests
         rig.Test.StepSeconds(1);
         Assert.Equal(restarts, !ReferenceEquals(first, rig.Driver));
     }
+
+    [Fact]
+    public void TheRetryKeyDoesNotRestartAReplayBeingWatched()
+    {
+        using var rig = GameSceneRig.Chart(FOUR_TAPS, autoPlay: true).UntilResult();
+        rig.Driver.gradeWatchReplayButton.Click();
+        rig.Until(() => rig.Driver.replayPlayer is not null, "the replay did not start").UntilTime(1f);
+        var watching = rig.Driver;
+
+        rig.Test.Input.KeyDown(PlayKeys.RETRY_KEY);
+        rig.Test.StepSeconds(2 * PlayKeys.RETRY_HOLD_SECONDS);
+        rig.Test.Input.KeyUp(PlayKeys.RETRY_KEY);
+        rig.Test.StepSeconds(1.5);
+
+        Assert.Same(watching, rig.Driver);
+        Assert.False(rig.Clock.isOpenMenu);
+    }
 }
