@@ -11,7 +11,8 @@ public sealed class WindowDriver
     // The window opens at half the design size: a design point is twice its window point.
     public const float WINDOW_SCALE = 0.5f;
 
-    private const string WRITTEN = "Screenshot written to ";
+    /// <summary>The start of the line the game writes when it has saved a screenshot.</summary>
+    public const string WRITTEN = "Screenshot written to ";
     private static readonly TimeSpan ShotLimit = TimeSpan.FromSeconds(30);
 
     private readonly VirtualDisplay display;
@@ -67,6 +68,11 @@ public sealed class WindowDriver
     /// <summary>A key held down for <paramref name="seconds"/> (a few frames at least, or the game never sees it).</summary>
     public Task HoldKeyAsync(string key, double seconds) =>
         display.XdotoolAsync("keydown", "--window", window, key, "sleep", Seconds(seconds), "keyup", "--window", window, key);
+
+    /// <summary>Puts a key down and leaves it there, for a screenshot while it is held; <see cref="KeyUpAsync"/> lets it go.</summary>
+    public Task KeyDownAsync(string key) => display.XdotoolAsync("keydown", "--window", window, key);
+
+    public Task KeyUpAsync(string key) => display.XdotoolAsync("keyup", "--window", window, key);
 
     /// <summary>The mouse button held at a design point for <paramref name="seconds"/>, without moving.</summary>
     public Task PressAsync(float designX, float designY, double seconds)

@@ -17,8 +17,10 @@ public sealed class FumenAnalyzer
     public const int NODE_COUNT = 6;
     public const int LEAD_IN_MEASURES = 3;
 
+    public const int BEATS_PER_MEASURE = 4;
+
     /// <summary>Four beats of sixty seconds: a measure at a tempo of T lasts this / T seconds.</summary>
-    public const float MEASURE_SECONDS_AT_ONE_BPM = 240f;
+    public const float MEASURE_SECONDS_AT_ONE_BPM = BEATS_PER_MEASURE * 60f;
 
     private const string LEAD_IN_NOUN = "a lead-in measure";
 

@@ -66,6 +66,21 @@ public sealed class FumenData
 
     public IReadOnlyList<NoteType> NoteTypes => noteTypes;
 
+    /// <summary>
+    /// How long one beat of the chart lasts at clock time <paramref name="time"/>: a quarter of the
+    /// measure playing then (before the first measure, the first; after the last, the last).
+    /// </summary>
+    public float BeatSecondsAt(float time)
+    {
+        var measure = 0;
+        while (measure + 1 < measureStartTimes.Count && measureStartTimes[measure + 1] <= time)
+        {
+            measure++;
+        }
+
+        return measureDurations[measure] / FumenAnalyzer.BEATS_PER_MEASURE;
+    }
+
     private void SetMapInfo(FumenAnalyzer.MapInfo mapInfo)
     {
         bgm = mapInfo.bgm;

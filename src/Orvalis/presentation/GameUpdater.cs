@@ -65,6 +65,9 @@ public sealed class GameUpdater : Component
     public int difficulty;
     public GameObject GameMenuPanel = null!;
 
+    /// <summary>The 3-2-1 that "back to the game" counts before the clock runs again.</summary>
+    public ResumeCountIn resumeCountIn = null!;
+
     // The ways out of the scene, with the song's content this play holds.
     private GameSceneExits exits = null!;
 
@@ -381,6 +384,7 @@ public sealed class GameUpdater : Component
         }
 
         audio.ShotSE(audio.SE_tap);
+        resumeCountIn.Cancel();
         session!.Pause();
         GameMenuPanel.SetActive(true);
     }
@@ -389,8 +393,33 @@ public sealed class GameUpdater : Component
     {
         var audio = AudioManager.Instance;
         audio.ShotSE(audio.SE_tap);
-        session?.Resume();
         GameMenuPanel.SetActive(false);
+
+        // The timing settings file is the one place the choice lives; a resume is rare enough to read it.
+        if (session is { } play && TimingStore.Load().countIn)
+        {
+            resumeCountIn.Begin(play);
+        }
+        else
+        {
+            session?.Resume();
+        }
+    }
+
+    /// <summary>
+    /// The retry key held long enough: the play restarts as from the pause menu, standing still
+    /// meanwhile, so the notes that pass behind the closing curtain are not judged.
+    /// </summary>
+    public void OnRetryHeld()
+    {
+        if (!isGame || replayPlayer is not null)
+        {
+            return;
+        }
+
+        resumeCountIn.Cancel();
+        session!.Pause();
+        OnMenuRestartGame();
     }
 
     public void OnMenuRestartGame()

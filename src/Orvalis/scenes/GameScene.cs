@@ -80,6 +80,9 @@ public static class GameScene
         var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, Place.Bottom(centre: new(0f, -170f), size: new(1000f, 70f))).GameObject.AddComponent<SongCaption>();
 
         var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
+        Ui.Key(backGame, KeyCode.Escape);
+        var countIn = Ui.Label(root, "CountInText", "", 320f, Word, Place.Middle(centre: middle, size: new(600f, 360f))).GameObject.AddComponent<ResumeCountIn>();
+        countIn.countText = countIn.GetComponent<Label>()!;
         var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
 
         localizer.ltObjs = texts.ToArray();
@@ -99,12 +102,38 @@ public static class GameScene
         driver.gradeBackSelectButton = gradeBack;
         driver.gradeWatchReplayButton = gradeWatch;
         driver.GameMenuPanel = menu;
+        driver.resumeCountIn = countIn;
+        RetryGauge(root, texts, driver);
         caption.driver = driver;
 
         var markers = new GameObject(nameof(ReplayMarkers)).AddComponent<ReplayMarkers>();
         markers.driver = driver;
         markers.SortingOrder = MARKERS_SORTING_ORDER;
         return root;
+    }
+
+    /// <summary>The retry key's gauge under the pause button, above the ring, with the keys of the play that read it.</summary>
+    private static void RetryGauge(Transform root, List<GameObject> texts, GameUpdater driver)
+    {
+        var gauge = GameObject.CreateUI("RetryGauge", root);
+        gauge.RectTransform.Place(Place.TopLeft(centre: new(210f, 260f), size: new(340f, 100f)));
+        var g = gauge.Transform;
+        var caption = Ui.Label(g, "RetryText", PlayKeys.RETRY_HOLD_JP, 40f, Word, Place.Top(centre: new(0f, 30f), size: new(340f, 60f)));
+        SceneArt.Localized(caption, PlayKeys.RETRY_HOLD_JP, PlayKeys.RETRY_HOLD_EN, texts);
+        var track = Ui.Panel(g, "RetryTrack", SceneArt.ButtonFace, Place.Top(centre: new(0f, 80f), size: new(320f, 22f)));
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.Transform, "RetryFill", SceneArt.Accent);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
+
+        gauge.SetActive(false);
+
+        // On an object of its own: the gauge is hidden most of the time, and a hidden object's components do not run.
+        var keys = new GameObject(nameof(PlayKeys)).AddComponent<PlayKeys>();
+        keys.driver = driver;
+        keys.retryGauge = gauge;
+        keys.retryFill = fill.RectTransform;
     }
 
     /// <summary>The six nodes, node 0 at the top and then clockwise, drawn with the hexagon between them.</summary>

@@ -89,9 +89,11 @@ public static class SelectScene
         var back = Ui.Button(root, "SelectCommonBackButton", "戻る", SceneArt.ButtonFace, Word, Place.BottomLeft(centre: new(190f, -130f), size: new(300f, 140f)));
         SceneArt.Localized(SceneArt.Caption(back), "戻る", "Back", texts);
         back.OnClick.AddListener(select.OnClickCommonBackButton);
+        Ui.Key(back, KeyCode.Escape);
         var confirm = Ui.Button(root, "SelectCommonSelectButton", "決定", SceneArt.ButtonFace, Word, Place.BottomRight(centre: new(-320f, -130f), size: new(520f, 150f)));
         SceneArt.Localized(SceneArt.Caption(confirm), "決定", "Select", texts);
         confirm.OnClick.AddListener(select.OnClickCommonSelectButton);
+        Ui.Key(confirm, KeyCode.Return);
         select.selectCommonSelectButton = confirm;
         select.selectRotateAnims = [Pressed(confirm.RectTransform, 1.12f), Pressed(bar.RectTransform, 1.8f)];
 
@@ -275,6 +277,9 @@ public static class SelectScene
             select.mapLevelTexts[d] = level;
             var index = d;
             button.OnClick.AddListener(() => select.OnClickDifficultButton(index));
+
+            // EASY stands above HARD in the player's mind, if beside it on the screen.
+            Ui.Key(button, d == 0 ? KeyCode.UpArrow : KeyCode.DownArrow);
         }
 
         // Under the difficulties: the best score and its rank on the left, the recent scores on the right.

@@ -155,7 +155,7 @@ public static class TitleExtras
         }
 
         help.backPageButton = PanelButton(p, "BackPageButton", BACK_PAGE_JP, BACK_PAGE_EN, Place.BottomLeft(centre: new(190f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
-        help.helpOkButton = PanelButton(p, "HelpOkButton", OK, OK, Place.Bottom(centre: new(0f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
+        help.helpOkButton = Ui.Key(PanelButton(p, "HelpOkButton", OK, OK, Place.Bottom(centre: new(0f, PANEL_BUTTON_Y), size: PanelButtonSize), texts), KeyCode.Escape);
         help.nextPageButton = PanelButton(p, "NextPageButton", NEXT_PAGE_JP, NEXT_PAGE_EN, Place.BottomRight(centre: new(-190f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
 
         // Hidden from the start: the component hides it too, but only from its first frame on.
@@ -179,7 +179,7 @@ public static class TitleExtras
         body.Align = TextAlign.TopLeft;
         body.Wrap = true;
         SceneArt.Localized(body, CREDITS_JP, CREDITS_EN, texts);
-        credits.closeCreditButton = PanelButton(p, "CloseCreditButton", CLOSE_JP, CLOSE_EN, Place.Bottom(centre: new(0f, PANEL_BUTTON_Y), size: PanelButtonSize), texts);
+        credits.closeCreditButton = Ui.Key(PanelButton(p, "CloseCreditButton", CLOSE_JP, CLOSE_EN, Place.Bottom(centre: new(0f, PANEL_BUTTON_Y), size: PanelButtonSize), texts), KeyCode.Escape);
 
         panel.GameObject.SetActive(false);
         return credits;

@@ -130,7 +130,7 @@ public static class TitleScene
 
         var manager = new GameObject(nameof(UpdatePanelManager)).AddComponent<UpdatePanelManager>();
         manager.updateButton = button;
-        manager.closeButton = close;
+        manager.closeButton = Ui.Key(close, KeyCode.Escape);
         manager.updatePanel = shade.GameObject;
         manager.progressFill = fill.RectTransform;
         manager.progressText = progress;
@@ -179,7 +179,7 @@ public static class TitleScene
         calibrate.FontSize = 46f;
         SceneArt.Localized(calibrate, "タップで調整", "Calibrate by tapping", texts);
 
-        manager.settingCloseButton = BottomButton(p, "SettingCloseButton", "閉じる", "Close", texts);
+        manager.settingCloseButton = Ui.Key(BottomButton(p, "SettingCloseButton", "閉じる", "Close", texts), KeyCode.Escape);
         manager.calibration = CalibrationPanel(root, texts);
         return manager;
     }
@@ -229,7 +229,7 @@ public static class TitleScene
 
         manager.startButton = Ui.Button(p, "CalibrationStartButton", "スタート", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1420f), size: new(520f, 140f)));
         SceneArt.Localized(SceneArt.Caption(manager.startButton), "スタート", "Start", texts);
-        manager.closeButton = BottomButton(p, "CalibrationCloseButton", "閉じる", "Close", texts);
+        manager.closeButton = Ui.Key(BottomButton(p, "CalibrationCloseButton", "閉じる", "Close", texts), KeyCode.Escape);
 
         // Hidden from the start: the component hides it too, but only from its first frame on.
         panel.GameObject.SetActive(false);
@@ -253,7 +253,7 @@ public static class TitleScene
         SceneArt.Localized(SceneArt.Caption(manager.audioDefaultButton), "初期値に戻す", "Defaults", texts);
         manager.audioTestButton = Ui.Button(p, "AudioTestButton", "試しに鳴らす", SceneArt.ButtonFace, Word, Place.Top(centre: new(250f, 1160f), size: new(440f, 120f)));
         SceneArt.Localized(SceneArt.Caption(manager.audioTestButton), "試しに鳴らす", "Test sound", texts);
-        manager.audioOKButton = BottomButton(p, "AudioOKButton", "OK", "OK", texts);
+        manager.audioOKButton = Ui.Key(BottomButton(p, "AudioOKButton", "OK", "OK", texts), KeyCode.Escape);
         return manager;
     }
 

@@ -72,6 +72,7 @@ public sealed class GameSceneTests
     public void TheMenuStopsTheClockAndTheJudgingAndResumesWhereItStood()
     {
         using var rig = GameSceneRig.Chart(FOUR_TAPS).UntilTime(1.98f);
+        WithoutCountIn();
         var driver = rig.Driver;
         var score = driver.gameScoreModel!;
 
@@ -104,6 +105,7 @@ public sealed class GameSceneTests
     public void AfterTheMusicHasEndedThePauseMenuResumesTheClockButNotTheMusic()
     {
         using var rig = GameSceneRig.Chart(FOUR_TAPS, music: AudioClip.Silence("short", 1f)).UntilTime(3f);
+        WithoutCountIn();
         var driver = rig.Driver;
 
         driver.gameMenuButton.Click();
@@ -115,6 +117,9 @@ public sealed class GameSceneTests
         Assert.False(rig.Audio.BGMso.IsPlaying);
         Assert.InRange(rig.Clock.AudioOffsettedTime, 3f, 3.5f);
     }
+
+    // The resume itself, without the count that comes before it by default.
+    private static void WithoutCountIn() => Assert.True(TimingStore.TrySave(new TimingSetting { countIn = false }));
 
     public static TheoryData<string, bool> PauseRequests() => new()
     {

@@ -50,6 +50,9 @@ public static class Input
     /// <summary>Released in this frame.</summary>
     public static bool GetKeyUp(KeyCode key) => Frame.GetKeyUp(key);
 
+    /// <summary>Pressed in this frame, and taken: no later reader in this frame sees the press.</summary>
+    public static bool TakeKeyDown(KeyCode key) => Frame.TakeKeyDown(key);
+
     internal static void Reset()
     {
         raw.Clear();

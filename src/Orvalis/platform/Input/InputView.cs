@@ -37,6 +37,21 @@ public sealed class InputView
     /// <summary>Released since the last sample.</summary>
     public bool GetKeyUp(KeyCode key) => heldBefore[(int)key] && !held[(int)key] && !pressed[(int)key];
 
+    /// <summary>
+    /// Pressed since the last sample, and from now on not seen as pressed by any later reader of
+    /// this sample: a press that one control has acted on must not act again on the panel it opens.
+    /// </summary>
+    public bool TakeKeyDown(KeyCode key)
+    {
+        if (!pressed[(int)key])
+        {
+            return false;
+        }
+
+        pressed[(int)key] = false;
+        return true;
+    }
+
     internal void Reset()
     {
         touchCount = 0;

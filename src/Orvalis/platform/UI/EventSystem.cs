@@ -51,6 +51,20 @@ internal static class EventSystem
     /// <summary>The topmost raycast target of all canvases under a design point.</summary>
     public static Graphic? RaycastAll(Engine engine, Vector2 point) => engine.DrawList.RaycastTopmost(point);
 
+    /// <summary>Whether a touch at <paramref name="point"/> would reach <paramref name="target"/> or something inside it.</summary>
+    public static bool Reaches(Transform target, Vector2 point)
+    {
+        for (var t = RaycastAll(target.GameObject.Engine, point)?.Transform; t is not null; t = t.Parent)
+        {
+            if (t == target)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal static void Reset() => pressCount = 0;
 
     private static IPointerHandler? HandlerAt(Engine engine, Vector2 point)

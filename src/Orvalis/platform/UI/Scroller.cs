@@ -477,19 +477,7 @@ public sealed class Scroller : Component, IPointerHandler
         }
     }
 
-    /// <summary>Whether a touch at <paramref name="point"/> would reach this scroller or something inside it.</summary>
-    private bool IsReachableAt(Vector2 point)
-    {
-        for (var t = EventSystem.RaycastAll(GameObject.Engine, point)?.Transform; t is not null; t = t.Parent)
-        {
-            if (t == Transform)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool IsReachableAt(Vector2 point) => EventSystem.Reaches(Transform, point);
 
     private float Wrap(float value)
     {

@@ -55,6 +55,13 @@ public static class Ui
         return label;
     }
 
+    /// <summary>Lets <paramref name="key"/> press <paramref name="button"/> wherever a tap on it would; returns the button.</summary>
+    public static Button Key(Button button, KeyCode key)
+    {
+        button.GameObject.AddComponent<KeyButton>().key = key;
+        return button;
+    }
+
     /// <summary>A button: a coloured panel with a centred caption as its child.</summary>
     public static Button Button(Transform parent, string name, string caption, Color color, Color textColor, Place place)
     {
