@@ -20,7 +20,7 @@ public sealed class PlayKeys
     // The keys the game answers to itself, in a play or around it: pause, confirm, back, retry,
     // the selection's arrows and the function keys (F10 takes a screenshot). A play key among
     // them would do both at once.
-    private static readonly KeyCode[] Reserved =
+    private static readonly KeyCode[] RESERVED =
     [
         KeyCode.Escape, KeyCode.Return, KeyCode.Space, KeyCode.P, KeyCode.BackQuote,
         KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow,
@@ -52,7 +52,7 @@ public sealed class PlayKeys
     }
 
     /// <summary>A key the game answers to itself, which no play key may be.</summary>
-    public static bool IsReserved(KeyCode key) => Array.IndexOf(Reserved, key) >= 0;
+    public static bool IsReserved(KeyCode key) => Array.IndexOf(RESERVED, key) >= 0;
 
     /// <summary>Why <paramref name="key"/> cannot be bound to <paramref name="role"/> among these keys; <see cref="KeyRefusal.None"/> when it can.</summary>
     /// <param name="takenBy">The role that has the key already, for <see cref="KeyRefusal.Taken"/>.</param>

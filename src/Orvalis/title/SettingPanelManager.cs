@@ -108,6 +108,9 @@ public sealed class SettingPanelManager : Component
     public Label visualLatencyText = null!;
     public Button calibrateButton = null!;
 
+    /// <summary>The play keys and the count-in on resume, on a panel of their own over this one.</summary>
+    public PlayKeysPanelManager playKeys = null!;
+
     /// <summary>The timing settings as the panel shows them; read from their file each time it shows.</summary>
     public TimingSetting timing = new();
 
@@ -351,7 +354,7 @@ public sealed class SettingPanelManager : Component
     public void OnCalibrateButton()
     {
         AudioManager.Instance.ShotTap();
-        calibration.OpenCalibrationPanel();
+        calibration.OpenCalibrationPanel(timing.keys);
     }
 
     /// <summary>A calibration's latency becomes the sound latency of the device it was made on.</summary>

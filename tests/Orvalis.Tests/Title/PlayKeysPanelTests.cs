@@ -1,0 +1,117 @@
+using Orvalis.Data;
+using Orvalis.InGame;
+using Orvalis.Localize;
+using Orvalis.Platform;
+using Orvalis.Tests.Data;
+using Orvalis.Tests.Scenes;
+using Orvalis.Title;
+using Orvalis.Utils;
+
+namespace Orvalis.Tests.Title;
+
+/// <summary>The play keys panel over the title's settings: binding a key by pressing it, the refusals, and the count-in row.</summary>
+public sealed class PlayKeysPanelTests : IDisposable
+{
+    private readonly SaveFolder saves = new();
+    private readonly TestEngine test;
+
+    public PlayKeysPanelTests()
+    {
+        SelectSceneRig.ResetRunState();
+        test = new TestEngine();
+        OrvalisGame.Start(test.Engine);
+        Assert.True(test.StepUntil(() => test.Log.Count(LogLevel.Info, TitleManager.LOADED_LOG) > 0), "the title did not load");
+        test.StepSeconds(1);
+        Settings.settingButton.Click();
+        Settings.playKeys.openButton.Click();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            test.Dispose();
+        }
+        finally
+        {
+            SelectSceneRig.ResetRunState();
+            saves.Dispose();
+            Application.TargetFrameRate = 0;
+        }
+    }
+
+    private static SettingPanelManager Settings => GameObject.FindFirstObjectByType<TitleManager>()!.settingPanelManager;
+
+    private static PlayKeysPanelManager Panel => Settings.playKeys;
+
+    private string FilePath => Path.Combine(saves.Root, TimingStore.FILE_NAME);
+
+    private void Press(KeyCode key)
+    {
+        test.Input.KeyTap(key);
+        test.Step();
+    }
+
+    [Fact]
+    public void AClickedRowWaitsForAKeyAndTheKeyPressedIsBoundAndSavedAtOnce()
+    {
+        Panel.keyButtons[PlayKeys.FLICK_1].Click();
+        var waiting = (Panel.keyTexts[PlayKeys.FLICK_1].Text, Panel.messageText.Text);
+
+        Press(KeyCode.Semicolon);
+
+        Assert.Equal((PlayKeysPanelManager.PROMPT_CAPTION_JP, string.Format(PlayKeysPanelManager.PROMPT_JP, "フリック 1")), waiting);
+        Assert.Equal(["F", "J", ";", "K"], Panel.keyTexts.Select(t => t.Text));
+        Assert.Equal(string.Format(PlayKeysPanelManager.BOUND_JP, "フリック 1", ";"), Panel.messageText.Text);
+        Assert.Equal(KeyCode.Semicolon, TimingStore.Load().keys.Flick1);
+        Assert.Null(Panel.Listening);
+    }
+
+    // In English, with the defaults F, J, D, K and tap 1 waiting.
+    [Theory]
+    [InlineData(KeyCode.J, "J is already Tap 2. Nothing changed.")]
+    [InlineData(KeyCode.D, "D is already Flick 1. Nothing changed.")]
+    [InlineData(KeyCode.Space, "Space is a key the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.Return, "Enter is a key the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.BackQuote, "` is a key the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.F10, "F10 is a key the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.Escape, PlayKeysPanelManager.HINT_EN)]
+    public void AKeyTakenOrReservedIsRefusedWithWhyAndNothingChanges(KeyCode key, string message)
+    {
+        GameSetting.gameSettingValue!.languageType = LanguageType.EN;
+        Panel.keyButtons[PlayKeys.TAP_1].Click();
+
+        Press(key);
+
+        Assert.Equal(message, Panel.messageText.Text);
+        Assert.Equal(["F", "J", "D", "K"], Panel.keyTexts.Select(t => t.Text));
+        Assert.Same(PlayKeys.DEFAULT, Settings.timing.keys);
+        Assert.False(File.Exists(FilePath));
+        Assert.Null(Panel.Listening);
+    }
+
+    [Fact]
+    public void TheCountInRowTurnsTheCountInOffAndOnAndSavesEachAtOnce()
+    {
+        var before = Panel.countInText.Text;
+        Panel.countInButton.Click();
+        var off = (Panel.countInText.Text, TimingStore.Load().countIn);
+        Panel.countInButton.Click();
+
+        Assert.Equal(PlayKeysPanelManager.COUNT_IN_ON_JP, before);
+        Assert.Equal((PlayKeysPanelManager.COUNT_IN_OFF_JP, false), off);
+        Assert.True(TimingStore.Load().countIn);
+    }
+
+    // The settings panel keeps the same timing settings the keys were bound in: closing it writes them, not an older copy.
+    [Fact]
+    public void ClosingTheSettingsAfterwardsKeepsTheBindings()
+    {
+        Panel.keyButtons[PlayKeys.TAP_2].Click();
+        Press(KeyCode.L);
+        Panel.closeButton.Click();
+        Settings.settingCloseButton.Click();
+
+        Assert.Equal(KeyCode.L, TimingStore.Load().keys.Tap2);
+    }
+}
