@@ -16,8 +16,8 @@ public sealed class PlayKeysPanelManager : Component
     public const string OPEN_LOG = "Play keys";
     public const string CLOSE_LOG = "Close Play keys";
 
-    /// <summary>{0} the role, {1} the key.</summary>
-    public const string LISTENING_LOG = "Play keys : waiting for {0} (was {1})";
+    /// <summary>{0} the role.</summary>
+    public const string LISTENING_LOG = "Play keys : waiting for {0}";
 
     /// <summary>{0} the role, {1} the key.</summary>
     public const string BOUND_LOG = "Play keys : {0} = {1}";
@@ -48,30 +48,33 @@ public sealed class PlayKeysPanelManager : Component
     public const string PROMPT_EN = "Press the key for {0} (Escape cancels).";
 
     /// <summary>{0} the role, {1} the key.</summary>
-    public const string BOUND_JP = "{0} を {1} にしました。";
+    public const string BOUND_JP = "{0} を「{1}」キーにしました。";
 
     /// <summary>{0} the role, {1} the key.</summary>
-    public const string BOUND_EN = "{0} is now {1}.";
+    public const string BOUND_EN = "{0} is now the {1} key.";
 
     /// <summary>{0} the key, {1} the role that has it.</summary>
-    public const string TAKEN_JP = "{0} は {1} に使われています。変更しませんでした。";
+    public const string TAKEN_JP = "「{0}」キーは {1} に使われています。変更しませんでした。";
 
     /// <summary>{0} the key, {1} the role that has it.</summary>
-    public const string TAKEN_EN = "{0} is already {1}. Nothing changed.";
+    public const string TAKEN_EN = "The {0} key is already {1}. Nothing changed.";
 
     /// <summary>{0} the key.</summary>
-    public const string RESERVED_JP = "{0} はゲームの操作に使うキーです。変更しませんでした。";
+    public const string RESERVED_JP = "「{0}」キーはゲームの操作に使われます。変更しませんでした。";
 
     /// <summary>{0} the key.</summary>
-    public const string RESERVED_EN = "{0} is a key the game uses itself. Nothing changed.";
+    public const string RESERVED_EN = "The {0} key is one the game uses itself. Nothing changed.";
 
     public const string COUNT_IN_ON_JP = "あり";
     public const string COUNT_IN_OFF_JP = "なし";
     public const string COUNT_IN_ON_EN = "ON";
     public const string COUNT_IN_OFF_EN = "OFF";
 
-    /// <summary>Every key the keyboard can give, for the one pressed while a row waits.</summary>
-    private static readonly KeyCode[] ALL_KEYS = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+    /// <summary>
+    /// The keys a waiting row hears. The function keys are the window's (F10 takes a screenshot):
+    /// a row lets them be and waits on, so a screenshot can show it waiting.
+    /// </summary>
+    private static readonly KeyCode[] HEARD_KEYS = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && k is not (>= KeyCode.F1 and <= KeyCode.F12)).ToArray();
 
     public GameObject playKeysPanel = null!;
     public Button openButton = null!;
@@ -124,7 +127,7 @@ public sealed class PlayKeysPanelManager : Component
             return;
         }
 
-        foreach (var key in ALL_KEYS)
+        foreach (var key in HEARD_KEYS)
         {
             if (input.GetKeyDown(key))
             {
@@ -167,7 +170,7 @@ public sealed class PlayKeysPanelManager : Component
     public void OnKeyButton(int role)
     {
         AudioManager.Instance.ShotTap();
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, LISTENING_LOG, ROLES_EN[role], Timing.keys[role]));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, LISTENING_LOG, ROLES_EN[role]));
         Listening = role;
         ShowKeys();
         keyTexts[role].Text = Words(PROMPT_CAPTION_JP, PROMPT_CAPTION_EN);

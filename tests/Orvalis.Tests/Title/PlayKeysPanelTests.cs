@@ -69,12 +69,11 @@ public sealed class PlayKeysPanelTests : IDisposable
 
     // In English, with the defaults F, J, D, K and tap 1 waiting.
     [Theory]
-    [InlineData(KeyCode.J, "J is already Tap 2. Nothing changed.")]
-    [InlineData(KeyCode.D, "D is already Flick 1. Nothing changed.")]
-    [InlineData(KeyCode.Space, "Space is a key the game uses itself. Nothing changed.")]
-    [InlineData(KeyCode.Return, "Enter is a key the game uses itself. Nothing changed.")]
-    [InlineData(KeyCode.BackQuote, "` is a key the game uses itself. Nothing changed.")]
-    [InlineData(KeyCode.F10, "F10 is a key the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.J, "The J key is already Tap 2. Nothing changed.")]
+    [InlineData(KeyCode.D, "The D key is already Flick 1. Nothing changed.")]
+    [InlineData(KeyCode.Space, "The Space key is one the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.Return, "The Enter key is one the game uses itself. Nothing changed.")]
+    [InlineData(KeyCode.BackQuote, "The ` key is one the game uses itself. Nothing changed.")]
     [InlineData(KeyCode.Escape, PlayKeysPanelManager.HINT_EN)]
     public void AKeyTakenOrReservedIsRefusedWithWhyAndNothingChanges(KeyCode key, string message)
     {
@@ -88,6 +87,20 @@ public sealed class PlayKeysPanelTests : IDisposable
         Assert.Same(PlayKeys.DEFAULT, Settings.timing.keys);
         Assert.False(File.Exists(FilePath));
         Assert.Null(Panel.Listening);
+    }
+
+    // F10 takes the window's screenshot: the row waits on through it, and binds the next key.
+    [Fact]
+    public void AFunctionKeyLeavesTheRowWaiting()
+    {
+        Panel.keyButtons[PlayKeys.TAP_2].Click();
+
+        Press(KeyCode.F10);
+        var during = (Panel.Listening, Panel.keyTexts[PlayKeys.TAP_2].Text);
+        Press(KeyCode.Quote);
+
+        Assert.Equal((PlayKeys.TAP_2, PlayKeysPanelManager.PROMPT_CAPTION_JP), during);
+        Assert.Equal(KeyCode.Quote, TimingStore.Load().keys.Tap2);
     }
 
     [Fact]
