@@ -142,7 +142,7 @@ public sealed class SettingPanelManager : Component
 
         calibrateButton.OnClick.AddListener(OnCalibrateButton);
         Debug.Log(REGISTERED_LOG);
-        aspm.onAudioOKButton += OpenSettingPanel;
+        aspm.onAudioOKButton += ReturnFromAudioSettings;
         calibration.onCalibrated += OnCalibrated;
         AudioSettings.OnAudioConfigurationChanged += OnAudioConfigurationChanged;
         settingPanel.SetActive(false);
@@ -153,7 +153,7 @@ public sealed class SettingPanelManager : Component
         AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
         if (aspm is not null)
         {
-            aspm.onAudioOKButton -= OpenSettingPanel;
+            aspm.onAudioOKButton -= ReturnFromAudioSettings;
         }
 
         if (calibration is not null)
@@ -242,6 +242,17 @@ public sealed class SettingPanelManager : Component
     {
         SetSettingValue();
         settingPanel.SetActive(true);
+    }
+
+    // Back from the audio settings the panel shows again, but its timing settings stay as they were
+    // edited: read afresh, changes not saved yet would be lost before the close that saves them.
+    private void ReturnFromAudioSettings()
+    {
+        var edited = timing;
+        OpenSettingPanel();
+        timing = edited;
+        SetPrecisionButton(edited.inputPrecision);
+        SetLatencyRows();
     }
 
     public void CloseSettingPanel()

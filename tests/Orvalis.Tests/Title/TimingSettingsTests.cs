@@ -95,6 +95,24 @@ public sealed class TimingSettingsTests : IDisposable
         Assert.Equal((InputPrecision.Millisecond, 12f, -3f), (stored.inputPrecision, stored.For(SPEAKERS).audioOffset, stored.For(SPEAKERS).visualOffset));
     }
 
+    // Away to the audio settings and back: the timing settings changed but not saved yet are still
+    // the ones shown, and the close saves them.
+    [Fact]
+    public void TimingChangesOutliveAVisitToTheAudioSettings()
+    {
+        Open(SPEAKERS);
+        Settings.precisionButton.Click();
+        Press(Settings.audioLatencyPlusButton, 5);
+        Settings.audioSettingButton.Click();
+        Settings.aspm.audioOKButton.Click();
+        var shown = (Settings.precisionText.Text, Settings.audioLatencyText.Text);
+        Settings.settingCloseButton.Click();
+
+        var stored = TimingStore.Load();
+        Assert.Equal((SettingPanelManager.PRECISION_MILLISECOND, "+5 ms"), shown);
+        Assert.Equal((InputPrecision.Millisecond, 5f), (stored.inputPrecision, stored.For(SPEAKERS).audioOffset));
+    }
+
     [Fact]
     public void AHeldButtonRepeatsAndTheLatencyStopsAtItsBound()
     {
