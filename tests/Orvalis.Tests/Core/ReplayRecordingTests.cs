@@ -59,7 +59,8 @@ public sealed class ReplayRecordingTests
     }
 
     // The same hand with the default keys and with rebound ones: both plays judge alike, and the
-    // rebound play's replay, written in the default keys, plays again to the same judgements.
+    // rebound play's replay, written in the default keys, plays again to the same judgements,
+    // whatever keys are bound where it plays.
     [Fact]
     public void APlayWithReboundKeysIsRecordedInTheDefaultKeysAndReplaysToTheSameJudgements()
     {
@@ -92,6 +93,7 @@ public sealed class ReplayRecordingTests
         Assert.Equal(byDefault, judged);
         Assert.All(replay.Events, e => Assert.Contains(e.Key, Replay.KEYS));
         Assert.Equal(judged, Replayed(replay.ToText(), CHART));
+        Assert.Equal(judged, Replayed(replay.ToText(), CHART, rebound));
     }
 
     [Fact]
@@ -258,11 +260,16 @@ public sealed class ReplayRecordingTests
         return judged;
     }
 
-    // The replay through the play command, headless, at its own frame rate.
-    private static List<string> Replayed(string replay, string chart)
+    // The replay through the play command, headless, at its own frame rate; with the play keys bound to keys when given.
+    private static List<string> Replayed(string replay, string chart, PlayKeys? keys = null)
     {
         using var saves = new SaveFolder();
         var folder = saves.Root;
+        if (keys is not null)
+        {
+            Assert.True(TimingStore.TrySave(new TimingSetting { keys = keys }));
+        }
+
         {
             var chartFile = Path.Combine(folder, "chart.txt");
             var replayFile = Path.Combine(folder, "play.replay");
