@@ -74,12 +74,12 @@ public sealed partial class PlayKeysWindowTests(ShortSongs shortSongs) : IDispos
 
         // In Japanese: tap 1 waits, J is refused (tap 2 has it), then L binds.
         await OpenPlayKeys(1, "0-settings-jp");
-        await hands.ShotAsync("1-keys-jp");
+        var idleJp = await hands.ShotAsync("1-keys-jp");
         await Listen(PlayKeys.TAP_1, 1);
-        await hands.ShotAsync("2-keys-prompt-jp");
+        var promptJp = await hands.ShotAsync("2-keys-prompt-jp");
         await hands.KeyAsync("j");
         await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.REFUSED_LOG, "Tap 1", "J", KeyRefusal.Taken), StepLimit);
-        await hands.ShotAsync("3-keys-refused-jp");
+        var refusedJp = await hands.ShotAsync("3-keys-refused-jp");
         await Listen(PlayKeys.TAP_1, 2);
         await hands.KeyAsync("l");
         await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.BOUND_LOG, "Tap 1", "L"), StepLimit);
@@ -98,7 +98,14 @@ public sealed partial class PlayKeysWindowTests(ShortSongs shortSongs) : IDispos
         await hands.ShotAsync("6-keys-refused-en");
         await hands.ClickAsync(ROW_BUTTON_X, Row(PlayKeys.COUNT));
         await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.COUNT_IN_LOG, PlayKeysPanelManager.COUNT_IN_OFF_EN), StepLimit);
-        await hands.ShotAsync("7-keys-en");
+        var idleEn = await hands.ShotAsync("7-keys-en");
+
+        // The waiting row's caption, the refusal's message, and the rows' names in the other language.
+        var shots = await Task.WhenAll(new[] { idleJp, promptJp, refusedJp, idleEn }.Select(async path => PngImage.Decode(await File.ReadAllBytesAsync(path, TestContext.Current.CancellationToken))));
+        var (tapRow, messageTop, messageBottom) = (Row(PlayKeys.TAP_1), Row(PlayKeys.COUNT) + 80f, Row(PlayKeys.COUNT) + 320f);
+        Assert.True(WindowDriver.Differing(shots[0], shots[1], 560f, tapRow - 50f, 980f, tapRow + 50f) > 100, "The waiting row does not ask for a key.");
+        Assert.True(WindowDriver.Differing(shots[1], shots[2], 40f, messageTop, 1040f, messageBottom) > 100, "The refusal does not change the message.");
+        Assert.True(WindowDriver.Differing(shots[0], shots[3], 40f, tapRow - 50f, 500f, Row(PlayKeys.COUNT) + 50f) > 300, "The rows read the same in both languages.");
 
         var stored = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(Data, TimingStore.FILE_NAME), TestContext.Current.CancellationToken))!;
         Assert.Equal(["L", "J", "D", "K"], stored[TimingStore.PLAY_KEYS_KEY]!.AsArray().Select(k => (string)k!));
