@@ -30,9 +30,9 @@ public sealed class InputManager
 
     /// <param name="settings">The play's settings; development mode's E key switches its note effects.</param>
     /// <param name="keys">The keys that tap and flick as finger 1; the default ones when none are given.</param>
-    public InputManager(Judgementer judgementer, IPlayAudio audio, GameSettingValue settings, PlayKeys? keys = null)
+    public InputManager(Judgementer judgementer, IPlayAudio audio, GameSettingValue settings, KeyBindings? keys = null)
     {
-        keys ??= PlayKeys.DEFAULT;
+        keys ??= KeyBindings.DEFAULT;
         tap1 = keys.Tap1;
         tap2 = keys.Tap2;
         flick1 = keys.Flick1;

@@ -21,7 +21,7 @@ public sealed class PlaySession
     /// <param name="visualLatencyMilliseconds">The output device's picture latency.</param>
     /// <param name="replay">The replay that plays this play again; none for the player's own hand, which is recorded.</param>
     /// <param name="keys">The player's play keys; a replay presses the default ones, whatever they are.</param>
-    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay, PlayKeys? keys = null)
+    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay, KeyBindings? keys = null)
     {
         Fumen = fumen;
         this.audio = audio;
@@ -32,7 +32,7 @@ public sealed class PlaySession
         Judgement = new Judgementer(fumen, Score, Clock, Notes, settings.isSETimingOperation);
         Analysis = new PlayAnalysis(fumen);
         Judgement.NoteHit += Analysis.Add;
-        Inputs = new InputManager(Judgement, audio, settings, replay is null ? keys : PlayKeys.DEFAULT) { IsAcceptInput = true };
+        Inputs = new InputManager(Judgement, audio, settings, replay is null ? keys : KeyBindings.DEFAULT) { IsAcceptInput = true };
         IsAutoPlay = isAutoPlay || replay is { Auto: true };
         if (replay is not null)
         {

@@ -42,7 +42,7 @@ public sealed class Replay
     /// The keys a replay may press: the default play keys, in their roles' order. A play made with
     /// other bindings is written in these, so a replay plays alike whatever keys its player chose.
     /// </summary>
-    public static readonly KeyCode[] KEYS = [PlayKeys.DEFAULT.Tap1, PlayKeys.DEFAULT.Tap2, PlayKeys.DEFAULT.Flick1, PlayKeys.DEFAULT.Flick2];
+    public static readonly KeyCode[] KEYS = [KeyBindings.DEFAULT.Tap1, KeyBindings.DEFAULT.Tap2, KeyBindings.DEFAULT.Flick1, KeyBindings.DEFAULT.Flick2];
 
     private static readonly string PRECISIONS = $"{InputPrecisionText.FRAME}|{InputPrecisionText.MILLISECOND}";
 

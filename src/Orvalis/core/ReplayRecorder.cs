@@ -24,10 +24,10 @@ public sealed class ReplayRecorder
     private readonly bool[] fingerSeen = new bool[RawInputState.MAX_POINTERS];
     private readonly Vector2[] fingerAt = new Vector2[RawInputState.MAX_POINTERS];
 
-    private readonly PlayKeys keys;
+    private readonly KeyBindings keys;
 
     /// <param name="keys">The keys the play is played with; each is recorded as its role's key in <see cref="Replay.KEYS"/>.</param>
-    public ReplayRecorder(PlayKeys? keys = null) => this.keys = keys ?? PlayKeys.DEFAULT;
+    public ReplayRecorder(KeyBindings? keys = null) => this.keys = keys ?? KeyBindings.DEFAULT;
 
     public IReadOnlyList<Replay.Event> Events => events;
 

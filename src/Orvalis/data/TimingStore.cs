@@ -60,7 +60,7 @@ public sealed class TimingSetting
     public bool countIn = true;
 
     /// <summary>The keys of play: tap 1, tap 2, flick 1, flick 2.</summary>
-    public PlayKeys keys = PlayKeys.DEFAULT;
+    public KeyBindings keys = KeyBindings.DEFAULT;
 
     public Dictionary<string, DeviceLatency> devices = new(StringComparer.Ordinal);
 
@@ -196,7 +196,7 @@ public static class TimingStore
             writer.WriteString(PRECISION_KEY, setting.inputPrecision.ToText());
             writer.WriteBoolean(COUNT_IN_KEY, setting.countIn);
             writer.WriteStartArray(PLAY_KEYS_KEY);
-            for (var role = 0; role < PlayKeys.COUNT; role++)
+            for (var role = 0; role < KeyBindings.COUNT; role++)
             {
                 writer.WriteStringValue(setting.keys[role].ToString());
             }
@@ -329,33 +329,33 @@ public static class TimingStore
 
     // The four keys as one: a key that cannot be bound puts all four back, since mending one alone
     // could leave two roles on the same key.
-    private static PlayKeys ReadKeys(JsonElement value, List<string> repairs)
+    private static KeyBindings ReadKeys(JsonElement value, List<string> repairs)
     {
         var where = "$." + PLAY_KEYS_KEY;
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != PlayKeys.COUNT)
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != KeyBindings.COUNT)
         {
             repairs.Add(where);
-            return PlayKeys.DEFAULT;
+            return KeyBindings.DEFAULT;
         }
 
-        var read = new KeyCode[PlayKeys.COUNT];
-        for (var role = 0; role < PlayKeys.COUNT; role++)
+        var read = new KeyCode[KeyBindings.COUNT];
+        for (var role = 0; role < KeyBindings.COUNT; role++)
         {
             var name = value[role];
-            if (name.ValueKind != JsonValueKind.String || PlayKeys.Parse(name.GetString()!) is not { } key)
+            if (name.ValueKind != JsonValueKind.String || KeyBindings.Parse(name.GetString()!) is not { } key)
             {
                 repairs.Add(where + "[" + role.ToString(CultureInfo.InvariantCulture) + "]");
-                return PlayKeys.DEFAULT;
+                return KeyBindings.DEFAULT;
             }
 
             read[role] = key;
         }
 
-        var keys = new PlayKeys(read[PlayKeys.TAP_1], read[PlayKeys.TAP_2], read[PlayKeys.FLICK_1], read[PlayKeys.FLICK_2]);
+        var keys = new KeyBindings(read[KeyBindings.TAP_1], read[KeyBindings.TAP_2], read[KeyBindings.FLICK_1], read[KeyBindings.FLICK_2]);
         if (keys.FirstRefused() is { } refused)
         {
             repairs.Add(where + "[" + refused.ToString(CultureInfo.InvariantCulture) + "]");
-            return PlayKeys.DEFAULT;
+            return KeyBindings.DEFAULT;
         }
 
         return keys;

@@ -185,7 +185,7 @@ public static class TitleScene
 
         manager.settingCloseButton = BottomButton(p, "SettingCloseButton", "閉じる", "Close", texts);
         manager.calibration = CalibrationPanel(root, texts);
-        manager.playKeys = PlayKeysPanel(root, p, manager, texts);
+        manager.playKeys = KeyBindingsPanel(root, p, manager, texts);
         return manager;
     }
 
@@ -193,33 +193,33 @@ public static class TitleScene
     /// The play keys panel over the settings, opened from the settings' heading row (the settings
     /// have no row to spare): a row per play key, the count-in on resume, and what a key press did.
     /// </summary>
-    private static PlayKeysPanelManager PlayKeysPanel(Transform root, Transform settingPanel, SettingPanelManager settings, List<GameObject> texts)
+    private static KeyBindingsPanelManager KeyBindingsPanel(Transform root, Transform settingPanel, SettingPanelManager settings, List<GameObject> texts)
     {
-        var open = Ui.Button(settingPanel, "PlayKeysButton", "キー設定", SceneArt.ButtonFace, Word, Place.Top(centre: new(PLAY_KEYS_BUTTON_X, SETTING_HEADING_Y), size: new(PLAY_KEYS_BUTTON_WIDTH, ROW_HEIGHT)));
+        var open = Ui.Button(settingPanel, "KeyBindingsButton", "キー設定", SceneArt.ButtonFace, Word, Place.Top(centre: new(PLAY_KEYS_BUTTON_X, SETTING_HEADING_Y), size: new(PLAY_KEYS_BUTTON_WIDTH, ROW_HEIGHT)));
         var openCaption = SceneArt.Caption(open);
         openCaption.FontSize = 40f;
         SceneArt.Localized(openCaption, "キー設定", "Keys", texts);
 
-        var panel = Ui.FullPanel(root, "PlayKeysPanel", PanelFace);
+        var panel = Ui.FullPanel(root, "KeyBindingsPanel", PanelFace);
         var p = panel.Transform;
-        var manager = panel.GameObject.AddComponent<PlayKeysPanelManager>();
+        var manager = panel.GameObject.AddComponent<KeyBindingsPanelManager>();
         manager.playKeysPanel = panel.GameObject;
         manager.settings = settings;
         manager.openButton = open;
         Heading(p, "キー設定", "Play keys", texts, SETTING_HEADING_Y);
 
         static float Row(float n) => FIRST_ROW_Y + n * ROW_STEP;
-        manager.keyButtons = new Button[PlayKeys.COUNT];
-        manager.keyTexts = new Label[PlayKeys.COUNT];
-        for (var role = 0; role < PlayKeys.COUNT; role++)
+        manager.keyButtons = new Button[KeyBindings.COUNT];
+        manager.keyTexts = new Label[KeyBindings.COUNT];
+        for (var role = 0; role < KeyBindings.COUNT; role++)
         {
-            (manager.keyButtons[role], manager.keyTexts[role]) = ButtonRow(p, "PlayKey" + role.ToString(CultureInfo.InvariantCulture), Row(role), PlayKeysPanelManager.ROLES_JP[role], PlayKeysPanelManager.ROLES_EN[role], texts);
+            (manager.keyButtons[role], manager.keyTexts[role]) = ButtonRow(p, "PlayKey" + role.ToString(CultureInfo.InvariantCulture), Row(role), KeyBindingsPanelManager.ROLES_JP[role], KeyBindingsPanelManager.ROLES_EN[role], texts);
         }
 
-        (manager.countInButton, manager.countInText) = ButtonRow(p, "CountIn", Row(PlayKeys.COUNT), "再開時のカウント", "Count-in on resume", texts);
-        manager.messageText = Ui.Label(p, "PlayKeysMessageText", "", 40f, SceneArt.Accent, Place.Top(centre: new(0f, Row(PlayKeys.COUNT + 1.2f)), size: new(1000f, 180f)));
+        (manager.countInButton, manager.countInText) = ButtonRow(p, "CountIn", Row(KeyBindings.COUNT), "再開時のカウント", "Count-in on resume", texts);
+        manager.messageText = Ui.Label(p, "KeyBindingsMessageText", "", 40f, SceneArt.Accent, Place.Top(centre: new(0f, Row(KeyBindings.COUNT + 1.2f)), size: new(1000f, 180f)));
         manager.messageText.Wrap = true;
-        manager.closeButton = BottomButton(p, "PlayKeysCloseButton", "閉じる", "Close", texts);
+        manager.closeButton = BottomButton(p, "KeyBindingsCloseButton", "閉じる", "Close", texts);
         return manager;
     }
 

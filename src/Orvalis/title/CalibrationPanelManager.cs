@@ -92,7 +92,7 @@ public sealed class CalibrationPanelManager : Component
     private string deviceName = "";
 
     // The play's tap keys tap here too, so the latency is measured with the hand that plays.
-    private PlayKeys keys = PlayKeys.DEFAULT;
+    private KeyBindings keys = KeyBindings.DEFAULT;
 
     /// <summary>The metronome is running and taps are being read.</summary>
     public bool IsRunning { get; private set; }
@@ -110,7 +110,7 @@ public sealed class CalibrationPanelManager : Component
     }
 
     /// <param name="playKeys">The player's play keys, whose tap keys tap along; the stored ones when none are given.</param>
-    public void OpenCalibrationPanel(PlayKeys? playKeys = null)
+    public void OpenCalibrationPanel(KeyBindings? playKeys = null)
     {
         Stop();
         LastResult = null;

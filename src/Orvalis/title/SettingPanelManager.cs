@@ -109,7 +109,7 @@ public sealed class SettingPanelManager : Component
     public Button calibrateButton = null!;
 
     /// <summary>The play keys and the count-in on resume, on a panel of their own over this one.</summary>
-    public PlayKeysPanelManager playKeys = null!;
+    public KeyBindingsPanelManager playKeys = null!;
 
     /// <summary>The timing settings as the panel shows them; read from their file each time it shows.</summary>
     public TimingSetting timing = new();

@@ -163,7 +163,7 @@ public sealed class InputManagerTests : IDisposable
     [InlineData(KeyCode.K, "")]
     public void ReboundKeysPlayAsFingerOneAndTheDefaultOnesNoLonger(KeyCode pressed, string expected)
     {
-        var rebound = new InputManager(rig.Judge, rig.Audio, CurrentSettings.Value, new PlayKeys(KeyCode.L, KeyCode.Semicolon, KeyCode.S, KeyCode.A)) { IsAcceptInput = true };
+        var rebound = new InputManager(rig.Judge, rig.Audio, CurrentSettings.Value, new KeyBindings(KeyCode.L, KeyCode.Semicolon, KeyCode.S, KeyCode.A)) { IsAcceptInput = true };
         var heard = new List<string>();
         rebound.InputSent += (type, finger) => heard.Add($"{type} {finger}");
 

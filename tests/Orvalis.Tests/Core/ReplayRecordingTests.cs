@@ -64,8 +64,8 @@ public sealed class ReplayRecordingTests
     [Fact]
     public void APlayWithReboundKeysIsRecordedInTheDefaultKeysAndReplaysToTheSameJudgements()
     {
-        var rebound = new PlayKeys(KeyCode.L, KeyCode.Semicolon, KeyCode.S, KeyCode.A);
-        List<string> PlayWith(PlayKeys keys, out Replay replay)
+        var rebound = new KeyBindings(KeyCode.L, KeyCode.Semicolon, KeyCode.S, KeyCode.A);
+        List<string> PlayWith(KeyBindings keys, out Replay replay)
         {
             using var rig = GameSceneRig.Chart(CHART, keys: keys).UntilPlaying();
             var input = rig.Test.Input;
@@ -86,7 +86,7 @@ public sealed class ReplayRecordingTests
             return judged;
         }
 
-        var byDefault = PlayWith(PlayKeys.DEFAULT, out _);
+        var byDefault = PlayWith(KeyBindings.DEFAULT, out _);
         var judged = PlayWith(rebound, out var replay);
 
         Assert.Contains(judged, j => j.EndsWith("GREAT", StringComparison.Ordinal));
@@ -261,7 +261,7 @@ public sealed class ReplayRecordingTests
     }
 
     // The replay through the play command, headless, at its own frame rate; with the play keys bound to keys when given.
-    private static List<string> Replayed(string replay, string chart, PlayKeys? keys = null)
+    private static List<string> Replayed(string replay, string chart, KeyBindings? keys = null)
     {
         using var saves = new SaveFolder();
         var folder = saves.Root;

@@ -57,7 +57,7 @@ public sealed class TimingStoreTests : IDisposable
     [Fact]
     public void ThePlayKeysAreKeptByNameInTheirRolesOrder()
     {
-        var keys = new PlayKeys(KeyCode.Semicolon, KeyCode.Alpha1, KeyCode.LeftShift, KeyCode.Slash);
+        var keys = new KeyBindings(KeyCode.Semicolon, KeyCode.Alpha1, KeyCode.LeftShift, KeyCode.Slash);
 
         Assert.True(TimingStore.TrySave(new TimingSetting { keys = keys }));
         var loaded = TimingStore.Load().keys;
@@ -79,13 +79,13 @@ public sealed class TimingStoreTests : IDisposable
     [InlineData("[\"L\",\"J\",\"Space\",\"K\"]", "$.playKeys[2]")]
     [InlineData("[\"L\",\"J\",\"D\",\"F10\"]", "$.playKeys[3]")]
     [InlineData("[\"L\",\"J\",\"L\",\"K\"]", "$.playKeys[0]")]
-    public void PlayKeysThatCannotAllBeBoundGiveTheDefaultsAndTheRestIsKept(string keys, string member)
+    public void KeyBindingsThatCannotAllBeBoundGiveTheDefaultsAndTheRestIsKept(string keys, string member)
     {
         saves.Place(FilePath, "{\"countIn\":false,\"playKeys\":" + keys + "}");
 
         var setting = TimingStore.Load();
 
-        Assert.Same(PlayKeys.DEFAULT, setting.keys);
+        Assert.Same(KeyBindings.DEFAULT, setting.keys);
         Assert.False(setting.countIn);
         Assert.Equal([string.Format(TimingStore.REPAIRED_LOG, FilePath, member)], log.Messages(LogLevel.Warning));
     }

@@ -49,7 +49,7 @@ internal sealed class GameSceneRig : IDisposable
     /// <param name="music">The chart's music; none for silence as long as the chart.</param>
     /// <param name="precision">How finely the play's input is timed; none for the player's setting.</param>
     /// <param name="keys">The play keys the player's timing settings bind; none for the defaults.</param>
-    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null, InputPrecision? precision = null, PlayKeys? keys = null)
+    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null, InputPrecision? precision = null, KeyBindings? keys = null)
     {
         var rig = new GameSceneRig();
         if (keys is not null)

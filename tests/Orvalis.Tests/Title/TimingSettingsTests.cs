@@ -231,7 +231,7 @@ public sealed class TimingSettingsTests : IDisposable
     [InlineData(KeyCode.J, 0)]
     public void TheCalibrationTapsWithTheBoundTapKeys(KeyCode key, int counted)
     {
-        TimingStore.TrySave(new TimingSetting { keys = PlayKeys.DEFAULT.With(PlayKeys.TAP_2, KeyCode.L) });
+        TimingStore.TrySave(new TimingSetting { keys = KeyBindings.DEFAULT.With(KeyBindings.TAP_2, KeyCode.L) });
         Open(SPEAKERS);
         Settings.calibrateButton.Click();
         var ready = Calibration.messageText.Text;

@@ -10,12 +10,12 @@ using Orvalis.Utils;
 namespace Orvalis.Tests.Title;
 
 /// <summary>The play keys panel over the title's settings: binding a key by pressing it, the refusals, and the count-in row.</summary>
-public sealed class PlayKeysPanelTests : IDisposable
+public sealed class KeyBindingsPanelTests : IDisposable
 {
     private readonly SaveFolder saves = new();
     private readonly TestEngine test;
 
-    public PlayKeysPanelTests()
+    public KeyBindingsPanelTests()
     {
         SelectSceneRig.ResetRunState();
         test = new TestEngine();
@@ -42,7 +42,7 @@ public sealed class PlayKeysPanelTests : IDisposable
 
     private static SettingPanelManager Settings => GameObject.FindFirstObjectByType<TitleManager>()!.settingPanelManager;
 
-    private static PlayKeysPanelManager Panel => Settings.playKeys;
+    private static KeyBindingsPanelManager Panel => Settings.playKeys;
 
     private string FilePath => Path.Combine(saves.Root, TimingStore.FILE_NAME);
 
@@ -55,14 +55,14 @@ public sealed class PlayKeysPanelTests : IDisposable
     [Fact]
     public void AClickedRowWaitsForAKeyAndTheKeyPressedIsBoundAndSavedAtOnce()
     {
-        Panel.keyButtons[PlayKeys.FLICK_1].Click();
-        var waiting = (Panel.keyTexts[PlayKeys.FLICK_1].Text, Panel.messageText.Text);
+        Panel.keyButtons[KeyBindings.FLICK_1].Click();
+        var waiting = (Panel.keyTexts[KeyBindings.FLICK_1].Text, Panel.messageText.Text);
 
         Press(KeyCode.Semicolon);
 
-        Assert.Equal((PlayKeysPanelManager.PROMPT_CAPTION_JP, string.Format(PlayKeysPanelManager.PROMPT_JP, "フリック 1")), waiting);
+        Assert.Equal((KeyBindingsPanelManager.PROMPT_CAPTION_JP, string.Format(KeyBindingsPanelManager.PROMPT_JP, "フリック 1")), waiting);
         Assert.Equal(["F", "J", ";", "K"], Panel.keyTexts.Select(t => t.Text));
-        Assert.Equal(string.Format(PlayKeysPanelManager.BOUND_JP, "フリック 1", ";"), Panel.messageText.Text);
+        Assert.Equal(string.Format(KeyBindingsPanelManager.BOUND_JP, "フリック 1", ";"), Panel.messageText.Text);
         Assert.Equal(KeyCode.Semicolon, TimingStore.Load().keys.Flick1);
         Assert.Null(Panel.Listening);
     }
@@ -74,17 +74,17 @@ public sealed class PlayKeysPanelTests : IDisposable
     [InlineData(KeyCode.Space, "The Space key is one the game uses itself. Nothing changed.")]
     [InlineData(KeyCode.Return, "The Enter key is one the game uses itself. Nothing changed.")]
     [InlineData(KeyCode.BackQuote, "The ` key is one the game uses itself. Nothing changed.")]
-    [InlineData(KeyCode.Escape, PlayKeysPanelManager.HINT_EN)]
+    [InlineData(KeyCode.Escape, KeyBindingsPanelManager.HINT_EN)]
     public void AKeyTakenOrReservedIsRefusedWithWhyAndNothingChanges(KeyCode key, string message)
     {
         GameSetting.gameSettingValue!.languageType = LanguageType.EN;
-        Panel.keyButtons[PlayKeys.TAP_1].Click();
+        Panel.keyButtons[KeyBindings.TAP_1].Click();
 
         Press(key);
 
         Assert.Equal(message, Panel.messageText.Text);
         Assert.Equal(["F", "J", "D", "K"], Panel.keyTexts.Select(t => t.Text));
-        Assert.Same(PlayKeys.DEFAULT, Settings.timing.keys);
+        Assert.Same(KeyBindings.DEFAULT, Settings.timing.keys);
         Assert.False(File.Exists(FilePath));
         Assert.Null(Panel.Listening);
     }
@@ -93,13 +93,13 @@ public sealed class PlayKeysPanelTests : IDisposable
     [Fact]
     public void AFunctionKeyLeavesTheRowWaiting()
     {
-        Panel.keyButtons[PlayKeys.TAP_2].Click();
+        Panel.keyButtons[KeyBindings.TAP_2].Click();
 
         Press(KeyCode.F10);
-        var during = (Panel.Listening, Panel.keyTexts[PlayKeys.TAP_2].Text);
+        var during = (Panel.Listening, Panel.keyTexts[KeyBindings.TAP_2].Text);
         Press(KeyCode.Quote);
 
-        Assert.Equal((PlayKeys.TAP_2, PlayKeysPanelManager.PROMPT_CAPTION_JP), during);
+        Assert.Equal((KeyBindings.TAP_2, KeyBindingsPanelManager.PROMPT_CAPTION_JP), during);
         Assert.Equal(KeyCode.Quote, TimingStore.Load().keys.Tap2);
     }
 
@@ -111,8 +111,8 @@ public sealed class PlayKeysPanelTests : IDisposable
         var off = (Panel.countInText.Text, TimingStore.Load().countIn);
         Panel.countInButton.Click();
 
-        Assert.Equal(PlayKeysPanelManager.COUNT_IN_ON_JP, before);
-        Assert.Equal((PlayKeysPanelManager.COUNT_IN_OFF_JP, false), off);
+        Assert.Equal(KeyBindingsPanelManager.COUNT_IN_ON_JP, before);
+        Assert.Equal((KeyBindingsPanelManager.COUNT_IN_OFF_JP, false), off);
         Assert.True(TimingStore.Load().countIn);
     }
 
@@ -120,7 +120,7 @@ public sealed class PlayKeysPanelTests : IDisposable
     [Fact]
     public void ClosingTheSettingsAfterwardsKeepsTheBindings()
     {
-        Panel.keyButtons[PlayKeys.TAP_2].Click();
+        Panel.keyButtons[KeyBindings.TAP_2].Click();
         Press(KeyCode.L);
         Panel.closeButton.Click();
         Settings.settingCloseButton.Click();

@@ -6,7 +6,7 @@ namespace Orvalis.InGame;
 /// The four keys a play is played with, in the order tap 1, tap 2, flick 1, flick 2: a tap key
 /// taps, holds and releases, a flick key flicks. Immutable, so one set may be shared freely.
 /// </summary>
-public sealed class PlayKeys
+public sealed class KeyBindings
 {
     public const int COUNT = 4;
     public const int TAP_1 = 0;
@@ -15,7 +15,7 @@ public sealed class PlayKeys
     public const int FLICK_2 = 3;
 
     /// <summary>The keys a play starts with, and the ones a replay is written and judged in.</summary>
-    public static readonly PlayKeys DEFAULT = new(KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K);
+    public static readonly KeyBindings DEFAULT = new(KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K);
 
     // The keys the game answers to itself, in a play or around it: pause, confirm, back, retry,
     // the selection's arrows and the function keys (F10 takes a screenshot). A play key among
@@ -30,7 +30,7 @@ public sealed class PlayKeys
 
     private readonly KeyCode[] keys;
 
-    public PlayKeys(KeyCode tap1, KeyCode tap2, KeyCode flick1, KeyCode flick2) => keys = [tap1, tap2, flick1, flick2];
+    public KeyBindings(KeyCode tap1, KeyCode tap2, KeyCode flick1, KeyCode flick2) => keys = [tap1, tap2, flick1, flick2];
 
     public KeyCode Tap1 => keys[TAP_1];
 
@@ -44,11 +44,11 @@ public sealed class PlayKeys
     public KeyCode this[int role] => keys[role];
 
     /// <summary>These keys with <paramref name="role"/> bound to <paramref name="key"/>; unchecked (see <see cref="Check"/>).</summary>
-    public PlayKeys With(int role, KeyCode key)
+    public KeyBindings With(int role, KeyCode key)
     {
         var changed = (KeyCode[])keys.Clone();
         changed[role] = key;
-        return new PlayKeys(changed[TAP_1], changed[TAP_2], changed[FLICK_1], changed[FLICK_2]);
+        return new KeyBindings(changed[TAP_1], changed[TAP_2], changed[FLICK_1], changed[FLICK_2]);
     }
 
     /// <summary>A key the game answers to itself, which no play key may be.</summary>

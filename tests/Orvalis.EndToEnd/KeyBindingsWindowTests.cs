@@ -13,7 +13,7 @@ namespace Orvalis.EndToEnd;
 /// The play keys as a player binds them: in the settings' play keys panel in both languages, and
 /// in a play in the real window, where the bound key judges notes and the default one no longer does.
 /// </summary>
-public sealed partial class PlayKeysWindowTests(ShortSongs shortSongs) : IDisposable
+public sealed partial class KeyBindingsWindowTests(ShortSongs shortSongs) : IDisposable
 {
     // Two measures of taps at 120 BPM: 4 s after the 6 s lead-in, over the short music of a song at that tempo.
     private const string CHART = "#BPM 120\n1111,\n1111,\n";
@@ -63,49 +63,49 @@ public sealed partial class PlayKeysWindowTests(ShortSongs shortSongs) : IDispos
             await game.WaitForAsync(SettingPanelManager.SETTING_LOG, StepLimit, times);
             await hands.ShotAsync(settingsShot);
             await hands.ClickAsync(PLAY_KEYS_X, HEADING_Y);
-            await game.WaitForAsync(PlayKeysPanelManager.OPEN_LOG, StepLimit, times);
+            await game.WaitForAsync(KeyBindingsPanelManager.OPEN_LOG, StepLimit, times);
         }
 
         async Task Listen(int role, int times)
         {
             await hands.ClickAsync(ROW_BUTTON_X, Row(role));
-            await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.LISTENING_LOG, PlayKeysPanelManager.ROLES_EN[role]), StepLimit, times);
+            await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, KeyBindingsPanelManager.LISTENING_LOG, KeyBindingsPanelManager.ROLES_EN[role]), StepLimit, times);
         }
 
         // In Japanese: tap 1 waits, J is refused (tap 2 has it), then L binds.
         await OpenPlayKeys(1, "0-settings-jp");
         var idleJp = await hands.ShotAsync("1-keys-jp");
-        await Listen(PlayKeys.TAP_1, 1);
+        await Listen(KeyBindings.TAP_1, 1);
         var promptJp = await hands.ShotAsync("2-keys-prompt-jp");
         await hands.KeyAsync("j");
-        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.REFUSED_LOG, "Tap 1", "J", KeyRefusal.Taken), StepLimit);
+        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, KeyBindingsPanelManager.REFUSED_LOG, "Tap 1", "J", KeyRefusal.Taken), StepLimit);
         var refusedJp = await hands.ShotAsync("3-keys-refused-jp");
-        await Listen(PlayKeys.TAP_1, 2);
+        await Listen(KeyBindings.TAP_1, 2);
         await hands.KeyAsync("l");
-        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.BOUND_LOG, "Tap 1", "L"), StepLimit);
+        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, KeyBindingsPanelManager.BOUND_LOG, "Tap 1", "L"), StepLimit);
         await hands.ClickAsync(540f, PANEL_BUTTON_Y);
-        await game.WaitForAsync(PlayKeysPanelManager.CLOSE_LOG, StepLimit);
+        await game.WaitForAsync(KeyBindingsPanelManager.CLOSE_LOG, StepLimit);
         await hands.ClickAsync(540f, PANEL_BUTTON_Y);
         await game.WaitForAsync(SettingPanelManager.CLOSE_LOG, StepLimit);
 
         // In English: flick 1 waits, the back quote (the retry key) is refused, the count-in goes off.
         await hands.ClickAsync(LANGUAGE_X, BOTTOM_ROW_Y);
         await OpenPlayKeys(2, "4-settings-en");
-        await Listen(PlayKeys.FLICK_1, 1);
+        await Listen(KeyBindings.FLICK_1, 1);
         await hands.ShotAsync("5-keys-prompt-en");
         await hands.KeyAsync("grave");
-        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.REFUSED_LOG, "Flick 1", "BackQuote", KeyRefusal.Reserved), StepLimit);
+        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, KeyBindingsPanelManager.REFUSED_LOG, "Flick 1", "BackQuote", KeyRefusal.Reserved), StepLimit);
         await hands.ShotAsync("6-keys-refused-en");
-        await hands.ClickAsync(ROW_BUTTON_X, Row(PlayKeys.COUNT));
-        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, PlayKeysPanelManager.COUNT_IN_LOG, PlayKeysPanelManager.COUNT_IN_OFF_EN), StepLimit);
+        await hands.ClickAsync(ROW_BUTTON_X, Row(KeyBindings.COUNT));
+        await game.WaitForAsync(string.Format(CultureInfo.InvariantCulture, KeyBindingsPanelManager.COUNT_IN_LOG, KeyBindingsPanelManager.COUNT_IN_OFF_EN), StepLimit);
         var idleEn = await hands.ShotAsync("7-keys-en");
 
         // The waiting row's caption, the refusal's message, and the rows' names in the other language.
         var shots = await Task.WhenAll(new[] { idleJp, promptJp, refusedJp, idleEn }.Select(async path => PngImage.Decode(await File.ReadAllBytesAsync(path, TestContext.Current.CancellationToken))));
-        var (tapRow, messageTop, messageBottom) = (Row(PlayKeys.TAP_1), Row(PlayKeys.COUNT) + 80f, Row(PlayKeys.COUNT) + 320f);
+        var (tapRow, messageTop, messageBottom) = (Row(KeyBindings.TAP_1), Row(KeyBindings.COUNT) + 80f, Row(KeyBindings.COUNT) + 320f);
         Assert.True(WindowDriver.Differing(shots[0], shots[1], 560f, tapRow - 50f, 980f, tapRow + 50f) > 100, "The waiting row does not ask for a key.");
         Assert.True(WindowDriver.Differing(shots[1], shots[2], 40f, messageTop, 1040f, messageBottom) > 100, "The refusal does not change the message.");
-        Assert.True(WindowDriver.Differing(shots[0], shots[3], 40f, tapRow - 50f, 500f, Row(PlayKeys.COUNT) + 50f) > 300, "The rows read the same in both languages.");
+        Assert.True(WindowDriver.Differing(shots[0], shots[3], 40f, tapRow - 50f, 500f, Row(KeyBindings.COUNT) + 50f) > 300, "The rows read the same in both languages.");
 
         var stored = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(Data, TimingStore.FILE_NAME), TestContext.Current.CancellationToken))!;
         Assert.Equal(["L", "J", "D", "K"], stored[TimingStore.PLAY_KEYS_KEY]!.AsArray().Select(k => (string)k!));

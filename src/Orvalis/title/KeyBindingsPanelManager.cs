@@ -11,7 +11,7 @@ namespace Orvalis.Title;
 /// waiting; a key the game uses itself, or one another role has, is refused with the reason and
 /// nothing changes. Each change is saved to the timing settings at once.
 /// </summary>
-public sealed class PlayKeysPanelManager : Component
+public sealed class KeyBindingsPanelManager : Component
 {
     public const string OPEN_LOG = "Play keys";
     public const string CLOSE_LOG = "Close Play keys";
