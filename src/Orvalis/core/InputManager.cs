@@ -22,9 +22,21 @@ public sealed class InputManager
     private int fing_count;
     private int flickSensitivity = 500;
 
+    // The bound keys apart, so the frame's step reads them without an indexer or an array.
+    private readonly KeyCode tap1;
+    private readonly KeyCode tap2;
+    private readonly KeyCode flick1;
+    private readonly KeyCode flick2;
+
     /// <param name="settings">The play's settings; development mode's E key switches its note effects.</param>
-    public InputManager(Judgementer judgementer, IPlayAudio audio, GameSettingValue settings)
+    /// <param name="keys">The keys that tap and flick as finger 1; the default ones when none are given.</param>
+    public InputManager(Judgementer judgementer, IPlayAudio audio, GameSettingValue settings, KeyBindings? keys = null)
     {
+        keys ??= KeyBindings.DEFAULT;
+        tap1 = keys.Tap1;
+        tap2 = keys.Tap2;
+        flick1 = keys.Flick1;
+        flick2 = keys.Flick2;
         this.judgementer = judgementer;
         this.audio = audio;
         this.settings = settings;
@@ -95,22 +107,22 @@ public sealed class InputManager
     /// <summary>The input step on one sample of the input: keys as finger 1, then the touches (not in development mode).</summary>
     public void GetInput(InputView input)
     {
-        if (input.GetKeyDown(KeyCode.F) || input.GetKeyDown(KeyCode.J))
+        if (input.GetKeyDown(tap1) || input.GetKeyDown(tap2))
         {
             InputTap(1);
         }
 
-        if (input.GetKeyDown(KeyCode.D) || input.GetKeyDown(KeyCode.K))
+        if (input.GetKeyDown(flick1) || input.GetKeyDown(flick2))
         {
             InputFlick(1);
         }
 
-        if (input.GetKey(KeyCode.F) || input.GetKey(KeyCode.J))
+        if (input.GetKey(tap1) || input.GetKey(tap2))
         {
             InputHolding(1);
         }
 
-        if (input.GetKeyUp(KeyCode.F) || input.GetKeyUp(KeyCode.J))
+        if (input.GetKeyUp(tap1) || input.GetKeyUp(tap2))
         {
             InputRelease(1);
         }

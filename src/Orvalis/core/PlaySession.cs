@@ -20,7 +20,8 @@ public sealed class PlaySession
     /// <param name="audioLatencyMilliseconds">The output device's sound latency.</param>
     /// <param name="visualLatencyMilliseconds">The output device's picture latency.</param>
     /// <param name="replay">The replay that plays this play again; none for the player's own hand, which is recorded.</param>
-    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay)
+    /// <param name="keys">The player's play keys; a replay presses the default ones, whatever they are.</param>
+    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay, KeyBindings? keys = null)
     {
         Fumen = fumen;
         this.audio = audio;
@@ -31,7 +32,7 @@ public sealed class PlaySession
         Judgement = new Judgementer(fumen, Score, Clock, Notes, settings.isSETimingOperation);
         Analysis = new PlayAnalysis(fumen);
         Judgement.NoteHit += Analysis.Add;
-        Inputs = new InputManager(Judgement, audio, settings) { IsAcceptInput = true };
+        Inputs = new InputManager(Judgement, audio, settings, replay is null ? keys : KeyBindings.DEFAULT) { IsAcceptInput = true };
         IsAutoPlay = isAutoPlay || replay is { Auto: true };
         if (replay is not null)
         {
@@ -39,7 +40,7 @@ public sealed class PlaySession
         }
         else
         {
-            Recorder = new ReplayRecorder();
+            Recorder = new ReplayRecorder(keys);
         }
 
         AutoPlayer = new AutoPlayer(fumen, Inputs, Clock);

@@ -38,8 +38,11 @@ public sealed class Replay
     /// <summary>The highest frame rate a play runs at (the headless play's limit).</summary>
     public const int MAX_FPS = 1000;
 
-    /// <summary>The keys a replay may press: the game's play keys.</summary>
-    public static readonly KeyCode[] KEYS = [KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K];
+    /// <summary>
+    /// The keys a replay may press: the default play keys, in their roles' order. A play made with
+    /// other bindings is written in these, so a replay plays alike whatever keys its player chose.
+    /// </summary>
+    public static readonly KeyCode[] KEYS = [KeyBindings.DEFAULT.Tap1, KeyBindings.DEFAULT.Tap2, KeyBindings.DEFAULT.Flick1, KeyBindings.DEFAULT.Flick2];
 
     private static readonly string PRECISIONS = $"{InputPrecisionText.FRAME}|{InputPrecisionText.MILLISECOND}";
 

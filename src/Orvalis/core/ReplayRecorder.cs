@@ -24,6 +24,11 @@ public sealed class ReplayRecorder
     private readonly bool[] fingerSeen = new bool[RawInputState.MAX_POINTERS];
     private readonly Vector2[] fingerAt = new Vector2[RawInputState.MAX_POINTERS];
 
+    private readonly KeyBindings keys;
+
+    /// <param name="keys">The keys the play is played with; each is recorded as its role's key in <see cref="Replay.KEYS"/>.</param>
+    public ReplayRecorder(KeyBindings? keys = null) => this.keys = keys ?? KeyBindings.DEFAULT;
+
     public IReadOnlyList<Replay.Event> Events => events;
 
     /// <summary>Records the changes of the input sample <paramref name="input"/> at <paramref name="clock"/>, the game clock the play judges it at.</summary>
@@ -31,12 +36,11 @@ public sealed class ReplayRecorder
     {
         for (var k = 0; k < Replay.KEYS.Length; k++)
         {
-            var key = Replay.KEYS[k];
-            var down = input.GetKey(key);
+            var down = input.GetKey(keys[k]);
             if (down != keyDown[k])
             {
                 keyDown[k] = down;
-                events.Add(new Replay.Event(clock, down ? Replay.Kind.KeyDown : Replay.Kind.KeyUp, key, 0, Vector2.Zero, 0));
+                events.Add(new Replay.Event(clock, down ? Replay.Kind.KeyDown : Replay.Kind.KeyUp, Replay.KEYS[k], 0, Vector2.Zero, 0));
             }
         }
 

@@ -59,6 +59,9 @@ public sealed class TimingSetting
     /// <summary>Whether "back to the game" counts the song's beats in before the clock runs again.</summary>
     public bool countIn = true;
 
+    /// <summary>The keys of play: tap 1, tap 2, flick 1, flick 2.</summary>
+    public KeyBindings keys = KeyBindings.DEFAULT;
+
     public Dictionary<string, DeviceLatency> devices = new(StringComparer.Ordinal);
 
     /// <summary>The device's latencies; the defaults (not stored) for a device not seen before.</summary>
@@ -92,6 +95,7 @@ public static class TimingStore
     public const string AUDIO_KEY = "audioOffset";
     public const string VISUAL_KEY = "visualOffset";
     public const string COUNT_IN_KEY = "countIn";
+    public const string PLAY_KEYS_KEY = "playKeys";
 
     /// <summary>{0} the file, {1} where it went, {2} what is wrong.</summary>
     public const string CORRUPT_LOG = "The timing settings file {0} cannot be used; it was moved to {1} and the defaults serve. What is wrong: {2}";
@@ -191,6 +195,13 @@ public static class TimingStore
             writer.WriteStartObject();
             writer.WriteString(PRECISION_KEY, setting.inputPrecision.ToText());
             writer.WriteBoolean(COUNT_IN_KEY, setting.countIn);
+            writer.WriteStartArray(PLAY_KEYS_KEY);
+            for (var role = 0; role < KeyBindings.COUNT; role++)
+            {
+                writer.WriteStringValue(setting.keys[role].ToString());
+            }
+
+            writer.WriteEndArray();
             writer.WriteStartObject(DEVICES_KEY);
             foreach (var (name, latency) in setting.devices)
             {
@@ -281,6 +292,11 @@ public static class TimingStore
             }
         }
 
+        if (root.TryGetProperty(PLAY_KEYS_KEY, out var keys))
+        {
+            setting.keys = ReadKeys(keys, repairs);
+        }
+
         if (!root.TryGetProperty(DEVICES_KEY, out var devices))
         {
             return setting;
@@ -309,6 +325,40 @@ public static class TimingStore
         }
 
         return setting;
+    }
+
+    // The four keys as one: a key that cannot be bound puts all four back, since mending one alone
+    // could leave two roles on the same key.
+    private static KeyBindings ReadKeys(JsonElement value, List<string> repairs)
+    {
+        var where = "$." + PLAY_KEYS_KEY;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != KeyBindings.COUNT)
+        {
+            repairs.Add(where);
+            return KeyBindings.DEFAULT;
+        }
+
+        var read = new KeyCode[KeyBindings.COUNT];
+        for (var role = 0; role < KeyBindings.COUNT; role++)
+        {
+            var name = value[role];
+            if (name.ValueKind != JsonValueKind.String || KeyBindings.Parse(name.GetString()!) is not { } key)
+            {
+                repairs.Add(where + "[" + role.ToString(CultureInfo.InvariantCulture) + "]");
+                return KeyBindings.DEFAULT;
+            }
+
+            read[role] = key;
+        }
+
+        var keys = new KeyBindings(read[KeyBindings.TAP_1], read[KeyBindings.TAP_2], read[KeyBindings.FLICK_1], read[KeyBindings.FLICK_2]);
+        if (keys.FirstRefused() is { } refused)
+        {
+            repairs.Add(where + "[" + refused.ToString(CultureInfo.InvariantCulture) + "]");
+            return KeyBindings.DEFAULT;
+        }
+
+        return keys;
     }
 
     // Written as "not inside the range" so that NaN, infinities and text are repaired alike.

@@ -272,7 +272,7 @@ public sealed class GameUpdater : Component
         // A replay is judged as finely as it was recorded; a hand-written one once a frame.
         var precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
         isGame = false;
-        session = new PlaySession(fumen, AudioManager.Instance, Time.Frame, settings, latency.audioOffset, latency.visualOffset, precision, agent.isAutoPlay, replay)
+        session = new PlaySession(fumen, AudioManager.Instance, Time.Frame, settings, latency.audioOffset, latency.visualOffset, precision, agent.isAutoPlay, replay, timing.keys)
         {
             BeforeInput = scriptedPlayer,
         };

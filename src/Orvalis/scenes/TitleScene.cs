@@ -41,6 +41,10 @@ public static class TitleScene
     private const float PLUS_X = 395f;
     private const float STEP_BUTTON = 110f;
 
+    // The way to the play keys: a small button at the heading's right, ending where the rows' buttons end.
+    private const float PLAY_KEYS_BUTTON_X = 340f;
+    private const float PLAY_KEYS_BUTTON_WIDTH = 220f;
+
     private const int BEAT_MARKS_PER_ROW = TapCalibration.BEATS;
     private const float BEAT_MARK = 46f;
     private const float BEAT_MARK_GAP = 12f;
@@ -181,6 +185,41 @@ public static class TitleScene
 
         manager.settingCloseButton = Ui.Key(BottomButton(p, "SettingCloseButton", "閉じる", "Close", texts), KeyCode.Escape);
         manager.calibration = CalibrationPanel(root, texts);
+        manager.playKeys = KeyBindingsPanel(root, p, manager, texts);
+        return manager;
+    }
+
+    /// <summary>
+    /// The play keys panel over the settings, opened from the settings' heading row (the settings
+    /// have no row to spare): a row per play key, the count-in on resume, and what a key press did.
+    /// </summary>
+    private static KeyBindingsPanelManager KeyBindingsPanel(Transform root, Transform settingPanel, SettingPanelManager settings, List<GameObject> texts)
+    {
+        var open = Ui.Button(settingPanel, "KeyBindingsButton", "キー設定", SceneArt.ButtonFace, Word, Place.Top(centre: new(PLAY_KEYS_BUTTON_X, SETTING_HEADING_Y), size: new(PLAY_KEYS_BUTTON_WIDTH, ROW_HEIGHT)));
+        var openCaption = SceneArt.Caption(open);
+        openCaption.FontSize = 40f;
+        SceneArt.Localized(openCaption, "キー設定", "Keys", texts);
+
+        var panel = Ui.FullPanel(root, "KeyBindingsPanel", PanelFace);
+        var p = panel.Transform;
+        var manager = panel.GameObject.AddComponent<KeyBindingsPanelManager>();
+        manager.playKeysPanel = panel.GameObject;
+        manager.settings = settings;
+        manager.openButton = open;
+        Heading(p, "キー設定", "Play keys", texts, SETTING_HEADING_Y);
+
+        static float Row(float n) => FIRST_ROW_Y + n * ROW_STEP;
+        manager.keyButtons = new Button[KeyBindings.COUNT];
+        manager.keyTexts = new Label[KeyBindings.COUNT];
+        for (var role = 0; role < KeyBindings.COUNT; role++)
+        {
+            (manager.keyButtons[role], manager.keyTexts[role]) = ButtonRow(p, "PlayKey" + role.ToString(CultureInfo.InvariantCulture), Row(role), KeyBindingsPanelManager.ROLES_JP[role], KeyBindingsPanelManager.ROLES_EN[role], texts);
+        }
+
+        (manager.countInButton, manager.countInText) = ButtonRow(p, "CountIn", Row(KeyBindings.COUNT), "再開時のカウント", "Count-in on resume", texts);
+        manager.messageText = Ui.Label(p, "KeyBindingsMessageText", "", 40f, SceneArt.Accent, Place.Top(centre: new(0f, Row(KeyBindings.COUNT + 1.2f)), size: new(1000f, 180f)));
+        manager.messageText.Wrap = true;
+        manager.closeButton = Ui.Key(BottomButton(p, "KeyBindingsCloseButton", "閉じる", "Close", texts), KeyCode.Escape);
         return manager;
     }
 

@@ -8,7 +8,7 @@ namespace Orvalis.Title;
 /// <summary>
 /// The calibration by tapping: a metronome of <see cref="TapCalibration.BEATS"/> clicks, the first
 /// <see cref="TapCalibration.COUNT_IN"/> a count-in, and the player taps along to the rest (the left
-/// mouse button or a finger anywhere, or F, J or Space). Each tap is timed by the metronome's own
+/// mouse button or a finger anywhere, or the two tap keys or Space). Each tap is timed by the metronome's own
 /// playback position, the clock the player hears; a steady enough run gives the device's sound
 /// latency to <see cref="onCalibrated"/>, any other changes nothing.
 /// </summary>
@@ -22,8 +22,11 @@ public sealed class CalibrationPanelManager : Component
     /// <summary>{0} why, {1} the spread, {2} the taps counted.</summary>
     public const string REFUSED_LOG = "Calibration refused : {0} (spread {1:0.0} ms, {2} taps)";
 
-    public const string READY_JP = "「スタート」を押すと、メトロノームが 16 回鳴ります。はじめの 4 回はカウントです。5 回目から、音に合わせてタップしてください（画面のどこでも、または F・J・スペース）。";
-    public const string READY_EN = "Press Start and a metronome clicks 16 times. The first four are a count-in; from the fifth on, tap along with the clicks (anywhere on the screen, or F, J or Space).";
+    /// <summary>{0} and {1} the tap keys.</summary>
+    public const string READY_JP = "「スタート」を押すと、メトロノームが 16 回鳴ります。はじめの 4 回はカウントです。5 回目から、音に合わせてタップしてください（画面のどこでも、または {0}・{1}・スペース）。";
+
+    /// <summary>{0} and {1} the tap keys.</summary>
+    public const string READY_EN = "Press Start and a metronome clicks 16 times. The first four are a count-in; from the fifth on, tap along with the clicks (anywhere on the screen, or {0}, {1} or Space).";
     public const string COUNT_IN_JP = "カウント";
     public const string COUNT_IN_EN = "Count-in";
     public const string TAP_JP = "タップ！";
@@ -88,6 +91,9 @@ public sealed class CalibrationPanelManager : Component
     private int shownBeat = -1;
     private string deviceName = "";
 
+    // The play's tap keys tap here too, so the latency is measured with the hand that plays.
+    private KeyBindings keys = KeyBindings.DEFAULT;
+
     /// <summary>The metronome is running and taps are being read.</summary>
     public bool IsRunning { get; private set; }
 
@@ -103,11 +109,13 @@ public sealed class CalibrationPanelManager : Component
         calibrationPanel.SetActive(false);
     }
 
-    public void OpenCalibrationPanel()
+    /// <param name="playKeys">The player's play keys, whose tap keys tap along; the stored ones when none are given.</param>
+    public void OpenCalibrationPanel(KeyBindings? playKeys = null)
     {
         Stop();
         LastResult = null;
-        messageText.Text = GameSetting.IsEnglish ? READY_EN : READY_JP;
+        keys = playKeys ?? TimingStore.Load().keys;
+        messageText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? READY_EN : READY_JP, KeyLabel.Of(keys.Tap1), KeyLabel.Of(keys.Tap2));
         ShowBeat(0);
         calibrationPanel.SetActive(true);
     }
@@ -192,9 +200,9 @@ public sealed class CalibrationPanelManager : Component
     }
 
     // Any finger or the left mouse button coming down, anywhere: the panel covers the screen.
-    private static bool IsTapped(InputView input)
+    private bool IsTapped(InputView input)
     {
-        if (input.GetKeyDown(KeyCode.F) || input.GetKeyDown(KeyCode.J) || input.GetKeyDown(KeyCode.Space))
+        if (input.GetKeyDown(keys.Tap1) || input.GetKeyDown(keys.Tap2) || input.GetKeyDown(KeyCode.Space))
         {
             return true;
         }

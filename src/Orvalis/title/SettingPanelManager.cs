@@ -108,6 +108,9 @@ public sealed class SettingPanelManager : Component
     public Label visualLatencyText = null!;
     public Button calibrateButton = null!;
 
+    /// <summary>The play keys and the count-in on resume, on a panel of their own over this one.</summary>
+    public KeyBindingsPanelManager playKeys = null!;
+
     /// <summary>The timing settings as the panel shows them; read from their file each time it shows.</summary>
     public TimingSetting timing = new();
 
@@ -139,7 +142,7 @@ public sealed class SettingPanelManager : Component
 
         calibrateButton.OnClick.AddListener(OnCalibrateButton);
         Debug.Log(REGISTERED_LOG);
-        aspm.onAudioOKButton += OpenSettingPanel;
+        aspm.onAudioOKButton += ReturnFromAudioSettings;
         calibration.onCalibrated += OnCalibrated;
         AudioSettings.OnAudioConfigurationChanged += OnAudioConfigurationChanged;
         settingPanel.SetActive(false);
@@ -150,7 +153,7 @@ public sealed class SettingPanelManager : Component
         AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
         if (aspm is not null)
         {
-            aspm.onAudioOKButton -= OpenSettingPanel;
+            aspm.onAudioOKButton -= ReturnFromAudioSettings;
         }
 
         if (calibration is not null)
@@ -239,6 +242,17 @@ public sealed class SettingPanelManager : Component
     {
         SetSettingValue();
         settingPanel.SetActive(true);
+    }
+
+    // Back from the audio settings the panel shows again, but its timing settings stay as they were
+    // edited: read afresh, changes not saved yet would be lost before the close that saves them.
+    private void ReturnFromAudioSettings()
+    {
+        var edited = timing;
+        OpenSettingPanel();
+        timing = edited;
+        SetPrecisionButton(edited.inputPrecision);
+        SetLatencyRows();
     }
 
     public void CloseSettingPanel()
@@ -351,7 +365,7 @@ public sealed class SettingPanelManager : Component
     public void OnCalibrateButton()
     {
         AudioManager.Instance.ShotTap();
-        calibration.OpenCalibrationPanel();
+        calibration.OpenCalibrationPanel(timing.keys);
     }
 
     /// <summary>A calibration's latency becomes the sound latency of the device it was made on.</summary>

@@ -151,6 +151,32 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(["Tap 1", "Holding 1", "Flick 1", "Release 1"], sent);
     }
 
+    // Bound to L, Semicolon (tap) and S, A (flick): the bound keys play, the default ones are only keys.
+    [Theory]
+    [InlineData(KeyCode.L, "Tap 1, Holding 1, Release 1")]
+    [InlineData(KeyCode.Semicolon, "Tap 1, Holding 1, Release 1")]
+    [InlineData(KeyCode.A, "Flick 1")]
+    [InlineData(KeyCode.S, "Flick 1")]
+    [InlineData(KeyCode.F, "")]
+    [InlineData(KeyCode.J, "")]
+    [InlineData(KeyCode.D, "")]
+    [InlineData(KeyCode.K, "")]
+    public void ReboundKeysPlayAsFingerOneAndTheDefaultOnesNoLonger(KeyCode pressed, string expected)
+    {
+        var rebound = new InputManager(rig.Judge, rig.Audio, CurrentSettings.Value, new KeyBindings(KeyCode.L, KeyCode.Semicolon, KeyCode.S, KeyCode.A)) { IsAcceptInput = true };
+        var heard = new List<string>();
+        rebound.InputSent += (type, finger) => heard.Add($"{type} {finger}");
+
+        rig.Play.Test.Input.KeyDown(pressed);
+        rig.Play.Test.Engine.Step(1.0 / 60.0);
+        rebound.GetInput();
+        rig.Play.Test.Input.KeyUp(pressed);
+        rig.Play.Test.Engine.Step(1.0 / 60.0);
+        rebound.GetInput();
+
+        Assert.Equal(expected, string.Join(", ", heard));
+    }
+
     [Fact]
     public void InDevelopmentModeTouchesAreIgnoredAndETogglesTheNoteEffects()
     {

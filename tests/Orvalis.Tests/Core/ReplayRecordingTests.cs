@@ -58,6 +58,44 @@ public sealed class ReplayRecordingTests
         Assert.Equal(judged, Replayed(replay.ToText(), CHART));
     }
 
+    // The same hand with the default keys and with rebound ones: both plays judge alike, and the
+    // rebound play's replay, written in the default keys, plays again to the same judgements,
+    // whatever keys are bound where it plays.
+    [Fact]
+    public void APlayWithReboundKeysIsRecordedInTheDefaultKeysAndReplaysToTheSameJudgements()
+    {
+        var rebound = new KeyBindings(KeyCode.L, KeyCode.Semicolon, KeyCode.S, KeyCode.A);
+        List<string> PlayWith(KeyBindings keys, out Replay replay)
+        {
+            using var rig = GameSceneRig.Chart(CHART, keys: keys).UntilPlaying();
+            var input = rig.Test.Input;
+            var judged = Play(rig,
+            [
+                (0.047, () => input.KeyDown(keys.Tap1)),
+                (0.10, () => input.KeyUp(keys.Tap1)),
+                (1.0 + 0.049, () => input.KeyDown(keys.Flick2)),
+                (1.1, () => input.KeyUp(keys.Flick2)),
+                (2.0 - 0.078, () => input.KeyDown(keys.Flick1)),
+                (2.0 - 0.070, () => input.KeyDown(keys.Tap2)),
+                (2.1, () => input.KeyUp(keys.Tap2)),
+                (2.2, () => input.KeyUp(keys.Flick1)),
+                (4.0 - 0.03, () => input.KeyDown(keys.Tap2)),
+                (5.5 + 0.05, () => input.KeyUp(keys.Tap2)),
+            ]);
+            replay = rig.Driver.LastReplay!;
+            return judged;
+        }
+
+        var byDefault = PlayWith(KeyBindings.DEFAULT, out _);
+        var judged = PlayWith(rebound, out var replay);
+
+        Assert.Contains(judged, j => j.EndsWith("GREAT", StringComparison.Ordinal));
+        Assert.Equal(byDefault, judged);
+        Assert.All(replay.Events, e => Assert.Contains(e.Key, Replay.KEYS));
+        Assert.Equal(judged, Replayed(replay.ToText(), CHART));
+        Assert.Equal(judged, Replayed(replay.ToText(), CHART, rebound));
+    }
+
     [Fact]
     public void APlayTimedTo1msRecordsEachInputAtItsOwnMillisecondAndReplaysAlike()
     {
@@ -222,11 +260,16 @@ public sealed class ReplayRecordingTests
         return judged;
     }
 
-    // The replay through the play command, headless, at its own frame rate.
-    private static List<string> Replayed(string replay, string chart)
+    // The replay through the play command, headless, at its own frame rate; with the play keys bound to keys when given.
+    private static List<string> Replayed(string replay, string chart, KeyBindings? keys = null)
     {
         using var saves = new SaveFolder();
         var folder = saves.Root;
+        if (keys is not null)
+        {
+            Assert.True(TimingStore.TrySave(new TimingSetting { keys = keys }));
+        }
+
         {
             var chartFile = Path.Combine(folder, "chart.txt");
             var replayFile = Path.Combine(folder, "play.replay");

@@ -55,6 +55,42 @@ public sealed class TimingStoreTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayKeysAreKeptByNameInTheirRolesOrder()
+    {
+        var keys = new KeyBindings(KeyCode.Semicolon, KeyCode.Alpha1, KeyCode.LeftShift, KeyCode.Slash);
+
+        Assert.True(TimingStore.TrySave(new TimingSetting { keys = keys }));
+        var loaded = TimingStore.Load().keys;
+
+        Assert.Equal((keys.Tap1, keys.Tap2, keys.Flick1, keys.Flick2), (loaded.Tap1, loaded.Tap2, loaded.Flick1, loaded.Flick2));
+        Assert.Contains("\"playKeys\":[\"Semicolon\",\"Alpha1\",\"LeftShift\",\"Slash\"]", SaveFolder.Bytes(FilePath));
+        Assert.Empty(log.Entries);
+    }
+
+    // Any key that cannot be bound gives all four defaults: mending one alone could leave two roles on one key.
+    [Theory]
+    [InlineData("[\"F\",\"J\",\"D\"]", "$.playKeys")]
+    [InlineData("\"FJDK\"", "$.playKeys")]
+    [InlineData("[\"L\",\"J\",\"D\",7]", "$.playKeys[3]")]
+    [InlineData("[\"L\",\"J\",\"D\",\"Q2\"]", "$.playKeys[3]")]
+    [InlineData("[\"L\",\"5\",\"D\",\"K\"]", "$.playKeys[1]")]
+    [InlineData("[\"l\",\"J\",\"D\",\"K\"]", "$.playKeys[0]")]
+    [InlineData("[\"None\",\"J\",\"D\",\"K\"]", "$.playKeys[0]")]
+    [InlineData("[\"L\",\"J\",\"Space\",\"K\"]", "$.playKeys[2]")]
+    [InlineData("[\"L\",\"J\",\"D\",\"F10\"]", "$.playKeys[3]")]
+    [InlineData("[\"L\",\"J\",\"L\",\"K\"]", "$.playKeys[0]")]
+    public void KeyBindingsThatCannotAllBeBoundGiveTheDefaultsAndTheRestIsKept(string keys, string member)
+    {
+        saves.Place(FilePath, "{\"countIn\":false,\"playKeys\":" + keys + "}");
+
+        var setting = TimingStore.Load();
+
+        Assert.Same(KeyBindings.DEFAULT, setting.keys);
+        Assert.False(setting.countIn);
+        Assert.Equal([string.Format(TimingStore.REPAIRED_LOG, FilePath, member)], log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void EachLoadReadsTheFileAfresh()
     {
         var first = TimingStore.Load();

@@ -48,9 +48,15 @@ internal sealed class GameSceneRig : IDisposable
     /// <summary>A chart of the test's own, at <paramref name="bpm"/>, with no music of its own.</summary>
     /// <param name="music">The chart's music; none for silence as long as the chart.</param>
     /// <param name="precision">How finely the play's input is timed; none for the player's setting.</param>
-    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null, InputPrecision? precision = null)
+    /// <param name="keys">The play keys the player's timing settings bind; none for the defaults.</param>
+    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null, InputPrecision? precision = null, KeyBindings? keys = null)
     {
         var rig = new GameSceneRig();
+        if (keys is not null)
+        {
+            Assert.True(TimingStore.TrySave(new TimingSetting { keys = keys }));
+        }
+
         var source = new ChartSource(bpm, offset, [chart], _ => Task.FromResult(music));
         OrvalisGame.StartChart(rig.Test.Engine, CatalogueKit.Song(9001), source, autoPlay: autoPlay);
         MapAgent.Instance.inputPrecision = precision;

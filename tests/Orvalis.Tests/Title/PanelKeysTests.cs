@@ -42,6 +42,7 @@ public sealed class PanelKeysTests : IDisposable
             "SettingPanel" => title.settingPanelManager.settingPanel,
             "AudioSettingPanel" => title.audioSettingPanelManager.audioSettingPanel,
             "CalibrationPanel" => title.settingPanelManager.calibration.calibrationPanel,
+            "KeyBindingsPanel" => title.settingPanelManager.playKeys.playKeysPanel,
             "HelpPanel" => GameObject.FindFirstObjectByType<HelpManager>()!.helpPanel,
             "CreditPanel" => GameObject.FindFirstObjectByType<CreditPanelManager>()!.creditPanel,
             _ => GameObject.FindFirstObjectByType<UpdatePanelManager>()!.updatePanel,
@@ -58,6 +59,7 @@ public sealed class PanelKeysTests : IDisposable
     [InlineData("CreditButton", "CreditPanel", null)]
     [InlineData("SettingButton AudioSettingButton", "AudioSettingPanel", "SettingPanel")]
     [InlineData("SettingButton CalibrateButton", "CalibrationPanel", "SettingPanel")]
+    [InlineData("SettingButton KeyBindingsButton", "KeyBindingsPanel", "SettingPanel")]
     public void EscapeClosesOnlyThePanelOnTop(string taps, string closes, string? stays)
     {
         foreach (var button in taps.Split(' '))

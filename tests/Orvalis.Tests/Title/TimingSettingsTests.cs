@@ -95,6 +95,24 @@ public sealed class TimingSettingsTests : IDisposable
         Assert.Equal((InputPrecision.Millisecond, 12f, -3f), (stored.inputPrecision, stored.For(SPEAKERS).audioOffset, stored.For(SPEAKERS).visualOffset));
     }
 
+    // Away to the audio settings and back: the timing settings changed but not saved yet are still
+    // the ones shown, and the close saves them.
+    [Fact]
+    public void TimingChangesOutliveAVisitToTheAudioSettings()
+    {
+        Open(SPEAKERS);
+        Settings.precisionButton.Click();
+        Press(Settings.audioLatencyPlusButton, 5);
+        Settings.audioSettingButton.Click();
+        Settings.aspm.audioOKButton.Click();
+        var shown = (Settings.precisionText.Text, Settings.audioLatencyText.Text);
+        Settings.settingCloseButton.Click();
+
+        var stored = TimingStore.Load();
+        Assert.Equal((SettingPanelManager.PRECISION_MILLISECOND, "+5 ms"), shown);
+        Assert.Equal((InputPrecision.Millisecond, 5f), (stored.inputPrecision, stored.For(SPEAKERS).audioOffset));
+    }
+
     [Fact]
     public void AHeldButtonRepeatsAndTheLatencyStopsAtItsBound()
     {
@@ -127,8 +145,8 @@ public sealed class TimingSettingsTests : IDisposable
         Assert.Equal("Calibrate by tapping", Orvalis.Scenes.SceneArt.Caption(Settings.calibrateButton).Text);
     }
 
-    /// <summary>Runs the metronome, pressing F late by <paramref name="lateMs"/> on each beat of <paramref name="beats"/>.</summary>
-    private void Calibrate(int[] beats, float lateMs)
+    /// <summary>Runs the metronome, pressing <paramref name="key"/> (F when none) late by <paramref name="lateMs"/> on each beat of <paramref name="beats"/>.</summary>
+    private void Calibrate(int[] beats, float lateMs, KeyCode key = KeyCode.F)
     {
         Settings.calibrateButton.Click();
         Calibration.startButton.Click();
@@ -138,7 +156,7 @@ public sealed class TimingSettingsTests : IDisposable
             // A key tapped now is read in the next frame, a frame further on the metronome.
             if (next < beats.Length && Calibration.metronome.Position + TestEngine.FRAME_SECONDS >= TapCalibration.BeatTime(beats[next]) + lateMs / 1000f)
             {
-                test.Input.KeyTap(KeyCode.F);
+                test.Input.KeyTap(key);
                 next++;
             }
 
@@ -204,6 +222,24 @@ public sealed class TimingSettingsTests : IDisposable
         Assert.Equal(12, result.Counted);
         Assert.InRange(result.LatencyMs, 40f, 41f);
         Assert.Null(engine.InputStep);
+    }
+
+    // With tap 2 bound to L, L taps along and names itself in the panel's words; J is no tap key any more.
+    [Theory]
+    [InlineData(KeyCode.L, 12)]
+    [InlineData(KeyCode.Space, 12)]
+    [InlineData(KeyCode.J, 0)]
+    public void TheCalibrationTapsWithTheBoundTapKeys(KeyCode key, int counted)
+    {
+        TimingStore.TrySave(new TimingSetting { keys = KeyBindings.DEFAULT.With(KeyBindings.TAP_2, KeyCode.L) });
+        Open(SPEAKERS);
+        Settings.calibrateButton.Click();
+        var ready = Calibration.messageText.Text;
+
+        Calibrate([.. Enumerable.Range(5, 12)], 40f, key);
+
+        Assert.Equal(string.Format(CalibrationPanelManager.READY_JP, "F", "L"), ready);
+        Assert.Equal(counted, Calibration.LastResult!.Value.Counted);
     }
 
     [Fact]
