@@ -10,17 +10,23 @@ public sealed class ComboTests
     private const string EIGHTHS = "1010101010101010,\n1000000000000000,\n";
     private const string SIXTEENTHS = "1111111110000000,\n";
 
-    // A play by pattern, one letter a note: g on time, b a tenth of a second late (BAD), - not played.
+    // Two taps, a hold from 0.5 s to 1 s (notes 2 to 6, its three mids between), three taps.
+    private const string HOLD = "1010300040101010,\n";
+
+    // A play by pattern, one letter a note: g on time, b a tenth of a second late (BAD), - not
+    // played. A hold is played from its start's letter to its end's; its mids' letters do nothing.
     [Theory]
     [InlineData(EIGHTHS, "ggggg-ggg", 5, "3")]
     [InlineData(EIGHTHS, "ggbgggggg", 6, "6")]
     [InlineData(EIGHTHS, "gggggggg-", 8, null)]
     [InlineData(EIGHTHS, "ggggggg-g", 7, null)]
 
-    //  t:    0.625  0.75     0.805
-    //  note  [6]    [7]
-    //  in    -      hit 7    6's window closes: its loss comes after 7's hit, yet 7 starts the new combo.
+    //  t:    0.625    0.75     0.805
+    //  note  5        6
+    //  in    -        hit      5's window closes: its loss comes after 6's hit, yet 6 starts the new combo.
     [InlineData(SIXTEENTHS, "ggggg-ggg", 5, "3")]
+    [InlineData(HOLD, "gggggggggg", 7, "7")]
+    [InlineData(HOLD, "gg-----ggg", 3, "3")]
     public void AComboRunsOverGreatAndNiceAndABadOrALostNoteBreaksIt(string chart, string pattern, int best, string? shown)
     {
         using var rig = GameSceneRig.Chart(chart).UntilPlaying();
