@@ -33,6 +33,7 @@ public sealed class GradeManager : Component
 
     /// <summary>The play's longest run of GREAT and NICE.</summary>
     public Label bestComboText = null!;
+
     public Image jacketImage = null!;
     public Button backToSelectButtoon = null!;
 
