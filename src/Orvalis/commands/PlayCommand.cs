@@ -456,6 +456,7 @@ public static class PlayCommand
                 json.WriteNumber("nice", counts[JudgeResultType.NICE]);
                 json.WriteNumber("bad", counts[JudgeResultType.BAD]);
                 json.WriteNumber("miss", counts[JudgeResultType.MISS]);
+                json.WriteNumber("bestCombo", Score.bestCombo);
                 var analysis = driver!.analysis!;
                 WriteNumberOrNull(json, "meanErrorMs", analysis.MeanMs);
                 WriteNumberOrNull(json, "spreadMs", analysis.SpreadMs);

@@ -16,6 +16,12 @@ public sealed class GameScoreModel
     public int currentScore;
     public PlayRank playRank = PlayRank.E;
 
+    /// <summary>GREAT and NICE in a row, in the notes' order, as far as their outcomes are known.</summary>
+    public int combo;
+
+    /// <summary>The longest <see cref="combo"/> of the play so far.</summary>
+    public int bestCombo;
+
     public GameScoreModel(int scoreNotesCount)
     {
         this.scoreNotesCount = scoreNotesCount;
@@ -41,6 +47,9 @@ public sealed class GameScoreModel
 
     /// <summary>Raised with the new score after every judgement but a MISS.</summary>
     public event Action<int>? onScoreChanged;
+
+    /// <summary>Raised with the new combo whenever it grows or breaks.</summary>
+    public event Action<int>? onComboChanged;
 
     /// <summary>Counts and scores one judgement; the judgement's first subscriber.</summary>
     public void OnJudged(JudgeResultType judgeResultType)
@@ -68,6 +77,24 @@ public sealed class GameScoreModel
         else
         {
             playRank = Score2Rank(currentScore);
+        }
+    }
+
+    /// <summary>The next note in order was a GREAT or a NICE.</summary>
+    public void ContinueCombo()
+    {
+        combo++;
+        bestCombo = Math.Max(bestCombo, combo);
+        onComboChanged?.Invoke(combo);
+    }
+
+    /// <summary>The next note in order was a BAD or a MISS, or was lost unhit.</summary>
+    public void BreakCombo()
+    {
+        if (combo != 0)
+        {
+            combo = 0;
+            onComboChanged?.Invoke(combo);
         }
     }
 

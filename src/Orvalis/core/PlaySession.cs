@@ -32,6 +32,7 @@ public sealed class PlaySession
         Judgement = new Judgementer(fumen, Score, Clock, Notes, settings.isSETimingOperation);
         Analysis = new PlayAnalysis(fumen);
         Judgement.NoteHit += Analysis.Add;
+        Combo = new ComboCounter(fumen, Notes, Clock, Judgement, Score);
         Inputs = new InputManager(Judgement, audio, settings, replay is null ? keys : KeyBindings.DEFAULT) { IsAcceptInput = true };
         IsAutoPlay = isAutoPlay || replay is { Auto: true };
         if (replay is not null)
@@ -59,6 +60,9 @@ public sealed class PlaySession
     public InputManager Inputs { get; }
 
     public GameScoreModel Score { get; }
+
+    /// <summary>Hands the score its combo, note by note in chart order.</summary>
+    public ComboCounter Combo { get; }
 
     /// <summary>The play's hits: their errors by node and kind of note.</summary>
     public PlayAnalysis Analysis { get; }
@@ -154,5 +158,6 @@ public sealed class PlaySession
 
         Inputs.GetInput(input);
         Notes.NotesModelUpdate();
+        Combo.Settle();
     }
 }

@@ -7,8 +7,8 @@ using Orvalis.Select;
 namespace Orvalis.InGame;
 
 /// <summary>
-/// The result panel: title, difficulty, rank as text and picture, score, the four judgement
-/// counts and the jacket. Filling it is also when the play is recorded: every finished play
+/// The result panel: title, difficulty, rank as text and picture, score, best combo, the four
+/// judgement counts and the jacket. Filling it is also when the play is recorded: every finished play
 /// counts, and a score above the stored best becomes the new best.
 /// </summary>
 public sealed class GradeManager : Component
@@ -30,6 +30,10 @@ public sealed class GradeManager : Component
     public Label niceText = null!;
     public Label badText = null!;
     public Label missText = null!;
+
+    /// <summary>The play's longest run of GREAT and NICE.</summary>
+    public Label bestComboText = null!;
+
     public Image jacketImage = null!;
     public Button backToSelectButtoon = null!;
 
@@ -91,6 +95,7 @@ public sealed class GradeManager : Component
         niceText.Text = Digits(counts[JudgeResultType.NICE]);
         badText.Text = Digits(counts[JudgeResultType.BAD]);
         missText.Text = Digits(counts[JudgeResultType.MISS]);
+        bestComboText.Text = Digits(gameScoreModel.bestCombo);
         clockJumpText.Text = ClockJumpNotice(clockJumps, GameSetting.IsEnglish);
         if (analysis is not null)
         {

@@ -32,6 +32,9 @@ public static class GameScene
     /// <summary>Over the notes and the user interface: a replay's fingers are over everything they touched.</summary>
     public const int MARKERS_SORTING_ORDER = 20_000;
 
+    public const string BEST_COMBO_JP = "最大コンボ";
+    public const string BEST_COMBO_EN = "Best combo";
+
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
     private static readonly Color PanelFace = SceneArt.PanelFace;
@@ -75,6 +78,12 @@ public static class GameScene
         score.Align = TextAlign.Right;
         var scoreView = score.GameObject.AddComponent<GameScoreView>();
         scoreView.scoreText = score;
+
+        // The combo under the score, out of the ring's way; the word reads the same in both languages.
+        scoreView.comboText = Ui.Label(root, "ComboText", "", 72f, Word, Place.TopRight(centre: new(-230f, 245f), size: new(400f, 86f)));
+        scoreView.comboText.Align = TextAlign.Right;
+        scoreView.comboCaption = Ui.Label(root, "ComboCaption", "COMBO", 36f, Dim, Place.TopRight(centre: new(-230f, 310f), size: new(400f, 50f)));
+        scoreView.comboCaption.Align = TextAlign.Right;
 
         var menuButton = Ui.Button(root, "GameMenuButton", "||", SceneArt.ButtonFace, Word, Place.TopLeft(centre: new(110f, 120f), size: new(140f, 120f)));
         var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, Place.Bottom(centre: new(0f, -170f), size: new(1000f, 70f))).GameObject.AddComponent<SongCaption>();
@@ -230,6 +239,11 @@ public static class GameScene
 
         Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, Place.Top(centre: new(0f, 590f), size: new(600f, 50f)));
         grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, Place.Top(centre: new(0f, 670f), size: new(900f, 120f)));
+
+        // Beside the score's seven digits, clear of them and of the rank above.
+        var bestCombo = Ui.Label(p, "BestComboCaption", BEST_COMBO_JP, 30f, Dim, Place.Top(centre: new(400f, 645f), size: new(250f, 42f)));
+        SceneArt.Localized(bestCombo, BEST_COMBO_JP, BEST_COMBO_EN, texts);
+        grade.bestComboText = Ui.Label(p, "BestComboText", "", 56f, Word, Place.Top(centre: new(400f, 700f), size: new(250f, 66f)));
 
         // Two columns of counts: GREAT and BAD on the left, NICE and MISS on the right.
         grade.greatText = CountRow(p, "Great", "GREAT", -250f, 775f, ResultColours[0]);

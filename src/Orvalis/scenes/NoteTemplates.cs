@@ -7,7 +7,8 @@ namespace Orvalis.Scenes;
 /// <summary>
 /// The five note templates and the controller each copy gets: a note rests unseen, pops in
 /// ("Appear"), rests ("Idle") or glows as the judging note ("Judging"), and ends in a burst
-/// ("Judged") or a fade ("Disappear"), after which it hides itself.
+/// ("Judged") or, missed, a flash in the miss colour that fades ("Disappear"), after which it
+/// hides itself.
 /// </summary>
 public static class NoteTemplates
 {
@@ -20,7 +21,9 @@ public static class NoteTemplates
     public const float APPEAR_SECONDS = 0.18f;
     public const float JUDGING_PULSE_SECONDS = 0.5f;
     public const float BURST_SECONDS = 0.25f;
-    public const float FADE_SECONDS = 0.3f;
+
+    /// <summary>How long a missed note shows in the miss colour, fading, before it is gone.</summary>
+    public const float MISS_FLASH_SECONDS = 0.35f;
 
     private const float SCALE = NoteManager.NOTE_SCALE;
 
@@ -34,10 +37,9 @@ public static class NoteTemplates
     private static readonly AnimationCurve BurstGrow = new(new Keyframe(0f, SCALE, Ease.Out), new Keyframe(BURST_SECONDS, SCALE * 1.35f));
     private static readonly AnimationCurve BurstFade = new(new Keyframe(0f, 1f, Ease.In), new Keyframe(BURST_SECONDS, 0f));
     private static readonly AnimationCurve BurstRing = new(new Keyframe(0f, 0.01f, Ease.Out), new Keyframe(BURST_SECONDS, 1f));
-    private static readonly AnimationCurve FadeOut = AnimationCurve.Linear(0f, 1f, FADE_SECONDS, 0f);
-    private static readonly AnimationCurve Shrink = AnimationCurve.Linear(0f, SCALE, FADE_SECONDS, SCALE * 0.75f);
+    private static readonly AnimationCurve FadeOut = AnimationCurve.Linear(0f, 1f, MISS_FLASH_SECONDS, 0f);
     private static readonly AnimationCurve BurstOver = new(new Keyframe(0f, 0f, Ease.Step), new Keyframe(BURST_SECONDS, 1f));
-    private static readonly AnimationCurve FadeOver = new(new Keyframe(0f, 0f, Ease.Step), new Keyframe(FADE_SECONDS, 1f));
+    private static readonly AnimationCurve FadeOver = new(new Keyframe(0f, 0f, Ease.Step), new Keyframe(MISS_FLASH_SECONDS, 1f));
 
     /// <summary>The templates indexed by chart character minus '0', as the note view takes them; index 0 stays empty.</summary>
     public static Prefab?[] All()
@@ -78,6 +80,7 @@ public static class NoteTemplates
         void Alpha(float a) => sprite.alpha = a;
         void Glow(float g) => sprite.highlight = g;
         void Burst(float b) => sprite.burst = b;
+        void Missed(float m) => sprite.missFlash = m;
         void HideWhenOver(float over)
         {
             if (over >= 1f)
@@ -91,15 +94,15 @@ public static class NoteTemplates
         // Rests without a pose: with effects off the note keeps the size the view gave it.
         controller.AddState(WAIT_STATE, new AnimationClip(0f));
         controller.AddState(NoteManager.APPEAR_STATE, new AnimationClip(APPEAR_SECONDS)
-            .Bind(PopIn, Scale).Bind(FadeIn, Alpha).Bind(Zero, Glow).Bind(Zero, Burst));
+            .Bind(PopIn, Scale).Bind(FadeIn, Alpha).Bind(Zero, Glow).Bind(Zero, Burst).Bind(Zero, Missed));
         controller.AddState(IDLE_STATE, new AnimationClip(0f)
-            .Bind(Full, Scale).Bind(One, Alpha).Bind(Zero, Glow).Bind(Zero, Burst));
+            .Bind(Full, Scale).Bind(One, Alpha).Bind(Zero, Glow).Bind(Zero, Burst).Bind(Zero, Missed));
         controller.AddState(JUDGING_STATE, new AnimationClip(JUDGING_PULSE_SECONDS, loop: true)
-            .Bind(Full, Scale).Bind(One, Alpha).Bind(Pulse, Glow).Bind(Zero, Burst));
+            .Bind(Full, Scale).Bind(One, Alpha).Bind(Pulse, Glow).Bind(Zero, Burst).Bind(Zero, Missed));
         controller.AddState(JUDGED_STATE, new AnimationClip(BURST_SECONDS)
-            .Bind(BurstGrow, Scale).Bind(BurstFade, Alpha).Bind(Zero, Glow).Bind(BurstRing, Burst).Bind(BurstOver, HideWhenOver));
-        controller.AddState(DISAPPEAR_STATE, new AnimationClip(FADE_SECONDS)
-            .Bind(Shrink, Scale).Bind(FadeOut, Alpha).Bind(Zero, Glow).Bind(Zero, Burst).Bind(FadeOver, HideWhenOver));
+            .Bind(BurstGrow, Scale).Bind(BurstFade, Alpha).Bind(Zero, Glow).Bind(BurstRing, Burst).Bind(Zero, Missed).Bind(BurstOver, HideWhenOver));
+        controller.AddState(DISAPPEAR_STATE, new AnimationClip(MISS_FLASH_SECONDS)
+            .Bind(Full, Scale).Bind(FadeOut, Alpha).Bind(Zero, Glow).Bind(Zero, Burst).Bind(FadeOut, Missed).Bind(FadeOver, HideWhenOver));
         controller.SetDefault(WAIT_STATE);
 
         // The appearance comes first; a request to rest or glow made meanwhile waits for it to play through.

@@ -58,14 +58,15 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1.5, "GREAT,GREAT")]
-    [InlineData(1.2, "GREAT,MISS")]
-    public void AHoldHeldToItsEndIsTwoJudgementsAndLetGoEarlyItsEndIsAMiss(double release, string expected)
+    [InlineData(1.5, "GREAT,GREAT", 2)]
+    [InlineData(1.2, "GREAT,MISS", 1)]
+    public void AHoldHeldToItsEndIsTwoJudgementsAndLetGoEarlyItsEndIsAMiss(double release, string expected, int bestCombo)
     {
         var play = Play(HOLD, $"0 key J down\n{S(release)} key J up");
 
         Assert.Equal(expected, string.Join(",", play["events"]!.AsArray().Select(e => (string)e!["result"]!)));
         Assert.Equal(["HOLD_START", "HOLD_END"], play["events"]!.AsArray().Select(e => (string)e!["type"]!));
+        Assert.Equal(bestCombo, (int)play["bestCombo"]!);
     }
 
     [Fact]
@@ -134,6 +135,7 @@ public sealed class PlayCommandTests : IDisposable
         var spread = Math.Sqrt(new[] { -15.0, 25, 35, -45 }.Select(e => e * e).Average());
         Assert.Equal(spread, (double)play["spreadMs"]!, 1);
         Assert.Equal(1, (int)play["miss"]!);
+        Assert.Equal(4, (int)play["bestCombo"]!);
     }
 
     [Fact]
@@ -171,6 +173,9 @@ public sealed class PlayCommandTests : IDisposable
         var play = JsonNode.Parse(output)!;
         Assert.Equal((1000000, "T", 0, 0, 0), ((int)play["score"]!, (string)play["rank"]!, (int)play["nice"]!, (int)play["bad"]!, (int)play["miss"]!));
         Assert.Equal((0.0, 0, 0), ((double)play["meanErrorMs"]!, (int)play["early"]!, (int)play["late"]!));
+
+        // Holds and all: not one note of a perfect play breaks its combo.
+        Assert.Equal((int)play["great"]!, (int)play["bestCombo"]!);
         Assert.Contains($"\"{song}\":", File.ReadAllText(saves.GradeFile));
     }
 

@@ -5,7 +5,8 @@ using Orvalis.Platform;
 namespace Orvalis.Tests.Core;
 
 /// <summary>
-/// Plays a chart through real touches, every input <c>lateness</c> seconds after its note:
+/// Plays a chart through real touches, every input <c>lateness</c> seconds after its note (or each
+/// note as late as it is told, some not at all):
 /// a tap is a short touch, a flick a touch that moves fast in its second frame, a hold a touch
 /// kept down from its start to its end.
 /// </summary>
@@ -15,12 +16,23 @@ internal sealed class ScriptedPlayer
     private int next;
 
     public ScriptedPlayer(FumenData fumen, float lateness)
+        : this(fumen, _ => lateness)
+    {
+    }
+
+    /// <param name="latenessOf">How late each note by its id is played; null leaves it unplayed. A hold takes its start's.</param>
+    public ScriptedPlayer(FumenData fumen, Func<int, float?> latenessOf)
     {
         var times = fumen.NoteBeatTimes;
         var types = fumen.NoteTypes;
         var finger = 2;
         for (var id = 0; id < times.Count; id++)
         {
+            if (latenessOf(id) is not { } lateness)
+            {
+                continue;
+            }
+
             var at = times[id] + lateness;
             var f = finger = finger % 8 + 2;
             var where = new Vector2(200 + 100 * f, 1200);

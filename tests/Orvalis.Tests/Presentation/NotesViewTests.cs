@@ -129,6 +129,41 @@ public sealed class NotesViewTests : IDisposable
         Assert.False(view.noteObjs[0].ActiveSelf);
     }
 
+    // A note lost unhit (gone by, or its hold failed) shows as its own shape in the MISS word's
+    // colour the frame it is lost, and is gone once the flash is over; a hit note bursts in its own.
+    [Theory]
+    [InlineData("1,", 0, NoteState.PASSED, true)]
+    [InlineData("2,", 0, NoteState.PASSED, true)]
+    [InlineData("3004,", 3, NoteState.JUDGED_FAILURE, true)]
+    [InlineData("1,", 0, NoteState.JUDGED_SUCCESS, false)]
+    public void ALostNoteFlashesInTheMissColourAndIsGoneWhenTheFlashIsOver(string chart, int drawnNote, NoteState end, bool missColoured)
+    {
+        Start(chart);
+        for (var id = 0; id < fumen.AllNotesCount; id++)
+        {
+            model.ChangeNoteState(id, NoteState.APPEAR);
+        }
+
+        test.StepSeconds(0.5);
+        if (end == NoteState.JUDGED_FAILURE)
+        {
+            model.FailThisHold(0);
+        }
+        else
+        {
+            model.ChangeNoteState(0, end);
+        }
+
+        test.Step();
+        var drawn = new ShapeColours();
+        view.noteObjs[drawnNote].GetComponent<NoteSprite>()!.Draw(drawn);
+        test.StepSeconds(NoteTemplates.MISS_FLASH_SECONDS);
+
+        Assert.NotEmpty(drawn.Colours);
+        Assert.Equal(missColoured, drawn.Colours.All(c => c == NoteSprite.MissColor));
+        Assert.False(view.noteObjs[drawnNote].ActiveSelf);
+    }
+
     [Fact]
     public void ANoteThatHasDisappearedIsHiddenAgainWhenItAppears()
     {
@@ -173,5 +208,61 @@ public sealed class NotesViewTests : IDisposable
 
         Assert.Equal(NoteManager.APPEAR_STATE, first);
         Assert.Equal(NoteTemplates.JUDGING_STATE, StateOf(0));
+    }
+
+    /// <summary>The colours, alpha aside, of everything a note draws: its shapes and its pictures' tints.</summary>
+    private sealed class ShapeColours : IRenderer
+    {
+        public List<Color> Colours { get; } = new();
+
+        public int ScreenWidth => DesignView.WIDTH;
+
+        public int ScreenHeight => DesignView.HEIGHT;
+
+        public bool GlyphsReady => true;
+
+        public void BeginFrame(Color clear)
+        {
+        }
+
+        public void EndFrame()
+        {
+        }
+
+        public void FillRect(RectF rect, Color color) => Add(color);
+
+        public void DrawRectOutline(RectF rect, float thickness, Color color) => Add(color);
+
+        public void FillCircle(Vector2 center, float radius, Color color) => Add(color);
+
+        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color) => Add(color);
+
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Add(color);
+
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Add(color);
+
+        public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint) => Add(tint);
+
+        public void DrawText(ReadOnlySpan<char> text, RectF box, float fontSize, TextAlign align, Color color, bool wrap = false) => Add(color);
+
+        public void PushClip(RectF rect)
+        {
+        }
+
+        public void PopClip()
+        {
+        }
+
+        public void Release(Texture texture)
+        {
+        }
+
+        private void Add(Color color)
+        {
+            if (color.A > 0f)
+            {
+                Colours.Add(color.WithAlpha(1f));
+            }
+        }
     }
 }
