@@ -41,6 +41,9 @@ public static class TitleScene
     private const float PLUS_X = 395f;
     private const float STEP_BUTTON = 110f;
 
+    // "Retry" and "close" side by side under the update's progress, each this far from the middle.
+    private const float UPDATE_BUTTONS_APART = 220f;
+
     private const int BEAT_MARKS_PER_ROW = TapCalibration.BEATS;
     private const float BEAT_MARK = 46f;
     private const float BEAT_MARK_GAP = 12f;
@@ -125,12 +128,18 @@ public static class TitleScene
         fill.RectTransform.Stretch();
         fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
         var progress = Ui.Label(b, "ProgressText", "", 38f, Dim, Place.Top(centre: new(0f, 430f), size: new(860f, 60f)));
-        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 590f), size: new(420f, 120f)));
+        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 590f), size: new(380f, 120f)));
         SceneArt.Localized(SceneArt.Caption(close), "閉じる", "Close", texts);
+
+        // Beside "close" after a failure, which moves aside for it.
+        var retry = Ui.Button(b, "UpdateRetryButton", UpdatePanelManager.RETRY_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(-UPDATE_BUTTONS_APART, 590f), size: new(380f, 120f)));
+        SceneArt.Localized(SceneArt.Caption(retry), UpdatePanelManager.RETRY_JP, UpdatePanelManager.RETRY_EN, texts);
+        retry.GameObject.SetActive(false);
 
         var manager = new GameObject(nameof(UpdatePanelManager)).AddComponent<UpdatePanelManager>();
         manager.updateButton = button;
         manager.closeButton = close;
+        manager.retryButton = retry;
         manager.updatePanel = shade.GameObject;
         manager.progressFill = fill.RectTransform;
         manager.progressText = progress;
