@@ -24,10 +24,15 @@ public static class TitleScene
     /// <summary>How far above the middle of the canvas the title's ring stands, in design units.</summary>
     private const float RING_RISE = 140f;
 
-    private const float ROW_LABEL_X = -280f;
+    // The rows' names start this far in from the panel's left side; the sliders' values end as far in from its right.
+    private const float PANEL_MARGIN = 40f;
+    private const float ROW_LABEL_WIDTH = 440f;
+    private const float ROW_LABEL_X = PANEL_MARGIN + ROW_LABEL_WIDTH * 0.5f - DesignView.WIDTH * 0.5f;
     private const float ROW_CONTROL_X = 230f;
     private const float SLIDER_X = 170f;
-    private const float SLIDER_VALUE_X = 440f;
+
+    // Room for "-20 ms" and "-80 dB" between the slider's handle at its end and the margin.
+    private const float SLIDER_VALUE_WIDTH = 140f;
 
     // The settings panel's rows, top to bottom; its heading above and its close button below.
     private const float SETTING_HEADING_Y = 140f;
@@ -274,7 +279,7 @@ public static class TitleScene
 
     private static Label RowLabel(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
     {
-        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, Place.Top(centre: new(ROW_LABEL_X, y), size: new(440f, 80f)));
+        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, Place.Top(centre: new(ROW_LABEL_X, y), size: new(ROW_LABEL_WIDTH, 80f)));
         label.Align = TextAlign.Left;
         SceneArt.Localized(label, jp, en, texts);
         return label;
@@ -285,7 +290,7 @@ public static class TitleScene
     {
         RowLabel(panel, name, y, jp, en, texts);
         var slider = RowSlider(panel, name, y, min, max);
-        var value = Ui.Label(panel, name + "SliderText", "", 44f, SceneArt.Accent, Place.Top(centre: new(SLIDER_VALUE_X, y), size: new(180f, 70f)));
+        var value = Ui.Label(panel, name + "SliderText", "", 40f, SceneArt.Accent, Place.TopRight(centre: new(-PANEL_MARGIN - SLIDER_VALUE_WIDTH * 0.5f, y), size: new(SLIDER_VALUE_WIDTH, 70f)));
         value.Align = TextAlign.Right;
         return (slider, value);
     }
