@@ -93,10 +93,22 @@ public static class SelectScene
         SceneArt.Localized(SceneArt.Caption(confirm), "決定", "Select", texts);
         confirm.OnClick.AddListener(select.OnClickCommonSelectButton);
         select.selectCommonSelectButton = confirm;
+        select.lockedSongHint = LockedHint(select, confirm);
         select.selectRotateAnims = [Pressed(confirm.RectTransform, 1.12f), Pressed(bar.RectTransform, 1.8f)];
 
         localizer.ltObjs = texts.ToArray();
         return select;
+    }
+
+    // Over the select button, on the song level's panel: it goes with that level.
+    private static LockedSongHint LockedHint(SelectManagement select, Button confirm)
+    {
+        var hint = select.GameObject.AddComponent<LockedSongHint>();
+        hint.selectButtonGroup = confirm.GameObject.AddComponent<CanvasGroup>();
+        hint.hintText = Ui.Label(select.selectMapPanel.Transform, "LockedHintText", "", 40f, Highlight, Place.BottomRight(centre: new(-300f, -290f), size: new(560f, 110f)));
+        hint.hintText.Align = TextAlign.Bottom;
+        hint.hintText.Wrap = true;
+        return hint;
     }
 
     private static void BuildAudio()
