@@ -229,7 +229,7 @@ public static class SelectScene
         var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
         cover.RaycastTarget = false;
         var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, Place.Middle(centre: new(0f, -70f), size: new(440f, 100f)));
-        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 32f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
+        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 34f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
         way.Wrap = true;
 
         var cell = root.AddComponent<ItemCell>();
