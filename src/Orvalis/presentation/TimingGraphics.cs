@@ -76,7 +76,8 @@ public sealed class TimingRing : Graphic
     public const float FULL_COLOUR_MS = 50f;
 
     private const float LINE = 4f;
-    private const float NODE_SHARE = 0.2f;
+    /// <summary>A node disc's radius as a share of half the ring's side.</summary>
+    public const float NODE_SHARE = 0.2f;
 
     private readonly float?[] means = new float?[FumenAnalyzer.NODE_COUNT];
 

@@ -252,7 +252,7 @@ public static class GameScene
         grade.missText = CountRow(p, "Miss", "MISS", 250f, 845f, ResultColours[3]);
 
         grade.timingView = TimingPanel(p, texts);
-        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1455f), size: new(1000f, 44f)));
+        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1468f), size: new(1000f, 44f)));
 
         back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1560f), size: new(640f, 140f)));
         var caption = SceneArt.Caption(back);
@@ -268,6 +268,14 @@ public static class GameScene
         panel.GameObject.SetActive(false);
         return grade;
     }
+
+    // The result's small ring of nodes, left of the kinds' means, and its nodes' means.
+    private const float RING_CENTRE_X = -300f;
+    private const float RING_SIZE = 140f;
+    private const float RING_TEXT_GAP = 10f;
+    private const float NODE_TEXT_SIZE = 32f;
+    private const float NODE_TEXT_WIDTH = 120f;
+    private const float NODE_TEXT_HEIGHT = 40f;
 
     // The play's timing under the counts: the summary, the histogram of errors with its scale, the
     // ring of nodes with each node's mean, the kinds of note with theirs, and "use mean as latency".
@@ -300,37 +308,46 @@ public static class GameScene
         var late = Ui.Label(p, "HistogramLate", "遅い", 28f, Dim, Place.Top(centre: new(250f, 1178f), size: new(200f, 36f)));
         SceneArt.Localized(late, "遅い →", "late →", texts);
 
-        // The ring, its nodes' means beside them.
-        var ringCentre = new Vector2(-330f, 1325f);
-        const float RING_SIZE = 160f;
+        // The ring, its nodes' means outside it: over the top and under the bottom node, and
+        // beside the others, each a gap clear of its disc, so no text touches a shape.
+        var ringCentre = new Vector2(RING_CENTRE_X, 1320f);
         var ring = GameObject.CreateUI("TimingRing", p);
         view.ring = ring.AddComponent<TimingRing>();
         view.ring.RaycastTarget = false;
         ring.RectTransform.Place(Place.Top(centre: ringCentre, size: new(RING_SIZE, RING_SIZE)));
         view.nodeTexts = new Label[FumenAnalyzer.NODE_COUNT];
+        var nodeRadius = RING_SIZE * 0.5f * TimingRing.NODE_SHARE;
+        var nodeAt = RING_SIZE * 0.5f - nodeRadius;
         for (var node = 0; node < view.nodeTexts.Length; node++)
         {
-            var at = ringCentre + (TimingRing.NodeDirection(node) * ((RING_SIZE * 0.5f) + 36f));
-            view.nodeTexts[node] = Ui.Label(p, "NodeMeanText", "", 26f, Word, Place.Top(centre: at, size: new(100f, 32f)));
+            var direction = TimingRing.NodeDirection(node);
+            var disc = direction * nodeAt;
+            var side = MathF.Sign(MathF.Round(direction.X, 3));
+            var at = side == 0
+                ? ringCentre + new Vector2(0f, MathF.Sign(direction.Y) * (RING_SIZE * 0.5f + RING_TEXT_GAP + NODE_TEXT_HEIGHT * 0.5f))
+                : ringCentre + new Vector2(disc.X + side * (nodeRadius + RING_TEXT_GAP + NODE_TEXT_WIDTH * 0.5f), disc.Y);
+            var text = Ui.Label(p, "NodeMeanText", "", NODE_TEXT_SIZE, Word, Place.Top(centre: at, size: new(NODE_TEXT_WIDTH, NODE_TEXT_HEIGHT)));
+            text.Align = side > 0 ? TextAlign.Left : side < 0 ? TextAlign.Right : TextAlign.Center;
+            view.nodeTexts[node] = text;
         }
 
         view.kindTexts = new Label[PlayAnalysis.KINDS.Length];
         for (var k = 0; k < view.kindTexts.Length; k++)
         {
-            var kind = Ui.Label(p, "KindMeanText", "", 30f, Word, Place.Top(centre: new(20f, 1240f + (k * 52f)), size: new(330f, 44f)));
+            var kind = Ui.Label(p, "KindMeanText", "", 32f, Word, Place.Top(centre: new(62f, 1240f + (k * 52f)), size: new(300f, 44f)));
             kind.Align = TextAlign.Left;
             view.kindTexts[k] = kind;
         }
 
-        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(345f, 1290f), size: new(300f, 110f)));
+        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(360f, 1290f), size: new(280f, 110f)));
         view.useMeanButton.OnClick.AddListener(view.UseMean);
         var useCaption = SceneArt.Caption(view.useMeanButton);
         useCaption.FontSize = 32f;
         useCaption.Wrap = true;
         SceneArt.Localized(useCaption, TimingAnalysisView.USE_MEAN_JP, TimingAnalysisView.USE_MEAN_EN, texts);
-        view.useMeanText = Ui.Label(p, "UseMeanText", "", 26f, SceneArt.Accent, Place.Top(centre: new(345f, 1385f), size: new(330f, 60f)));
+        view.useMeanText = Ui.Label(p, "UseMeanText", "", 28f, SceneArt.Accent, Place.Top(centre: new(360f, 1392f), size: new(300f, 84f)));
         view.useMeanText.Wrap = true;
-        view.whyNotText = Ui.Label(p, "WhyNotText", "", 30f, Word, Place.Top(centre: new(345f, 1290f), size: new(330f, 110f)));
+        view.whyNotText = Ui.Label(p, "WhyNotText", "", 32f, Word, Place.Top(centre: new(360f, 1290f), size: new(300f, 130f)));
         view.whyNotText.Wrap = true;
         return view;
     }

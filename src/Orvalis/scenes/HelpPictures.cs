@@ -21,7 +21,7 @@ public static class HelpPictures
     /// <summary>Side of the judge frame picture, in texels.</summary>
     public const int FRAME_TEXELS = 128;
 
-    /// <summary>World units across the judge frame picture: the frame with its corners' round ends.</summary>
+    /// <summary>World units across the judge frame picture: the frame with its strokes' round ends.</summary>
     public const float FRAME_SPAN = (FrameMarker.JUDGE_HALF_SIZE + FrameMarker.JUDGE_THICKNESS) * 2f;
 
     /// <summary>Side of the node picture, in texels.</summary>
@@ -95,13 +95,14 @@ public static class HelpPictures
         var texelsPerUnit = FRAME_TEXELS / FRAME_SPAN;
         var h = FrameMarker.JUDGE_HALF_SIZE * texelsPerUnit;
         var half = FrameMarker.JUDGE_THICKNESS * 0.5f * texelsPerUnit;
-        Vector2[] corners = [new(0f, -h), new(h, 0f), new(0f, h), new(-h, 0f)];
         return Paint(FRAME_TEXELS, p =>
         {
             var cover = 0f;
-            for (var i = 0; i < corners.Length; i++)
+            foreach (var corner in FrameMarker.JudgeCorners)
             {
-                cover = MathF.Max(cover, NotePictures.Stroke(p, corners[i], corners[(i + 1) % corners.Length], half));
+                var (alongX, alongY) = FrameMarker.BracketArms(corner);
+                cover = MathF.Max(cover, NotePictures.Stroke(p, corner * h, alongX * h, half));
+                cover = MathF.Max(cover, NotePictures.Stroke(p, corner * h, alongY * h, half));
             }
 
             return Color.White.WithAlpha(cover);

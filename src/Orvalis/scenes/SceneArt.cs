@@ -19,6 +19,12 @@ public static class SceneArt
     /// <summary>The opaque face of a panel that covers its screen.</summary>
     public static readonly Color PanelFace = Color.FromRgb(0x141B33);
 
+    /// <summary>
+    /// The smallest line of text a scene draws, in design units: 12 pixels in the window's default
+    /// size, half the design canvas. Smaller, a count or a millisecond stops reading at a glance.
+    /// </summary>
+    public const float MIN_FONT_SIZE = 24f;
+
     /// <summary>Beneath everything a scene draws in its world layer, however many notes lie below zero.</summary>
     public const int BACKDROP_SORTING_ORDER = -1_000_000;
 

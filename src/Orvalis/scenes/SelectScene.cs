@@ -95,10 +95,22 @@ public static class SelectScene
         confirm.OnClick.AddListener(select.OnClickCommonSelectButton);
         Ui.Key(confirm, KeyCode.Return);
         select.selectCommonSelectButton = confirm;
+        select.lockedSongHint = LockedHint(select, confirm);
         select.selectRotateAnims = [Pressed(confirm.RectTransform, 1.12f), Pressed(bar.RectTransform, 1.8f)];
 
         localizer.ltObjs = texts.ToArray();
         return select;
+    }
+
+    // Over the select button, on the song level's panel: it goes with that level.
+    private static LockedSongHint LockedHint(SelectManagement select, Button confirm)
+    {
+        var hint = select.GameObject.AddComponent<LockedSongHint>();
+        hint.selectButtonGroup = confirm.GameObject.AddComponent<CanvasGroup>();
+        hint.hintText = Ui.Label(select.selectMapPanel.Transform, "LockedHintText", "", 40f, Highlight, Place.BottomRight(centre: new(-300f, -290f), size: new(560f, 110f)));
+        hint.hintText.Align = TextAlign.Bottom;
+        hint.hintText.Wrap = true;
+        return hint;
     }
 
     private static void BuildAudio()
@@ -219,7 +231,7 @@ public static class SelectScene
         var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
         cover.RaycastTarget = false;
         var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, Place.Middle(centre: new(0f, -70f), size: new(440f, 100f)));
-        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 32f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
+        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 34f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
         way.Wrap = true;
 
         var cell = root.AddComponent<ItemCell>();

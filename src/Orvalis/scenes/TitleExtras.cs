@@ -318,22 +318,30 @@ public static class TitleExtras
         }
     }
 
-    // Every rank's medallion with the score it takes, T (every note GREAT) down to E.
+    // Every rank's medallion with the score it takes, T (every note GREAT) down to E: in two rows,
+    // so each score has the room to be read under its medallion.
     private static void RankPicture(Transform picture)
     {
-        const float MEDAL = 120f;
-        const float STEP = 140f;
+        const float MEDAL = 150f;
+        const float STEP = 240f;
+        const int PER_ROW = 4;
+        const float FIRST_ROW_Y = -190f;
+        const float ROW_STEP = 280f;
+        const float SCORE_GAP = 44f;
         string[] from = ["1,000,000", "900,000", "800,000", "600,000", "400,000", "200,000", "0"];
         var rank = PlayRank.T;
         for (var i = 0; i < from.Length; i++, rank--)
         {
-            var x = (i - (from.Length - 1) * 0.5f) * STEP;
-            var medal = Ui.Panel(picture, "Rank" + rank, Color.White, Place.Middle(centre: new(x, -40f), size: new(MEDAL, MEDAL)));
+            var row = i / PER_ROW;
+            var inRow = Math.Min(PER_ROW, from.Length - row * PER_ROW);
+            var x = (i % PER_ROW - (inRow - 1) * 0.5f) * STEP;
+            var y = FIRST_ROW_Y + row * ROW_STEP;
+            var medal = Ui.Panel(picture, "Rank" + rank, Color.White, Place.Middle(centre: new(x, y), size: new(MEDAL, MEDAL)));
             medal.RaycastTarget = false;
             medal.Texture = RankPictures.All()[(int)rank];
-            var letter = Ui.Label(medal.Transform, "RankText", rank.ToString(), 68f, SceneArt.Text);
+            var letter = Ui.Label(medal.Transform, "RankText", rank.ToString(), 84f, SceneArt.Text);
             letter.RectTransform.Stretch();
-            Ui.Label(picture, "RankScore" + rank, from[i], 30f, SceneArt.Dim, Place.Middle(centre: new(x, 60f), size: new(STEP, 40f)));
+            Ui.Label(picture, "RankScore" + rank, from[i], 40f, SceneArt.Text, Place.Middle(centre: new(x, y + MEDAL * 0.5f + SCORE_GAP), size: new(STEP - 20f, 52f)));
         }
     }
 

@@ -24,10 +24,15 @@ public static class TitleScene
     /// <summary>How far above the middle of the canvas the title's ring stands, in design units.</summary>
     private const float RING_RISE = 140f;
 
-    private const float ROW_LABEL_X = -280f;
+    // The rows' names start this far in from the panel's left side; the sliders' values end as far in from its right.
+    private const float PANEL_MARGIN = 40f;
+    private const float ROW_LABEL_WIDTH = 440f;
+    private const float ROW_LABEL_X = PANEL_MARGIN + ROW_LABEL_WIDTH * 0.5f - DesignView.WIDTH * 0.5f;
     private const float ROW_CONTROL_X = 230f;
     private const float SLIDER_X = 170f;
-    private const float SLIDER_VALUE_X = 440f;
+
+    // Room for "-20 ms" and "-80 dB" between the slider's handle at its end and the margin.
+    private const float SLIDER_VALUE_WIDTH = 140f;
 
     // The settings panel's rows, top to bottom; its heading above and its close button below.
     private const float SETTING_HEADING_Y = 140f;
@@ -44,6 +49,9 @@ public static class TitleScene
     // The way to the play keys: a small button at the heading's right, ending where the rows' buttons end.
     private const float PLAY_KEYS_BUTTON_X = 340f;
     private const float PLAY_KEYS_BUTTON_WIDTH = 220f;
+
+    // "Retry" and "close" side by side under the update's progress, each this far from the middle.
+    private const float UPDATE_BUTTONS_APART = 220f;
 
     private const int BEAT_MARKS_PER_ROW = TapCalibration.BEATS;
     private const float BEAT_MARK = 46f;
@@ -129,12 +137,18 @@ public static class TitleScene
         fill.RectTransform.Stretch();
         fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
         var progress = Ui.Label(b, "ProgressText", "", 38f, Dim, Place.Top(centre: new(0f, 430f), size: new(860f, 60f)));
-        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 590f), size: new(420f, 120f)));
+        var close = Ui.Button(b, "UpdateCloseButton", "閉じる", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 590f), size: new(380f, 120f)));
         SceneArt.Localized(SceneArt.Caption(close), "閉じる", "Close", texts);
+
+        // Beside "close" after a failure, which moves aside for it.
+        var retry = Ui.Button(b, "UpdateRetryButton", UpdatePanelManager.RETRY_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(-UPDATE_BUTTONS_APART, 590f), size: new(380f, 120f)));
+        SceneArt.Localized(SceneArt.Caption(retry), UpdatePanelManager.RETRY_JP, UpdatePanelManager.RETRY_EN, texts);
+        retry.GameObject.SetActive(false);
 
         var manager = new GameObject(nameof(UpdatePanelManager)).AddComponent<UpdatePanelManager>();
         manager.updateButton = button;
         manager.closeButton = Ui.Key(close, KeyCode.Escape);
+        manager.retryButton = retry;
         manager.updatePanel = shade.GameObject;
         manager.progressFill = fill.RectTransform;
         manager.progressText = progress;
@@ -304,7 +318,7 @@ public static class TitleScene
 
     private static Label RowLabel(Transform panel, string name, float y, string jp, string en, List<GameObject> texts)
     {
-        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, Place.Top(centre: new(ROW_LABEL_X, y), size: new(440f, 80f)));
+        var label = Ui.Label(panel, name + "Label", jp, 48f, Word, Place.Top(centre: new(ROW_LABEL_X, y), size: new(ROW_LABEL_WIDTH, 80f)));
         label.Align = TextAlign.Left;
         SceneArt.Localized(label, jp, en, texts);
         return label;
@@ -315,7 +329,7 @@ public static class TitleScene
     {
         RowLabel(panel, name, y, jp, en, texts);
         var slider = RowSlider(panel, name, y, min, max);
-        var value = Ui.Label(panel, name + "SliderText", "", 44f, SceneArt.Accent, Place.Top(centre: new(SLIDER_VALUE_X, y), size: new(180f, 70f)));
+        var value = Ui.Label(panel, name + "SliderText", "", 40f, SceneArt.Accent, Place.TopRight(centre: new(-PANEL_MARGIN - SLIDER_VALUE_WIDTH * 0.5f, y), size: new(SLIDER_VALUE_WIDTH, 70f)));
         value.Align = TextAlign.Right;
         return (slider, value);
     }

@@ -76,6 +76,9 @@ public sealed class SelectManagement : Component
     public Image[] mapGradeImgs = [];
 
     public Button selectCommonSelectButton = null!;
+
+    /// <summary>The select button faint on a locked song, and the song's unlock text when it is pressed.</summary>
+    public LockedSongHint lockedSongHint = null!;
     public Animator[] selectRotateAnims = [];
     public Label selectCommonSumText = null!;
     public GameObject mapLoadingTextObj = null!;
@@ -159,6 +162,7 @@ public sealed class SelectManagement : Component
         }
 
         selectCommonSelectButton.Interactable = centred;
+        lockedSongHint.Follow(centred ? itemViewer.selectItems[scrollView._selectedIndex] : null);
     }
 
     public void OnClickAgeButton(int i)
@@ -272,6 +276,7 @@ public sealed class SelectManagement : Component
         if (!song.itemUnLockWay.IsUnLocked())
         {
             audio.ShotSE(audio.SE_tapmiss);
+            lockedSongHint.Show(song);
             Debug.Log(LOCKED_LOG);
             return;
         }

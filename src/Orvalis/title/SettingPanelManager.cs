@@ -37,7 +37,6 @@ public sealed class SettingPanelManager : Component
 
     public const string RESET_LOG = "Reset";
 
-    public const string OFFSET_FORMAT = "{0}ms";
     public const string FRAMERATE_FORMAT = "{0}fps";
     public const string EFFECT_ON_JP = "あり";
     public const string EFFECT_OFF_JP = "なし";
@@ -213,7 +212,7 @@ public sealed class SettingPanelManager : Component
     {
         var settings = Settings;
         offsetSlider.Value = settings.gosaOffset;
-        offsetSliderText.Text = string.Format(CultureInfo.InvariantCulture, OFFSET_FORMAT, settings.gosaOffset);
+        offsetSliderText.Text = DeviceText.Latency(settings.gosaOffset);
         var position = FlickPosition(settings.frickSensitivity);
         flickSlider.Value = position;
         flickSliderText.Text = position.ToString(CultureInfo.InvariantCulture);
@@ -309,7 +308,7 @@ public sealed class SettingPanelManager : Component
         var n = (int)MathF.Floor(offsetValue);
         Settings.gosaOffset = n;
         offsetSlider.Value = n;
-        offsetSliderText.Text = string.Format(CultureInfo.InvariantCulture, OFFSET_FORMAT, n);
+        offsetSliderText.Text = DeviceText.Latency(n);
         Debug.Log(string.Format(CultureInfo.InvariantCulture, OFFSET_LOG, n));
     }
 

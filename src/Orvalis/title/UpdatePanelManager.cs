@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Orvalis.AssetBundleManagement.Web;
 using Orvalis.Data;
 using Orvalis.Localize;
@@ -44,17 +45,24 @@ public sealed class UpdatePanelManager : Component
     /// <summary>{0} the error that ended the update.</summary>
     public const string FAILED_LOG = "The content update ended with an error: {0}";
 
+    public const string RETRY_JP = "リトライ";
+    public const string RETRY_EN = "Retry";
+
     private const float BYTES_PER_KILOBYTE = 1024f;
     private const float BYTES_PER_MEGABYTE = BYTES_PER_KILOBYTE * 1024f;
 
     public Button updateButton = null!;
     public Button closeButton = null!;
+
+    /// <summary>Shown once an update has failed, to run it again; hidden while one runs.</summary>
+    public Button retryButton = null!;
     public GameObject updatePanel = null!;
     public RectTransform progressFill = null!;
     public Label progressText = null!;
     public Label messageText = null!;
 
     private Action<UpdateProgress>? showProgress;
+    private Vector2 closeHome;
 
     /// <summary>The update the button started last; done when none runs.</summary>
     public Task UpdateTask { get; private set; } = Task.CompletedTask;
@@ -62,8 +70,10 @@ public sealed class UpdatePanelManager : Component
     protected override void Start()
     {
         showProgress = ShowProgress;
+        closeHome = closeButton.RectTransform.AnchoredPosition;
         updateButton.OnClick.AddListener(OnUpdateButton);
         closeButton.OnClick.AddListener(OnCloseButton);
+        retryButton.OnClick.AddListener(OnUpdateButton);
         updatePanel.SetActive(false);
     }
 
@@ -90,6 +100,8 @@ public sealed class UpdatePanelManager : Component
     {
         updatePanel.SetActive(true);
         closeButton.GameObject.SetActive(false);
+        retryButton.GameObject.SetActive(false);
+        var failed = true;
         messageText.Text = GameSetting.IsEnglish ? RUNNING_EN : RUNNING_JP;
         ShowProgress(default);
         var blocker = NoTapCanvas.Instance;
@@ -98,6 +110,7 @@ public sealed class UpdatePanelManager : Component
         {
             var report = await DownloadAsset.UpdateAB(showProgress, ct);
             messageText.Text = Outcome(report);
+            failed = Incomplete(report);
 
             // New songs and their unlock rules come with the catalogue; the title offers them at once.
             var catalogue = MapDataBase.Instance;
@@ -116,6 +129,11 @@ public sealed class UpdatePanelManager : Component
             if (IsAlive)
             {
                 closeButton.GameObject.SetActive(true);
+                retryButton.GameObject.SetActive(failed);
+
+                // Alone, "close" keeps the middle; beside "retry" it takes the other side.
+                var x = failed ? -retryButton.RectTransform.AnchoredPosition.X : closeHome.X;
+                closeButton.RectTransform.AnchoredPosition = new Vector2(x, closeHome.Y);
             }
         }
     }
@@ -128,10 +146,9 @@ public sealed class UpdatePanelManager : Component
             return english ? NO_SERVER_EN : NO_SERVER_JP;
         }
 
-        var missed = report.Failed + report.Refused;
-        if (missed > 0)
+        if (Incomplete(report))
         {
-            return string.Format(CultureInfo.InvariantCulture, english ? PARTLY_EN : PARTLY_JP, missed);
+            return string.Format(CultureInfo.InvariantCulture, english ? PARTLY_EN : PARTLY_JP, report.Failed + report.Refused);
         }
 
         if (report.Downloaded == 0)
@@ -141,6 +158,9 @@ public sealed class UpdatePanelManager : Component
 
         return string.Format(CultureInfo.InvariantCulture, english ? DONE_EN : DONE_JP, report.Downloaded);
     }
+
+    // The server not reached, or bundles it named that did not come: another run may bring them.
+    private static bool Incomplete(UpdateReport report) => !report.ServerReached || report.Failed + report.Refused > 0;
 
     private void ShowProgress(UpdateProgress progress)
     {

@@ -57,4 +57,23 @@ public sealed class NotePicturesTests
         Assert.Equal(0, At(NotePictures.RingCell, 0f, 0f).A);
         Assert.Equal(0, At(NotePictures.RingCell, 0.7f, 0f).A);
     }
+
+    // The judge frame and the flick must tell apart at a glance: the flick is the diamond, so the
+    // frame is inked at an upright square's corners and clear where a diamond has its points.
+    [Theory]
+    [InlineData(-1f, -1f, true)]
+    [InlineData(1f, 1f, true)]
+    [InlineData(0f, -1f, false)]
+    [InlineData(1f, 0f, false)]
+    [InlineData(0f, 0f, false)]
+    public void TheJudgeFramePictureIsAnUprightSquaresCornersNotADiamond(float x, float y, bool inked)
+    {
+        var picture = HelpPictures.JudgeFrame;
+        var h = FrameMarker.JUDGE_HALF_SIZE / HelpPictures.FRAME_SPAN * picture.Width;
+        var px = (int)(picture.Width * 0.5f + x * h);
+        var py = (int)(picture.Height * 0.5f + y * h);
+        var alpha = picture.Rgba[(py * picture.Width + px) * 4 + 3];
+
+        Assert.Equal(inked, alpha > 150);
+    }
 }

@@ -2,6 +2,7 @@ using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
 using Orvalis.Data;
 using Orvalis.InGame;
+using Orvalis.Localize;
 using Orvalis.Platform;
 using Orvalis.ScrollView;
 using Orvalis.Select;
@@ -133,6 +134,71 @@ public sealed class SelectSceneTests
         Assert.Equal(1, rig.Log.Count(LogLevel.Info, SelectManagement.LOCKED_LOG));
         Assert.Same(rig.Audio.SE_tapmiss, rig.Audio.SEMAINso.LastOneShot);
         Assert.Equal(0, GameSetting._selectMapIndex[YEAR_2019]);
+    }
+
+    [Theory]
+    [InlineData(LanguageType.JP, "どれかの曲を2回プレイ")]
+    [InlineData(LanguageType.EN, "Play any song 2 times")]
+    public void OnALockedSongTheSelectButtonIsFaintAndAPressShowsItsUnlockTextForAFewSeconds(LanguageType language, string unlockText)
+    {
+        using var rig = new SelectSceneRig(beforeStart: () => SaveManager.SaveGameSetting(new GameSettingValue { languageType = language }));
+        rig.ToSongs(YEAR_2019);
+        var hint = rig.Select.lockedSongHint;
+        rig.Test.Step();
+        var onUnlocked = hint.selectButtonGroup.Alpha;
+
+        rig.Drag(-Orvalis.Scenes.SelectScene.CELL_SPACING);
+        rig.UntilSettled();
+        rig.Test.Step();
+        var onLocked = hint.selectButtonGroup.Alpha;
+        var shownBefore = hint.hintText.GameObject.ActiveInHierarchy;
+
+        // A faint button still takes the press: the press is what tells the player why.
+        rig.ButtonNamed("SelectCommonSelectButton").Click();
+        rig.Test.Step();
+        var shown = (hint.hintText.GameObject.ActiveInHierarchy, hint.hintText.Text);
+        rig.Test.StepSeconds(LockedSongHint.SHOW_SECONDS + 0.1);
+
+        Assert.Equal(1f, onUnlocked);
+        Assert.Equal(Button.DISABLED_ALPHA, onLocked);
+        Assert.False(shownBefore);
+        Assert.Equal((true, unlockText), shown);
+        Assert.False(hint.hintText.GameObject.ActiveInHierarchy);
+        Assert.Same(rig.Audio.SE_tapmiss, rig.Audio.SEMAINso.LastOneShot);
+    }
+
+    [Fact]
+    public void TheDifficultyLevelNamesTheSongOnceInItsHeadingAndTheSongLevelCaptionsTheJacketAgain()
+    {
+        using var rig = new SelectSceneRig();
+        rig.ToSongs(YEAR_2019);
+        rig.Select.OnClickCommonSelectButton();
+        rig.Test.Step();
+        var atDifficulty = rig.ShownCells().Single();
+        var captionAtDifficulty = atDifficulty._txtName.Enabled;
+
+        rig.Select.OnClickCommonBackButton();
+        rig.Test.Step();
+
+        Assert.False(captionAtDifficulty);
+        Assert.Equal(atDifficulty._txtName.Text, rig.Select.mapTitleText.Text);
+        Assert.True(atDifficulty._txtName.Enabled);
+    }
+
+    [Fact]
+    public void BackAtTheYearsFromALockedSongTheSelectButtonIsNoLongerFaint()
+    {
+        using var rig = new SelectSceneRig();
+        rig.ToSongs(YEAR_2019);
+        rig.Drag(-Orvalis.Scenes.SelectScene.CELL_SPACING);
+        rig.UntilSettled();
+        rig.Test.Step();
+
+        rig.ButtonNamed("SelectCommonBackButton").Click();
+        rig.Test.Step(2);
+
+        Assert.Equal(SelectState.Age, rig.State);
+        Assert.Equal(1f, rig.Select.lockedSongHint.selectButtonGroup.Alpha);
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Equal("56", Settings.flickSliderText.Text);
         Assert.Equal(496, Record.frickSensitivity);
         Assert.Equal(-13f, Record.gosaOffset);
-        Assert.Equal("-13ms", Settings.offsetSliderText.Text);
+        Assert.Equal("-13 ms", Settings.offsetSliderText.Text);
         Assert.Equal((0, 15, "15fps"), (Record.flamelateIndex, Record.flamelate, Settings.framerateBtnText.Text));
         Assert.Equal(15, Application.TargetFrameRate);
         Assert.Equal(("あり", "なし", false), (effectBefore, Settings.effectBtnText.Text, Record.isEffect));

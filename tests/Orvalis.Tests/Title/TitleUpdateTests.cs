@@ -77,6 +77,7 @@ public sealed class TitleUpdateTests : IDisposable
         Assert.NotNull(MapDataBase.Instance.mapDatas[0].gradeData);
         Assert.False(NoTapCanvas.Instance.noTapPanel.ActiveSelf);
         Assert.True(Update.closeButton.GameObject.ActiveSelf);
+        Assert.False(Update.retryButton.GameObject.ActiveSelf);
         Assert.Empty(test.Log.Messages(LogLevel.Error));
     }
 
@@ -96,7 +97,41 @@ public sealed class TitleUpdateTests : IDisposable
 
         Assert.Equal(UpdatePanelManager.NO_SERVER_JP, Update.messageText.Text);
         Assert.False(NoTapCanvas.Instance.noTapPanel.ActiveSelf);
+        Assert.True(Update.retryButton.GameObject.ActiveSelf);
         Update.closeButton.Click();
         Assert.False(Update.updatePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void RetryAfterAFailureRunsTheUpdateAgainAndGoesOnceItSucceeds()
+    {
+        var previousUrl = GamePath.abApiUrl;
+        GamePath.abApiUrl = "https://127.0.0.1:1/";
+        try
+        {
+            OpenTitleAndUpdate();
+        }
+        finally
+        {
+            GamePath.abApiUrl = previousUrl;
+        }
+
+        var failedRun = Update.UpdateTask;
+        Assert.True(Update.retryButton.GameObject.ActiveSelf);
+        Assert.NotEqual(0f, Update.closeButton.RectTransform.AnchoredPosition.X);
+
+        // The server is up now: the same panel's retry brings its bundle.
+        using var served = new ServedContent();
+        served.Serve("w_catalogue", UpdatedContentTests.CatalogueBundleWithFirstTitle(DOWNLOADED_TITLE));
+        served.ServeDictionary(("w_catalogue", 2));
+        Update.retryButton.Click();
+        test.Step();
+
+        Assert.NotSame(failedRun, Update.UpdateTask);
+        Assert.False(Update.retryButton.GameObject.ActiveSelf);
+        Assert.True(test.StepUntil(() => Update.UpdateTask.IsCompleted, maxFrames: 60 * 60), "the retry did not end");
+        Assert.Equal(string.Format(UpdatePanelManager.DONE_JP, 1), Update.messageText.Text);
+        Assert.False(Update.retryButton.GameObject.ActiveSelf);
+        Assert.Equal(0f, Update.closeButton.RectTransform.AnchoredPosition.X);
     }
 }

@@ -86,6 +86,9 @@ public sealed class ItemCell : ScrollCell<SelectItemData, ItemContext>
     {
         isSelectedCenterCell = CheckIsSelectedCenterCell();
 
+        // The difficulty panel heads itself with the song's title; the jacket's caption would say it twice.
+        _txtName.Enabled = SelectStateManager.selectState != SelectState.Difficult;
+
         // At the difficulty level only the chosen song's cell stays; the song level shows the others again.
         if (SelectStateManager.selectState == SelectState.Difficult && MathF.Abs(WorldX()) > DIFFICULT_REACH)
         {

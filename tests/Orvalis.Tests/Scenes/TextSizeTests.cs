@@ -1,0 +1,104 @@
+using Orvalis.Constant;
+using Orvalis.InGame;
+using Orvalis.Platform;
+using Orvalis.Scenes;
+using Orvalis.ScrollView;
+using Orvalis.Tests.Data;
+
+namespace Orvalis.Tests.Scenes;
+
+/// <summary>
+/// No text of the game is drawn smaller than <see cref="SceneArt.MIN_FONT_SIZE"/> in the window's
+/// default size: every label of the scenes as built, hidden panels and help pages included, and
+/// the carousel's cells where they stand at rest, scaled down beside the middle one.
+/// </summary>
+public sealed class TextSizeTests
+{
+    private const int YEAR_2021 = 2;
+
+    // The size a label's text is drawn at, in design units: its own size, scaled as its rectangle is on the canvas.
+    private static float DrawnSize(Label label)
+    {
+        var own = label.RectTransform.Rect.Height;
+        return own > 0f ? label.FontSize * label.RectTransform.WorldRect.Height / own : label.FontSize;
+    }
+
+    private static string TooSmall(IEnumerable<Label> labels) => string.Join("\n", labels
+        .Where(l => DrawnSize(l) < SceneArt.MIN_FONT_SIZE)
+        .Select(l => $"{l.GameObject.Name} \"{l.Text}\": {DrawnSize(l):0.#}"));
+
+    [Theory]
+    [InlineData(SceneName.TITLE)]
+    [InlineData(SceneName.SELECT)]
+    [InlineData(SceneName.GAME)]
+    public void NoLabelOfASceneIsSmallerThanTheLeastReadableSize(string scene)
+    {
+        using var saves = new SaveFolder();
+        SelectSceneRig.ResetRunState();
+        try
+        {
+            using var test = new TestEngine();
+            GameScenes.Register(test.Engine);
+            SceneManager.LoadScene(scene);
+
+            // Built at the end of this frame, measured as built.
+            test.Step();
+            var labels = test.Engine.Objects.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.Components.OfType<Label>()).ToList();
+
+            Assert.NotEmpty(labels);
+            Assert.Equal("", TooSmall(labels));
+        }
+        finally
+        {
+            SelectSceneRig.ResetRunState();
+        }
+    }
+
+    // The result's small ring: a node's mean written over its disc hides the colour that tells early from late.
+    [Fact]
+    public void TheResultRingsMeansStandClearOfItsNodeDiscs()
+    {
+        using var saves = new SaveFolder();
+        SelectSceneRig.ResetRunState();
+        try
+        {
+            using var test = new TestEngine();
+            GameScenes.Register(test.Engine);
+            SceneManager.LoadScene(SceneName.GAME);
+            test.Step();
+            // On the result panel, hidden until a play ends.
+            var view = test.Engine.Objects.Objects.SelectMany(o => o.Components.OfType<TimingAnalysisView>()).Single();
+            var ring = view.ring.RectTransform.WorldRect;
+            var nodeRadius = ring.Width * 0.5f * TimingRing.NODE_SHARE;
+            var discs = Enumerable.Range(0, view.nodeTexts.Length)
+                .Select(n => ring.Center + TimingRing.NodeDirection(n) * (ring.Width * 0.5f - nodeRadius))
+                .Select(c => new RectF(c.X - nodeRadius, c.Y - nodeRadius, nodeRadius * 2f, nodeRadius * 2f))
+                .ToList();
+
+            var touching = view.nodeTexts
+                .SelectMany((t, n) => discs.Select((d, m) => (n, m, Overlap: RectF.Intersect(t.RectTransform.WorldRect, d))))
+                .Where(x => x.Overlap.Width > 0f && x.Overlap.Height > 0f)
+                .Select(x => $"node {x.n}'s mean over disc {x.m}");
+
+            Assert.Empty(touching);
+        }
+        finally
+        {
+            SelectSceneRig.ResetRunState();
+        }
+    }
+
+    [Fact]
+    public void TheCarouselsCellsBesideTheMiddleOneKeepTheirTextsReadable()
+    {
+        using var rig = new SelectSceneRig();
+        rig.ToSongs(YEAR_2021);
+
+        // The cells faded out at the carousel's ends show nothing.
+        var shown = rig.ShownCells().Where(c => c.GetComponent<CanvasGroup>()!.Alpha > 0f).ToList();
+        var labels = shown.SelectMany(c => new[] { c._txtName, c._lockedText, c._unlockWayText }).ToList();
+
+        Assert.True(shown.Count >= 3, $"only {shown.Count} cells shown");
+        Assert.Equal("", TooSmall(labels));
+    }
+}
