@@ -32,6 +32,9 @@ public static class GameScene
     /// <summary>Over the notes and the user interface: a replay's fingers are over everything they touched.</summary>
     public const int MARKERS_SORTING_ORDER = 20_000;
 
+    /// <summary>The mark of a replay being watched, the same in both languages.</summary>
+    public const string REPLAY_MARK_TEXT = "REPLAY";
+
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
     private static readonly Color PanelFace = SceneArt.PanelFace;
@@ -80,6 +83,8 @@ public static class GameScene
         var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, Place.Bottom(centre: new(0f, -170f), size: new(1000f, 70f))).GameObject.AddComponent<SongCaption>();
 
         var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
+        var replayMark = ReplayMark(root, texts);
+        var replayMenu = ReplayMenu(root, texts, out var replayResume, out var replayResult, out var replayRestart);
         var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
 
         localizer.ltObjs = texts.ToArray();
@@ -99,6 +104,11 @@ public static class GameScene
         driver.gradeBackSelectButton = gradeBack;
         driver.gradeWatchReplayButton = gradeWatch;
         driver.GameMenuPanel = menu;
+        driver.replayMark = replayMark;
+        driver.ReplayMenuPanel = replayMenu;
+        driver.replayMenuResumeButton = replayResume;
+        driver.replayMenuResultButton = replayResult;
+        driver.replayMenuRestartButton = replayRestart;
         caption.driver = driver;
 
         var markers = new GameObject(nameof(ReplayMarkers)).AddComponent<ReplayMarkers>();
@@ -170,6 +180,28 @@ public static class GameScene
         backGame = MenuButton(box.Transform, "MenuBackGameButton", 290f, "ゲームに戻る", "Back to the game", texts);
         restart = MenuButton(box.Transform, "MenuRestartButton", 470f, "リスタート", "Restart", texts);
         backSelect = MenuButton(box.Transform, "MenuBackSelectButton", 650f, "選曲に戻る", "Back to song select", texts);
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
+    }
+
+    // Between the pause button and the score, where a watcher looks first: this is not the play of the moment.
+    private static GameObject ReplayMark(Transform root, List<GameObject> texts)
+    {
+        var mark = Ui.Label(root, "ReplayMark", REPLAY_MARK_TEXT, 64f, SceneArt.Accent, Place.Top(centre: new(0f, 120f), size: new(340f, 90f)));
+        SceneArt.Localized(mark, REPLAY_MARK_TEXT, REPLAY_MARK_TEXT, texts);
+        mark.GameObject.SetActive(false);
+        return mark.GameObject;
+    }
+
+    private static GameObject ReplayMenu(Transform root, List<GameObject> texts, out Button resume, out Button result, out Button restart)
+    {
+        var shade = Ui.FullPanel(root, "ReplayMenuPanel", Color.FromRgb(0x000000, 0.65f));
+        var box = Ui.Panel(shade.Transform, "ReplayMenuBox", PanelFace, Place.Middle(centre: new(0f, 0f), size: new(760f, 820f)));
+        var title = Ui.Label(box.Transform, "ReplayMenuTitle", "リプレイ", 80f, Word, Place.Top(centre: new(0f, 110f), size: new(700f, 110f)));
+        SceneArt.Localized(title, "リプレイ", "Replay", texts);
+        resume = MenuButton(box.Transform, "ReplayMenuResumeButton", 290f, "リプレイに戻る", "Back to the replay", texts);
+        result = MenuButton(box.Transform, "ReplayMenuResultButton", 470f, "結果に戻る", "Back to the result", texts);
+        restart = MenuButton(box.Transform, "ReplayMenuRestartButton", 650f, "最初から見る", "Restart the replay", texts);
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
