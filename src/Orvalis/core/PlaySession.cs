@@ -218,6 +218,13 @@ public sealed class PlaySession
             sound.IsSilent = false;
         }
 
+        // A play timed to 1 ms reads its input steps' view, which saw none of the skip: brought up to
+        // where the skip left the hand, a key held across it is not pressed anew by the next step.
+        if (Precision == InputPrecision.Millisecond)
+        {
+            Input.Resample(Input.BetweenFrames, player.Input);
+        }
+
         Clock.RejoinMusic();
 
         // A hold held across the end of the skip sounds on from here; one let go in it is quiet.

@@ -39,23 +39,28 @@ public sealed class ReplayWatchingTests
         (7.20, i => i.Up(0)),
     ];
 
-    // Both skips land between the hand's events, where a frame more or less judges nothing more.
-    //          from  to
+    // Every skip lands between the hand's events, where a frame more or less judges nothing more: past
+    // the tap at 2 s and the hold, back over the start, and on over the flick into the held hold.
     [Theory]
-    [InlineData(1.5f, 1)]
-    [InlineData(7.6f, -1)]
-    public void ASkipLandsOnTheScoreTheReplayHasWhenPlayedStraightToThatTime(float from, int direction)
+    [InlineData(1.5f, 1, InputPrecision.Frame)]
+    [InlineData(7.6f, -1, InputPrecision.Frame)]
+    [InlineData(0.2f, 1, InputPrecision.Frame)]
+    [InlineData(1.5f, 1, InputPrecision.Millisecond)]
+    [InlineData(7.6f, -1, InputPrecision.Millisecond)]
+    [InlineData(0.2f, 1, InputPrecision.Millisecond)]
+    public void ASkipLandsOnTheScoreTheReplayHasWhenPlayedStraightToThatTime(float from, int direction, InputPrecision precision)
     {
-        using var rig = GameSceneRig.Chart(CHART).UntilPlaying();
+        using var rig = GameSceneRig.Chart(CHART, precision: precision).UntilPlaying();
         Record(rig);
-        Watch(rig).Until(() => rig.Clock.AudioOffsettedTime >= from, $"the replay did not reach {from} s");
+        Watch(rig);
+        Until(rig, () => rig.Clock.AudioOffsettedTime >= from, $"the replay did not reach {from} s");
         var before = rig.Driver.gameScoreModel!.currentScore;
         var watching = rig.Driver;
 
         PressHostKey(rig, direction > 0 ? KeyCode.RightArrow : KeyCode.LeftArrow);
         var target = from + (direction * GameUpdater.REPLAY_SKIP_SECONDS);
-        rig.Until(() => rig.Driver != watching || direction > 0, "a skip back did not play the replay again");
-        rig.Until(() => rig.Driver.isGame && rig.Clock.AudioOffsettedTime >= target - 0.05f, $"the skip did not land near {target} s");
+        Until(rig, () => rig.Driver != watching || direction > 0, "a skip back did not play the replay again");
+        Until(rig, () => rig.Driver.isGame && rig.Clock.AudioOffsettedTime >= target - 0.05f, $"the skip did not land near {target} s");
         var landed = rig.Clock.AudioOffsettedTime;
         var skipped = Snapshot(rig.Driver.gameScoreModel!);
 
@@ -66,8 +71,8 @@ public sealed class ReplayWatchingTests
         // The same replay from its start, straight on to where the skip landed.
         OpenMenu(rig);
         rig.Driver.replayMenuRestartButton.Click();
-        rig.Until(() => rig.Driver.isGame && rig.Clock.AudioOffsettedTime < 0f, "the replay did not start again");
-        rig.Until(() => rig.Clock.AudioOffsettedTime >= landed, $"the replay did not reach {landed} s");
+        Until(rig, () => rig.Driver.isGame && rig.Clock.AudioOffsettedTime < 0f, "the replay did not start again");
+        Until(rig, () => rig.Clock.AudioOffsettedTime >= landed, $"the replay did not reach {landed} s");
 
         Assert.Equal(Snapshot(rig.Driver.gameScoreModel!), skipped);
     }
@@ -187,7 +192,7 @@ public sealed class ReplayWatchingTests
     {
         var hand = Hand();
         var next = 0;
-        rig.Until(() =>
+        Until(rig, () =>
         {
             while (next < hand.Length && rig.Clock.AudioOffsettedTime >= hand[next].Time)
             {
@@ -202,7 +207,37 @@ public sealed class ReplayWatchingTests
     private static GameSceneRig Watch(GameSceneRig rig)
     {
         rig.Driver.gradeWatchReplayButton.Click();
-        return rig.Until(() => rig.Driver.replayPlayer is not null && rig.Driver.isGame, "the replay did not start");
+        Until(rig, () => rig.Driver.replayPlayer is not null && rig.Driver.isGame, "the replay did not start");
+        return rig;
+    }
+
+    // Frames of the test engine, with the engine's input steps every millisecond between them while
+    // the play is timed to 1 ms, as a window runs it.
+    private static void Until(GameSceneRig rig, Func<bool> done, string failure)
+    {
+        for (var frame = 0; frame < 60 * 200 && !done(); frame++)
+        {
+            Frame(rig);
+            if (GameObject.FindFirstObjectByType<GameUpdater>() is not { isGame: true })
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(done(), failure);
+    }
+
+    private static void Frame(GameSceneRig rig)
+    {
+        var engine = rig.Test.Engine;
+        var steps = engine.InputStep is null ? 0 : (int)(TestEngine.FRAME_SECONDS / Engine.INPUT_STEP_SECONDS);
+        for (var step = 0; step < steps; step++)
+        {
+            rig.Test.Clock.Advance(Engine.INPUT_STEP_SECONDS);
+            engine.StepInput();
+        }
+
+        engine.Step(TestEngine.FRAME_SECONDS - (steps * Engine.INPUT_STEP_SECONDS));
     }
 
     private static void OpenMenu(GameSceneRig rig)
@@ -215,9 +250,9 @@ public sealed class ReplayWatchingTests
     private static void PressHostKey(GameSceneRig rig, KeyCode key)
     {
         rig.Test.Input.KeyDown(key);
-        rig.Test.Step();
+        Frame(rig);
         rig.Test.Input.KeyUp(key);
-        rig.Test.Step();
+        Frame(rig);
     }
 
     private static (int Score, int Great, int Nice, int Bad, int Miss) Snapshot(GameScoreModel score)
