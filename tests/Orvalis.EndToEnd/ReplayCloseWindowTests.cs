@@ -7,7 +7,8 @@ namespace Orvalis.EndToEnd;
 /// <summary>
 /// A play whose window is closed midway keeps its replay, marked as left; watched again in the
 /// window, the replay wears its mark and opens its own menu on Escape, and writes nothing when
-/// its window is closed in turn.
+/// its window is closed in turn. A replay left for the result from its menu shows the result with
+/// the song's jacket.
 /// </summary>
 public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
 {
@@ -17,12 +18,22 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
     private const int LEFT_EXIT_CODE = 1;
 
     private const int TEST_LIMIT_MILLISECONDS = 150_000;
+
+    // The song's chart runs 72 s after its lead-in, by the automatic player's hand, before it is watched.
+    private const int SONG_TEST_LIMIT_MILLISECONDS = 240_000;
+    private static readonly TimeSpan SongLimit = TimeSpan.FromSeconds(150);
+
+    // The result's curtain and its music: the panel stands still after this.
+    private static readonly TimeSpan ResultSettles = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(30);
 
     // The mark between the pause button and the score, and the menu's box, on the design canvas.
     private static readonly (float Left, float Top, float Right, float Bottom) MarkArea = (380f, 80f, 700f, 160f);
     private static readonly (float Left, float Top, float Right, float Bottom) MenuArea = (200f, 600f, 880f, 1300f);
+
+    // The result's jacket, left of its rank.
+    private static readonly (float Left, float Top, float Right, float Bottom) JacketArea = (220f, 260f, 500f, 540f);
 
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-replay-close-").FullName;
 
@@ -106,6 +117,53 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
         }
 
         Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayStore.FOLDER)));
+    }
+
+    // A song of the catalogue played by the automatic player to its result, then watched again: skipped
+    // on by the arrow key and left for the result from its menu, which shows the song's jacket again.
+    [Fact(Timeout = SONG_TEST_LIMIT_MILLISECONDS)]
+    public async Task AReplayWatchedAndLeftForTheResultShowsTheResultWithTheJacketAndWritesNothing()
+    {
+        Prerequisite.RequireProgram("Xvfb", "xvfb");
+        Prerequisite.RequireProgram("xdotool", "xdotool");
+        var ct = TestContext.Current.CancellationToken;
+        var data = Path.Combine(temp, "data");
+        shortSongs.InstallInto(data, MUSIC_OF_SONG);
+        var shots = Path.Combine("/tmp", "shots-replay");
+        using var display = await VirtualDisplay.StartAsync();
+        using var game = LiveGame.Start(
+            ["--song", MUSIC_OF_SONG.ToString(CultureInfo.InvariantCulture), "--difficulty", "EASY", "--auto"],
+            new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = data, ["DISPLAY"] = display.Display });
+        var hands = await WindowDriver.AttachAsync(display, game, shots);
+
+        await game.WaitForAsync(SavedPrefix, SongLimit);
+        await Task.Delay(ResultSettles, ct);
+        var played = await hands.ShotAsync("replay-4-result-played");
+
+        await hands.ClickAsync(540f, 1730f);
+        await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StartLimit, count: 2);
+        await Task.Delay(1000, ct);
+        await hands.KeyAsync("Right");
+        await Task.Delay(300, ct);
+        await hands.KeyAsync("Right");
+        await Task.Delay(300, ct);
+        await hands.ShotAsync("replay-5-skipped-on");
+        await hands.KeyAsync("Escape");
+        await Task.Delay(300, ct);
+        await hands.ClickAsync(540f, 1020f);
+        await game.WaitForAsync(JudgeFrame.GAME_END_LOG, StartLimit, count: 2);
+        await Task.Delay(ResultSettles, ct);
+        var watched = await hands.ShotAsync("replay-6-result-watched");
+
+        // The jacket where the first result had it, not the grey picture shown while one loads.
+        var before = PngImage.Decode(await File.ReadAllBytesAsync(played, ct));
+        var after = PngImage.Decode(await File.ReadAllBytesAsync(watched, ct));
+        Assert.True(WindowDriver.Differing(before, after, JacketArea.Left, JacketArea.Top, JacketArea.Right, JacketArea.Bottom) < 200, "the result after watching does not show the jacket");
+        Assert.Equal(1, game.Count(SavedPrefix));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayStore.FOLDER)));
+
+        await hands.CloseAsync();
+        Assert.Equal(0, await game.WaitForExitAsync(ExitLimit));
     }
 
     private static string SavedPrefix => string.Format(CultureInfo.InvariantCulture, ReplayStore.SAVED_LOG, "")[..^1];
