@@ -204,12 +204,13 @@ public static class GameWindow
                     }
                 }
 
-                // The engine's input sees a tap of the key that starts and ends within one frame; while
-                // a replay is the input, the keyboard itself is asked. One or the other: a press the
+                // The engine's input sees a tap of the key that starts and ends within one frame, and
+                // its host view is the keyboard's also while a replay is the play's input; a tool's
+                // scripted input leaves the keyboard itself to be asked. One or the other: a press the
                 // keyboard reports at the end of one frame, the engine's input sees in the next, and
                 // asking both took two pictures of one press. The picture is of the next frame.
-                var keyboardIsInput = session.Input is null && Input.Override is null;
-                if (keyboardIsInput ? Input.GetKeyDown(SCREENSHOT_KEY) : Raylib.IsKeyPressed(KeyMap.ToRaylib(SCREENSHOT_KEY)))
+                var keyboardIsInput = session.Input is null;
+                if (keyboardIsInput ? Input.Host.GetKeyDown(SCREENSHOT_KEY) : Raylib.IsKeyPressed(KeyMap.ToRaylib(SCREENSHOT_KEY)))
                 {
                     keyShot = NewScreenshotPath();
                 }

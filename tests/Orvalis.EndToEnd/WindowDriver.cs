@@ -81,6 +81,9 @@ public sealed class WindowDriver
         return display.XdotoolAsync("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", Seconds(seconds), "mouseup", "1");
     }
 
+    /// <summary>The window's close box, as a window manager reports it: the game is asked to close, not killed.</summary>
+    public Task CloseAsync() => Task.Run(() => WindowManagerClose.Send(display.Display, ulong.Parse(window, CultureInfo.InvariantCulture)));
+
     private static string Seconds(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>Saves what the window shows as <paramref name="name"/>.png in the shot folder; returns its path.</summary>

@@ -184,6 +184,43 @@ public sealed class GameAudioTimer
         isSeeked = false;
     }
 
+    /// <summary>
+    /// One step of the play's time to <paramref name="playTime"/> without the music: a stretch of a
+    /// replay is run through so, and <see cref="RejoinMusic"/> puts the music where it ends.
+    /// </summary>
+    public void StepWithoutMusic(float playTime)
+    {
+        stepFrom = gosaTime;
+        gosaTime = playTime;
+        c_time = playTime - gosa + audioLatency;
+    }
+
+    /// <summary>After steps without the music: the music and the lead-in go on from the play's time now.</summary>
+    public void RejoinMusic()
+    {
+        var now = frameClock.Seconds;
+        advancedAt = now;
+        if (c_time < 0f)
+        {
+            // Still counting in: the count-in runs on from here on the frame clock.
+            tm1_real = (float)(now + tm1 - c_time);
+            return;
+        }
+
+        if (!isBGMStart)
+        {
+            MusicStart();
+        }
+
+        if (!isMusicEnded)
+        {
+            audio.PlusBGMtime(c_time - audio.BGMtime);
+        }
+
+        isMusicMoved = true;
+        isSeeked = true;
+    }
+
     /// <summary>The music stands at the end of its clip, or there is no clip to play.</summary>
     private static bool HasMusicEnded(AudioClip? music, float position)
     {

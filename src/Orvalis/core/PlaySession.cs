@@ -24,7 +24,7 @@ public sealed class PlaySession
     public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay, KeyBindings? keys = null)
     {
         Fumen = fumen;
-        this.audio = audio;
+        this.audio = audio = sound = new SilenceablePlayAudio(audio);
         Precision = precision;
         Score = new GameScoreModel(fumen.ScoreNotesCount);
         Clock = new GameAudioTimer(fumen, audio, frameClock, settings.gosaOffset, audioLatencyMilliseconds, visualLatencyMilliseconds);
@@ -48,6 +48,12 @@ public sealed class PlaySession
     }
 
     private readonly IPlayAudio audio;
+
+    // The same sound, silenced while a stretch of the replay is run through.
+    private readonly SilenceablePlayAudio sound;
+
+    // While a stretch of the replay is run through: the engine time the step's input is sampled at.
+    private double? skipSampleAt;
 
     public FumenData Fumen { get; }
 
@@ -147,7 +153,14 @@ public sealed class PlaySession
         if (ReplayPlayer is { } player && player.ApplyDue(clock.AudioOffsettedTime))
         {
             // Touches and keys due by now belong to this sample: the input is read again with them.
-            Input.Resample(input, player.Input);
+            if (skipSampleAt is { } at)
+            {
+                Input.SampleAt(player.Input, at);
+            }
+            else
+            {
+                Input.Resample(input, player.Input);
+            }
         }
 
         // The pause menu's time is not the play's: what changed meanwhile is recorded when it goes on.
@@ -159,5 +172,75 @@ public sealed class PlaySession
         Inputs.GetInput(input);
         Notes.NotesModelUpdate();
         Combo.Settle();
+    }
+
+    /// <summary>
+    /// Runs the replay on to <paramref name="playTime"/> at once: step by step as it plays (a frame of its
+    /// frame rate, or a millisecond for a play timed to 1 ms), judged alike but unheard, then the music
+    /// goes on from there. Forward only: a replay cannot be
+    /// judged backwards, so a skip back plays it again from the start.
+    /// </summary>
+    public void SkipTo(float playTime)
+    {
+        if (ReplayPlayer is not { } player)
+        {
+            throw new InvalidOperationException("Only a replay is skipped through; a player's own play is played.");
+        }
+
+        var stepSeconds = Precision == InputPrecision.Millisecond
+            ? Engine.INPUT_STEP_SECONDS
+            : 1.0 / (player.Replay.Fps ?? GameSettingValue.DEFAULT_FLAMELATE);
+
+        // The steps go on the grid of the steps so far, as watching on would have stepped, so an event
+        // lands in the step it would have landed in; their input is sampled at the engine times they
+        // would have had, ending now, so a flick's speed is its own.
+        var now = Time.NowDouble;
+        double from = Clock.AudioOffsettedTime;
+        if (playTime <= from)
+        {
+            return;
+        }
+
+        sound.IsSilent = true;
+        try
+        {
+            for (var k = 1; ; k++)
+            {
+                var next = (float)Math.Min(from + (k * stepSeconds), playTime);
+                Clock.StepWithoutMusic(next);
+                var at = now - (playTime - next);
+                skipSampleAt = at;
+                Input.SampleAt(player.Input, at);
+                Step(Input.Frame);
+                if (next >= playTime)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            skipSampleAt = null;
+            sound.IsSilent = false;
+        }
+
+        // A play timed to 1 ms reads its input steps' view, which saw none of the skip: brought up to
+        // where the skip left the hand, a key held across it is not pressed anew by the next step.
+        if (Precision == InputPrecision.Millisecond)
+        {
+            Input.Resample(Input.BetweenFrames, player.Input);
+        }
+
+        Clock.RejoinMusic();
+
+        // A hold held across the end of the skip sounds on from here; one let go in it is quiet.
+        if (Judgement.IsHolding)
+        {
+            audio.PlayHold();
+        }
+        else
+        {
+            audio.StopHold();
+        }
     }
 }

@@ -34,6 +34,9 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// <summary>The replay the play applies in place of the player's input (watching a play again); none for a play of the player's own.</summary>
     public Replay? replay;
 
+    /// <summary>Where the replay being played again goes on at once (a skip back); none to watch it from the start.</summary>
+    public float? replayStartAt;
+
     /// <summary>Whether the play is written as a replay file when it ends; headless tools and watched replays write none.</summary>
     public bool isRecordReplay = true;
 

@@ -132,6 +132,7 @@ public sealed class Engine : IDisposable
             Audio.BeginFrame(Time.NowDouble);
 
             Input.BeginFrame(InputBackend);
+            Input.ReadHost(InputBackend);
             Application.ReportFocus(Input.HasFocus);
             EventSystem.Dispatch(this);
             Objects.RunStartsAndUpdates();

@@ -41,6 +41,13 @@ internal sealed class GameSceneExits(GradeManager gradeManager)
         SceneManager.LoadScene(SceneName.GAME);
     }
 
+    /// <summary>Into the scene again at once, without the curtain: the same play is taken up again, not a new one begun.</summary>
+    public void RestartAtOnce()
+    {
+        ReleaseMusic();
+        SceneManager.LoadScene(SceneName.GAME);
+    }
+
     public async Task BackToSelect(CancellationToken ct)
     {
         isLeaving = true;

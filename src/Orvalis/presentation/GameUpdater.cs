@@ -44,6 +44,9 @@ public sealed class GameUpdater : Component
     public const int RESULT_SHOW_WAIT_MILLISECONDS = 1000;
     public const int RESULT_OPEN_WAIT_MILLISECONDS = 500;
 
+    /// <summary>How far the left and right arrow keys move a replay being watched, back and on.</summary>
+    public const float REPLAY_SKIP_SECONDS = 5f;
+
     public Localizer localizer = null!;
     public FumenAnalyzer? fumenAnalyser;
     public FumenData? fumenData;
@@ -68,6 +71,15 @@ public sealed class GameUpdater : Component
     /// <summary>The 3-2-1 that "back to the game" counts before the clock runs again.</summary>
     public ResumeCountIn resumeCountIn = null!;
 
+    /// <summary>"REPLAY", shown while a replay is watched.</summary>
+    public GameObject replayMark = null!;
+
+    /// <summary>The replay's menu, from "||" or Escape while a replay is watched.</summary>
+    public GameObject ReplayMenuPanel = null!;
+    public Button replayMenuResumeButton = null!;
+    public Button replayMenuResultButton = null!;
+    public Button replayMenuRestartButton = null!;
+
     // The ways out of the scene, with the song's content this play holds.
     private GameSceneExits exits = null!;
 
@@ -83,6 +95,9 @@ public sealed class GameUpdater : Component
 
     // This play's step between frames, while the engine runs it.
     private Action? inputStep;
+
+    // Where a replay played again from the start for a skip back goes on; none otherwise.
+    private float? replayStartAt;
 
     /// <summary>The play being run; none before the chart is analysed.</summary>
     public PlaySession? Session => session;
@@ -172,6 +187,9 @@ public sealed class GameUpdater : Component
         menuBackSelectButton.OnClick.AddListener(OnMenuBackSelect);
         gradeBackSelectButton.OnClick.AddListener(OnGradeBackSelect);
         gradeWatchReplayButton.OnClick.AddListener(OnWatchReplay);
+        replayMenuResumeButton.OnClick.AddListener(OnReplayMenuResume);
+        replayMenuResultButton.OnClick.AddListener(OnReplayMenuResult);
+        replayMenuRestartButton.OnClick.AddListener(OnReplayMenuRestart);
         StartSequenceTask = StartSequence(DestroyCancellationToken);
         StartSequenceTask.Forget();
     }
@@ -180,6 +198,14 @@ public sealed class GameUpdater : Component
     {
         AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged;
         Application.FocusChanged -= OnApplicationFocus;
+
+        // The window closed in the middle of the player's own play: what was played so far is kept, as
+        // when the play is left from the pause menu. Every other way out has written it already.
+        if (isGame && session?.Recorder is not null)
+        {
+            archive?.WriteReplay(score: null);
+        }
+
         ReleaseReplayInput();
         StopInputSteps();
     }
@@ -281,7 +307,10 @@ public sealed class GameUpdater : Component
         if (session.ReplayPlayer is { } player)
         {
             Input.Override = player.Input;
+            replayStartAt = agent.replayStartAt;
         }
+
+        agent.replayStartAt = null;
     }
 
     private void WireViews(FumenData fumen, bool isRecordPlay)
@@ -294,7 +323,9 @@ public sealed class GameUpdater : Component
         guideFrame.GuideStart(fumen, play.Clock);
         gradeManager.onClickBackToSelect = OnGradeBackSelect;
         gradeManager.isRecordPlay = isRecordPlay;
+        gradeManager.showsJacket = MapAgent.Instance.chartOverride is null;
         gradeManager.ActiveFalsePanel();
+        replayMark.SetActive(play.ReplayPlayer is not null);
     }
 
     private void StartPlay(FumenData fumen, CancellationToken ct)
@@ -341,6 +372,11 @@ public sealed class GameUpdater : Component
         }
 
         var play = session!;
+        if (play.ReplayPlayer is not null && ReplayKeys())
+        {
+            return;
+        }
+
         if (play.Precision == InputPrecision.Millisecond)
         {
             // The clock, the judgement and the input step between frames; the frame draws where they are.
@@ -356,6 +392,79 @@ public sealed class GameUpdater : Component
 
         judgeFrame.JFUpdate();
         guideFrame.GuideUpdate();
+
+        // A replay played again for a skip back goes on where the skip lands, once its clock has run.
+        if (replayStartAt is { } at && !float.IsNegativeInfinity(play.Clock.StepFrom))
+        {
+            replayStartAt = null;
+            SkipReplayTo(at);
+        }
+    }
+
+    // The watcher's own keys while a replay plays (the replay's keyboard is the play's input): Escape
+    // opens and closes the replay's menu, the arrows skip. True when the frame's play step is done with.
+    private bool ReplayKeys()
+    {
+        var host = Input.Host;
+        if (host.GetKeyDown(KeyCode.Escape))
+        {
+            if (ReplayMenuPanel.ActiveSelf)
+            {
+                OnReplayMenuResume();
+            }
+            else
+            {
+                OnGameMenu();
+            }
+        }
+
+        if (ReplayMenuPanel.ActiveSelf || !audioTimer!.isBGMStart)
+        {
+            return false;
+        }
+
+        if (host.GetKeyDown(KeyCode.RightArrow))
+        {
+            SkipReplayTo(MathF.Min(audioTimer.AudioOffsettedTime + REPLAY_SKIP_SECONDS, fumenData!.EndTime));
+            return true;
+        }
+
+        if (host.GetKeyDown(KeyCode.LeftArrow))
+        {
+            PlayReplayAgainTo(audioTimer.AudioOffsettedTime - REPLAY_SKIP_SECONDS);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The replay on to <paramref name="playTime"/> at once, judged as it was played, and the views brought
+    /// there: the judge frames step a measure at a time, so they are stepped until they stand at the new time.
+    /// </summary>
+    public void SkipReplayTo(float playTime)
+    {
+        session!.SkipTo(playTime);
+        for (var m = 0; m <= fumenData!.MeasureCount && isGame; m++)
+        {
+            judgeFrame.JFUpdate();
+            guideFrame.GuideUpdate();
+        }
+    }
+
+    /// <summary>
+    /// A skip back: a replay is judged forwards only, so it is played again from the start, and run on to
+    /// <paramref name="playTime"/> as soon as it runs. No curtain: the watcher asked for a moment, not a new play.
+    /// </summary>
+    public void PlayReplayAgainTo(float playTime)
+    {
+        if (!exits.Begin())
+        {
+            return;
+        }
+
+        MapAgent.Instance.replayStartAt = playTime;
+        exits.RestartAtOnce();
     }
 
     // The engine's input step between frames, every millisecond of a play timed to 1 ms.
@@ -369,10 +478,14 @@ public sealed class GameUpdater : Component
 
     public void OnGameMenu()
     {
-        // A replay has no pauses: its clock stood still through them, and its touches on the
-        // pause button must not stop it.
-        if (!isGame || replayPlayer is not null)
+        if (!isGame)
         {
+            return;
+        }
+
+        if (replayPlayer is not null)
+        {
+            OpenReplayMenu();
             return;
         }
 
@@ -387,6 +500,73 @@ public sealed class GameUpdater : Component
         resumeCountIn.Cancel();
         session!.Pause();
         GameMenuPanel.SetActive(true);
+    }
+
+    // A replay's own pauses are not in it (its clock stood still through them); this menu is the
+    // watcher's, and the replay stands still while it is open.
+    private void OpenReplayMenu()
+    {
+        if (ReplayMenuPanel.ActiveSelf)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        if (!audioTimer!.isBGMStart)
+        {
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        audio.ShotSE(audio.SE_tap);
+        session!.Pause();
+        ReplayMenuPanel.SetActive(true);
+    }
+
+    /// <summary>The replay's menu closes and the replay goes on where it stood.</summary>
+    public void OnReplayMenuResume()
+    {
+        if (!ReplayMenuPanel.ActiveSelf)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        session?.Resume();
+        ReplayMenuPanel.SetActive(false);
+    }
+
+    /// <summary>
+    /// "Back to the result": the rest of the replay is run through unheard, and the play ends on its
+    /// result as it did when it was played; watching records nothing.
+    /// </summary>
+    public void OnReplayMenuResult()
+    {
+        if (!isGame || !ReplayMenuPanel.ActiveSelf)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        session!.Resume();
+        ReplayMenuPanel.SetActive(false);
+        SkipReplayTo(fumenData!.EndTime);
+    }
+
+    /// <summary>"Restart the replay": the replay from its start, behind the curtain.</summary>
+    public void OnReplayMenuRestart()
+    {
+        if (!exits.Begin())
+        {
+            return;
+        }
+
+        exits.ReleaseMusic();
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        exits.Restart(DestroyCancellationToken).Forget();
     }
 
     public void OnMenuBackGame()
@@ -477,7 +657,7 @@ public sealed class GameUpdater : Component
     /// <summary>A window that loses the focus mid-song pauses, as a phone call would on a phone.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && isGame && audioTimer is { isBGMStart: true } && !GameMenuPanel.ActiveSelf)
+        if (!hasFocus && isGame && audioTimer is { isBGMStart: true } && !GameMenuPanel.ActiveSelf && !ReplayMenuPanel.ActiveSelf)
         {
             OnGameMenu();
         }

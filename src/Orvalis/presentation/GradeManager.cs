@@ -70,6 +70,12 @@ public sealed class GradeManager : Component
     /// </summary>
     public bool isRecordPlay = true;
 
+    /// <summary>
+    /// Whether the panel shows the song's jacket: a song of the catalogue has one, whether the play is
+    /// recorded or a replay of it was watched; a tool's chart has none.
+    /// </summary>
+    public bool showsJacket = true;
+
     /// <summary>The history's mark of the play being recorded (<see cref="PlayRecord.playId"/>), set before the panel is.</summary>
     public long playId;
 
@@ -104,7 +110,7 @@ public sealed class GradeManager : Component
 
         timingView.GameObject.SetActive(analysis is not null);
 
-        if (isRecordPlay)
+        if (showsJacket)
         {
             try
             {
@@ -117,7 +123,10 @@ public sealed class GradeManager : Component
                 // A damaged jacket bundle costs the picture, not the play's record.
                 Debug.LogError(string.Format(CultureInfo.InvariantCulture, JACKET_FAILED_LOG, itemData.itemId, error.Message));
             }
+        }
 
+        if (isRecordPlay)
+        {
             MapDataBase.Instance.RecordPlay(itemData, difficulty, gameScoreModel, playId);
         }
 

@@ -14,6 +14,12 @@ public sealed class PlayArchive
     private readonly SelectItemData song;
     private readonly Difficulty difficulty;
     private readonly DateTime startedAt;
+
+    // Taken when the play starts: a replay written as the window closes must not read a run torn
+    // down, or the settings of a run that has moved on. The play's own settings record is kept.
+    private readonly GameSettingValue settings;
+    private readonly int? frameRate;
+    private readonly bool isRecordReplay;
     private bool isReplayWritten;
 
     /// <param name="deviceName">The output device the play is heard on, whose latency the mean sets.</param>
@@ -24,6 +30,9 @@ public sealed class PlayArchive
         this.difficulty = difficulty;
         this.startedAt = startedAt;
         DeviceName = deviceName;
+        settings = CurrentSettings.Value;
+        frameRate = PlayFrameRate();
+        isRecordReplay = MapAgent.Instance.isRecordReplay;
     }
 
     public string DeviceName { get; }
@@ -52,9 +61,9 @@ public sealed class PlayArchive
             miss = counts[JudgeResultType.MISS],
             meanErrorMs = session.Analysis.MeanMs,
             spreadMs = session.Analysis.SpreadMs,
-            offsetMs = CurrentSettings.Value.gosaOffset,
+            offsetMs = settings.gosaOffset,
             soundLatencyMs = session.Clock.AudioLatencyMilliseconds,
-            fps = PlayFrameRate(),
+            fps = frameRate,
         };
         PlayHistory.Append(record);
         return record;
@@ -80,8 +89,8 @@ public sealed class PlayArchive
             return;
         }
 
-        LastReplay = recorder.ToReplay(song.itemId, difficulty, CurrentSettings.Value.gosaOffset, PlayFrameRate(), session.Precision, startedAt, score, session.IsAutoPlay, session.Clock.ClockJumps);
-        if (MapAgent.Instance.isRecordReplay)
+        LastReplay = recorder.ToReplay(song.itemId, difficulty, settings.gosaOffset, frameRate, session.Precision, startedAt, score, session.IsAutoPlay, session.Clock.ClockJumps);
+        if (isRecordReplay)
         {
             ReplayPath = ReplayStore.Save(LastReplay);
         }

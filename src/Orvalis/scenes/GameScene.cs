@@ -35,6 +35,9 @@ public static class GameScene
     public const string BEST_COMBO_JP = "最大コンボ";
     public const string BEST_COMBO_EN = "Best combo";
 
+    /// <summary>The mark of a replay being watched, the same in both languages.</summary>
+    public const string REPLAY_MARK_TEXT = "REPLAY";
+
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
     private static readonly Color PanelFace = SceneArt.PanelFace;
@@ -92,6 +95,8 @@ public static class GameScene
         Ui.Key(backGame, KeyCode.Escape);
         var countIn = Ui.Label(root, "CountInText", "", 320f, Word, Place.Middle(centre: middle, size: new(600f, 360f))).GameObject.AddComponent<ResumeCountIn>();
         countIn.countText = countIn.GetComponent<Label>()!;
+        var replayMark = ReplayMark(root, texts);
+        var replayMenu = ReplayMenu(root, texts, out var replayResume, out var replayResult, out var replayRestart);
         var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
 
         localizer.ltObjs = texts.ToArray();
@@ -113,6 +118,11 @@ public static class GameScene
         driver.GameMenuPanel = menu;
         driver.resumeCountIn = countIn;
         RetryGauge(root, texts, driver);
+        driver.replayMark = replayMark;
+        driver.ReplayMenuPanel = replayMenu;
+        driver.replayMenuResumeButton = replayResume;
+        driver.replayMenuResultButton = replayResult;
+        driver.replayMenuRestartButton = replayRestart;
         caption.driver = driver;
 
         var markers = new GameObject(nameof(ReplayMarkers)).AddComponent<ReplayMarkers>();
@@ -208,6 +218,28 @@ public static class GameScene
         backGame = MenuButton(box.Transform, "MenuBackGameButton", 290f, "ゲームに戻る", "Back to the game", texts);
         restart = MenuButton(box.Transform, "MenuRestartButton", 470f, "リスタート", "Restart", texts);
         backSelect = MenuButton(box.Transform, "MenuBackSelectButton", 650f, "選曲に戻る", "Back to song select", texts);
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
+    }
+
+    // Between the pause button and the score, where a watcher looks first: this is not the play of the moment.
+    private static GameObject ReplayMark(Transform root, List<GameObject> texts)
+    {
+        var mark = Ui.Label(root, "ReplayMark", REPLAY_MARK_TEXT, 64f, SceneArt.Accent, Place.Top(centre: new(0f, 120f), size: new(340f, 90f)));
+        SceneArt.Localized(mark, REPLAY_MARK_TEXT, REPLAY_MARK_TEXT, texts);
+        mark.GameObject.SetActive(false);
+        return mark.GameObject;
+    }
+
+    private static GameObject ReplayMenu(Transform root, List<GameObject> texts, out Button resume, out Button result, out Button restart)
+    {
+        var shade = Ui.FullPanel(root, "ReplayMenuPanel", Color.FromRgb(0x000000, 0.65f));
+        var box = Ui.Panel(shade.Transform, "ReplayMenuBox", PanelFace, Place.Middle(centre: new(0f, 0f), size: new(760f, 820f)));
+        var title = Ui.Label(box.Transform, "ReplayMenuTitle", "リプレイ", 80f, Word, Place.Top(centre: new(0f, 110f), size: new(700f, 110f)));
+        SceneArt.Localized(title, "リプレイ", "Replay", texts);
+        resume = MenuButton(box.Transform, "ReplayMenuResumeButton", 290f, "リプレイに戻る", "Back to the replay", texts);
+        result = MenuButton(box.Transform, "ReplayMenuResultButton", 470f, "結果に戻る", "Back to the result", texts);
+        restart = MenuButton(box.Transform, "ReplayMenuRestartButton", 650f, "最初から見る", "Restart the replay", texts);
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }

@@ -30,7 +30,8 @@ public sealed class ReplayMarkers : Drawable
 
     public override void Draw(IRenderer renderer)
     {
-        if (driver.replayPlayer is null || !driver.isGame)
+        // The replay's menu is the watcher's: the recorded hand's marks stay out of it.
+        if (driver.replayPlayer is null || !driver.isGame || driver.ReplayMenuPanel.ActiveSelf)
         {
             return;
         }

@@ -23,6 +23,9 @@ public sealed class GradeManagerTests : IDisposable
     {
         ABStockManager.Reset();
         GameSetting.gameSettingValue = new GameSettingValue();
+
+        // The shipped catalogue, as the game's scenes wire it: this panel is built without them.
+        MapDataBase.GameCatalogue ??= new BundledCatalogue();
         test.Load("Result", () =>
         {
             RunWideObjects.BuildCatalogue();

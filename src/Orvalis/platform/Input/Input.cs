@@ -15,6 +15,7 @@ public static class Input
 {
     private static readonly RawInputState raw = new();
     private static readonly RawInputState gathered = new();
+    private static readonly RawInputState hostRaw = new();
     private static readonly bool[] heldAtLastSample = new bool[RawInputState.KEY_COUNT];
     private static bool sampledBetweenFrames;
 
@@ -23,6 +24,12 @@ public static class Input
 
     /// <summary>The input as the engine's input steps between frames see it, each sample at its own time.</summary>
     public static InputView BetweenFrames { get; } = new();
+
+    /// <summary>
+    /// The host's own keyboard and mouse this frame, even while <see cref="Override"/> plays in their
+    /// place: the user interface and whoever watches a recorded hand still answer the person at the machine.
+    /// </summary>
+    public static InputView Host { get; } = new();
 
     public static ReadOnlySpan<Touch> Touches => Frame.Touches;
 
@@ -62,6 +69,8 @@ public static class Input
         Override = null;
         Frame.Reset();
         BetweenFrames.Reset();
+        hostRaw.Clear();
+        Host.Reset();
     }
 
     /// <summary>The frame's input: a fresh sample, or what the input steps since the last frame gathered.</summary>
@@ -79,6 +88,20 @@ public static class Input
         }
 
         Frame.Read(raw, Time.NowDouble);
+    }
+
+    /// <summary>The frame's <see cref="Host"/> input: the frame's own sample, or the host asked apart while another input plays.</summary>
+    internal static void ReadHost(IInputBackend backend)
+    {
+        if (Override is null)
+        {
+            Host.Read(raw, Time.NowDouble);
+            return;
+        }
+
+        hostRaw.Clear();
+        backend.Poll(hostRaw);
+        Host.Read(hostRaw, Time.NowDouble);
     }
 
     /// <summary>An input step's sample, seen at once by <see cref="BetweenFrames"/> and kept for the next frame.</summary>
@@ -101,6 +124,16 @@ public static class Input
         {
             BeginFrame(backend);
         }
+    }
+
+    /// <summary>
+    /// A frame's sample of <paramref name="backend"/> as if taken at <paramref name="at"/> (engine seconds):
+    /// a stretch of a recorded hand run through at once still gives its touches their own times and speeds.
+    /// </summary>
+    internal static void SampleAt(IInputBackend backend, double at)
+    {
+        Sample(backend);
+        Frame.Read(raw, at);
     }
 
     private static void Sample(IInputBackend backend)

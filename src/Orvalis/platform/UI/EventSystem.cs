@@ -15,7 +15,8 @@ internal static class EventSystem
 
     public static void Dispatch(Engine engine)
     {
-        foreach (var touch in Input.Touches)
+        // The person at the machine works the controls, also while a recorded hand plays.
+        foreach (var touch in Input.Host.Touches)
         {
             var point = DesignView.WindowToDesign(touch.Position, Screen.Width, Screen.Height);
             switch (touch.Phase)
