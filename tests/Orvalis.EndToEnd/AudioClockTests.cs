@@ -8,6 +8,7 @@ namespace Orvalis.EndToEnd;
 /// The music clock through the real executable's sound outputs: a tone plays while the position
 /// is read every millisecond, as a play's judge would read it.
 /// </summary>
+[Collection(Alone.NAME)]
 public sealed class AudioClockTests(ITestOutputHelper log) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);

@@ -8,6 +8,7 @@ namespace Orvalis.EndToEnd;
 /// music times while the null sink's monitor is recorded, and the clock must reach each click's
 /// time when the click is heard.
 /// </summary>
+[Collection(Alone.NAME)]
 public sealed class AudioLoopbackTests(ITestOutputHelper log) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);

@@ -8,6 +8,7 @@ namespace Orvalis.EndToEnd;
 /// the first frame after each note would come up to a frame late; its hits are judged at the notes'
 /// own times instead, whatever the frame rate and however late a frame comes.
 /// </summary>
+[Collection(Alone.NAME)]
 public sealed class AutoPlayWindowTests : IDisposable
 {
     // Taps, flicks and a hold at 240 BPM: three seconds of lead-in, four of chart.

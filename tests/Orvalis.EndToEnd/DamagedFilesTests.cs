@@ -9,6 +9,7 @@ namespace Orvalis.EndToEnd;
 /// to a device that never ends: each runs, tells the damage (on its error stream) and loses no
 /// record of the other files.
 /// </summary>
+[Collection(Alone.NAME)]
 public sealed class DamagedFilesTests : IDisposable
 {
     // Each run is killed past this, so a game that hangs on a file fails its test instead of the whole run.

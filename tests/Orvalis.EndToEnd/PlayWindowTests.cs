@@ -3,12 +3,13 @@ using System.Text.Json.Nodes;
 namespace Orvalis.EndToEnd;
 
 /// <summary>A starter song played in the real window by the automatic player, as a player would see it.</summary>
+[Collection(Alone.NAME)]
 public sealed class PlayWindowTests(ShortSongs shortSongs) : IDisposable
 {
-    // The song lasts 74 s; with its lead-in and the result sequence a play takes about 85 s in real time.
-    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(240);
+    // The short song lasts 16 s; with its lead-in and the result sequence a play takes about 30 s in real time.
+    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan ShotTimeout = TimeSpan.FromSeconds(60);
-    private const int PLAY_TEST_LIMIT_MILLISECONDS = 300_000;
+    private const int PLAY_TEST_LIMIT_MILLISECONDS = 150_000;
     private const int SHOT_TEST_LIMIT_MILLISECONDS = 90_000;
 
     private const int SONG = 1001;
@@ -39,12 +40,14 @@ public sealed class PlayWindowTests(ShortSongs shortSongs) : IDisposable
         Assert.True(image.CountDistinctColours() > 200, $"The play screen shows only {image.CountDistinctColours()} colours.");
     }
 
-    // The one play of a whole song in the window: every other window test plays a short one.
+    // The short version of the song, through the same content paths: every shipped chart is played
+    // whole by the automatic player headless, and a whole song in the window would take the run's time.
     [Fact(Timeout = PLAY_TEST_LIMIT_MILLISECONDS)]
     public async Task TheAutomaticPlayerPlaysAStarterSongToItsResultAndTheGradeFileRecordsIt()
     {
         Prerequisite.RequireProgram("xvfb-run", "xvfb and xauth");
         var shot = Path.Combine(temp, "result.png");
+        shortSongs.InstallInto(Path.Combine(temp, "data"), SONG);
 
         var run = await GameProcess.RunAsync(
             "xvfb-run",

@@ -1,6 +1,7 @@
 namespace Orvalis.EndToEnd;
 
 /// <summary>The real executable, in a real (virtual) window.</summary>
+[Collection(Alone.NAME)]
 public sealed class WindowTests(ShortSongs shortSongs) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
