@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.Platform;
@@ -138,8 +136,7 @@ public static class ContentCheckCommand
 
     private static string ToJson(List<ContentProblem> problems)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
+        return CommandJson.Write(json =>
         {
             json.WriteStartArray();
             foreach (var problem in problems)
@@ -156,9 +153,7 @@ public static class ContentCheckCommand
             }
 
             json.WriteEndArray();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+        });
     }
 
     private static bool TryParse(IReadOnlyList<string> args, out string? folder, out bool json, out bool figuresOnly, out string problem)

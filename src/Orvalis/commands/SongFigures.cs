@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvalis.Platform;
-using Orvalis.Utils;
 
 namespace Orvalis.Commands;
 
@@ -78,8 +77,7 @@ public sealed record SongFigures(
     /// <summary>An array of one object per song: <c>song</c>, then each figure rounded to 0.01, null where it has no value.</summary>
     public static string Json(IEnumerable<SongFigures> songs)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
+        return CommandJson.Write(json =>
         {
             json.WriteStartArray();
             foreach (var song in songs)
@@ -99,9 +97,7 @@ public sealed record SongFigures(
             }
 
             json.WriteEndArray();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+        });
     }
 
     private static void Number(Utf8JsonWriter json, string name, double value)
