@@ -24,11 +24,7 @@ public sealed class BandEnergy
     public static BandEnergy Of(AudioClip clip)
     {
         var fft = new Fft(FRAME);
-        var window = new double[FRAME];
-        for (var i = 0; i < FRAME; i++)
-        {
-            window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FRAME);
-        }
+        var window = Fft.Hann(FRAME);
 
         var re = new double[FRAME];
         var im = new double[FRAME];
