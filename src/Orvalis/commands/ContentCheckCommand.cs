@@ -7,11 +7,11 @@ using Orvalis.Utils;
 namespace Orvalis.Commands;
 
 /// <summary>
-/// "content check [--content DIR] [--json]", for chart authors: every song of the built content
+/// "content check [--content DIR] [--figures] [--json]", for chart authors: every song of the built content
 /// (the catalogue and bundles the game loads, or those of another built content folder) through
 /// the checks of <see cref="ContentCheck"/>. One line per problem and exit code 1, or a one-line
 /// summary and exit code 0; then each song's audio figures (<see cref="SongFigures"/>), which
-/// "--figures" prints alone.
+/// "--figures" prints alone, its problems going to the error stream so an exit code 1 says why.
 /// </summary>
 public static class ContentCheckCommand
 {
@@ -84,6 +84,10 @@ public static class ContentCheckCommand
         if (figuresOnly)
         {
             output.Write(json ? SongFigures.Json(measured) : SongFigures.Table(measured));
+            foreach (var found in problems)
+            {
+                error.WriteLine(found.ToLine());
+            }
         }
         else if (json)
         {

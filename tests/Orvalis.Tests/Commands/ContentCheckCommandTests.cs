@@ -196,6 +196,17 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         Assert.Equal(10.0, (double)song["seconds"]!);
     }
 
+    // The figures alone, and the problem that fails the check still said, where a script reading the table does not trip on it.
+    [Fact]
+    public void WithTheFiguresAloneAProblemGoesToTheErrorOutput()
+    {
+        var content = Build(EASY, "#BPM 120\n1111,\n1111,\n1111,\n#DELAY 0.02\n1000,\n", MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+
+        var (_, _, error) = Check("--content", content, "--figures");
+
+        Assert.Matches(OffOnsetLine(), Assert.Single(Lines(error)));
+    }
+
     [GeneratedRegex(@"^9001 HARD measure 4 \(6\.020 s\): TAP (\d+\.\d) ms from the nearest onset$")]
     private static partial Regex OffOnsetLine();
 
