@@ -9,7 +9,10 @@ public sealed class BandEnergy
 {
     // 11.7 Hz a bin at 48 kHz: fine enough for a band edge at 200 Hz.
     public const int FRAME = 4096;
-    private const int HOP = FRAME / 2;
+    // Frames side by side, not overlapping: a hit near a frame's edge weighs less than one at its
+    // centre, but over a song's hundreds of hits that is the same share of every band, and the
+    // transforms, most of the time here, are halved.
+    private const int HOP = FRAME;
 
     private readonly double[] power;
     private readonly int rate;
