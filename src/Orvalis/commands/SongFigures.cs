@@ -7,7 +7,7 @@ namespace Orvalis.Commands;
 
 /// <summary>
 /// A song's music in numbers, so a change to its instruments, arrangement or mix can be measured:
-/// its length, loudness, loudness range and peak, how much air sits above 12 kHz against the
+/// its length, loudness, loudness range, sample and true peak, how much air sits above 12 kHz against the
 /// presence band under it, how the lows, mids and highs share the whole, and how far apart its
 /// loudest and quietest 8-bar stretches are.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed record SongFigures(
     double IntegratedLufs,
     double RangeLu,
     double SamplePeakDbfs,
+    double TruePeakDbtp,
     double HighBandDb,
     double LowShareDb,
     double MidShareDb,
@@ -29,7 +30,7 @@ public sealed record SongFigures(
     public const double MID_HIGH_HZ = 4000.0;
     public const double AIR_HZ = 12000.0;
 
-    private static readonly string[] COLUMNS = ["song", "length s", "LUFS", "LRA LU", "peak dBFS", ">12k/4-12k dB", "<200 dB", "200-4k dB", ">4k dB", "8-bar dB"];
+    private static readonly string[] COLUMNS = ["song", "length s", "LUFS", "LRA LU", "peak dBFS", "true peak dBTP", ">12k/4-12k dB", "<200 dB", "200-4k dB", ">4k dB", "8-bar dB"];
 
     /// <summary>The figures of <paramref name="music"/>, its bars counted at <paramref name="bpm"/> from <paramref name="offsetSeconds"/>.</summary>
     public static SongFigures Measure(int song, AudioClip music, double bpm, double offsetSeconds)
@@ -43,6 +44,7 @@ public sealed record SongFigures(
             loudness.IntegratedLufs,
             loudness.RangeLu,
             loudness.SamplePeakDbfs,
+            TruePeak.Dbtp(music),
             bands.RatioDb(AIR_HZ, double.PositiveInfinity, MID_HIGH_HZ, AIR_HZ),
             bands.ShareDb(0, LOW_MID_HZ),
             bands.ShareDb(LOW_MID_HZ, MID_HIGH_HZ),
@@ -50,7 +52,7 @@ public sealed record SongFigures(
             double.IsFinite(sectionSeconds) ? SectionLevels.ContrastDb(music, offsetSeconds, sectionSeconds) : 0);
     }
 
-    private double[] Values => [Seconds, IntegratedLufs, RangeLu, SamplePeakDbfs, HighBandDb, LowShareDb, MidShareDb, HighShareDb, SectionContrastDb];
+    private double[] Values => [Seconds, IntegratedLufs, RangeLu, SamplePeakDbfs, TruePeakDbtp, HighBandDb, LowShareDb, MidShareDb, HighShareDb, SectionContrastDb];
 
     /// <summary>A header and a row per song, the columns right-aligned, one decimal each.</summary>
     public static string Table(IEnumerable<SongFigures> songs)
@@ -88,6 +90,7 @@ public sealed record SongFigures(
                 Number(json, "integratedLufs", song.IntegratedLufs);
                 Number(json, "rangeLu", song.RangeLu);
                 Number(json, "samplePeakDbfs", song.SamplePeakDbfs);
+                Number(json, "truePeakDbtp", song.TruePeakDbtp);
                 Number(json, "highBandDb", song.HighBandDb);
                 Number(json, "lowShareDb", song.LowShareDb);
                 Number(json, "midShareDb", song.MidShareDb);
