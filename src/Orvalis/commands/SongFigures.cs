@@ -36,6 +36,7 @@ public sealed record SongFigures(
     public static SongFigures Measure(int song, AudioClip music, double bpm, double offsetSeconds)
     {
         var loudness = Loudness.Measure(music);
+        var peaks = Peaks.Measure(music);
         var bands = BandEnergy.Of(music);
         var sectionSeconds = bpm > 0 ? SECTION_BARS * BEATS_PER_BAR * 60.0 / bpm : double.PositiveInfinity;
         return new SongFigures(
@@ -43,8 +44,8 @@ public sealed record SongFigures(
             music.Frames / (double)music.Frequency,
             loudness.IntegratedLufs,
             loudness.RangeLu,
-            loudness.SamplePeakDbfs,
-            TruePeak.Dbtp(music),
+            peaks.SampleDbfs,
+            peaks.TrueDbtp,
             bands.RatioDb(AIR_HZ, double.PositiveInfinity, MID_HIGH_HZ, AIR_HZ),
             bands.ShareDb(0, LOW_MID_HZ),
             bands.ShareDb(LOW_MID_HZ, MID_HIGH_HZ),

@@ -26,22 +26,22 @@ public static class Loudness
     private const double LOUDNESS_OFFSET = -0.691;
 
     /// <summary>
-    /// The integrated loudness (negative infinity for a clip with no block above the gate), the
-    /// loudness range (0 when too little passes the gates) and the highest sample, in dBFS.
+    /// The integrated loudness (negative infinity for a clip with no block above the gate) and the
+    /// loudness range (0 when too little passes the gates).
     /// </summary>
-    public readonly record struct Figures(double IntegratedLufs, double RangeLu, double SamplePeakDbfs);
+    public readonly record struct Figures(double IntegratedLufs, double RangeLu);
 
     /// <summary>One biquad: b0 b1 b2 over 1 a1 a2.</summary>
     internal readonly record struct Biquad(double B0, double B1, double B2, double A1, double A2);
 
     public static Figures Measure(AudioClip clip)
     {
-        var steps = StepEnergies(clip, out var peak);
+        var steps = StepEnergies(clip);
         var blocks = Windows(steps, BLOCK_STEPS);
         var integrated = GatedLoudness(blocks, RELATIVE_GATE_LU, out _);
         var shortTerm = Windows(steps, SHORT_TERM_STEPS);
         GatedLoudness(shortTerm, RANGE_RELATIVE_GATE_LU, out var passed);
-        return new Figures(integrated, Range(passed), peak > 0 ? 20.0 * Math.Log10(peak) : double.NegativeInfinity);
+        return new Figures(integrated, Range(passed));
     }
 
     /// <summary>The K-weighting's shelf and high-pass at <paramref name="rate"/>, made by the bilinear transform from the analogue filters.</summary>
@@ -69,14 +69,13 @@ public static class Loudness
         return (shelf, highPass);
     }
 
-    // The K-weighted energy of both channels in each whole step, and the highest |sample|.
-    private static double[] StepEnergies(AudioClip clip, out double peak)
+    // The K-weighted energy of both channels in each whole step.
+    private static double[] StepEnergies(AudioClip clip)
     {
         var (shelf, highPass) = KWeighting(clip.Frequency);
         var stepFrames = (int)Math.Round(STEP_SECONDS * clip.Frequency);
         var data = clip.Data;
         var steps = new double[data.Length == 0 ? 0 : clip.Frames / stepFrames];
-        peak = 0;
         for (var channel = 0; channel < AudioSystem.CHANNELS && data.Length > 0; channel++)
         {
             // Direct form I on doubles: the high-pass's poles sit very near 1.
@@ -88,20 +87,13 @@ public static class Loudness
                 for (var frame = step * stepFrames; frame < end; frame++)
                 {
                     double x = data[frame * AudioSystem.CHANNELS + channel];
-                    peak = Math.Max(peak, Math.Abs(x));
                     var y = shelf.B0 * x + shelf.B1 * x1 + shelf.B2 * x2 - shelf.A1 * y1 - shelf.A2 * y2;
-                    var z = y - 2.0 * y1 + y2 - highPass.A1 * z1 - highPass.A2 * z2;
+                    var z = highPass.B0 * y + highPass.B1 * y1 + highPass.B2 * y2 - highPass.A1 * z1 - highPass.A2 * z2;
                     (x2, x1, y2, y1, z2, z1) = (x1, x, y1, y, z1, z);
                     sum += z * z;
                 }
 
                 steps[step] += sum / stepFrames;
-            }
-
-            // The samples of a last, partial step count towards the peak only.
-            for (var frame = steps.Length * stepFrames; frame < clip.Frames; frame++)
-            {
-                peak = Math.Max(peak, Math.Abs(data[frame * AudioSystem.CHANNELS + channel]));
             }
         }
 

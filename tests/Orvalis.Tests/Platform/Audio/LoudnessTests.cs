@@ -57,19 +57,11 @@ public sealed class LoudnessTests
     }
 
     [Fact]
-    public void ThePeakIsTheHighestSampleInDecibelsOfFullScale()
-    {
-        var clip = Tones((1.0, 1000.0, -6.0, true));
-
-        Assert.Equal(-6.0, Loudness.Measure(clip).SamplePeakDbfs, 0.01);
-    }
-
-    [Fact]
     public void SilenceHasNoLoudnessAndNoRange()
     {
         var figures = Loudness.Measure(AudioClip.Silence("quiet", 5f));
 
-        Assert.Equal(new Loudness.Figures(double.NegativeInfinity, 0, double.NegativeInfinity), figures);
+        Assert.Equal(new Loudness.Figures(double.NegativeInfinity, 0), figures);
     }
 
     /// <summary>Stretches of sine one after another: seconds, frequency, peak in dBFS (negative infinity for silence), and whether the right channel carries it too.</summary>

@@ -2,8 +2,8 @@ using Orvalis.Platform;
 
 namespace Orvalis.Tests.Platform.Audio;
 
-/// <summary>The true peak of sines whose samples miss their crests by a known amount.</summary>
-public sealed class TruePeakTests
+/// <summary>The peaks of sines whose samples miss their crests by a known amount.</summary>
+public sealed class PeaksTests
 {
     private const int RATE = AudioSystem.OUTPUT_RATE;
 
@@ -27,12 +27,20 @@ public sealed class TruePeakTests
             stereo[i * 2] = stereo[i * 2 + 1] = (float)(amplitude * fade * sine);
         }
 
-        Assert.Equal(dbtp, TruePeak.Dbtp(AudioClip.Create("sine", stereo, 2, RATE)), 0.1);
+        Assert.Equal(dbtp, Peaks.Measure(AudioClip.Create("sine", stereo, 2, RATE)).TrueDbtp, 0.1);
+    }
+
+    [Fact]
+    public void TheSamplePeakIsTheHighestSampleInDecibelsOfFullScale()
+    {
+        var clip = LoudnessTests.Tones((1.0, 1000.0, -6.0, true));
+
+        Assert.Equal(-6.0, Peaks.Measure(clip).SampleDbfs, 0.01);
     }
 
     [Fact]
     public void SilenceHasNoPeak()
     {
-        Assert.Equal(double.NegativeInfinity, TruePeak.Dbtp(AudioClip.Silence("quiet", 1f)));
+        Assert.Equal(new Peaks.Figures(double.NegativeInfinity, double.NegativeInfinity), Peaks.Measure(AudioClip.Silence("quiet", 1f)));
     }
 }

@@ -1,11 +1,12 @@
 namespace Orvalis.Platform;
 
 /// <summary>
-/// The peak of the wave a converter rebuilds from the samples, which can rise between two of them
-/// above both: each channel upsampled four times by a windowed sinc, its highest |value| in dB of
-/// full scale. Music mixed to a sample peak can still go over full scale on a listener's speakers.
+/// How high a clip reaches: its highest sample, and the true peak, that of the wave a converter
+/// rebuilds from the samples, which can rise between two of them above both (each channel
+/// upsampled four times by a windowed sinc). Music mixed to a sample peak can still go over full
+/// scale on a listener's speakers.
 /// </summary>
-public static class TruePeak
+public static class Peaks
 {
     public const int OVERSAMPLING = 4;
 
@@ -21,8 +22,10 @@ public static class TruePeak
     /// <summary>The taps of each point between two samples (1/4, 2/4, 3/4 of the way), over the samples from HALF_TAPS - 1 before to HALF_TAPS after.</summary>
     private static readonly double[][] PHASES = MakePhases();
 
-    /// <summary>The true peak of <paramref name="clip"/>, in dBTP; negative infinity for silence.</summary>
-    public static double Dbtp(AudioClip clip)
+    /// <summary>The sample peak in dBFS and the true peak in dBTP, both negative infinity for silence.</summary>
+    public readonly record struct Figures(double SampleDbfs, double TrueDbtp);
+
+    public static Figures Measure(AudioClip clip)
     {
         var data = clip.Data;
         var samplePeak = 0.0;
@@ -33,7 +36,7 @@ public static class TruePeak
 
         if (samplePeak == 0)
         {
-            return double.NegativeInfinity;
+            return new Figures(double.NegativeInfinity, double.NegativeInfinity);
         }
 
         var peak = samplePeak;
@@ -65,7 +68,7 @@ public static class TruePeak
             }
         }
 
-        return 20.0 * Math.Log10(peak);
+        return new Figures(20.0 * Math.Log10(samplePeak), 20.0 * Math.Log10(peak));
     }
 
     private static double[][] MakePhases()
