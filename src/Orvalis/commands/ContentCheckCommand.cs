@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.Platform;
@@ -9,18 +7,19 @@ using Orvalis.Utils;
 namespace Orvalis.Commands;
 
 /// <summary>
-/// "content check [--content DIR] [--json]", for chart authors: every song of the built content
+/// "content check [--content DIR] [--figures] [--json]", for chart authors: every song of the built content
 /// (the catalogue and bundles the game loads, or those of another built content folder) through
 /// the checks of <see cref="ContentCheck"/>. One line per problem and exit code 1, or a one-line
-/// summary and exit code 0.
+/// summary and exit code 0; then each song's audio figures (<see cref="SongFigures"/>), which
+/// "--figures" prints alone, its problems going to the error stream so an exit code 1 says why.
 /// </summary>
 public static class ContentCheckCommand
 {
-    public const string USAGE = "usage: content check [--content DIR] [--json]";
+    public const string USAGE = "usage: content check [--content DIR] [--figures] [--json]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (!TryParse(args, out var folder, out var json, out var problem))
+        if (!TryParse(args, out var folder, out var json, out var figuresOnly, out var problem))
         {
             error.WriteLine($"content: {problem}");
             error.WriteLine(USAGE);
@@ -58,10 +57,16 @@ public static class ContentCheckCommand
             ? ContentCheck.Unreadable(entry.infoData, unreadable)
             : ContentCheck.Analyze(entry.infoData, error));
         var results = new ContentCheck.Result[songs.Length];
+        var figures = new SongFigures?[songs.Length];
         Parallel.For(0, songs.Length, i =>
         {
-            var music = LoadMusic(bundlePath, songs[i].infoData.itemId, out var musicProblem);
-            results[i] = ContentCheck.Check(analysed[i], music, musicProblem);
+            var song = songs[i].infoData;
+            var music = LoadMusic(bundlePath, song.itemId, out var musicProblem);
+
+            // The figures beside the onsets, not after them: twelve songs leave cores to spare.
+            Parallel.Invoke(
+                () => results[i] = ContentCheck.Check(analysed[i], music, musicProblem),
+                () => figures[i] = music is null ? null : SongFigures.Measure(song.itemId, music, song.itemBPM, song.itemOffset));
         });
 
         var problems = new List<ContentProblem>();
@@ -74,7 +79,17 @@ public static class ContentCheckCommand
             noteCount += result.Notes;
         }
 
-        if (json)
+        // The figures are no verdict yet: they are told, and a song fails on its problems alone.
+        var measured = figures.OfType<SongFigures>().ToArray();
+        if (figuresOnly)
+        {
+            output.Write(json ? SongFigures.Json(measured) : SongFigures.Table(measured));
+            foreach (var found in problems)
+            {
+                error.WriteLine(found.ToLine());
+            }
+        }
+        else if (json)
         {
             output.Write(ToJson(problems));
         }
@@ -88,6 +103,12 @@ public static class ContentCheckCommand
             {
                 output.WriteLine(found.ToLine());
             }
+        }
+
+        if (!figuresOnly && !json)
+        {
+            output.WriteLine();
+            output.Write(SongFigures.Table(measured));
         }
 
         return problems.Count == 0 ? 0 : 1;
@@ -119,8 +140,7 @@ public static class ContentCheckCommand
 
     private static string ToJson(List<ContentProblem> problems)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
+        return CommandJson.Write(json =>
         {
             json.WriteStartArray();
             foreach (var problem in problems)
@@ -137,15 +157,14 @@ public static class ContentCheckCommand
             }
 
             json.WriteEndArray();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+        });
     }
 
-    private static bool TryParse(IReadOnlyList<string> args, out string? folder, out bool json, out string problem)
+    private static bool TryParse(IReadOnlyList<string> args, out string? folder, out bool json, out bool figuresOnly, out string problem)
     {
         folder = null;
         json = false;
+        figuresOnly = false;
         if (args.Count < 2 || args[0] != "content" || args[1] != "check")
         {
             problem = "the only command is 'content check'";
@@ -158,6 +177,9 @@ public static class ContentCheckCommand
             {
                 case "--json":
                     json = true;
+                    break;
+                case "--figures":
+                    figuresOnly = true;
                     break;
                 case "--content":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -189,8 +189,7 @@ public static class SongsCommand
 
     private static string ToJson(List<Row> rows)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
+        return CommandJson.Write(json =>
         {
             json.WriteStartArray();
             foreach (var row in rows)
@@ -219,9 +218,7 @@ public static class SongsCommand
             }
 
             json.WriteEndArray();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+        });
     }
 
     private static void WriteProblem(Utf8JsonWriter json, string name, string? problem)

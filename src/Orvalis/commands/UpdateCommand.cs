@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Orvalis.AssetBundleManagement.Web;
 using Orvalis.Platform;
 using Orvalis.Utils;
@@ -139,8 +137,7 @@ public static class UpdateCommand
 
     private static string ToJson(string server, UpdateReport? report, UpdateProgress last, string? reason)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = CompactJson.WriterOptions.Encoder }))
+        return CommandJson.Write(json =>
         {
             json.WriteStartObject();
             json.WriteString("url", server);
@@ -161,9 +158,7 @@ public static class UpdateCommand
             }
 
             json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray()) + Environment.NewLine;
+        });
     }
 
     private static string Size(long bytes) => bytes switch

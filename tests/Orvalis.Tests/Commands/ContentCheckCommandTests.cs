@@ -68,7 +68,7 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         var (code, output, error) = Check();
 
         Assert.Equal("", error);
-        Assert.Matches($@"^content check: {songs} songs, {songs * 2} charts, \d+ notes: no problems\r?\n$", output);
+        Assert.Matches($@"^content check: {songs} songs, {songs * 2} charts, \d+ notes: no problems$", Assert.Single(Lines(output)));
         Assert.Equal(0, code);
     }
 
@@ -190,6 +190,44 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         Assert.Equal(1, code);
     }
 
+    // The figures are told, not judged yet: music loud and 40 dB quieter by turns fails nothing.
+    [Theory]
+    [InlineData("--figures")]
+    [InlineData("--figures", "--json")]
+    [InlineData]
+    public void TheFiguresFailNothingHoweverUnevenTheMusic(params string[] options)
+    {
+        var music = Beats(beat => beat % 8 < 4 ? 0.9 : 0.01, beat => true);
+        var content = Build(GAP_EASY, GAP_HARD, "music.wav", music);
+
+        var (code, _, _) = Check(["--content", content, .. options]);
+
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void TheFiguresJsonIsAnObjectPerSong()
+    {
+        var music = Beats(_ => 0.5, beat => true);
+        var content = Build(GAP_EASY, GAP_HARD, "music.wav", music);
+
+        var (_, output, _) = Check("--content", content, "--figures", "--json");
+
+        var song = Assert.Single(JsonNode.Parse(output)!.AsArray())!;
+        Assert.Equal(10.0, (double)song["seconds"]!);
+    }
+
+    // The figures alone, and the problem that fails the check still said, where a script reading the table does not trip on it.
+    [Fact]
+    public void WithTheFiguresAloneAProblemGoesToTheErrorOutput()
+    {
+        var content = Build(EASY, "#BPM 120\n1111,\n1111,\n1111,\n#DELAY 0.02\n1000,\n", MusicRecipe.FILE_NAME, Encoding.UTF8.GetBytes(RECIPE));
+
+        var (_, _, error) = Check("--content", content, "--figures");
+
+        Assert.Matches(OffOnsetLine(), Assert.Single(Lines(error)));
+    }
+
     [GeneratedRegex(@"^9001 HARD measure 4 \(6\.020 s\): TAP (\d+\.\d) ms from the nearest onset$")]
     private static partial Regex OffOnsetLine();
 
@@ -201,7 +239,9 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    // The problem lines, or the summary: what comes before the blank line and the figures.
+    private static string[] Lines(string output) =>
+        output.Split('\n', StringSplitOptions.TrimEntries).TakeWhile(line => line.Length > 0).ToArray();
 
     // A one-song source folder with these charts and music, built as the game's build builds content.
     private string Build(string easy, string hard, string musicFile, byte[] music)

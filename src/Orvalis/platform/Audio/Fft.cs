@@ -39,6 +39,18 @@ public sealed class Fft
 
     public int Size { get; }
 
+    /// <summary>A periodic Hann window of <paramref name="size"/> samples, the frames' taper before a transform.</summary>
+    public static double[] Hann(int size)
+    {
+        var window = new double[size];
+        for (var i = 0; i < size; i++)
+        {
+            window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size);
+        }
+
+        return window;
+    }
+
     /// <summary>Transforms <paramref name="re"/> and <paramref name="im"/> (each <see cref="Size"/> long) in place.</summary>
     public void Forward(Span<double> re, Span<double> im)
     {

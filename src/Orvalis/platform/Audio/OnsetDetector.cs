@@ -93,11 +93,7 @@ public static class OnsetDetector
         public Spectra(int size)
         {
             fft = new Fft(size);
-            window = new double[size];
-            for (var i = 0; i < size; i++)
-            {
-                window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size);
-            }
+            window = Fft.Hann(size);
 
             re = new double[size];
             im = new double[size];
