@@ -28,7 +28,7 @@ public sealed class PlayKeysWindowTests(ShortSongs shortSongs) : IDisposable
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-play-keys-").FullName;
 
     /// <summary>Where the screenshots of the run are kept for a look.</summary>
-    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "shots", "play-keys");
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "shots", "pause-and-retry");
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 

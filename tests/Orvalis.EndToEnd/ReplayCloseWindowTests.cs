@@ -56,7 +56,7 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
             "{\"GameSetting\":{\"masterVol\":0.0,\"bgmVol\":-5.0,\"seVol\":-10.0,\"isSETimingOperation\":true,"
             + $"\"flamelate\":60,\"flamelateIndex\":2,\"isEffect\":true,\"gosaOffset\":0.0,\"frickSensitivity\":500,\"languageType\":{languageType}}},\"Error\":0}}",
             ct);
-        var shots = Path.Combine("/tmp", "shots-replay");
+        var shots = Path.Combine(AppContext.BaseDirectory, "shots", "replay");
         string[] song = ["play", "--chart", chart, "--bpm", "120", "--music", shortSongs.MusicFile(MUSIC_OF_SONG)];
         using var display = await VirtualDisplay.StartAsync();
         var environment = new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = data, ["DISPLAY"] = display.Display };
@@ -129,7 +129,7 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
         var ct = TestContext.Current.CancellationToken;
         var data = Path.Combine(temp, "data");
         shortSongs.InstallInto(data, MUSIC_OF_SONG);
-        var shots = Path.Combine("/tmp", "shots-replay");
+        var shots = Path.Combine(AppContext.BaseDirectory, "shots", "replay");
         using var display = await VirtualDisplay.StartAsync();
         using var game = LiveGame.Start(
             ["--song", MUSIC_OF_SONG.ToString(CultureInfo.InvariantCulture), "--difficulty", "EASY", "--auto"],
