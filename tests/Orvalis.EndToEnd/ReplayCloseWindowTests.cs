@@ -35,6 +35,8 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
     // The result's jacket, left of its rank.
     private static readonly (float Left, float Top, float Right, float Bottom) JacketArea = (220f, 260f, 500f, 540f);
 
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "shots", "replay");
+
     private readonly string temp = Directory.CreateTempSubdirectory("orvalis-replay-close-").FullName;
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
@@ -56,7 +58,6 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
             "{\"GameSetting\":{\"masterVol\":0.0,\"bgmVol\":-5.0,\"seVol\":-10.0,\"isSETimingOperation\":true,"
             + $"\"flamelate\":60,\"flamelateIndex\":2,\"isEffect\":true,\"gosaOffset\":0.0,\"frickSensitivity\":500,\"languageType\":{languageType}}},\"Error\":0}}",
             ct);
-        var shots = Path.Combine(AppContext.BaseDirectory, "shots", "replay");
         string[] song = ["play", "--chart", chart, "--bpm", "120", "--music", shortSongs.MusicFile(MUSIC_OF_SONG)];
         using var display = await VirtualDisplay.StartAsync();
         var environment = new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = data, ["DISPLAY"] = display.Display };
@@ -66,7 +67,7 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
         string played;
         using (var game = LiveGame.Start(song, environment))
         {
-            var hands = await WindowDriver.AttachAsync(display, game, shots);
+            var hands = await WindowDriver.AttachAsync(display, game, ShotFolder);
             await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StartLimit);
             for (var i = 0; i < 4; i++)
             {
@@ -92,7 +93,7 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
         // The replay again in the window: its mark over the play, its menu on Escape.
         using (var game = LiveGame.Start(["play", "--chart", chart, "--bpm", "120", "--music", shortSongs.MusicFile(MUSIC_OF_SONG), "--replay", replay], environment))
         {
-            var hands = await WindowDriver.AttachAsync(display, game, shots);
+            var hands = await WindowDriver.AttachAsync(display, game, ShotFolder);
             await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StartLimit);
             await Task.Delay(500, ct);
             var marked = await hands.ShotAsync($"replay-1-mark-{language}");
@@ -129,12 +130,11 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
         var ct = TestContext.Current.CancellationToken;
         var data = Path.Combine(temp, "data");
         shortSongs.InstallInto(data, MUSIC_OF_SONG);
-        var shots = Path.Combine(AppContext.BaseDirectory, "shots", "replay");
         using var display = await VirtualDisplay.StartAsync();
         using var game = LiveGame.Start(
             ["--song", MUSIC_OF_SONG.ToString(CultureInfo.InvariantCulture), "--difficulty", "EASY", "--auto"],
             new Dictionary<string, string?> { ["ORVALIS_DATA_DIR"] = data, ["DISPLAY"] = display.Display });
-        var hands = await WindowDriver.AttachAsync(display, game, shots);
+        var hands = await WindowDriver.AttachAsync(display, game, ShotFolder);
 
         await game.WaitForAsync(SavedPrefix, SongLimit);
         await Task.Delay(ResultSettles, ct);
