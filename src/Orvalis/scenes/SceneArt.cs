@@ -23,7 +23,7 @@ public static class SceneArt
     /// The smallest line of text a scene draws, in design units: 12 pixels in the window's default
     /// size, half the design canvas. Smaller, a count or a millisecond stops reading at a glance.
     /// </summary>
-    public const float MIN_FONT_SIZE = 24f;
+    public const float MIN_FONT_SIZE = 34f;
 
     /// <summary>Beneath everything a scene draws in its world layer, however many notes lie below zero.</summary>
     public const int BACKDROP_SORTING_ORDER = -1_000_000;
