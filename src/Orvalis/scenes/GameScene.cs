@@ -269,8 +269,8 @@ public static class GameScene
         grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 170f, Word);
         grade.rankText.RectTransform.Stretch();
 
-        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, Place.Top(centre: new(0f, 540f), size: new(600f, 50f)));
-        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, Place.Top(centre: new(0f, 618f), size: new(900f, 110f)));
+        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, Place.Top(centre: new(0f, 540f), size: new(300f, 46f)));
+        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, Place.Top(centre: new(0f, 618f), size: new(520f, 110f)));
 
         // Beside the score's seven digits, clear of them and of the rank above.
         var bestCombo = Ui.Label(p, "BestComboCaption", BEST_COMBO_JP, 34f, Dim, Place.Top(centre: new(400f, 585f), size: new(250f, 44f)));
@@ -391,9 +391,9 @@ public static class GameScene
 
     private static Label CountRow(Transform panel, string name, string caption, float x, float y, Color colour)
     {
-        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, Place.Top(centre: new(x - 90f, y), size: new(260f, 66f)));
+        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, Place.Top(centre: new(x - 100f, y), size: new(220f, 66f)));
         label.Align = TextAlign.Left;
-        var count = Ui.Label(panel, name + "Text", "", 52f, Word, Place.Top(centre: new(x + 100f, y), size: new(200f, 66f)));
+        var count = Ui.Label(panel, name + "Text", "", 52f, Word, Place.Top(centre: new(x + 105f, y), size: new(190f, 66f)));
         count.Align = TextAlign.Right;
         return count;
     }
