@@ -33,7 +33,7 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
     private static readonly (float Left, float Top, float Right, float Bottom) MenuArea = (200f, 600f, 880f, 1300f);
 
     // The result's jacket, left of its rank.
-    private static readonly (float Left, float Top, float Right, float Bottom) JacketArea = (220f, 260f, 500f, 540f);
+    private static readonly (float Left, float Top, float Right, float Bottom) JacketArea = (250f, 270f, 470f, 490f);
 
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "shots", "replay");
 

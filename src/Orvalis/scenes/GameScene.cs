@@ -262,37 +262,37 @@ public static class GameScene
         grade.titleText = Ui.Label(p, "TitleText", "", 68f, Word, Place.Top(centre: new(0f, 120f), size: new(1000f, 100f)));
         grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, Place.Top(centre: new(0f, 200f), size: new(600f, 60f)));
 
-        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, Place.Top(centre: new(-180f, 400f), size: new(300f, 300f)));
+        grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, Place.Top(centre: new(-180f, 380f), size: new(240f, 240f)));
         grade.jacketImage.Texture = RunWideObjects.LoadingJacket;
-        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, Place.Top(centre: new(180f, 400f), size: new(300f, 300f)));
+        grade.rankImage = Ui.Panel(p, "RankImage", Color.White, Place.Top(centre: new(180f, 380f), size: new(240f, 240f)));
         grade.rankSprites = RankPictures.All();
         grade.rankText = Ui.Label(grade.rankImage.Transform, "RankText", "", 170f, Word);
         grade.rankText.RectTransform.Stretch();
 
-        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, Place.Top(centre: new(0f, 590f), size: new(600f, 50f)));
-        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, Place.Top(centre: new(0f, 670f), size: new(900f, 120f)));
+        Ui.Label(p, "ScoreCaption", "SCORE", 40f, Dim, Place.Top(centre: new(0f, 540f), size: new(300f, 46f)));
+        grade.scoreText = Ui.Label(p, "ScoreText", "", 110f, Word, Place.Top(centre: new(0f, 618f), size: new(520f, 110f)));
 
         // Beside the score's seven digits, clear of them and of the rank above.
-        var bestCombo = Ui.Label(p, "BestComboCaption", BEST_COMBO_JP, 30f, Dim, Place.Top(centre: new(400f, 645f), size: new(250f, 42f)));
+        var bestCombo = Ui.Label(p, "BestComboCaption", BEST_COMBO_JP, 34f, Dim, Place.Top(centre: new(400f, 585f), size: new(250f, 44f)));
         SceneArt.Localized(bestCombo, BEST_COMBO_JP, BEST_COMBO_EN, texts);
-        grade.bestComboText = Ui.Label(p, "BestComboText", "", 56f, Word, Place.Top(centre: new(400f, 700f), size: new(250f, 66f)));
+        grade.bestComboText = Ui.Label(p, "BestComboText", "", 56f, Word, Place.Top(centre: new(400f, 640f), size: new(250f, 66f)));
 
         // Two columns of counts: GREAT and BAD on the left, NICE and MISS on the right.
-        grade.greatText = CountRow(p, "Great", "GREAT", -250f, 775f, ResultColours[0]);
-        grade.niceText = CountRow(p, "Nice", "NICE", 250f, 775f, ResultColours[1]);
-        grade.badText = CountRow(p, "Bad", "BAD", -250f, 845f, ResultColours[2]);
-        grade.missText = CountRow(p, "Miss", "MISS", 250f, 845f, ResultColours[3]);
+        grade.greatText = CountRow(p, "Great", "GREAT", -250f, 715f, ResultColours[0]);
+        grade.niceText = CountRow(p, "Nice", "NICE", 250f, 715f, ResultColours[1]);
+        grade.badText = CountRow(p, "Bad", "BAD", -250f, 782f, ResultColours[2]);
+        grade.missText = CountRow(p, "Miss", "MISS", 250f, 782f, ResultColours[3]);
 
         grade.timingView = TimingPanel(p, texts);
-        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1468f), size: new(1000f, 44f)));
+        grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1464f), size: new(1000f, 44f)));
 
-        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1560f), size: new(640f, 140f)));
+        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1560f), size: new(640f, 110f)));
         var caption = SceneArt.Caption(back);
         caption.FontSize = 60f;
         SceneArt.Localized(caption, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
 
-        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1730f), size: new(640f, 120f)));
+        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1730f), size: new(640f, 110f)));
         var watchCaption = SceneArt.Caption(watch);
         watchCaption.FontSize = 52f;
         SceneArt.Localized(watchCaption, "リプレイを見る", "Watch replay", texts);
@@ -305,9 +305,13 @@ public static class GameScene
     private const float RING_CENTRE_X = -300f;
     private const float RING_SIZE = 140f;
     private const float RING_TEXT_GAP = 10f;
-    private const float NODE_TEXT_SIZE = 32f;
-    private const float NODE_TEXT_WIDTH = 120f;
-    private const float NODE_TEXT_HEIGHT = 40f;
+    private const float NODE_TEXT_SIZE = SceneArt.MIN_FONT_SIZE;
+    private const float NODE_TEXT_WIDTH = 140f;
+    private const float NODE_TEXT_HEIGHT = 42f;
+
+    // The row under the ring: "use mean as latency" and what it set, or why it is not offered.
+    private const float USE_MEAN_Y = 1390f;
+    private const float USE_MEAN_HEIGHT = 90f;
 
     // The play's timing under the counts: the summary, the histogram of errors with its scale, the
     // ring of nodes with each node's mean, the kinds of note with theirs, and "use mean as latency".
@@ -317,17 +321,18 @@ public static class GameScene
         box.RectTransform.Stretch();
         var p = box.Transform;
         var view = box.AddComponent<TimingAnalysisView>();
-        view.summaryText = Ui.Label(p, "TimingSummaryText", "", 38f, Word, Place.Top(centre: new(0f, 925f), size: new(1040f, 52f)));
+        view.summaryText = Ui.Label(p, "TimingSummaryText", "", 38f, Word, Place.Top(centre: new(0f, 850f), size: new(1040f, 50f)));
 
         const float HISTOGRAM_WIDTH = 972f;
+        const float SCALE_Y = 1062f;
         var histogram = GameObject.CreateUI("TimingHistogram", p);
         view.histogram = histogram.AddComponent<TimingHistogram>();
         view.histogram.Color = SceneArt.Accent;
         view.histogram.RaycastTarget = false;
-        histogram.RectTransform.Place(Place.Top(centre: new(0f, 1060f), size: new(HISTOGRAM_WIDTH, 190f)));
+        histogram.RectTransform.Place(Place.Top(centre: new(0f, 960f), size: new(HISTOGRAM_WIDTH, 160f)));
         foreach (var (ms, x) in new[] { (PlayAnalysis.HISTOGRAM_MIN_MS, -0.5f), (0f, 0f), (PlayAnalysis.HISTOGRAM_MAX_MS, 0.5f) })
         {
-            var scale = Ui.Label(p, "HistogramScale", string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0}", ms), 28f, Dim, Place.Top(centre: new(x * HISTOGRAM_WIDTH, 1178f), size: new(120f, 36f)));
+            var scale = Ui.Label(p, "HistogramScale", string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0}", ms), SceneArt.MIN_FONT_SIZE, Dim, Place.Top(centre: new(x * HISTOGRAM_WIDTH, SCALE_Y), size: new(120f, 42f)));
             scale.Align = x < 0f ? TextAlign.Left : x > 0f ? TextAlign.Right : TextAlign.Center;
             if (x != 0f)
             {
@@ -335,14 +340,14 @@ public static class GameScene
             }
         }
 
-        var early = Ui.Label(p, "HistogramEarly", "早い", 28f, Dim, Place.Top(centre: new(-250f, 1178f), size: new(200f, 36f)));
+        var early = Ui.Label(p, "HistogramEarly", "早い", SceneArt.MIN_FONT_SIZE, Dim, Place.Top(centre: new(-250f, SCALE_Y), size: new(220f, 42f)));
         SceneArt.Localized(early, "← 早い", "← early", texts);
-        var late = Ui.Label(p, "HistogramLate", "遅い", 28f, Dim, Place.Top(centre: new(250f, 1178f), size: new(200f, 36f)));
+        var late = Ui.Label(p, "HistogramLate", "遅い", SceneArt.MIN_FONT_SIZE, Dim, Place.Top(centre: new(250f, SCALE_Y), size: new(220f, 42f)));
         SceneArt.Localized(late, "遅い →", "late →", texts);
 
         // The ring, its nodes' means outside it: over the top and under the bottom node, and
         // beside the others, each a gap clear of its disc, so no text touches a shape.
-        var ringCentre = new Vector2(RING_CENTRE_X, 1320f);
+        var ringCentre = new Vector2(RING_CENTRE_X, 1220f);
         var ring = GameObject.CreateUI("TimingRing", p);
         view.ring = ring.AddComponent<TimingRing>();
         view.ring.RaycastTarget = false;
@@ -366,29 +371,29 @@ public static class GameScene
         view.kindTexts = new Label[PlayAnalysis.KINDS.Length];
         for (var k = 0; k < view.kindTexts.Length; k++)
         {
-            var kind = Ui.Label(p, "KindMeanText", "", 32f, Word, Place.Top(centre: new(62f, 1240f + (k * 52f)), size: new(300f, 44f)));
+            var kind = Ui.Label(p, "KindMeanText", "", SceneArt.MIN_FONT_SIZE, Word, Place.Top(centre: new(220f, 1130f + (k * 56f)), size: new(560f, 44f)));
             kind.Align = TextAlign.Left;
             view.kindTexts[k] = kind;
         }
 
-        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(360f, 1290f), size: new(280f, 110f)));
+        view.useMeanButton = Ui.Button(p, "UseMeanButton", TimingAnalysisView.USE_MEAN_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(-250f, USE_MEAN_Y), size: new(460f, USE_MEAN_HEIGHT)));
         view.useMeanButton.OnClick.AddListener(view.UseMean);
         var useCaption = SceneArt.Caption(view.useMeanButton);
-        useCaption.FontSize = 32f;
+        useCaption.FontSize = SceneArt.MIN_FONT_SIZE;
         useCaption.Wrap = true;
         SceneArt.Localized(useCaption, TimingAnalysisView.USE_MEAN_JP, TimingAnalysisView.USE_MEAN_EN, texts);
-        view.useMeanText = Ui.Label(p, "UseMeanText", "", 28f, SceneArt.Accent, Place.Top(centre: new(360f, 1392f), size: new(300f, 84f)));
+        view.useMeanText = Ui.Label(p, "UseMeanText", "", SceneArt.MIN_FONT_SIZE, SceneArt.Accent, Place.Top(centre: new(250f, USE_MEAN_Y), size: new(500f, USE_MEAN_HEIGHT)));
         view.useMeanText.Wrap = true;
-        view.whyNotText = Ui.Label(p, "WhyNotText", "", 32f, Word, Place.Top(centre: new(360f, 1290f), size: new(300f, 130f)));
+        view.whyNotText = Ui.Label(p, "WhyNotText", "", SceneArt.MIN_FONT_SIZE, Word, Place.Top(centre: new(0f, USE_MEAN_Y), size: new(1000f, USE_MEAN_HEIGHT)));
         view.whyNotText.Wrap = true;
         return view;
     }
 
     private static Label CountRow(Transform panel, string name, string caption, float x, float y, Color colour)
     {
-        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, Place.Top(centre: new(x - 90f, y), size: new(260f, 66f)));
+        var label = Ui.Label(panel, name + "Caption", caption, 52f, colour, Place.Top(centre: new(x - 100f, y), size: new(220f, 66f)));
         label.Align = TextAlign.Left;
-        var count = Ui.Label(panel, name + "Text", "", 52f, Word, Place.Top(centre: new(x + 100f, y), size: new(200f, 66f)));
+        var count = Ui.Label(panel, name + "Text", "", 52f, Word, Place.Top(centre: new(x + 105f, y), size: new(190f, 66f)));
         count.Align = TextAlign.Right;
         return count;
     }

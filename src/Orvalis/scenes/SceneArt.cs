@@ -20,10 +20,12 @@ public static class SceneArt
     public static readonly Color PanelFace = Color.FromRgb(0x141B33);
 
     /// <summary>
-    /// The smallest line of text a scene draws, in design units: 12 pixels in the window's default
-    /// size, half the design canvas. Smaller, a count or a millisecond stops reading at a glance.
+    /// The smallest size a scene draws text at, in design units. A size is the text's line, and its
+    /// glyphs fill about two thirds of it: at 34 digits and capitals stand about 12 pixels tall in the
+    /// window's default size, half the design canvas. Smaller, a count or a millisecond stops
+    /// reading at a glance.
     /// </summary>
-    public const float MIN_FONT_SIZE = 24f;
+    public const float MIN_FONT_SIZE = 34f;
 
     /// <summary>Beneath everything a scene draws in its world layer, however many notes lie below zero.</summary>
     public const int BACKDROP_SORTING_ORDER = -1_000_000;

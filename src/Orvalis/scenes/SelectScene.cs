@@ -27,6 +27,12 @@ public static class SelectScene
 
     public const float JACKET_SIZE = 460f;
 
+    /// <summary>
+    /// A cell's scale beside the middle one: large enough that its song's name and unlock rule
+    /// still read at the least readable size, small enough to stay clear of the middle cell.
+    /// </summary>
+    public const float NEIGHBOUR_SCALE = 0.8f;
+
     private const int RANK_COUNT = Orvalis.Data.MapDataBaseAnalyse.RANK_LENGTH;
 
     public const string LOADING_JP = "読み込み中…";
@@ -231,7 +237,7 @@ public static class SelectScene
         var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
         cover.RaycastTarget = false;
         var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, Place.Middle(centre: new(0f, -70f), size: new(440f, 100f)));
-        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 34f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
+        var way = Ui.Label(cover.Transform, "UnlockWayText", "", 44f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
         way.Wrap = true;
 
         var cell = root.AddComponent<ItemCell>();
@@ -255,7 +261,7 @@ public static class SelectScene
         var reach = CELL_SPACING / CELL_INTERVAL * 0.5f;
         var clip = new AnimationClip(1f)
             .Bind(AnimationCurve.Linear(0f, -reach, 1f, reach), x => rect.AnchoredPosition = new Vector2(x, 0f))
-            .Bind(Symmetric(0.5f, 0.72f, 1f, Ease.InOut), s => rect.LocalScale = new Vector3(s, s, 1f))
+            .Bind(Symmetric(0.5f, NEIGHBOUR_SCALE, 1f, Ease.InOut), s => rect.LocalScale = new Vector3(s, s, 1f))
             .Bind(Symmetric(0f, 0.55f, 1f, Ease.InOut), a => group.Alpha = a)
             .Bind(Symmetric(0f, 0.5f, 1f, Ease.Linear), d => cell.Depth = d);
         var controller = new AnimatorController(nameof(ItemCell));
@@ -306,7 +312,7 @@ public static class SelectScene
         for (var i = 0; i < JudgeNames.Length; i++)
         {
             var x = -390f + i * 260f;
-            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], 32f, JudgeColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
+            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], SceneArt.MIN_FONT_SIZE, JudgeColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
             select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, Place.Top(centre: new(x, 1628f), size: new(240f, 56f)));
         }
 
@@ -315,7 +321,7 @@ public static class SelectScene
 
     private static ScorePlot RecentScores(Transform p, List<GameObject> texts)
     {
-        var caption = Ui.Label(p, "RecentScoreCaption", RECENT_SCORES_JP, 32f, Dim, Place.Top(centre: new(RECENT_PLOT_X, 1422f), size: new(RECENT_PLOT_WIDTH, 44f)));
+        var caption = Ui.Label(p, "RecentScoreCaption", RECENT_SCORES_JP, 36f, Dim, Place.Top(centre: new(RECENT_PLOT_X, 1422f), size: new(RECENT_PLOT_WIDTH, 44f)));
         SceneArt.Localized(caption, RECENT_SCORES_JP, RECENT_SCORES_EN, texts);
 
         var holder = GameObject.CreateUI("RecentScorePlot", p);
@@ -327,7 +333,7 @@ public static class SelectScene
         plot.lineColor = Highlight.WithAlpha(0.7f);
         plot.dotColor = Highlight;
 
-        var empty = Ui.Label(holder.Transform, "RecentScoreEmptyText", NO_PLAYS_JP, 30f, Dim);
+        var empty = Ui.Label(holder.Transform, "RecentScoreEmptyText", NO_PLAYS_JP, SceneArt.MIN_FONT_SIZE, Dim);
         empty.RectTransform.Stretch();
         SceneArt.Localized(empty, NO_PLAYS_JP, NO_PLAYS_EN, texts);
         plot.emptyText = empty.GameObject;

@@ -27,11 +27,8 @@ public sealed class TextSizeTests
         .Where(l => DrawnSize(l) < SceneArt.MIN_FONT_SIZE)
         .Select(l => $"{l.GameObject.Name} \"{l.Text}\": {DrawnSize(l):0.#}"));
 
-    [Theory]
-    [InlineData(SceneName.TITLE)]
-    [InlineData(SceneName.SELECT)]
-    [InlineData(SceneName.GAME)]
-    public void NoLabelOfASceneIsSmallerThanTheLeastReadableSize(string scene)
+    // A scene as built at the end of its first frame, looked at by `look` before it is torn down.
+    private static T Built<T>(string scene, Func<TestEngine, T> look)
     {
         using var saves = new SaveFolder();
         SelectSceneRig.ResetRunState();
@@ -40,13 +37,8 @@ public sealed class TextSizeTests
             using var test = new TestEngine();
             GameScenes.Register(test.Engine);
             SceneManager.LoadScene(scene);
-
-            // Built at the end of this frame, measured as built.
             test.Step();
-            var labels = test.Engine.Objects.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.Components.OfType<Label>()).ToList();
-
-            Assert.NotEmpty(labels);
-            Assert.Equal("", TooSmall(labels));
+            return look(test);
         }
         finally
         {
@@ -54,20 +46,33 @@ public sealed class TextSizeTests
         }
     }
 
+    private static T Built<T>(TestEngine test) where T : Component =>
+        test.Engine.Objects.Objects.SelectMany(o => o.Components.OfType<T>()).Single();
+
+    [Theory]
+    [InlineData(SceneName.TITLE)]
+    [InlineData(SceneName.SELECT)]
+    [InlineData(SceneName.GAME)]
+    public void NoLabelOfASceneIsSmallerThanTheLeastReadableSize(string scene)
+    {
+        var (count, tooSmall) = Built(scene, test =>
+        {
+            var labels = test.Engine.Objects.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.Components.OfType<Label>()).ToList();
+            return (labels.Count, TooSmall(labels));
+        });
+
+        Assert.NotEqual(0, count);
+        Assert.Equal("", tooSmall);
+    }
+
     // The result's small ring: a node's mean written over its disc hides the colour that tells early from late.
     [Fact]
     public void TheResultRingsMeansStandClearOfItsNodeDiscs()
     {
-        using var saves = new SaveFolder();
-        SelectSceneRig.ResetRunState();
-        try
+        var touching = Built(SceneName.GAME, test =>
         {
-            using var test = new TestEngine();
-            GameScenes.Register(test.Engine);
-            SceneManager.LoadScene(SceneName.GAME);
-            test.Step();
             // On the result panel, hidden until a play ends.
-            var view = test.Engine.Objects.Objects.SelectMany(o => o.Components.OfType<TimingAnalysisView>()).Single();
+            var view = Built<TimingAnalysisView>(test);
             var ring = view.ring.RectTransform.WorldRect;
             var nodeRadius = ring.Width * 0.5f * TimingRing.NODE_SHARE;
             var discs = Enumerable.Range(0, view.nodeTexts.Length)
@@ -75,17 +80,44 @@ public sealed class TextSizeTests
                 .Select(c => new RectF(c.X - nodeRadius, c.Y - nodeRadius, nodeRadius * 2f, nodeRadius * 2f))
                 .ToList();
 
-            var touching = view.nodeTexts
+            return view.nodeTexts
                 .SelectMany((t, n) => discs.Select((d, m) => (n, m, Overlap: RectF.Intersect(t.RectTransform.WorldRect, d))))
                 .Where(x => x.Overlap.Width > 0f && x.Overlap.Height > 0f)
-                .Select(x => $"node {x.n}'s mean over disc {x.m}");
+                .Select(x => $"node {x.n}'s mean over disc {x.m}")
+                .ToList();
+        });
 
-            Assert.Empty(touching);
-        }
-        finally
+        Assert.Empty(touching);
+    }
+
+    // Texts at the least readable size crowd the result panel: each of its pieces keeps a place of
+    // its own inside the window. Why the mean is not offered stands where the button would.
+    [Fact]
+    public void TheResultPanelsPiecesOverlapNothingAndStayInsideTheWindow()
+    {
+        string[] sharingTheButtonsPlace = ["WhyNotText", "UseMeanButton", "UseMeanText"];
+        var (outside, overlapping) = Built(SceneName.GAME, test =>
         {
-            SelectSceneRig.ResetRunState();
-        }
+            var grade = Built<GradeManager>(test);
+            var panel = grade.gradePanel.Transform;
+            var timing = grade.timingView.Transform;
+            var pieces = panel.Children.Where(c => c != timing).Concat(timing.Children).Select(c => c.GameObject).ToList();
+            var window = panel.GameObject.RectTransform.WorldRect;
+
+            var outside = pieces
+                .Select(c => (c.Name, Rect: c.RectTransform.WorldRect))
+                .Where(c => c.Rect.X < window.X || c.Rect.Y < window.Y || c.Rect.X + c.Rect.Width > window.X + window.Width || c.Rect.Y + c.Rect.Height > window.Y + window.Height)
+                .Select(c => c.Name);
+            var overlapping = pieces
+                .SelectMany((a, i) => pieces.Skip(i + 1).Select(b => (a, b)))
+                .Where(x => !(sharingTheButtonsPlace.Contains(x.a.Name) && sharingTheButtonsPlace.Contains(x.b.Name)))
+                .Where(x => RectF.Intersect(x.a.RectTransform.WorldRect, x.b.RectTransform.WorldRect) is { Width: > 0f, Height: > 0f })
+                .Select(x => $"{x.a.Name} over {x.b.Name}");
+            return (string.Join("\n", outside), string.Join("\n", overlapping));
+        });
+
+        Assert.Equal("", outside);
+        Assert.Equal("", overlapping);
     }
 
     [Fact]
