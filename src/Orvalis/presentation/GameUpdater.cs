@@ -489,38 +489,37 @@ public sealed class GameUpdater : Component
             return;
         }
 
-        var audio = AudioManager.Instance;
-        if (!audioTimer!.isBGMStart)
+        if (PauseFor(GameMenuPanel))
         {
-            audio.ShotSE(audio.SE_tapmiss);
-            return;
+            resumeCountIn.Cancel();
         }
-
-        audio.ShotSE(audio.SE_tap);
-        resumeCountIn.Cancel();
-        session!.Pause();
-        GameMenuPanel.SetActive(true);
     }
 
     // A replay's own pauses are not in it (its clock stood still through them); this menu is the
     // watcher's, and the replay stands still while it is open.
     private void OpenReplayMenu()
     {
-        if (ReplayMenuPanel.ActiveSelf)
+        if (!ReplayMenuPanel.ActiveSelf)
         {
-            return;
+            PauseFor(ReplayMenuPanel);
         }
+    }
 
+    // The play stands still under <paramref name="menu"/>; before the music starts there is nothing
+    // to stop, and the refusal is heard instead. True when the menu opened.
+    private bool PauseFor(GameObject menu)
+    {
         var audio = AudioManager.Instance;
         if (!audioTimer!.isBGMStart)
         {
             audio.ShotSE(audio.SE_tapmiss);
-            return;
+            return false;
         }
 
         audio.ShotSE(audio.SE_tap);
         session!.Pause();
-        ReplayMenuPanel.SetActive(true);
+        menu.SetActive(true);
+        return true;
     }
 
     /// <summary>The replay's menu closes and the replay goes on where it stood.</summary>

@@ -209,18 +209,11 @@ public static class GameScene
         return view;
     }
 
-    private static GameObject PauseMenu(Transform root, List<GameObject> texts, out Button backGame, out Button restart, out Button backSelect)
-    {
-        var shade = Ui.FullPanel(root, "GameMenuPanel", Color.FromRgb(0x000000, 0.65f));
-        var box = Ui.Panel(shade.Transform, "MenuBox", PanelFace, Place.Middle(centre: new(0f, 0f), size: new(760f, 820f)));
-        var title = Ui.Label(box.Transform, "MenuTitle", "ポーズ", 80f, Word, Place.Top(centre: new(0f, 110f), size: new(700f, 110f)));
-        SceneArt.Localized(title, "ポーズ", "Paused", texts);
-        backGame = MenuButton(box.Transform, "MenuBackGameButton", 290f, "ゲームに戻る", "Back to the game", texts);
-        restart = MenuButton(box.Transform, "MenuRestartButton", 470f, "リスタート", "Restart", texts);
-        backSelect = MenuButton(box.Transform, "MenuBackSelectButton", 650f, "選曲に戻る", "Back to song select", texts);
-        shade.GameObject.SetActive(false);
-        return shade.GameObject;
-    }
+    private static GameObject PauseMenu(Transform root, List<GameObject> texts, out Button backGame, out Button restart, out Button backSelect) =>
+        ThreeButtonMenu(root, texts, "GameMenu", ("ポーズ", "Paused"), out backGame, out restart, out backSelect,
+            ("MenuBackGameButton", "ゲームに戻る", "Back to the game"),
+            ("MenuRestartButton", "リスタート", "Restart"),
+            ("MenuBackSelectButton", "選曲に戻る", "Back to song select"));
 
     // Between the pause button and the score, where a watcher looks first: this is not the play of the moment.
     private static GameObject ReplayMark(Transform root, List<GameObject> texts)
@@ -231,15 +224,33 @@ public static class GameScene
         return mark.GameObject;
     }
 
-    private static GameObject ReplayMenu(Transform root, List<GameObject> texts, out Button resume, out Button result, out Button restart)
+    private static GameObject ReplayMenu(Transform root, List<GameObject> texts, out Button resume, out Button result, out Button restart) =>
+        ThreeButtonMenu(root, texts, "ReplayMenu", ("リプレイ", "Replay"), out resume, out result, out restart,
+            ("ReplayMenuResumeButton", "リプレイに戻る", "Back to the replay"),
+            ("ReplayMenuResultButton", "結果に戻る", "Back to the result"),
+            ("ReplayMenuRestartButton", "最初から見る", "Restart the replay"));
+
+    // A menu over the dimmed play: its title and three buttons, hidden until it is asked for; its
+    // objects are named after it ("GameMenuPanel", "GameMenuBox", "GameMenuTitle").
+    private static GameObject ThreeButtonMenu(
+        Transform root,
+        List<GameObject> texts,
+        string name,
+        (string Jp, string En) heading,
+        out Button first,
+        out Button second,
+        out Button third,
+        (string Name, string Jp, string En) firstButton,
+        (string Name, string Jp, string En) secondButton,
+        (string Name, string Jp, string En) thirdButton)
     {
-        var shade = Ui.FullPanel(root, "ReplayMenuPanel", Color.FromRgb(0x000000, 0.65f));
-        var box = Ui.Panel(shade.Transform, "ReplayMenuBox", PanelFace, Place.Middle(centre: new(0f, 0f), size: new(760f, 820f)));
-        var title = Ui.Label(box.Transform, "ReplayMenuTitle", "リプレイ", 80f, Word, Place.Top(centre: new(0f, 110f), size: new(700f, 110f)));
-        SceneArt.Localized(title, "リプレイ", "Replay", texts);
-        resume = MenuButton(box.Transform, "ReplayMenuResumeButton", 290f, "リプレイに戻る", "Back to the replay", texts);
-        result = MenuButton(box.Transform, "ReplayMenuResultButton", 470f, "結果に戻る", "Back to the result", texts);
-        restart = MenuButton(box.Transform, "ReplayMenuRestartButton", 650f, "最初から見る", "Restart the replay", texts);
+        var shade = Ui.FullPanel(root, name + "Panel", Color.FromRgb(0x000000, 0.65f));
+        var box = Ui.Panel(shade.Transform, name + "Box", PanelFace, Place.Middle(centre: new(0f, 0f), size: new(760f, 820f)));
+        var title = Ui.Label(box.Transform, name + "Title", heading.Jp, 80f, Word, Place.Top(centre: new(0f, 110f), size: new(700f, 110f)));
+        SceneArt.Localized(title, heading.Jp, heading.En, texts);
+        first = MenuButton(box.Transform, firstButton.Name, 290f, firstButton.Jp, firstButton.En, texts);
+        second = MenuButton(box.Transform, secondButton.Name, 470f, secondButton.Jp, secondButton.En, texts);
+        third = MenuButton(box.Transform, thirdButton.Name, 650f, thirdButton.Jp, thirdButton.En, texts);
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
