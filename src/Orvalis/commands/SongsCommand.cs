@@ -163,7 +163,7 @@ public static class SongsCommand
         UnlockByDefault => nameof(UnlockByDefault),
         UnlockByAllPlayCount all => $"{nameof(UnlockByAllPlayCount)} {all.NeedCount}",
         UnlockByMapsPlayCount maps => $"{nameof(UnlockByMapsPlayCount)} {maps.NeedCount} of {string.Join(",", maps.ReferItemDataIds)}",
-        UnlockByUpperRankSpecificMaps rank => $"{nameof(UnlockByUpperRankSpecificMaps)} {rank.UpperRank} on {string.Join(",", rank.ReferItemDataIds)}",
+        UnlockByUpperRankSpecificMaps rank => $"{nameof(UnlockByUpperRankSpecificMaps)} {rank.UpperRank} on {string.Join(",", rank.ReferItemDataIds)}{(rank.OnlyOn is { } d ? " " + d : "")}",
         _ => rule.GetType().Name,
     };
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Orvalis.InGame;
 using Orvalis.Platform;
+using Orvalis.Select;
 
 namespace Orvalis.Data;
 
@@ -28,6 +29,7 @@ public static class SongCatalogue
     public const string NEED_COUNT_MEMBER = "needCount";
     public const string REFER_IDS_MEMBER = "referItemDataIds";
     public const string UPPER_RANK_MEMBER = "upperRank";
+    public const string DIFFICULTY_MEMBER = "difficulty";
     public const int FIRST_YEAR = 2019;
 
     private static readonly string[] songFields =
@@ -213,7 +215,7 @@ public static class SongCatalogue
 
                 case nameof(UnlockByUpperRankSpecificMaps):
                 {
-                    CheckMembers(rule, id, FIELD, [RULE_MEMBER, REFER_IDS_MEMBER, UPPER_RANK_MEMBER]);
+                    CheckMembers(rule, id, FIELD, [RULE_MEMBER, REFER_IDS_MEMBER, UPPER_RANK_MEMBER, DIFFICULTY_MEMBER]);
                     var ids = SongIds(rule, id, byId);
                     var rankName = Text(rule, UPPER_RANK_MEMBER, id, FIELD);
                     if (!Enum.GetNames<PlayRank>().Contains(rankName))
@@ -221,7 +223,19 @@ public static class SongCatalogue
                         throw Error(id, $"{FIELD}.{UPPER_RANK_MEMBER}", $"\"{rankName}\" is not a rank ({string.Join(", ", Enum.GetNames<PlayRank>())}).");
                     }
 
-                    return new UnlockByUpperRankSpecificMaps(ids, Enum.Parse<PlayRank>(rankName));
+                    Difficulty? difficulty = null;
+                    if (rule.TryGetProperty(DIFFICULTY_MEMBER, out _))
+                    {
+                        var difficultyName = Text(rule, DIFFICULTY_MEMBER, id, FIELD);
+                        if (!Enum.GetNames<Difficulty>().Contains(difficultyName))
+                        {
+                            throw Error(id, $"{FIELD}.{DIFFICULTY_MEMBER}", $"\"{difficultyName}\" is not a difficulty ({string.Join(", ", Enum.GetNames<Difficulty>())}).");
+                        }
+
+                        difficulty = Enum.Parse<Difficulty>(difficultyName);
+                    }
+
+                    return new UnlockByUpperRankSpecificMaps(ids, Enum.Parse<PlayRank>(rankName), difficulty);
                 }
 
                 default:

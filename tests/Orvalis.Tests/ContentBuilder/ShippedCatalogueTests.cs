@@ -41,6 +41,25 @@ public sealed class ShippedCatalogueTests
         }
     }
 
+    // A rank on an easy chart says nothing of a hard song: the songs of the highest HARD levels, and
+    // every song a rank opens, ask for the rank on HARD charts of the songs before them.
+    [Fact]
+    public void TheHardestSongsOpenByRanksOnTheHardChartsOfSongsBeforeThem()
+    {
+        var songs = Songs.Select(s => s.infoData).ToArray();
+        var hardest = songs.Select(s => s.mapLevels[(int)Difficulty.HARD]).Max();
+        foreach (var song in songs)
+        {
+            if (song.itemUnLockWay is UnlockByUpperRankSpecificMaps rank)
+            {
+                Assert.Equal(Difficulty.HARD, rank.OnlyOn);
+                Assert.All(rank.ReferItemDataIds, id => Assert.True(songs.Single(s => s.itemId == id).mapLevels[(int)Difficulty.HARD] < song.mapLevels[(int)Difficulty.HARD], $"{song.itemId} opens by a song as hard as itself"));
+            }
+        }
+
+        Assert.All(songs.Where(s => s.mapLevels[(int)Difficulty.HARD] >= hardest - 2), song => Assert.IsType<UnlockByUpperRankSpecificMaps>(song.itemUnLockWay));
+    }
+
     public static TheoryData<int> SongIds()
     {
         var data = new TheoryData<int>();

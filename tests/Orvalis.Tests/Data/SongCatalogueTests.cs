@@ -104,6 +104,8 @@ public sealed class SongCatalogueTests : IDisposable
     [InlineData(2, "itemUnLockWay.referItemDataIds[1]", "itemUnLockWay", """{"rule":"UnlockByMapsPlayCount","referItemDataIds":[1,99],"needCount":1}""")]
     [InlineData(2, "itemUnLockWay.referItemDataIds[0]", "itemUnLockWay", """{"rule":"UnlockByUpperRankSpecificMaps","referItemDataIds":[99],"upperRank":"A"}""")]
     [InlineData(2, "itemUnLockWay.upperRank", "itemUnLockWay", """{"rule":"UnlockByUpperRankSpecificMaps","referItemDataIds":[1],"upperRank":"4"}""")]
+    [InlineData(2, "itemUnLockWay.difficulty", "itemUnLockWay", """{"rule":"UnlockByUpperRankSpecificMaps","referItemDataIds":[1],"upperRank":"A","difficulty":"hard"}""")]
+    [InlineData(2, "itemUnLockWay.difficulty", "itemUnLockWay", """{"rule":"UnlockByMapsPlayCount","referItemDataIds":[1],"needCount":1,"difficulty":"HARD"}""")]
     [InlineData(2, "itemUnLockWay.needCount", "itemUnLockWay", """{"rule":"UnlockByAllPlayCount"}""")]
     [InlineData(2, "itemUnLockWay.referItemDataIds", "itemUnLockWay", """{"rule":"UnlockByDefault","referItemDataIds":[1]}""")]
     [InlineData(2, "itemNameEN", "itemNameEN", null)]

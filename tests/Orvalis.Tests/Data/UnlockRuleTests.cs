@@ -82,12 +82,19 @@ public sealed class UnlockRuleTests : IDisposable
         Assert.Equal(expected, new UnlockByMapsPlayCount([], needCount).IsUnLocked());
     }
 
+    // The ranks of song one and song two on EASY and HARD; the rule asks A on both songs, on the
+    // difficulty given (none: on either).
     [Theory]
-    [InlineData(true, PlayRank.A, PlayRank.YET, PlayRank.YET, PlayRank.S)]
-    [InlineData(true, PlayRank.T, PlayRank.E, PlayRank.A, PlayRank.A)]
-    [InlineData(false, PlayRank.A, PlayRank.YET, PlayRank.B, PlayRank.B)]
-    [InlineData(false, PlayRank.S, PlayRank.S, PlayRank.YET, PlayRank.YET)]
-    public void UpperRankNeedsEverySongAtTheRankOnEitherDifficulty(bool expected, PlayRank oneEasy, PlayRank oneHard, PlayRank twoEasy, PlayRank twoHard)
+    [InlineData(true, null, PlayRank.A, PlayRank.YET, PlayRank.YET, PlayRank.S)]
+    [InlineData(true, null, PlayRank.T, PlayRank.E, PlayRank.A, PlayRank.A)]
+    [InlineData(false, null, PlayRank.A, PlayRank.YET, PlayRank.B, PlayRank.B)]
+    [InlineData(false, null, PlayRank.S, PlayRank.S, PlayRank.YET, PlayRank.YET)]
+    [InlineData(false, Difficulty.HARD, PlayRank.A, PlayRank.YET, PlayRank.YET, PlayRank.S)]
+    [InlineData(true, Difficulty.HARD, PlayRank.E, PlayRank.A, PlayRank.YET, PlayRank.S)]
+    [InlineData(false, Difficulty.HARD, PlayRank.T, PlayRank.B, PlayRank.T, PlayRank.T)]
+    [InlineData(true, Difficulty.EASY, PlayRank.A, PlayRank.YET, PlayRank.S, PlayRank.E)]
+    [InlineData(false, Difficulty.EASY, PlayRank.A, PlayRank.YET, PlayRank.YET, PlayRank.S)]
+    public void UpperRankNeedsEverySongAtTheRankOnEitherDifficultyOrTheOneNamed(bool expected, Difficulty? only, PlayRank oneEasy, PlayRank oneHard, PlayRank twoEasy, PlayRank twoHard)
     {
         Loaded();
         Rank(one, Difficulty.EASY, oneEasy);
@@ -95,7 +102,7 @@ public sealed class UnlockRuleTests : IDisposable
         Rank(two, Difficulty.EASY, twoEasy);
         Rank(two, Difficulty.HARD, twoHard);
 
-        Assert.Equal(expected, new UnlockByUpperRankSpecificMaps([1, 2], PlayRank.A).IsUnLocked());
+        Assert.Equal(expected, new UnlockByUpperRankSpecificMaps([1, 2], PlayRank.A, only).IsUnLocked());
     }
 
     [Fact]
