@@ -21,6 +21,15 @@ public static class NotePictures
     /// <summary>The ring's inner radius as a share of its outer one.</summary>
     public const float RING_INNER = 0.875f;
 
+    /// <summary>A flick's diamond, its outline's corner from the middle, in note radii.</summary>
+    public const float FLICK_CORNER = 1.12f;
+
+    /// <summary>A hold end's ring, its inner edge, in note radii (the outer edge is the radius).</summary>
+    public const float HOLD_END_INNER = 0.58f;
+
+    /// <summary>A hold's bead, in note radii.</summary>
+    public const float HOLD_MID_RADIUS = 0.34f;
+
     private const int COLUMNS = 3;
     private const int ROWS = 2;
     private const int RING_CELL = 5;
@@ -90,7 +99,7 @@ public static class NotePictures
         {
             case NoteType.FLICK:
             {
-                var c = Layer(default, Rim, Diamond(p, r * 1.12f));
+                var c = Layer(default, Rim, Diamond(p, r * FLICK_CORNER));
                 c = Layer(c, colour, Diamond(p, r * 0.9f));
                 var tip = new Vector2(0f, -r * 0.42f);
                 var low = new Vector2(0f, r * 0.05f);
@@ -110,13 +119,13 @@ public static class NotePictures
 
             case NoteType.HOLD_END:
             {
-                var c = Layer(default, Rim, Ring(p, r * 0.58f, r));
+                var c = Layer(default, Rim, Ring(p, r * HOLD_END_INNER, r));
                 c = Layer(c, colour, Ring(p, r * 0.66f, r * 0.9f));
                 return Layer(c, colour, Disc(p, r * 0.2f));
             }
 
             case NoteType.HOLD_MID:
-                return Layer(default, colour.WithAlpha(0.75f), Disc(p, r * 0.34f));
+                return Layer(default, colour.WithAlpha(0.75f), Disc(p, r * HOLD_MID_RADIUS));
 
             default:
             {

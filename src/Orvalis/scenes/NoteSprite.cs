@@ -97,7 +97,7 @@ public sealed class NoteSprite : Drawable
         {
             case NoteType.FLICK:
             {
-                var corner = r * 1.12f;
+                var corner = r * NotePictures.FLICK_CORNER;
                 var top = centre + new Vector2(0f, -corner);
                 var bottom = centre + new Vector2(0f, corner);
                 renderer.FillTriangle(top, centre + new Vector2(corner, 0f), bottom, tint);
@@ -106,10 +106,10 @@ public sealed class NoteSprite : Drawable
             }
 
             case NoteType.HOLD_END:
-                renderer.DrawRing(centre, r * 0.58f, r, tint);
+                renderer.DrawRing(centre, r * NotePictures.HOLD_END_INNER, r, tint);
                 break;
             case NoteType.HOLD_MID:
-                renderer.FillCircle(centre, r * 0.34f, tint);
+                renderer.FillCircle(centre, r * NotePictures.HOLD_MID_RADIUS, tint);
                 break;
             default:
                 renderer.FillCircle(centre, r, tint);
