@@ -259,7 +259,7 @@ internal sealed class SongBuild
 
         if (ImageStale)
         {
-            var png = jacketFile is null ? JacketPainter.Paint(Id, song.itemNameEN + "\n" + song.itemName, arrangement is null ? null : JacketMotif.Of(arrangement)) : File.ReadAllBytes(jacketFile);
+            var png = jacketFile is null ? JacketPainter.Paint(Id, song.itemNameEN + "\n" + song.itemName, arrangement is null ? null : JacketMotif.Of(arrangement), song.itemGenreEN) : File.ReadAllBytes(jacketFile);
             var bundle = BundleWriter.Write([new BundleWriter.Item(ContentNames.ImageAsset(Id), BundleAssetKind.Image, ContentNames.JACKET_FILE, Id, png)]);
             foreach (var name in ImageOutputs)
             {
