@@ -234,7 +234,8 @@ public static class SelectScene
         jacket.RaycastTarget = false;
         var name = Ui.Label(root.Transform, "TxtName", "", 44f, Word, Place.Middle(centre: new(0f, 240f), size: new(560f, 64f)));
 
-        var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.78f), Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
+        // Dark enough that the jacket's own lettering recedes under the lock's texts.
+        var cover = Ui.Panel(root.Transform, "LockImage", Color.FromRgb(0x05070F, 0.9f), Place.Middle(centre: jacketAt, size: new(JACKET_SIZE, JACKET_SIZE)));
         cover.RaycastTarget = false;
         var locked = Ui.Label(cover.Transform, "LockedText", ItemCell.LOCKED_TEXT_JP, 72f, Word, Place.Middle(centre: new(0f, -70f), size: new(440f, 100f)));
         var way = Ui.Label(cover.Transform, "UnlockWayText", "", 44f, Dim, Place.Middle(centre: new(0f, 80f), size: new(420f, 200f)));
