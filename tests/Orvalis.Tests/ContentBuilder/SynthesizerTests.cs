@@ -104,6 +104,42 @@ public sealed class SynthesizerTests
         Assert.InRange(Mids(dark) - Mids(open), -1.5, 1.5);
     }
 
+    // A hard-edged oscillator at a high note folds its harmonics past the half rate back down as
+    // tones off the note's series, much of it over 12 kHz: a hiss on every high lead and chip
+    // note. Hard-edged, these put -13 to -21 dB of the whole there; band-limited, -24 to -34.
+    [Theory]
+    [InlineData("saw", 1046.5)]
+    [InlineData("saw", 2093.0)]
+    [InlineData("saw", 3520.0)]
+    [InlineData("pulse", 1046.5)]
+    [InlineData("pulse", 2093.0)]
+    [InlineData("pulse", 3520.0)]
+    public void ABandLimitedOscillatorPutsNextToNothingOffItsHarmonicsOver12Khz(string shape, double hertz)
+    {
+        const int RATE = AudioSystem.OUTPUT_RATE;
+        const double GUARD_HERTZ = 60;
+        var step = hertz / RATE;
+        var stereo = new float[RATE * 2];
+        var phase = 0.0;
+        for (var i = 0; i < RATE; i++)
+        {
+            phase += step;
+            var value = (float)(0.5 * (shape == "saw" ? Wave.Saw(phase, step) : Wave.Pulse(phase, step, 0.3)));
+            stereo[i * 2] = value;
+            stereo[i * 2 + 1] = value;
+        }
+
+        var bands = BandEnergy.Of(AudioClip.Create(shape, stereo, 2, RATE));
+        var offSeries = 0.0;
+        for (var harmonic = Math.Floor(12000 / hertz) * hertz; harmonic < RATE / 2.0; harmonic += hertz)
+        {
+            offSeries += bands.Between(Math.Max(12000, harmonic + GUARD_HERTZ), Math.Min(RATE / 2.0, harmonic + hertz - GUARD_HERTZ));
+        }
+
+        var db = 10 * Math.Log10(offSeries / bands.Total);
+        Assert.True(db < -22, $"{shape} at {hertz} Hz: {db:0.0} dB off its harmonics over 12 kHz");
+    }
+
     [Fact]
     public void TheSameRecipeRendersToTheSameBytesAndAnotherSeedToOthers()
     {
