@@ -128,7 +128,6 @@ public sealed class MusicRecipe
 
     private MusicRecipe(long seed, MusicKey key, double tempo, double tail, bool loop, int? lengthMeasures, double? lengthSeconds, IReadOnlyList<Section> sections, double? cutoff)
     {
-        Cutoff = cutoff;
         Seed = seed;
         Key = key;
         Tempo = tempo;
@@ -137,6 +136,7 @@ public sealed class MusicRecipe
         LengthMeasures = lengthMeasures;
         LengthSeconds = lengthSeconds;
         Sections = sections;
+        Cutoff = cutoff;
     }
 
     public long Seed { get; }
@@ -155,13 +155,13 @@ public sealed class MusicRecipe
     /// </summary>
     public bool Loop { get; }
 
-    public int? LengthMeasures { get; }
-
     /// <summary>
     /// Where the master tone shelf turns the top of the mix down, in hertz, for a darker, worn
     /// sound; none leaves the mix as bright as its sounds are.
     /// </summary>
     public double? Cutoff { get; }
+
+    public int? LengthMeasures { get; }
 
     public double? LengthSeconds { get; }
 
