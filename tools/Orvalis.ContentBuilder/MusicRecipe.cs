@@ -108,9 +108,13 @@ public sealed class MusicRecipe
 
     public const double MAX_PAUSE_SECONDS = 4.0;
 
+    public const double MIN_CUTOFF_HERTZ = 2000;
+
+    public const double MAX_CUTOFF_HERTZ = 16000;
+
     private const string ROOT = "$";
 
-    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "loop", "length", "chords", "patterns", "sections", "instruments", "swing"];
+    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "loop", "length", "chords", "patterns", "sections", "instruments", "swing", "cutoff"];
     private static readonly string[] SECTION_MEMBERS = ["name", "measures", "pattern", "chords", "tempo", "instruments", "swing"];
     private static readonly string[] PAUSE_MEMBERS = ["name", "pause"];
     private static readonly string[] INSTRUMENT_MEMBERS = ["kit", "bass", "chords", "lead"];
@@ -122,7 +126,7 @@ public sealed class MusicRecipe
         AllowTrailingCommas = true,
     };
 
-    private MusicRecipe(long seed, MusicKey key, double tempo, double tail, bool loop, int? lengthMeasures, double? lengthSeconds, IReadOnlyList<Section> sections)
+    private MusicRecipe(long seed, MusicKey key, double tempo, double tail, bool loop, int? lengthMeasures, double? lengthSeconds, IReadOnlyList<Section> sections, double? cutoff)
     {
         Seed = seed;
         Key = key;
@@ -132,6 +136,7 @@ public sealed class MusicRecipe
         LengthMeasures = lengthMeasures;
         LengthSeconds = lengthSeconds;
         Sections = sections;
+        Cutoff = cutoff;
     }
 
     public long Seed { get; }
@@ -149,6 +154,12 @@ public sealed class MusicRecipe
     /// and what rings past the end (for the tail) sounds again over the start.
     /// </summary>
     public bool Loop { get; }
+
+    /// <summary>
+    /// Where the master tone shelf turns the top of the mix down, in hertz, for a darker, worn
+    /// sound; none leaves the mix as bright as its sounds are.
+    /// </summary>
+    public double? Cutoff { get; }
 
     public int? LengthMeasures { get; }
 
@@ -193,6 +204,7 @@ public sealed class MusicRecipe
         var tempo = Positive(Required(root, "tempo", ROOT), "$.tempo");
         var tail = root.TryGetProperty("tail", out var tailValue) ? NotNegative(tailValue, "$.tail") : DEFAULT_TAIL_SECONDS;
         var loop = root.TryGetProperty("loop", out var loopValue) && Flag(loopValue, "$.loop");
+        double? cutoff = root.TryGetProperty("cutoff", out var cutoffValue) ? CutoffHertz(cutoffValue, "$.cutoff") : null;
 
         int? lengthMeasures = null;
         double? lengthSeconds = null;
@@ -235,7 +247,7 @@ public sealed class MusicRecipe
             sections.Add(ReadSection(item, $"$.sections[{sections.Count}]", key, patterns, defaultChords, song));
         }
 
-        return new MusicRecipe(seed, key, tempo, tail, loop, lengthMeasures, lengthSeconds, sections);
+        return new MusicRecipe(seed, key, tempo, tail, loop, lengthMeasures, lengthSeconds, sections, cutoff);
     }
 
     private static Section ReadSection(JsonElement item, string at, MusicKey key, Dictionary<string, Pattern> patterns, IReadOnlyList<Chord>? defaultChords, Section song)
@@ -315,6 +327,11 @@ public sealed class MusicRecipe
 
         throw new RecipeException(at, $"unknown instrument \"{name}\"; one of {string.Join(", ", Enum.GetValues<T>().Select(NameOf))}");
     }
+
+    private static double CutoffHertz(JsonElement value, string at) =>
+        Number(value, at) is var hertz && hertz is >= MIN_CUTOFF_HERTZ and <= MAX_CUTOFF_HERTZ
+            ? hertz
+            : throw new RecipeException(at, $"must be a number of hertz from {MIN_CUTOFF_HERTZ.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {MAX_CUTOFF_HERTZ.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
     private static double Swing(JsonElement value, string at) =>
         Number(value, at) is var swing && swing is >= 0 and <= MAX_SWING

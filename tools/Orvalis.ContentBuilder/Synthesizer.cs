@@ -55,6 +55,11 @@ public static partial class Synthesizer
     private const double STRINGS_RELEASE = 0.4;
     private const double BELL_RELEASE = 0.4;
 
+    // The master tone: over the recipe's cut-off the mix is turned down to this share, a shelf
+    // rather than a wall, so the hiss goes but every attack still shows in the top of the band.
+    private const double AIR_GAIN = 0.25;
+    private const double BUTTERWORTH_Q = 0.7071;
+
     // The square tones of the chip sounds step their loudness like a 4-bit volume register.
     private const double CHIP_LEVELS = 15.0;
 
@@ -147,7 +152,7 @@ public static partial class Synthesizer
             mix = Fold(mix, frames);
         }
 
-        return new SynthesizedMusic(WavEncoder.Pcm16(Master(mix), AudioSystem.CHANNELS, RATE), arrangement.Onsets, frames / (double)RATE);
+        return new SynthesizedMusic(WavEncoder.Pcm16(Master(mix, arrangement.Recipe.Cutoff), AudioSystem.CHANNELS, RATE), arrangement.Onsets, frames / (double)RATE);
     }
 
     // Played round, the loop's start sounds over what rang on from its end: adding that ringing
@@ -376,8 +381,9 @@ public static partial class Synthesizer
         }
     }
 
-    // Soft saturation, then normalisation: the loudest sample lands on the target peak.
-    private static float[] Master(Mix mix)
+    // Soft saturation, the tone shelf, then normalisation: the loudest sample lands on the target
+    // peak. The shelf comes after the clipper so that it takes the clipper's overtones too.
+    private static float[] Master(Mix mix, double? cutoff)
     {
         var peak = 0.0;
         for (var i = 0; i < mix.Frames; i++)
@@ -392,23 +398,67 @@ public static partial class Synthesizer
         }
 
         var drive = DRIVE / peak;
-        var saturated = 0.0;
+        var shelved = cutoff.HasValue;
+        var left = new ToneShelf(cutoff ?? 0);
+        var right = new ToneShelf(cutoff ?? 0);
+        var filtered = 0.0;
         for (var i = 0; i < mix.Frames; i++)
         {
-            var left = SoftClip(mix.Left[i] * drive);
-            var right = SoftClip(mix.Right[i] * drive);
-            stereo[i * 2] = (float)left;
-            stereo[i * 2 + 1] = (float)right;
-            saturated = Math.Max(saturated, Math.Max(Math.Abs(left), Math.Abs(right)));
+            var l = SoftClip(mix.Left[i] * drive);
+            var r = SoftClip(mix.Right[i] * drive);
+            if (shelved)
+            {
+                l = left.Run(l);
+                r = right.Run(r);
+            }
+
+            stereo[i * 2] = (float)l;
+            stereo[i * 2 + 1] = (float)r;
+            filtered = Math.Max(filtered, Math.Max(Math.Abs(l), Math.Abs(r)));
         }
 
-        var gain = TARGET_PEAK / saturated;
+        var gain = TARGET_PEAK / filtered;
         for (var i = 0; i < stereo.Length; i++)
         {
             stereo[i] = (float)(stereo[i] * gain);
         }
 
         return stereo;
+    }
+
+    /// <summary>
+    /// The mix under the cut-off as it is, over it turned down to <see cref="AIR_GAIN"/>: a
+    /// second-order Butterworth low-pass (bilinear) with a share of what it takes away added back.
+    /// </summary>
+    private struct ToneShelf
+    {
+        private readonly double b0;
+        private readonly double b1;
+        private readonly double a1;
+        private readonly double a2;
+        private double z1;
+        private double z2;
+
+        public ToneShelf(double cutoff)
+        {
+            var turn = cutoff / RATE;
+            var cos = Wave.Sine(turn + 0.25);
+            var alpha = Wave.Sine(turn) / (2.0 * BUTTERWORTH_Q);
+            var a0 = 1.0 + alpha;
+            b0 = (1.0 - cos) / 2.0 / a0;
+            b1 = (1.0 - cos) / a0;
+            a1 = -2.0 * cos / a0;
+            a2 = (1.0 - alpha) / a0;
+        }
+
+        // Transposed direct form II; the low-pass's feed-forward is b0, 2 b0, b0.
+        public double Run(double x)
+        {
+            var under = b0 * x + z1;
+            z1 = b1 * x - a1 * under + z2;
+            z2 = b0 * x - a2 * under;
+            return under + AIR_GAIN * (x - under);
+        }
     }
 
     // A rational stand-in for tanh: smooth, odd, and flat at ±1 beyond ±3.

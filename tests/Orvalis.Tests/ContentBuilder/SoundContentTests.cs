@@ -1,5 +1,9 @@
+using System.Globalization;
 using Orvalis.AssetBundleManagement;
+using Orvalis.Commands;
+using Orvalis.ContentBuilder;
 using Orvalis.Platform;
+using Orvalis.Utils;
 
 namespace Orvalis.Tests.ContentBuilder;
 
@@ -129,5 +133,25 @@ public sealed class SoundContentTests
     public void AMissIsFarDullerThanItsHit(string miss, string hit)
     {
         Assert.InRange(Crossings(Samples(miss)), 0, Crossings(Samples(hit)) / 2);
+    }
+
+    // Every song's built music as the game loads it: as loud as the rest of the catalogue, and a
+    // song whose recipe sets a cut-off for its tone keeps the air under the presence band.
+    [Theory]
+    [MemberData(nameof(ShippedCatalogueTests.SongIds), MemberType = typeof(ShippedCatalogueTests))]
+    public void AShippedSongIsAsLoudAsTheCatalogueAndItsToneShelfTakesTheHissAway(int id)
+    {
+        var name = GamePath.GetAssetName<MusicAsset>(id)!;
+        using var bundle = BundleFile.Open(Path.Combine(AppContext.BaseDirectory, "content", "abfiles", "w_" + name));
+        var music = AudioDecoder.Decode(name, bundle.ReadPayload(name)!);
+        var recipe = MusicRecipe.Parse(File.ReadAllBytes(Path.Combine(ContentFolder.Shipped, "songs", id.ToString(CultureInfo.InvariantCulture), MusicRecipe.FILE_NAME)));
+
+        var loudness = Loudness.Measure(music).IntegratedLufs;
+        Assert.InRange(loudness, -14.0, -11.0);
+        if (recipe.Cutoff is not null)
+        {
+            var air = BandEnergy.Of(music).RatioDb(SongFigures.AIR_HZ, double.PositiveInfinity, SongFigures.MID_HIGH_HZ, SongFigures.AIR_HZ);
+            Assert.True(air <= -8.0, $"{id}: {air:0.0} dB over {SongFigures.AIR_HZ} Hz against the band under it");
+        }
     }
 }

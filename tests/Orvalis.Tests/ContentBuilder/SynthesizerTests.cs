@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Orvalis.ContentBuilder;
 using Orvalis.Platform;
 
@@ -65,19 +66,78 @@ public sealed class SynthesizerTests
         Assert.InRange(peak, Synthesizer.TARGET_PEAK - 0.001, Synthesizer.TARGET_PEAK + 0.001);
     }
 
-    // Hashes of the music these recipes made before instruments, swing, pauses and the new parts
-    // existed: a recipe that uses none of them must keep sounding exactly as it did.
+    // Hashes of the music these recipes made before instruments, swing, pauses, the tone shelf and
+    // the new parts existed: a recipe that uses none of them must keep sounding exactly as it did
+    // (the shipped songs' own cut-offs are taken out first).
     [Theory]
     [InlineData("1001", "21BB2E4BE115C096504E86339ED6A3ECE254C8F3D496CEF2C6D7FE0EEBCBB892")]
     [InlineData("1002", "A237EEB518157E1FA0B8B9EE6CF5B01A36E330D6ACA850E917496C3AD7B4F38A")]
     [InlineData("LOUD", "271DAA1D6B61FE4EC2E79090E3C533C3D0D92E3108523F5AFB7FEEAB59856D0E")]
     public void ARecipeWithoutTheNewerFeaturesRendersTheBytesItAlwaysDid(string recipe, string sha256)
     {
-        var json = recipe == "LOUD" ? LOUD : File.ReadAllText(Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json"));
+        var json = recipe == "LOUD" ? LOUD : Regex.Replace(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json")), @"""cutoff"": [0-9.]+,", "");
 
         var wav = Synthesizer.Render(Recipe(json)).Wav;
 
         Assert.Equal(sha256, Convert.ToHexString(SHA256.HashData(wav)));
+    }
+
+    // LOUD's noise drums put about as much energy over 12 kHz as in the presence band under it.
+    // The shelf takes the air down by far more than the presence band, most with its cut-off near
+    // 12 kHz, and leaves the mids alone; a lower cut-off is darker.
+    [Fact]
+    public void TheToneShelfTakesTheAirDownAndALowerCutOffIsDarker()
+    {
+        static BandEnergy Bands(string json) => BandEnergy.Of(AudioDecoder.Decode("music.wav", Synthesizer.Render(Recipe(json)).Wav));
+        static string WithCutoff(double hertz) => LOUD.Replace("\"tail\": 1,", FormattableString.Invariant($"\"tail\": 1, \"cutoff\": {hertz},"));
+        static double Air(BandEnergy bands) => bands.RatioDb(12000, double.PositiveInfinity, 4000, 12000);
+        static double Mids(BandEnergy bands) => bands.ShareDb(200, 4000);
+
+        var open = Bands(LOUD);
+        var bright = Bands(WithCutoff(12000));
+        var dark = Bands(WithCutoff(8000));
+
+        Assert.True(Air(open) > -3, $"the unshelved air is {Air(open):0.0} dB");
+        Assert.True(Air(bright) < Air(open) - 8, $"air {Air(open):0.0} dB open, {Air(bright):0.0} dB under a 12 kHz shelf");
+        Assert.True(Air(dark) < Air(open) - 6, $"air {Air(open):0.0} dB open, {Air(dark):0.0} dB under an 8 kHz shelf");
+        Assert.True(dark.ShareDb(4000, double.PositiveInfinity) < bright.ShareDb(4000, double.PositiveInfinity) - 1, "the lower cut-off is not darker");
+        Assert.InRange(Mids(dark) - Mids(open), -1.5, 1.5);
+    }
+
+    // A hard-edged oscillator at a high note folds its harmonics past the half rate back down as
+    // tones off the note's series, much of it over 12 kHz: a hiss on every high lead and chip
+    // note. Hard-edged, these put -13 to -21 dB of the whole there; band-limited, -24 to -34.
+    [Theory]
+    [InlineData("saw", 1046.5)]
+    [InlineData("saw", 2093.0)]
+    [InlineData("saw", 3520.0)]
+    [InlineData("pulse", 1046.5)]
+    [InlineData("pulse", 2093.0)]
+    [InlineData("pulse", 3520.0)]
+    public void ABandLimitedOscillatorPutsNextToNothingOffItsHarmonicsOver12Khz(string shape, double hertz)
+    {
+        const int RATE = AudioSystem.OUTPUT_RATE;
+        const double GUARD_HERTZ = 60;
+        var step = hertz / RATE;
+        var stereo = new float[RATE * 2];
+        var phase = 0.0;
+        for (var i = 0; i < RATE; i++)
+        {
+            phase += step;
+            var value = (float)(0.5 * (shape == "saw" ? Wave.Saw(phase, step) : Wave.Pulse(phase, step, 0.3)));
+            stereo[i * 2] = value;
+            stereo[i * 2 + 1] = value;
+        }
+
+        var bands = BandEnergy.Of(AudioClip.Create(shape, stereo, 2, RATE));
+        var offSeries = 0.0;
+        for (var harmonic = Math.Floor(12000 / hertz) * hertz; harmonic < RATE / 2.0; harmonic += hertz)
+        {
+            offSeries += bands.Between(Math.Max(12000, harmonic + GUARD_HERTZ), Math.Min(RATE / 2.0, harmonic + hertz - GUARD_HERTZ));
+        }
+
+        var db = 10 * Math.Log10(offSeries / bands.Total);
+        Assert.True(db < -22, $"{shape} at {hertz} Hz: {db:0.0} dB off its harmonics over 12 kHz");
     }
 
     [Fact]
@@ -177,6 +237,7 @@ public sealed class SynthesizerTests
     [InlineData("$.patterns.p.tom: '4' (measure 1, step 2) is not a tom step", "\"lead\":", "\"tom\": \"14\", \"lead\":")]
     [InlineData("$.patterns.p.riser: 'X' (measure 1, step 1) is not a riser step", "\"lead\":", "\"riser\": \"X-\", \"lead\":")]
     [InlineData("$.swing: must be a number from 0 to 0.5", "\"tail\": 1,", "\"tail\": 1, \"swing\": 0.6,")]
+    [InlineData("$.cutoff: must be a number of hertz from 2000 to 16000", "\"tail\": 1,", "\"tail\": 1, \"cutoff\": 20000,")]
     [InlineData("$.sections[1].pause: must be a number of seconds from 0.05 to 4", "[\"I\"] } ]", "[\"I\"] }, { \"pause\": 5 } ]")]
     [InlineData("$.sections[1].measures: is not a field here (allowed: name, pause)", "[\"I\"] } ]", "[\"I\"] }, { \"pause\": 0.5, \"measures\": 1 } ]")]
     public void ARecipeThatCannotBePlayedIsRefusedAtItsJsonPath(string expected, string from, string to)
