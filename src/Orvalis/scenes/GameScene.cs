@@ -99,7 +99,6 @@ public static class GameScene
         var replayMenu = ReplayMenu(root, texts, out var replayResume, out var replayResult, out var replayRestart);
         var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
 
-        localizer.ltObjs = texts.ToArray();
         var driver = new GameObject(nameof(GameUpdater)).AddComponent<GameUpdater>();
         driver.localizer = localizer;
         driver.gameScoreView = scoreView;
@@ -118,6 +117,7 @@ public static class GameScene
         driver.GameMenuPanel = menu;
         driver.resumeCountIn = countIn;
         RetryGauge(root, texts, driver);
+        localizer.ltObjs = texts.ToArray();
         driver.replayMark = replayMark;
         driver.ReplayMenuPanel = replayMenu;
         driver.replayMenuResumeButton = replayResume;

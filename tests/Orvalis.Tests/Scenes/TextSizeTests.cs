@@ -49,6 +49,23 @@ public sealed class TextSizeTests
     private static T Built<T>(TestEngine test) where T : Component =>
         test.Engine.Objects.Objects.SelectMany(o => o.Components.OfType<T>()).Single();
 
+    // A text left out of its scene's list keeps the language it was built in: the retry gauge's did.
+    [Theory]
+    [InlineData(SceneName.TITLE)]
+    [InlineData(SceneName.SELECT)]
+    [InlineData(SceneName.GAME)]
+    public void EveryTextInBothLanguagesIsListedForItsScenesLanguageSwitch(string scene)
+    {
+        var unlisted = Built(scene, test =>
+        {
+            var objects = test.Engine.Objects.Objects.Where(o => !o.IsDestroyed).ToList();
+            var listed = objects.SelectMany(o => o.Components.OfType<Orvalis.Localize.Localizer>()).SelectMany(l => l.ltObjs).ToHashSet();
+            return string.Join("\n", objects.Where(o => o.Components.OfType<Orvalis.Localize.LocalizeText>().Any() && !listed.Contains(o)).Select(o => o.Name));
+        });
+
+        Assert.Equal("", unlisted);
+    }
+
     [Theory]
     [InlineData(SceneName.TITLE)]
     [InlineData(SceneName.SELECT)]
