@@ -43,7 +43,7 @@ public static class OnsetDetector
     // The onset is where the envelope has climbed this share of the way from the quiet before the
     // attack to its top: low enough to sit at the attack's start, high enough to stand clear of the
     // noise of the sounds under it.
-    private const double RISE_FRACTION = 0.2;
+    private const double RISE_FRACTION = 0.25;
 
     // A fall below that level shorter than this is inside one attack (a clap's bursts), not between two.
     private const double MAX_DIP_SECONDS = 0.006;
