@@ -281,8 +281,11 @@ public static class OnsetDetector
             envelope[i] = sum;
         }
 
-        var top = 0;
-        for (var i = 1; i < count; i++)
+        // The attack lies inside the long frame that rose; looking for its top any earlier finds the
+        // louder sound before it in a fast roll, and the onset lands on that one.
+        var first = Math.Max(0, (back - spectra.Size / 2) / SHORT_HOP);
+        var top = first;
+        for (var i = first + 1; i < count; i++)
         {
             if (envelope[i] > envelope[top])
             {
