@@ -1,11 +1,11 @@
 namespace Orvalis.Platform;
 
 /// <summary>
-/// Finds where sounds start in decoded audio. A long-window spectral flux (log magnitudes, each
-/// bin compared with its neighbourhood a little earlier, so a held note's vibrato is no onset)
-/// under the air band finds the attacks; peaks of the flux above a moving average are kept. Each is then placed on
-/// a short-window envelope of the bins that rose with it, at the start of its rise rather than
-/// at the flux peak, which a long window smears tens of milliseconds late or early.
+/// Finds where sounds start in decoded audio. A long-window spectral flux under the air band (log
+/// magnitudes, each bin compared with its neighbourhood a little earlier, so a held note's vibrato
+/// is no onset) finds the attacks; peaks of the flux above a moving average are kept. Each is then
+/// placed on a short-window envelope of the bins that rose with it, at the start of its rise rather
+/// than at the flux peak, which a long window smears tens of milliseconds late or early.
 /// </summary>
 public static class OnsetDetector
 {
