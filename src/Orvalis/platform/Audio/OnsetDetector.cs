@@ -1,17 +1,22 @@
 namespace Orvalis.Platform;
 
 /// <summary>
-/// Finds where sounds start in decoded audio. A long-window spectral flux (log magnitudes, each
-/// bin compared with its neighbourhood a little earlier, so a held note's vibrato is no onset)
-/// finds the attacks; peaks of the flux above a moving average are kept. Each is then placed on
-/// a short-window envelope of the bins that rose with it, at the start of its rise rather than
-/// at the flux peak, which a long window smears tens of milliseconds late or early.
+/// Finds where sounds start in decoded audio. A long-window spectral flux under the air band (log
+/// magnitudes, each bin compared with its neighbourhood a little earlier, so a held note's vibrato
+/// is no onset) finds the attacks; peaks of the flux above a moving average are kept. Each is then
+/// placed on a short-window envelope of the bins that rose with it, at the start of its rise rather
+/// than at the flux peak, which a long window smears tens of milliseconds late or early.
 /// </summary>
 public static class OnsetDetector
 {
     // Long enough to tell a lead's new pitch from the bass and pad under it.
     private const int FRAME = 2048;
     private const int HOP = 240;
+
+    // The flux that finds the attacks counts bins up to here only. Over it lies the hiss of the
+    // noise drums and of the master's clipper, which a song's tone shelf turns down; a hat or
+    // snare is found by its body under it, so a shelf does not take attacks away.
+    private const double MAX_FLUX_HERTZ = 11000;
 
     // Frames back that a frame is compared with.
     private const int LAG = 2;
@@ -38,7 +43,7 @@ public static class OnsetDetector
     // The onset is where the envelope has climbed this share of the way from the quiet before the
     // attack to its top: low enough to sit at the attack's start, high enough to stand clear of the
     // noise of the sounds under it.
-    private const double RISE_FRACTION = 0.2;
+    private const double RISE_FRACTION = 0.25;
 
     // A fall below that level shorter than this is inside one attack (a clap's bursts), not between two.
     private const double MAX_DIP_SECONDS = 0.006;
@@ -67,10 +72,10 @@ public static class OnsetDetector
             return [];
         }
 
-        var spectra = new Spectra(FRAME);
+        var spectra = new Spectra(FRAME, rate);
         var flux = Flux(mono, spectra);
         var peaks = PickPeaks(flux, rate);
-        var shortSpectra = new Spectra(SHORT_FRAME);
+        var shortSpectra = new Spectra(SHORT_FRAME, rate);
         var onsets = new double[peaks.Count];
         for (var i = 0; i < peaks.Count; i++)
         {
@@ -90,10 +95,11 @@ public static class OnsetDetector
         private readonly double[] im;
         private readonly double scale;
 
-        public Spectra(int size)
+        public Spectra(int size, int rate)
         {
             fft = new Fft(size);
             window = Fft.Hann(size);
+            FluxBins = Math.Min(Bins, (int)(MAX_FLUX_HERTZ * size / rate) + 1);
 
             re = new double[size];
             im = new double[size];
@@ -103,6 +109,9 @@ public static class OnsetDetector
         public int Size => fft.Size;
 
         public int Bins => fft.Size / 2 + 1;
+
+        // The bins the flux counts: those up to MAX_FLUX_HERTZ.
+        public int FluxBins { get; }
 
         // The frame centred on sample <paramref name="centre"/>; outside the audio is silence.
         public void Magnitudes(ReadOnlySpan<float> mono, int centre, Span<double> magnitudes)
@@ -146,7 +155,7 @@ public static class OnsetDetector
         {
             var now = ring[t % ring.Length];
             spectra.Loudness(mono, Centre(t), now);
-            flux[t] = t < LAG ? 0.0 : Rise(now, ring[(t - LAG) % ring.Length], null);
+            flux[t] = t < LAG ? 0.0 : Rise(now, ring[(t - LAG) % ring.Length], spectra.FluxBins, null);
         }
 
         return flux;
@@ -157,11 +166,12 @@ public static class OnsetDetector
 
     private static int Frames(int samples) => (samples + FRAME) / HOP + 1;
 
-    // How much louder each bin is than the loudest of its neighbourhood before: the sum, and each bin's share when asked.
-    private static double Rise(double[] now, double[] before, double[]? perBin)
+    // How much louder each of the first <paramref name="bins"/> bins is than the loudest of its
+    // neighbourhood before: the sum, and each bin's share when asked.
+    private static double Rise(double[] now, double[] before, int bins, double[]? perBin)
     {
         var sum = 0.0;
-        var last = now.Length - 1;
+        var last = bins - 1;
         for (var k = 0; k <= last; k++)
         {
             var reference = Math.Max(before[k], Math.Max(before[Math.Max(0, k - 1)], before[Math.Min(last, k + 1)]));
@@ -244,7 +254,7 @@ public static class OnsetDetector
         var rise = new double[spectra.Bins];
         spectra.Loudness(mono, centre, now);
         spectra.Loudness(mono, centre - LAG * HOP, before);
-        Rise(now, before, rise);
+        Rise(now, before, spectra.Bins, rise);
 
         // The bins that rose, gathered onto the short frame's coarser bins.
         var weights = new double[shortSpectra.Bins];
@@ -271,8 +281,11 @@ public static class OnsetDetector
             envelope[i] = sum;
         }
 
-        var top = 0;
-        for (var i = 1; i < count; i++)
+        // The attack lies inside the long frame that rose; looking for its top any earlier finds the
+        // louder sound before it in a fast roll, and the onset lands on that one.
+        var first = Math.Max(0, (back - spectra.Size / 2) / SHORT_HOP);
+        var top = first;
+        for (var i = first + 1; i < count; i++)
         {
             if (envelope[i] > envelope[top])
             {
