@@ -401,23 +401,11 @@ public sealed class GameUpdater : Component
         }
     }
 
-    // The watcher's own keys while a replay plays (the replay's keyboard is the play's input): Escape
-    // opens and closes the replay's menu, the arrows skip. True when the frame's play step is done with.
+    // The watcher's own arrow keys while a replay plays (the replay's keyboard is the play's input)
+    // skip; Escape is the play's keys' and the menu's. True when the frame's play step is done with.
     private bool ReplayKeys()
     {
         var host = Input.Host;
-        if (host.GetKeyDown(KeyCode.Escape))
-        {
-            if (ReplayMenuPanel.ActiveSelf)
-            {
-                OnReplayMenuResume();
-            }
-            else
-            {
-                OnGameMenu();
-            }
-        }
-
         if (ReplayMenuPanel.ActiveSelf || !audioTimer!.isBGMStart)
         {
             return false;

@@ -6,7 +6,8 @@ namespace Orvalis.InGame;
 /// The keyboard of a play beside the note keys: Escape, P or Space pauses as "||" does, and
 /// BackQuote held for <see cref="RETRY_HOLD_SECONDS"/> restarts the play as the pause menu's
 /// restart does, its gauge filling meanwhile. A hold so long is wanted so a brush of the key
-/// does not throw a play away. On the pause menu, Escape is the back-to-the-game button's key.
+/// does not throw a play away. On the pause menu and the replay's, Escape is the key of the button
+/// that goes back to the play.
 /// </summary>
 public sealed class PlayKeys : Component
 {
@@ -33,7 +34,7 @@ public sealed class PlayKeys : Component
             return;
         }
 
-        if (!driver.GameMenuPanel.ActiveSelf && TakePauseKey())
+        if (!driver.GameMenuPanel.ActiveSelf && !driver.ReplayMenuPanel.ActiveSelf && TakePauseKey())
         {
             driver.OnGameMenu();
         }
@@ -44,8 +45,10 @@ public sealed class PlayKeys : Component
     private static bool TakePauseKey()
     {
         // Development mode's space pauses the music alone, under the clock's own keys.
-        var space = !Application.IsDevelopmentMode && Input.TakeKeyDown(KeyCode.Space);
-        return Input.TakeKeyDown(KeyCode.Escape) | Input.TakeKeyDown(KeyCode.P) | space;
+        // The watcher's keys while a replay plays, as the buttons hear them: there they open the replay's menu.
+        var keys = Input.Host;
+        var space = !Application.IsDevelopmentMode && keys.TakeKeyDown(KeyCode.Space);
+        return keys.TakeKeyDown(KeyCode.Escape) | keys.TakeKeyDown(KeyCode.P) | space;
     }
 
     private void ReadRetryHold()

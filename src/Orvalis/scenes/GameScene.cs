@@ -97,6 +97,7 @@ public static class GameScene
         countIn.countText = countIn.GetComponent<Label>()!;
         var replayMark = ReplayMark(root, texts);
         var replayMenu = ReplayMenu(root, texts, out var replayResume, out var replayResult, out var replayRestart);
+        Ui.Key(replayResume, KeyCode.Escape);
         var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
 
         var driver = new GameObject(nameof(GameUpdater)).AddComponent<GameUpdater>();

@@ -118,7 +118,7 @@ public sealed class KeyBindingsPanelManager : Component
         }
 
         // The key is taken: Escape here stops the wait, not the panel, and a bound key acts on nothing else.
-        var input = Input.Frame;
+        var input = Input.Host;
         if (input.TakeKeyDown(KeyCode.Escape))
         {
             Debug.Log(CANCELLED_LOG);
