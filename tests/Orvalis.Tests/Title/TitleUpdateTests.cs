@@ -81,8 +81,8 @@ public sealed class TitleUpdateTests : IDisposable
         Assert.Empty(test.Log.Messages(LogLevel.Error));
     }
 
-    [Fact]
-    public void AServerThatCannotBeReachedIsToldAndTheTitleIsFreedAgain()
+    // The update asked of a server no one answers at, the server's address as it was afterwards.
+    private void OpenTitleAndUpdateWithoutAServer()
     {
         var previousUrl = GamePath.abApiUrl;
         GamePath.abApiUrl = "https://127.0.0.1:1/";
@@ -94,6 +94,12 @@ public sealed class TitleUpdateTests : IDisposable
         {
             GamePath.abApiUrl = previousUrl;
         }
+    }
+
+    [Fact]
+    public void AServerThatCannotBeReachedIsToldAndTheTitleIsFreedAgain()
+    {
+        OpenTitleAndUpdateWithoutAServer();
 
         Assert.Equal(UpdatePanelManager.NO_SERVER_JP, Update.messageText.Text);
         Assert.False(NoTapCanvas.Instance.noTapPanel.ActiveSelf);
@@ -105,16 +111,7 @@ public sealed class TitleUpdateTests : IDisposable
     [Fact]
     public void RetryAfterAFailureRunsTheUpdateAgainAndGoesOnceItSucceeds()
     {
-        var previousUrl = GamePath.abApiUrl;
-        GamePath.abApiUrl = "https://127.0.0.1:1/";
-        try
-        {
-            OpenTitleAndUpdate();
-        }
-        finally
-        {
-            GamePath.abApiUrl = previousUrl;
-        }
+        OpenTitleAndUpdateWithoutAServer();
 
         var failedRun = Update.UpdateTask;
         Assert.True(Update.retryButton.GameObject.ActiveSelf);
