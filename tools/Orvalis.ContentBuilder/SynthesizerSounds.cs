@@ -14,6 +14,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroKick(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticKick(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(mix, start, hit.Accent); break;
+            case Kit.Rave: RaveKick(mix, start, hit.Accent, kitNoise); break;
             default: ChipKick(mix, start, hit.Accent); break;
         }
     }
@@ -26,6 +27,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroSnare(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticSnare(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(mix, start, hit.Accent, kitNoise); break;
+            case Kit.Rave: RaveSnare(mix, start, hit.Accent, kitNoise); break;
             default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
@@ -38,6 +40,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroHat(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticHat(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(mix, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
+            case Kit.Rave: RaveHat(mix, start, hit.Accent, kitNoise); break;
             default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
@@ -66,6 +69,7 @@ public static partial class Synthesizer
         ChordSound.Organ => ORGAN_RELEASE,
         ChordSound.Keys => KEYS_RELEASE,
         ChordSound.Strings => STRINGS_RELEASE,
+        ChordSound.Supersaw => SUPERSAW_CHORD_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -77,6 +81,7 @@ public static partial class Synthesizer
             case ChordSound.Organ: Organ(mix, tone, release); break;
             case ChordSound.Keys: Keys(mix, tone, release); break;
             case ChordSound.Strings: Strings(mix, tone, release); break;
+            case ChordSound.Supersaw: SupersawChord(mix, tone, release); break;
             default: SquareChord(mix, tone, release); break;
         }
     }
@@ -90,6 +95,7 @@ public static partial class Synthesizer
             case LeadSound.Square: SquareLead(mix, tone); break;
             case LeadSound.Pluck: PluckLead(mix, tone); break;
             case LeadSound.Bell: BellLead(mix, tone); break;
+            case LeadSound.Supersaw: SupersawLead(mix, tone); break;
             default: FluteLead(mix, tone, breath); break;
         }
     }
