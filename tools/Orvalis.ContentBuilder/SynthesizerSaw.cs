@@ -44,7 +44,8 @@ public static partial class Synthesizer
     }
 
     // A supersaw lead: bright at the strike, the filter settling a little while it is held, so a
-    // charted note has a sharp edge. The centre goes through the lead's echo, the fan stays dry.
+    // charted note has a sharp edge. It stays out of the lead's echo: the echo's fixed time lands its
+    // repeats a few milliseconds off the grid, and in a fast run they would stand as onsets of their own.
     private static void SupersawLead(Mix mix, Tone tone)
     {
         var (start, held, total) = Samples(tone, SUPERSAW_LEAD_RELEASE);
@@ -65,9 +66,8 @@ public static partial class Synthesizer
             l2 += factor * (l1 - l2);
             r1 += factor * (right - r1);
             r2 += factor * (r1 - r2);
-            var level = Envelope(i, held, 0.002, 0.2, 0.4, SUPERSAW_LEAD_RELEASE) * LEAD_GAIN * 0.3;
-            mix.Lead[start + i] += (float)(c2 * level);
-            mix.Add(start + i, l2 * level, r2 * level);
+            var level = Envelope(i, held, 0.002, 0.2, 0.4, SUPERSAW_LEAD_RELEASE) * LEAD_GAIN * 0.4;
+            mix.Add(start + i, (c2 + l2) * level, (c2 + r2) * level);
         }
     }
 
@@ -87,7 +87,7 @@ public static partial class Synthesizer
             l2 += factor * (l1 - l2);
             r1 += factor * (right + 0.5 * centre - r1);
             r2 += factor * (r1 - r2);
-            var level = Envelope(i, held, 0.005, 0.25, 0.8, release) * CHORD_GAIN * 0.55;
+            var level = Envelope(i, held, 0.005, 0.25, 0.8, release) * CHORD_GAIN * 0.9;
             mix.Add(start + i, l2 * level, r2 * level);
         }
     }
@@ -97,7 +97,7 @@ public static partial class Synthesizer
     private static void RaveKick(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = 0.34 * RATE;
-        var gain = KICK_GAIN * (accent ? 1.0 : 0.88);
+        var gain = KICK_GAIN * (accent ? 0.8 : 0.7);
         var pitchDecay = Decay(0.022);
         var ampDecay = Decay(0.16);
         var clickFilter = Wave.LowPassFactor(3500, RATE);
@@ -121,38 +121,28 @@ public static partial class Synthesizer
         }
     }
 
-    // A snare that is mostly clap, the rave's backbeat: hands that meet three times a little apart,
-    // a short tone for a body, all kept under the air so the backbeat cracks without hiss.
+    // The rave's backbeat: one hard crack of band-passed noise that leaves a short, clap-like room,
+    // with a short tone for a body. A single edge rather than a clap's three bursts, so each hit of
+    // a sixteenth roll starts where its step is; all of it under the air, so it cracks without hiss.
     private static void RaveSnare(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = 0.2 * RATE;
         var gain = SNARE_GAIN * (accent ? 1.05 : 0.85);
-        var gap = (int)(0.009 * RATE);
-        var burstDecay = Decay(0.005);
-        var tailDecay = Decay(0.05);
+        var crackDecay = Decay(0.012);
+        var roomDecay = Decay(0.06);
         var smooth = Wave.LowPassFactor(6500, RATE);
         var filter = new Resonant();
-        double burst = 1, tail = 0, soft1 = 0, soft2 = 0, phase = 0;
+        double crack = 1, room = 0.35, soft1 = 0, soft2 = 0, phase = 0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
         {
-            if (i < 3 * gap && i % gap == 0)
-            {
-                burst = 1.0;
-            }
-
-            if (i == 3 * gap)
-            {
-                tail = 0.9;
-            }
-
-            burst *= burstDecay;
-            tail *= tailDecay;
+            crack *= crackDecay;
+            room *= roomDecay;
             filter.Run(noise.Noise(), 1700, 0.9);
             soft1 += smooth * (filter.Band - soft1);
             soft2 += smooth * (soft1 - soft2);
             phase += 210.0 / RATE;
             var body = i < 0.06 * RATE ? 1.0 - i / (0.06 * RATE) : 0.0;
-            var value = (2.0 * soft2 * (burst + tail) + 0.45 * Wave.Sine(phase) * body * body) * (1.0 - i / length) * gain;
+            var value = (2.0 * soft2 * (crack + room) + 0.45 * Wave.Sine(phase) * body * body) * (1.0 - i / length) * gain;
             mix.Add(start + i, value * 0.95, value);
         }
     }
