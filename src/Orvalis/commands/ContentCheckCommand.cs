@@ -35,9 +35,7 @@ public static class ContentCheckCommand
         }
 
         // Another folder is read as it stands; the game's own content as the game reads it, downloads first.
-        Func<string, string> bundlePath = folder is null
-            ? ABStockManager.GetABPath
-            : name => Path.Combine(folder, GamePath.BUNDLE_FOLDER_NAME, GamePath.GetFileNameThisPlatform(name, Application.Platform));
+        var bundlePath = folder is null ? ABStockManager.GetABPath : BundlePathIn(folder);
         var cataloguePath = Path.Combine(folder ?? Application.RawContentPath, SongCatalogue.FILE_NAME);
 
         MapData[] songs;
@@ -123,8 +121,12 @@ public static class ContentCheckCommand
         return problems.Count == 0 ? 0 : 1;
     }
 
-    // The song's music decoded as the game decodes it; none, with the reason, when it does not load.
-    private static AudioClip? LoadMusic(Func<string, string> bundlePath, int id, out string? problem)
+    /// <summary>Where a bundle of this platform lies in a built content folder (the content builder's <c>--out</c>).</summary>
+    public static Func<string, string> BundlePathIn(string folder) =>
+        name => Path.Combine(folder, GamePath.BUNDLE_FOLDER_NAME, GamePath.GetFileNameThisPlatform(name, Application.Platform));
+
+    /// <summary>The song's music decoded as the game decodes it; none, with the reason, when it does not load.</summary>
+    public static AudioClip? LoadMusic(Func<string, string> bundlePath, int id, out string? problem)
     {
         var name = GamePath.GetAssetName<MusicAsset>(id)!;
         var path = bundlePath(name);
