@@ -193,7 +193,7 @@ public static class ContentCheckCommand
                 case "--figures":
                     figuresOnly = true;
                     break;
-                case "--targets" or "--no-targets" when targets is not null:
+                case "--targets" or "--no-targets" when targets is { } said && said != (args[i] == "--targets"):
                     problem = "--targets and --no-targets say the opposite";
                     return false;
                 case "--targets":

@@ -262,6 +262,18 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         Assert.Matches(OffOnsetLine(), Assert.Single(Lines(error)));
     }
 
+    [Theory]
+    [InlineData("--targets", "--no-targets")]
+    [InlineData("--no-targets", "--targets")]
+    [InlineData("--content")]
+    [InlineData("--everything")]
+    public void ACommandLineItDoesNotUnderstandIsExitCodeTwo(params string[] options)
+    {
+        var (code, _, _) = Check(options);
+
+        Assert.Equal(2, code);
+    }
+
     [GeneratedRegex(@"^9001 HARD measure 4 \(6\.020 s\): TAP (\d+\.\d) ms from the nearest onset$")]
     private static partial Regex OffOnsetLine();
 
