@@ -49,6 +49,9 @@ public static class SpectrogramSheet
     /// <summary>The top row of the <paramref name="index"/>th panel, the one at <see cref="Spectrogram.HIGH_HZ"/>.</summary>
     public static int PanelTop(int index) => HEADER + index * BLOCK + LABEL;
 
+    /// <summary>The height of a sheet of <paramref name="songs"/> panels.</summary>
+    public static int Height(int songs) => HEADER + songs * BLOCK + 8;
+
     /// <summary>The sheet of <paramref name="songs"/> as PNG bytes, in their order.</summary>
     public static byte[] Paint(IReadOnlyList<Song> songs)
     {
@@ -60,7 +63,7 @@ public static class SpectrogramSheet
 
         var panelWidth = (int)Math.Ceiling(longest * PIXELS_PER_SECOND);
         var width = PANEL_LEFT + panelWidth + RIGHT;
-        var height = HEADER + songs.Count * BLOCK + 8;
+        var height = Height(songs.Count);
         var spectrograms = new Spectrogram[songs.Count];
         Parallel.For(0, songs.Count, i => spectrograms[i] = Spectrogram.Of(songs[i].Music, PANEL_ROWS, 1.0 / PIXELS_PER_SECOND));
 
