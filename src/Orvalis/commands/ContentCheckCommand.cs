@@ -10,7 +10,7 @@ namespace Orvalis.Commands;
 /// "content check [--content DIR] [--figures] [--json]", for chart authors: every song of the built content
 /// (the catalogue and bundles the game loads, or those of another built content folder) through
 /// the checks of <see cref="ContentCheck"/>. One line per problem and exit code 1, or a one-line
-/// summary and exit code 0; then each song's audio figures (<see cref="SongFigures"/>), which
+/// summary and exit code 0; then each song's figures, its music's and its charts' (<see cref="SongFigures"/>), which
 /// "--figures" prints alone, its problems going to the error stream so an exit code 1 says why.
 /// The game's own songs are held to <see cref="ContentTargets"/> as well; another folder's only with
 /// "--targets", and "--no-targets" leaves them out of either.
