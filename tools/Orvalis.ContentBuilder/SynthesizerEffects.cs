@@ -1,0 +1,224 @@
+namespace Orvalis.ContentBuilder;
+
+// The buses' effects and the master's lo-fi. None looks ahead: each output sample is made from
+// that sample and those before it, so every attack stays where its voice put it.
+public static partial class Synthesizer
+{
+    // Drive 1 pushes a bus nine times as hard into the soft clipper; it is turned back down by as
+    // much after, so a quiet passage keeps its level and only the peaks round off.
+    private const double MAX_DRIVE_GAIN = 8.0;
+
+    // Pump 1 takes the ducked buses down to a tenth under a kick; they are fully down a few
+    // milliseconds after it (a clean step would click) and back a beat after.
+    private const double PUMP_DEPTH = 0.9;
+    private const double PUMP_ATTACK_SECONDS = 0.004;
+
+    // Wow 1 sways the tonal buses' delay between none and this, slowly: about ±9 cents.
+    private const double WOW_SECONDS = 0.002;
+    private const double WOW_HERTZ = 0.7;
+
+    // The lo-fi bed is noise darkened under the air band, with sparse crackles through the same filter.
+    private const double LOFI_NOISE_HERTZ = 2500;
+    private const double CRACKLES_PER_SECOND = 5;
+    private const double CRACKLE_SECONDS = 0.0008;
+    private const double CRACKLE_GAIN = 6;
+
+    /// <summary>
+    /// Runs each bus through its effects and sums them, with the shared room and the lo-fi bed,
+    /// into one bus: the drums as they are in time, the tonal buses swayed by the wow and ducked
+    /// under the kicks.
+    /// </summary>
+    internal static Bus MixDown(Arrangement arrangement, Effects effects, Bus drums, Bus bass, Bus chords, Bus lead)
+    {
+        var recipe = arrangement.Recipe;
+        var frames = drums.Frames;
+        if (effects.Lofi is { Wow: > 0 } wow)
+        {
+            Wow(bass, wow.Wow);
+            Wow(chords, wow.Wow);
+            Wow(lead, wow.Wow);
+        }
+
+        var ducking = effects.Pump > 0 ? Ducking(arrangement, effects.Pump, frames) : null;
+        var send = new float[frames];
+        var sends = false;
+        sends |= Process(drums, effects.Drums, null, send, recipe.Tempo);
+        sends |= Process(bass, effects.Bass, ducking, send, recipe.Tempo);
+        sends |= Process(chords, effects.Chords, ducking, send, recipe.Tempo);
+        sends |= Process(lead, effects.Lead, ducking, send, recipe.Tempo);
+
+        var mix = new Bus(frames);
+        foreach (var bus in (ReadOnlySpan<Bus>)[drums, bass, chords, lead])
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                mix.Add(i, bus.Left[i], bus.Right[i]);
+            }
+        }
+
+        if (sends)
+        {
+            new Reverb(RATE).Run(send, mix);
+        }
+
+        if (effects.Lofi is { Noise: > 0 } bed)
+        {
+            Crackle(mix, bed.Noise, SplitMix.For(recipe.Seed, "lofi"));
+        }
+
+        return mix;
+    }
+
+    // Drive, low-pass, ducking, echo, in that order on the bus itself; the reverb's share goes to
+    // the send. True when it sent anything.
+    private static bool Process(Bus bus, BusEffects effects, float[]? ducking, float[] send, double tempo)
+    {
+        if (effects.Drive > 0)
+        {
+            var gain = 1.0 + MAX_DRIVE_GAIN * effects.Drive;
+            for (var i = 0; i < bus.Frames; i++)
+            {
+                bus.Left[i] = (float)(SoftClip(bus.Left[i] * gain) / gain);
+                bus.Right[i] = (float)(SoftClip(bus.Right[i] * gain) / gain);
+            }
+        }
+
+        if (effects.LowPass is { } cutoff)
+        {
+            var left = new LowPass(cutoff, RATE);
+            var right = new LowPass(cutoff, RATE);
+            for (var i = 0; i < bus.Frames; i++)
+            {
+                bus.Left[i] = (float)left.Run(bus.Left[i]);
+                bus.Right[i] = (float)right.Run(bus.Right[i]);
+            }
+        }
+
+        if (ducking is not null)
+        {
+            for (var i = 0; i < bus.Frames; i++)
+            {
+                bus.Left[i] *= ducking[i];
+                bus.Right[i] *= ducking[i];
+            }
+        }
+
+        if (effects.Delay is { } delay)
+        {
+            Echo(bus, delay, tempo);
+        }
+
+        if (effects.Reverb <= 0)
+        {
+            return false;
+        }
+
+        var level = (float)(effects.Reverb * 0.5);
+        for (var i = 0; i < bus.Frames; i++)
+        {
+            send[i] += (bus.Left[i] + bus.Right[i]) * level;
+        }
+
+        return true;
+    }
+
+    private static void Echo(Bus bus, Delay delay, double tempo)
+    {
+        var frames = Math.Max(1, (int)Math.Round(delay.Beats * 60.0 / tempo * RATE));
+        var ringLeft = new float[frames];
+        var ringRight = new float[frames];
+        for (var i = 0; i < bus.Frames; i++)
+        {
+            var slot = i % frames;
+            var left = ringLeft[slot];
+            var right = ringRight[slot];
+            var dry = (bus.Left[i] + bus.Right[i]) * 0.5;
+
+            // Each repeat crosses to the other side.
+            ringLeft[slot] = (float)(dry + right * delay.Feedback);
+            ringRight[slot] = (float)(left * delay.Feedback);
+            bus.Add(i, delay.Mix * left, delay.Mix * right);
+        }
+    }
+
+    // The gain of the ducked buses: under each kick (the closing one too) down to 1 - depth and
+    // back over a beat of the opening tempo; where kicks come closer, the deeper duck wins.
+    private static float[] Ducking(Arrangement arrangement, double pump, int frames)
+    {
+        var gain = new float[frames];
+        Array.Fill(gain, 1f);
+        var depth = pump * PUMP_DEPTH;
+        var beat = (int)(60.0 / arrangement.Recipe.Tempo * RATE);
+        var attack = (int)(PUMP_ATTACK_SECONDS * RATE);
+
+        void Duck(double time)
+        {
+            var start = At(time);
+            for (var i = 0; i < beat && start + i < frames; i++)
+            {
+                var back = (i - attack) / (double)(beat - attack);
+                var g = (float)(i < attack ? 1.0 - depth * i / attack : 1.0 - depth * (1.0 - back) * (1.0 - back));
+                gain[start + i] = Math.Min(gain[start + i], g);
+            }
+        }
+
+        foreach (var kick in arrangement.Kicks)
+        {
+            Duck(kick.Time);
+        }
+
+        if (arrangement.HasEnding)
+        {
+            Duck(arrangement.BodySeconds);
+        }
+
+        return gain;
+    }
+
+    // A delay that sways slowly between none and its depth sways the pitch: read behind where the
+    // sample is written, from the end back, so the bus is rewritten in place from what it held.
+    private static void Wow(Bus bus, double wow)
+    {
+        var depth = wow * WOW_SECONDS * RATE;
+        var turn = WOW_HERTZ / RATE;
+        for (var i = bus.Frames - 1; i >= 0; i--)
+        {
+            var behind = depth * 0.5 * (1.0 - Wave.Sine(i * turn + 0.25));
+            var from = i - behind;
+            var whole = (int)Math.Floor(from);
+            var share = from - whole;
+            bus.Left[i] = (float)Between(bus.Left, whole, share);
+            bus.Right[i] = (float)Between(bus.Right, whole, share);
+        }
+    }
+
+    private static double Between(float[] samples, int whole, double share)
+    {
+        var a = whole >= 0 ? samples[whole] : 0.0;
+
+        // At no sway at all the share is 0 and the next sample, already rewritten or past the end, counts for nothing.
+        var b = whole + 1 >= 0 && whole + 1 < samples.Length ? samples[whole + 1] : 0.0;
+        return a + (b - a) * share;
+    }
+
+    private static void Crackle(Bus mix, double level, SplitMix noise)
+    {
+        var factor = Wave.LowPassFactor(LOFI_NOISE_HERTZ, RATE);
+        var chance = CRACKLES_PER_SECOND / RATE;
+        var crackleDecay = Decay(CRACKLE_SECONDS);
+        double low1 = 0, low2 = 0, crackle = 0;
+        for (var i = 0; i < mix.Frames; i++)
+        {
+            if (noise.Unit() < chance)
+            {
+                crackle = CRACKLE_GAIN * (noise.Unit() - 0.5);
+            }
+
+            var x = noise.Noise() + crackle;
+            crackle *= crackleDecay;
+            low1 += factor * (x - low1);
+            low2 += factor * (low1 - low2);
+            mix.Add(i, low2 * level, low2 * level * 0.9);
+        }
+    }
+}
