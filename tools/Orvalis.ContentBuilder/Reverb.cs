@@ -4,7 +4,8 @@ namespace Orvalis.ContentBuilder;
 /// A small room every bus sends into: eight damped feedback combs in parallel, then four
 /// all-passes in series, per side, the right side's delays a little longer than the left's so
 /// the two sides decorrelate into width. Plain arithmetic on fixed delays, so it is the same
-/// everywhere; the combs' feedback is under 1, so every tail dies away.
+/// everywhere; the combs' feedback is under 1, so every tail dies away. It runs at half the rate:
+/// a room's tail needs nothing over 12 kHz (it would only be hiss there), and it costs half.
 /// </summary>
 internal sealed class Reverb
 {
@@ -30,17 +31,31 @@ internal sealed class Reverb
 
     public Reverb(int rate)
     {
-        left = new Side(rate, 0);
-        right = new Side(rate, STEREO_SPREAD_FRAMES);
+        left = new Side(rate / 2, 0);
+        right = new Side(rate / 2, STEREO_SPREAD_FRAMES);
     }
 
-    /// <summary>Adds the room's answer to <paramref name="send"/> onto <paramref name="into"/>.</summary>
+    /// <summary>
+    /// Adds the room's answer to <paramref name="send"/> onto <paramref name="into"/>: each pair
+    /// of frames goes in as its mean, and the answer comes out between one pair's and the last's.
+    /// </summary>
     public void Run(float[] send, Bus into)
     {
-        for (var i = 0; i < into.Frames; i++)
+        double lastLeft = 0, lastRight = 0;
+        for (var i = 0; i < into.Frames; i += 2)
         {
-            var x = send[i] * INPUT_GAIN;
-            into.Add(i, left.Run(x), right.Run(x));
+            var next = i + 1 < into.Frames ? send[i + 1] : 0f;
+            var x = (send[i] + next) * 0.5 * INPUT_GAIN;
+            var l = left.Run(x);
+            var r = right.Run(x);
+            into.Add(i, (lastLeft + l) * 0.5, (lastRight + r) * 0.5);
+            if (i + 1 < into.Frames)
+            {
+                into.Add(i + 1, l, r);
+            }
+
+            lastLeft = l;
+            lastRight = r;
         }
     }
 

@@ -34,9 +34,7 @@ public static partial class Synthesizer
         var frames = drums.Frames;
         if (effects.Lofi is { Wow: > 0 } wow)
         {
-            Wow(bass, wow.Wow);
-            Wow(chords, wow.Wow);
-            Wow(lead, wow.Wow);
+            Wow(wow.Wow, bass, chords, lead);
         }
 
         var ducking = effects.Pump > 0 ? Ducking(arrangement, effects.Pump, frames) : null;
@@ -69,37 +67,42 @@ public static partial class Synthesizer
         return mix;
     }
 
-    // Drive, low-pass, ducking, echo, in that order on the bus itself; the reverb's share goes to
-    // the send. True when it sent anything.
+    // Drive, low-pass and ducking in one pass over the bus (a pass over a whole song's bus costs
+    // more in memory than in arithmetic), then the echo; the reverb's share goes to the send.
+    // True when it sent anything.
     private static bool Process(Bus bus, BusEffects effects, float[]? ducking, float[] send, double tempo)
     {
-        if (effects.Drive > 0)
+        var drive = 1.0 + MAX_DRIVE_GAIN * effects.Drive;
+        var driven = effects.Drive > 0;
+        var filtered = effects.LowPass is not null;
+        var left = new LowPass(effects.LowPass ?? 0, RATE);
+        var right = new LowPass(effects.LowPass ?? 0, RATE);
+        if (driven || filtered || ducking is not null)
         {
-            var gain = 1.0 + MAX_DRIVE_GAIN * effects.Drive;
             for (var i = 0; i < bus.Frames; i++)
             {
-                bus.Left[i] = (float)(SoftClip(bus.Left[i] * gain) / gain);
-                bus.Right[i] = (float)(SoftClip(bus.Right[i] * gain) / gain);
-            }
-        }
+                double l = bus.Left[i];
+                double r = bus.Right[i];
+                if (driven)
+                {
+                    l = SoftClip(l * drive) / drive;
+                    r = SoftClip(r * drive) / drive;
+                }
 
-        if (effects.LowPass is { } cutoff)
-        {
-            var left = new LowPass(cutoff, RATE);
-            var right = new LowPass(cutoff, RATE);
-            for (var i = 0; i < bus.Frames; i++)
-            {
-                bus.Left[i] = (float)left.Run(bus.Left[i]);
-                bus.Right[i] = (float)right.Run(bus.Right[i]);
-            }
-        }
+                if (filtered)
+                {
+                    l = left.Run(l);
+                    r = right.Run(r);
+                }
 
-        if (ducking is not null)
-        {
-            for (var i = 0; i < bus.Frames; i++)
-            {
-                bus.Left[i] *= ducking[i];
-                bus.Right[i] *= ducking[i];
+                if (ducking is not null)
+                {
+                    l *= ducking[i];
+                    r *= ducking[i];
+                }
+
+                bus.Left[i] = (float)l;
+                bus.Right[i] = (float)r;
             }
         }
 
@@ -176,19 +179,21 @@ public static partial class Synthesizer
     }
 
     // A delay that sways slowly between none and its depth sways the pitch: read behind where the
-    // sample is written, from the end back, so the bus is rewritten in place from what it held.
-    private static void Wow(Bus bus, double wow)
+    // sample is written, from the end back, so each bus is rewritten in place from what it held.
+    private static void Wow(double wow, Bus bass, Bus chords, Bus lead)
     {
         var depth = wow * WOW_SECONDS * RATE;
         var turn = WOW_HERTZ / RATE;
-        for (var i = bus.Frames - 1; i >= 0; i--)
+        for (var i = bass.Frames - 1; i >= 0; i--)
         {
-            var behind = depth * 0.5 * (1.0 - Wave.Sine(i * turn + 0.25));
-            var from = i - behind;
+            var from = i - depth * 0.5 * (1.0 - Wave.Sine(i * turn + 0.25));
             var whole = (int)Math.Floor(from);
             var share = from - whole;
-            bus.Left[i] = (float)Between(bus.Left, whole, share);
-            bus.Right[i] = (float)Between(bus.Right, whole, share);
+            foreach (var bus in (ReadOnlySpan<Bus>)[bass, chords, lead])
+            {
+                bus.Left[i] = (float)Between(bus.Left, whole, share);
+                bus.Right[i] = (float)Between(bus.Right, whole, share);
+            }
         }
     }
 

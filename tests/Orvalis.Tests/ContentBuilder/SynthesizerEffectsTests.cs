@@ -129,32 +129,26 @@ public sealed class SynthesizerEffectsTests
         Assert.InRange(mix.Left[RATE + 10], 0.05, 0.2);
     }
 
-    // The wow sways the tonal buses only: the kick's samples start and peak where they did.
+    // The wow sways the tonal buses only: a click on the drums bus comes out on the very sample
+    // it went in, the same click on the bass up to 2 ms later, never earlier.
     [Fact]
     public void LofiLeavesTheKicksOnsetWhereItWas()
     {
-        static float[] Samples(string json) => AudioDecoder.Decode("music.wav", Synthesizer.Render(MusicRecipe.Parse(Encoding.UTF8.GetBytes(json))).Wav).Data;
-        static (int Start, int Peak) Kick(float[] samples)
+        var arrangement = Arranged("\"effects\": { \"lofi\": { \"wow\": 1 } },");
+        static int Loudest(float[] samples) => Array.IndexOf(samples, samples.Max());
+        var clicks = Enumerable.Range(1, 7).Select(k => k * RATE / 2 + 1234).ToHashSet();
+        Func<int, double> click = i => clicks.Contains(i) ? 0.5 : 0;
+
+        var drums = MixDown(arrangement, drums: Filled(arrangement, click));
+        var bass = MixDown(arrangement, bass: Filled(arrangement, click));
+
+        Assert.Equal(Filled(arrangement, click).Left, drums.Left);
+        Assert.All(clicks, at =>
         {
-            var start = -1;
-            var peak = 0;
-            for (var i = 0; i < RATE / 5; i++)
-            {
-                if (start < 0 && Math.Abs(samples[i * 2]) > 0.05)
-                {
-                    start = i;
-                }
-
-                peak = Math.Abs(samples[i * 2]) > Math.Abs(samples[peak * 2]) ? i : peak;
-            }
-
-            return (start, peak);
-        }
-
-        var plain = EVERYTHING.Replace(", \"lofi\": { \"noise\": 0.01, \"wow\": 1 }", "");
-        Assert.NotEqual(EVERYTHING, plain);
-
-        Assert.Equal(Kick(Samples(plain)), Kick(Samples(EVERYTHING)));
+            var moved = Loudest(bass.Left[(at - 10)..(at + RATE / 100)]) - 10;
+            Assert.InRange(moved, 0, RATE / 500);
+        });
+        Assert.Contains(clicks, at => Loudest(bass.Left[(at - 10)..(at + RATE / 100)]) - 10 > 10);
     }
 
     // Under the held bass and chords, the room and the echoes ring on, so the 10 ms after an
