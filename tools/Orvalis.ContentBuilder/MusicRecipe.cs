@@ -161,8 +161,8 @@ public sealed partial class MusicRecipe
     /// </summary>
     public double? Cutoff { get; }
 
-    /// <summary>What the buses and the master go through; none (no <c>effects</c> at all) keeps the lead's echo alone.</summary>
-    public Effects? Effects { get; private init; }
+    /// <summary>What the buses and the master go through; a recipe that names none keeps the lead's echo alone.</summary>
+    public Effects Effects { get; private init; } = Effects.None;
 
     public int? LengthMeasures { get; }
 
@@ -208,7 +208,7 @@ public sealed partial class MusicRecipe
         var tail = root.TryGetProperty("tail", out var tailValue) ? NotNegative(tailValue, "$.tail") : DEFAULT_TAIL_SECONDS;
         var loop = root.TryGetProperty("loop", out var loopValue) && Flag(loopValue, "$.loop");
         double? cutoff = root.TryGetProperty("cutoff", out var cutoffValue) ? CutoffHertz(cutoffValue, "$.cutoff") : null;
-        var effects = root.TryGetProperty("effects", out var effectsValue) ? ReadEffects(effectsValue, "$.effects") : null;
+        var effects = ReadEffects(root.TryGetProperty("effects", out var effectsValue) ? effectsValue : null, "$.effects", tempo);
 
         int? lengthMeasures = null;
         double? lengthSeconds = null;

@@ -16,6 +16,9 @@ public sealed partial class MusicRecipe
 
     public const double MAX_LOFI_NOISE = 0.05;
 
+    /// <summary>The lead's echo when the recipe gives it no delay: the one every song had before there were effects.</summary>
+    public const double DEFAULT_ECHO_SECONDS = 0.3;
+
     private const double DEFAULT_DELAY_FEEDBACK = 0.35;
 
     private const double DEFAULT_DELAY_MIX = 0.3;
@@ -25,23 +28,30 @@ public sealed partial class MusicRecipe
     private static readonly string[] DELAY_MEMBERS = ["beats", "feedback", "mix"];
     private static readonly string[] LOFI_MEMBERS = ["noise", "wow"];
 
-    private static Effects ReadEffects(JsonElement value, string at)
+    // The lead keeps its echo unless the recipe gives it another delay or `"delay": false`.
+    private static Effects ReadEffects(JsonElement? given, string at, double tempo)
     {
+        var echo = new Delay(DEFAULT_ECHO_SECONDS * tempo / 60.0, DEFAULT_DELAY_FEEDBACK, DEFAULT_DELAY_MIX);
+        if (given is not { } value)
+        {
+            return Effects.None with { Lead = BusEffects.None with { Delay = echo } };
+        }
+
         Object(value, at, EFFECTS_MEMBERS);
         return new Effects(
-            ReadBus(value, "drums", at),
-            ReadBus(value, "bass", at),
-            ReadBus(value, "chords", at),
-            ReadBus(value, "lead", at),
+            ReadBus(value, "drums", at, null),
+            ReadBus(value, "bass", at, null),
+            ReadBus(value, "chords", at, null),
+            ReadBus(value, "lead", at, echo),
             value.TryGetProperty("pump", out var pump) ? Share(pump, at + ".pump", 1) : 0,
             value.TryGetProperty("lofi", out var lofi) ? ReadLofi(lofi, at + ".lofi") : null);
     }
 
-    private static BusEffects ReadBus(JsonElement owner, string name, string effectsAt)
+    private static BusEffects ReadBus(JsonElement owner, string name, string effectsAt, Delay? unnamedDelay)
     {
         if (!owner.TryGetProperty(name, out var value))
         {
-            return BusEffects.None;
+            return BusEffects.None with { Delay = unnamedDelay };
         }
 
         var at = $"{effectsAt}.{name}";
@@ -49,13 +59,23 @@ public sealed partial class MusicRecipe
         return new BusEffects(
             value.TryGetProperty("drive", out var drive) ? Share(drive, at + ".drive", 1) : 0,
             value.TryGetProperty("lowpass", out var lowPass) ? LowPassHertz(lowPass, at + ".lowpass") : null,
-            value.TryGetProperty("delay", out var delay) ? ReadDelay(delay, at + ".delay") : null,
+            value.TryGetProperty("delay", out var delay) ? ReadDelay(delay, at + ".delay") : unnamedDelay,
             value.TryGetProperty("reverb", out var reverb) ? Share(reverb, at + ".reverb", 1) : 0);
     }
 
-    private static Delay ReadDelay(JsonElement value, string at)
+    private static Delay? ReadDelay(JsonElement value, string at)
     {
-        Object(value, at, DELAY_MEMBERS);
+        if (value.ValueKind == JsonValueKind.False)
+        {
+            return null;
+        }
+
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw new RecipeException(at, $"must be false (no echo) or an object ({string.Join(", ", DELAY_MEMBERS)})");
+        }
+
+        CheckMembers(value, at, DELAY_MEMBERS);
         var beats = Number(Required(value, "beats", at), at + ".beats");
         if (beats is <= 0 or > MAX_DELAY_BEATS)
         {

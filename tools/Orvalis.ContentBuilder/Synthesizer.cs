@@ -38,9 +38,6 @@ public static partial class Synthesizer
     private const double CHORD_RELEASE = 0.18;
     private const double LEAD_GAIN = 0.26;
     private const double LEAD_RELEASE = 0.06;
-    private const double ECHO_SECONDS = 0.3;
-    private const double ECHO_FEEDBACK = 0.35;
-    private const double ECHO_LEVEL = 0.3;
     private const double CRASH_SECONDS = 1.8;
     private const double CRASH_GAIN = 0.09;
 
@@ -149,7 +146,7 @@ public static partial class Synthesizer
             Ending(drums, bass, chords, arrangement, noise, kitNoise);
         }
 
-        var mix = MixDown(arrangement, arrangement.Recipe.Effects ?? UnnamedEffects(arrangement.Recipe), drums, bass, chords, lead);
+        var mix = MixDown(arrangement, arrangement.Recipe.Effects, drums, bass, chords, lead);
         if (ringing > 0)
         {
             mix = Fold(mix, frames);
@@ -180,11 +177,6 @@ public static partial class Synthesizer
         var held = At(tone.End) - start;
         return (start, held, held + (int)(release * RATE));
     }
-
-    // A recipe that names no effects keeps the sound the songs had before there were any: the
-    // lead through its echo, everything else dry.
-    private static Effects UnnamedEffects(MusicRecipe recipe) =>
-        Effects.None with { Lead = BusEffects.None with { Delay = new Delay(ECHO_SECONDS * recipe.Tempo / 60.0, ECHO_FEEDBACK, ECHO_LEVEL) } };
 
     private static void ElectroKick(Bus bus, int start, bool accent, SplitMix noise)
     {

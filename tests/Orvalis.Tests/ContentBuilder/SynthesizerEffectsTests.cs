@@ -33,7 +33,7 @@ public sealed class SynthesizerEffectsTests
     private static Bus MixDown(Arrangement arrangement, Bus? drums = null, Bus? bass = null, Bus? chords = null)
     {
         var frames = (int)Math.Ceiling(arrangement.Seconds * RATE);
-        return Synthesizer.MixDown(arrangement, arrangement.Recipe.Effects ?? Effects.None,
+        return Synthesizer.MixDown(arrangement, arrangement.Recipe.Effects,
             drums ?? new Bus(frames), bass ?? new Bus(frames), chords ?? new Bus(frames), new Bus(frames));
     }
 
@@ -57,6 +57,21 @@ public sealed class SynthesizerEffectsTests
         }
 
         return Math.Sqrt(sum / count);
+    }
+
+    // The charts were written over the lead's echo: it stays, 0.3 s at any tempo, until the
+    // recipe gives the lead another delay or none.
+    [Theory]
+    [InlineData("", 0.6)]
+    [InlineData("\"effects\": { \"pump\": 0.5, \"lead\": { \"reverb\": 0.2 } },", 0.6)]
+    [InlineData("\"effects\": { \"lead\": { \"delay\": { \"beats\": 0.75 } } },", 0.75)]
+    [InlineData("\"effects\": { \"lead\": { \"delay\": false } },", null)]
+    public void TheLeadKeepsItsEchoUnlessTheRecipeGivesItAnother(string effects, double? beats)
+    {
+        var recipe = Arranged(effects).Recipe;
+
+        Assert.Equal(beats, recipe.Effects.Lead.Delay?.Beats);
+        Assert.Null(recipe.Effects.Chords.Delay);
     }
 
     // A steady bass under kicks on every beat: down to a tenth of the pump's share just after each

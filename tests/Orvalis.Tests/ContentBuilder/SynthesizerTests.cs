@@ -251,6 +251,7 @@ public sealed class SynthesizerTests
     [InlineData("$.effects.lead.delay.beats: must be a number of beats above 0, up to 4", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"beats\": 0 } } },")]
     [InlineData("$.effects.lead.delay.feedback: must be a number from 0 to 0.9", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"beats\": 0.75, \"feedback\": 1 } } },")]
     [InlineData("$.effects.lead.delay.time: is not a field here (allowed: beats, feedback, mix)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"time\": 0.3 } } },")]
+    [InlineData("$.effects.lead.delay: must be false (no echo) or an object (beats, feedback, mix)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": 0.3 } },")]
     [InlineData("$.effects.pump: must be a number from 0 to 1", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"pump\": 2 },")]
     [InlineData("$.effects.lofi.noise: must be a number from 0 to 0.05", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lofi\": { \"noise\": 0.2 } },")]
     [InlineData("$.effects.lofi.flutter: is not a field here (allowed: noise, wow)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lofi\": { \"flutter\": 0.2 } },")]
