@@ -2,6 +2,6 @@ namespace Orvalis.ContentBuilder;
 
 /// <summary>
 /// A worn master: a quiet bed of dark noise and crackle (<see cref="Noise"/>, its level) and a slow
-/// pitch wobble of the tonal buses (<see cref="Wow"/>, 0 to 1); the drums keep their time.
+/// pitch wobble of the bass and chords (<see cref="Wow"/>, 0 to 1); the drums and lead keep their time.
 /// </summary>
 public sealed record Lofi(double Noise, double Wow);

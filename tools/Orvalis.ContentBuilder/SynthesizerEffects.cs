@@ -25,8 +25,8 @@ public static partial class Synthesizer
 
     /// <summary>
     /// Runs each bus through its effects and sums them, with the shared room and the lo-fi bed,
-    /// into one bus: the drums as they are in time, the tonal buses swayed by the wow and ducked
-    /// under the kicks.
+    /// into one bus: the drums and lead as they are in time, the bass and chords swayed by the
+    /// wow, and all but the drums ducked under the kicks.
     /// </summary>
     internal static Bus MixDown(Arrangement arrangement, Effects effects, Bus drums, Bus bass, Bus chords, Bus lead)
     {
@@ -34,7 +34,7 @@ public static partial class Synthesizer
         var frames = drums.Frames;
         if (effects.Lofi is { Wow: > 0 } wow)
         {
-            Wow(wow.Wow, bass, chords, lead);
+            Wow(wow.Wow, bass, chords);
         }
 
         var ducking = effects.Pump > 0 ? Ducking(arrangement, effects.Pump, frames) : null;
@@ -180,7 +180,9 @@ public static partial class Synthesizer
 
     // A delay that sways slowly between none and its depth sways the pitch: read behind where the
     // sample is written, from the end back, so each bus is rewritten in place from what it held.
-    private static void Wow(double wow, Bus bass, Bus chords, Bus lead)
+    // The lead stays as it was: chart notes sit on its attacks, and a swaying lead over swaying
+    // chords moved some the onset detector finds past a chart's tolerance.
+    private static void Wow(double wow, Bus bass, Bus chords)
     {
         var depth = wow * WOW_SECONDS * RATE;
         var turn = WOW_HERTZ / RATE;
@@ -189,22 +191,28 @@ public static partial class Synthesizer
             var from = i - depth * 0.5 * (1.0 - Wave.Sine(i * turn + 0.25));
             var whole = (int)Math.Floor(from);
             var share = from - whole;
-            foreach (var bus in (ReadOnlySpan<Bus>)[bass, chords, lead])
-            {
-                bus.Left[i] = (float)Between(bus.Left, whole, share);
-                bus.Right[i] = (float)Between(bus.Right, whole, share);
-            }
+            bass.Left[i] = (float)Between(bass.Left, whole, share);
+            bass.Right[i] = (float)Between(bass.Right, whole, share);
+            chords.Left[i] = (float)Between(chords.Left, whole, share);
+            chords.Right[i] = (float)Between(chords.Right, whole, share);
         }
     }
 
+    // Four-point (Catmull-Rom) interpolation: a straight line between two samples dulls the top
+    // of the band by up to 3 dB at 11 kHz as the sway passes each half sample, enough to blunt an
+    // attack the onset detector looks for; this keeps the band nearly flat.
     private static double Between(float[] samples, int whole, double share)
     {
-        var a = whole >= 0 ? samples[whole] : 0.0;
-
-        // At no sway at all the share is 0 and the next sample, already rewritten or past the end, counts for nothing.
-        var b = whole + 1 >= 0 && whole + 1 < samples.Length ? samples[whole + 1] : 0.0;
-        return a + (b - a) * share;
+        var p0 = At(samples, whole - 1);
+        var p1 = At(samples, whole);
+        var p2 = At(samples, whole + 1);
+        var p3 = At(samples, whole + 2);
+        return p1 + 0.5 * share * (p2 - p0 + share * (2.0 * p0 - 5.0 * p1 + 4.0 * p2 - p3 + share * (3.0 * (p1 - p2) + p3 - p0)));
     }
+
+    // Before the start is silence; after the sample being rewritten counts for nothing only at no
+    // sway (share 0), so whatever stands there, or nothing past the end, will do.
+    private static double At(float[] samples, int index) => index >= 0 && index < samples.Length ? samples[index] : 0.0;
 
     private static void Crackle(Bus mix, double level, SplitMix noise)
     {
