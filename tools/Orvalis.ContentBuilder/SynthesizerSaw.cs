@@ -44,9 +44,8 @@ public static partial class Synthesizer
     }
 
     // A supersaw lead: bright at the strike, the filter settling a little while it is held, so a
-    // charted note has a sharp edge. It stays out of the lead's echo: the echo's fixed time lands its
-    // repeats a few milliseconds off the grid, and in a fast run they would stand as onsets of their own.
-    private static void SupersawLead(Mix mix, Tone tone)
+    // charted note has a sharp edge; the fan goes to the sides of the lead's bus.
+    private static void SupersawLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, SUPERSAW_LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -55,7 +54,7 @@ public static partial class Synthesizer
         var opening = 1.0;
         var closing = Decay(0.12);
         double c1 = 0, c2 = 0, l1 = 0, l2 = 0, r1 = 0, r2 = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             opening *= closing;
             var factor = Wave.LowPassFactor(3800.0 + 3200.0 * opening, RATE);
@@ -67,12 +66,12 @@ public static partial class Synthesizer
             r1 += factor * (right - r1);
             r2 += factor * (r1 - r2);
             var level = Envelope(i, held, 0.002, 0.2, 0.4, SUPERSAW_LEAD_RELEASE) * LEAD_GAIN * 0.4;
-            mix.Add(start + i, (c2 + l2) * level, (c2 + r2) * level);
+            bus.Add(start + i, (c2 + l2) * level, (c2 + r2) * level);
         }
     }
 
     // Supersaw chords: darker than the lead and wide, for stabs and held walls alike.
-    private static void SupersawChord(Mix mix, Tone tone, double release)
+    private static void SupersawChord(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -80,7 +79,7 @@ public static partial class Synthesizer
         StartPhases(phases);
         var factor = Wave.LowPassFactor(3200, RATE);
         double l1 = 0, l2 = 0, r1 = 0, r2 = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var (centre, left, right) = SupersawSample(phases, hertz);
             l1 += factor * (left + 0.5 * centre - l1);
@@ -88,13 +87,13 @@ public static partial class Synthesizer
             r1 += factor * (right + 0.5 * centre - r1);
             r2 += factor * (r1 - r2);
             var level = Envelope(i, held, 0.005, 0.25, 0.8, release) * CHORD_GAIN * 0.9;
-            mix.Add(start + i, l2 * level, r2 * level);
+            bus.Add(start + i, l2 * level, r2 * level);
         }
     }
 
     // The hard kick: a fast dive from a punchy top to a low body, driven into the clipper so it
     // squares off, with a short filtered click on top where the beat lands.
-    private static void RaveKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void RaveKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.34 * RATE;
         var gain = KICK_GAIN * (accent ? 0.8 : 0.7);
@@ -103,7 +102,7 @@ public static partial class Synthesizer
         var clickFilter = Wave.LowPassFactor(3500, RATE);
         var click = 0.003 * RATE;
         double phase = 0, pitch = 1, level = 1, grit = 0, grit2 = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (52.0 + 260.0 * pitch) / RATE;
             pitch *= pitchDecay;
@@ -117,14 +116,14 @@ public static partial class Synthesizer
                 value += 1.4 * grit2 * (1.0 - i / click);
             }
 
-            mix.Add(start + i, value * gain, value * gain);
+            bus.Add(start + i, value * gain, value * gain);
         }
     }
 
     // The rave's backbeat: one hard crack of band-passed noise that leaves a short, clap-like room,
     // with a short tone for a body. A single edge rather than a clap's three bursts, so each hit of
     // a sixteenth roll starts where its step is; all of it under the air, so it cracks without hiss.
-    private static void RaveSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void RaveSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.2 * RATE;
         var gain = SNARE_GAIN * (accent ? 1.05 : 0.85);
@@ -133,7 +132,7 @@ public static partial class Synthesizer
         var smooth = Wave.LowPassFactor(6500, RATE);
         var filter = new Resonant();
         double crack = 1, room = 0.35, soft1 = 0, soft2 = 0, phase = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             crack *= crackDecay;
             room *= roomDecay;
@@ -143,26 +142,26 @@ public static partial class Synthesizer
             phase += 210.0 / RATE;
             var body = i < 0.06 * RATE ? 1.0 - i / (0.06 * RATE) : 0.0;
             var value = (2.0 * soft2 * (crack + room) + 0.45 * Wave.Sine(phase) * body * body) * (1.0 - i / length) * gain;
-            mix.Add(start + i, value * 0.95, value);
+            bus.Add(start + i, value * 0.95, value);
         }
     }
 
     // Noise rung through a band near 6 kHz and smoothed twice over it, so the hats tick without hiss.
-    private static void RaveHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void RaveHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var length = (open ? 0.22 : 0.04) * RATE;
         var gain = HAT_GAIN * (open ? 1.6 : 2.0);
         var smooth = Wave.LowPassFactor(6500, RATE);
         var filter = new Resonant();
         double soft1 = 0, soft2 = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             filter.Run(noise.Noise(), 6000, 0.8);
             soft1 += smooth * (filter.Band - soft1);
             soft2 += smooth * (soft1 - soft2);
             var fade = 1.0 - i / length;
             var value = soft2 * fade * fade * gain;
-            mix.Add(start + i, value * 0.85, value);
+            bus.Add(start + i, value * 0.85, value);
         }
     }
 }
