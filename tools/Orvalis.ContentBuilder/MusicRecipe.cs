@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Rave,
 }
 
 public enum BassSound
@@ -42,6 +43,7 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Supersaw,
 }
 
 public enum LeadSound
@@ -52,6 +54,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Supersaw,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

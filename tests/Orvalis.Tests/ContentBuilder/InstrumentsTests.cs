@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "rave"] },
         { "bass", ["sub", "saw", "pluck", "square"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "supersaw"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
