@@ -165,7 +165,8 @@ public sealed class GameAudioTimer
 
         if (c_time < 0f)
         {
-            c_time = tm1 + ((float)now - tm1_real) * Rate;
+            // Written so that at the song's own rate every rounding is the one it always was.
+            c_time = (tm1 - tm1_real * Rate) + (float)now * Rate;
             if (c_time >= 0f)
             {
                 MusicStart();
@@ -200,7 +201,7 @@ public sealed class GameAudioTimer
             }
         }
 
-        gosaTime = c_time + (gosa - audioLatency) * Rate;
+        gosaTime = c_time + gosa * Rate - audioLatency * Rate;
         stepFrom = float.IsNegativeInfinity(stepFrom) || isSeeked ? gosaTime : before;
         isSeeked = false;
     }
@@ -213,7 +214,7 @@ public sealed class GameAudioTimer
     {
         stepFrom = gosaTime;
         gosaTime = playTime;
-        c_time = playTime - (gosa - audioLatency) * Rate;
+        c_time = playTime - gosa * Rate + audioLatency * Rate;
     }
 
     /// <summary>After steps without the music: the music and the lead-in go on from the play's time now.</summary>
@@ -224,7 +225,7 @@ public sealed class GameAudioTimer
         if (c_time < 0f)
         {
             // Still counting in: the count-in runs on from here on the frame clock.
-            tm1_real = (float)(now + (tm1 - c_time) / Rate);
+            tm1_real = (float)(now + tm1 / Rate - c_time / Rate);
             return;
         }
 

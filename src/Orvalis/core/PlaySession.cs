@@ -33,6 +33,7 @@ public sealed class PlaySession
         Judgement = new Judgementer(fumen, Score, Clock, Notes, settings.isSETimingOperation);
         Analysis = new PlayAnalysis(fumen);
         Judgement.NoteHit += Analysis.Add;
+        Judgement.NoteJudged += Analysis.Judged;
         Combo = new ComboCounter(fumen, Notes, Clock, Judgement, Score);
         Inputs = new InputManager(Judgement, audio, settings, replay is null ? keys : KeyBindings.DEFAULT) { IsAcceptInput = true };
         IsAutoPlay = isAutoPlay || replay is { Auto: true };
