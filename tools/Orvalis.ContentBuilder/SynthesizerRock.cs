@@ -8,15 +8,19 @@ namespace Orvalis.ContentBuilder;
 // start and pitch, so no other sound's noise moves.
 public static partial class Synthesizer
 {
-    private const double POWER_GAIN = 0.11;
+    private const double POWER_GAIN = 0.07;
     private const double POWER_DRIVE = 7.0;
     private const double POWER_RELEASE = 0.06;
-    private const double GUITAR_LEAD_GAIN = 0.3;
+    private const double GUITAR_LEAD_GAIN = 0.18;
     private const double GUITAR_LEAD_DRIVE = 12.0;
-    private const double PICKED_BASS_GAIN = 0.55;
+    private const double PICKED_BASS_GAIN = 0.45;
     private const double PICKED_RELEASE = 0.04;
-    private const double HOOVER_GAIN = 0.17;
+    private const double HOOVER_GAIN = 0.24;
     private const double HARD_KICK_GAIN = 0.85;
+
+    // Long, but gone before the next beat at hardcore tempos, so each kick starts from quiet
+    // and its onset is where it strikes.
+    private const double HARD_KICK_SECONDS = 0.3;
     private const double ROOM_LEVEL = 0.22;
 
     // The amp: a high-pass under the open low E's body, then the speaker's roll-off from about
@@ -271,7 +275,7 @@ public static partial class Synthesizer
     // rounded square that rings on long, then softened so the clipping's edge stays under the air.
     private static void HardKick(Mix mix, int start, bool accent, SplitMix noise)
     {
-        var length = 0.5 * RATE;
+        var length = HARD_KICK_SECONDS * RATE;
         var gain = HARD_KICK_GAIN * (accent ? 1.0 : 0.9);
         var pitchDecay = Decay(0.03);
         var ampDecay = Decay(0.3);
@@ -299,7 +303,7 @@ public static partial class Synthesizer
         var hertz = MusicKey.Hertz(tone.Note);
         ReadOnlySpan<double> spread = [1.0, 1.011, 0.989, 1.005, 0.995, 0.5];
         Span<double> phases = [0.0, 0.21, 0.43, 0.64, 0.86, 0.5];
-        var bendDecay = Decay(0.035);
+        var bendDecay = Decay(0.01);
         var brightDecay = Decay(0.25);
         var filter = new Resonant();
         double bend = 1, bright = 1;
@@ -307,7 +311,7 @@ public static partial class Synthesizer
         {
             bend *= bendDecay;
             bright *= brightDecay;
-            var scoop = 1.0 - 0.06 * bend;
+            var scoop = 1.0 - 0.03 * bend;
             var raw = 0.0;
             for (var k = 0; k < spread.Length; k++)
             {
