@@ -27,13 +27,10 @@ public static partial class Synthesizer
     // 4 kHz with a little bump at its corner.
     private const double CABINET_LOW_HERTZ = 90;
     private const double CABINET_HIGH_HERTZ = 3800;
+    private const double CABINET_DAMPING = 1.1;
 
     // The lead's amp is set brighter, so the melody cuts through the chords' wall.
     private const double LEAD_CABINET_HIGH_HERTZ = 8500;
-    private const double CABINET_DAMPING = 1.1;
-
-    // The power chord: root, fifth and octave; a fifth is 2^(7/12).
-    private const double FIFTH = 1.4983070768766815;
 
     private static SplitMix PickNoise(Tone tone, string stream) => SplitMix.For(At(tone.Start) * 128L + tone.Note, stream);
 
@@ -118,11 +115,10 @@ public static partial class Synthesizer
     private static void PowerChord(Mix mix, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
-        var hertz = MusicKey.Hertz(tone.Note);
         var pick = PickNoise(tone, "power");
-        var root = PluckedString(hertz, held, total, 1.5, 0.02, 5000, pick);
-        var fifth = PluckedString(hertz * FIFTH, held, total, 1.5, 0.02, 5000, pick);
-        var octave = PluckedString(hertz * 2.0, held, total, 1.2, 0.02, 5000, pick);
+        var root = PluckedString(MusicKey.Hertz(tone.Note), held, total, 1.5, 0.02, 5000, pick);
+        var fifth = PluckedString(MusicKey.Hertz(tone.Note + 7), held, total, 1.5, 0.02, 5000, pick);
+        var octave = PluckedString(MusicKey.Hertz(tone.Note + 12), held, total, 1.2, 0.02, 5000, pick);
         var strings = new double[total];
         for (var i = 0; i < total; i++)
         {
