@@ -112,7 +112,7 @@ public static partial class Synthesizer
     }
 
     // Root, fifth and octave on the low strings, struck together and driven as one.
-    private static void PowerChord(Mix mix, Tone tone, double release)
+    private static void PowerChord(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var pick = PickNoise(tone, "power");
@@ -126,45 +126,45 @@ public static partial class Synthesizer
         }
 
         AmpAndCabinet(strings, POWER_DRIVE, CABINET_HIGH_HERTZ);
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var value = strings[i] * Envelope(i, held, 0.0005, 0, 1, release) * POWER_GAIN;
-            mix.Add(start + i, value * 1.05, value * 0.95);
+            bus.Add(start + i, value * 1.05, value * 0.95);
         }
     }
 
     // One string with long sustain, driven harder than the rhythm: the overdrive holds it up as the string fades.
-    private static void GuitarLead(Mix mix, Tone tone)
+    private static void GuitarLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var samples = PluckedString(hertz, held, total, 3.0, 0.015, 7000, PickNoise(tone, "lead guitar"));
         AmpAndCabinet(samples, GUITAR_LEAD_DRIVE, LEAD_CABINET_HIGH_HERTZ);
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
-            mix.Lead[start + i] += (float)(samples[i] * Envelope(i, held, 0.0005, 0.5, 0.8, LEAD_RELEASE) * GUITAR_LEAD_GAIN);
+            bus.Add(start + i, samples[i] * Envelope(i, held, 0.0005, 0.5, 0.8, LEAD_RELEASE) * GUITAR_LEAD_GAIN);
         }
     }
 
     // A bass string picked near the bridge: a clear attack, a round body, a touch of grit.
-    private static void PickedBass(Mix mix, Tone tone, double release)
+    private static void PickedBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
         var samples = PluckedString(hertz, held, total, 1.2, 0.03, 3000, PickNoise(tone, "picked bass"));
         var smooth = Wave.LowPassFactor(2200, RATE);
         var low = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             low += smooth * (SoftClip(1.8 * samples[i]) - low);
             var value = low * Envelope(i, held, 0.0005, 0, 1, release) * PICKED_BASS_GAIN;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // Sounds a kit voice wrote to its own buffer into the mix, with a small room after it: early
     // reflections off the walls either side, then a short diffuse tail from four combs.
-    private static void WithRoom(Mix mix, int start, double[] dry, double pan, double room)
+    private static void WithRoom(Bus bus, int start, double[] dry, double pan, double room)
     {
         ReadOnlySpan<double> combSeconds = [0.0297, 0.0371, 0.0411, 0.0437];
         ReadOnlySpan<double> tapSeconds = [0.0071, 0.0113, 0.0179, 0.0236];
@@ -180,7 +180,7 @@ public static partial class Synthesizer
 
         var damp = Wave.LowPassFactor(5000, RATE);
         var darkened = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var x = i < dry.Length ? dry[i] : 0.0;
             darkened += damp * (x - darkened);
@@ -215,12 +215,12 @@ public static partial class Synthesizer
                 }
             }
 
-            mix.Add(start + i, x * pan + room * left, x * (2.0 - pan) + room * right);
+            bus.Add(start + i, x * pan + room * left, x * (2.0 - pan) + room * right);
         }
     }
 
     // A rock kick: a felt beater's slap over a tight, deep shell.
-    private static void RockKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void RockKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var dry = new double[(int)(0.38 * RATE)];
         var gain = KICK_GAIN * (accent ? 1.0 : 0.88);
@@ -238,11 +238,11 @@ public static partial class Synthesizer
             dry[i] = (SoftClip(1.3 * Wave.Sine(phase)) * level * (1.0 - i / (double)dry.Length) + slap) * gain;
         }
 
-        WithRoom(mix, start, dry, 1.0, ROOM_LEVEL * 0.5);
+        WithRoom(bus, start, dry, 1.0, ROOM_LEVEL * 0.5);
     }
 
     // A cracked snare: the skin's two modes, wires over a wide band, and the room answering.
-    private static void RockSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void RockSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var dry = new double[(int)(0.26 * RATE)];
         var gain = SNARE_GAIN * (accent ? 1.1 : 0.9);
@@ -264,12 +264,12 @@ public static partial class Synthesizer
             dry[i] = (0.55 * crack + 1.2 * soft * wires) * (1.0 - i / (double)dry.Length) * gain;
         }
 
-        WithRoom(mix, start, dry, 0.97, ROOM_LEVEL);
+        WithRoom(bus, start, dry, 0.97, ROOM_LEVEL);
     }
 
     // The hardcore kick: a sine falling from a click to its low note, driven so hard it turns to a
     // rounded square that rings on long, then softened so the clipping's edge stays under the air.
-    private static void HardKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void HardKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = HARD_KICK_SECONDS * RATE;
         var gain = HARD_KICK_GAIN * (accent ? 1.0 : 0.9);
@@ -277,7 +277,7 @@ public static partial class Synthesizer
         var ampDecay = Decay(0.3);
         var smooth = Wave.LowPassFactor(2800, RATE);
         double phase = 0, pitch = 1, level = 1, low = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (55.0 + 260.0 * pitch) / RATE;
             pitch *= pitchDecay;
@@ -287,13 +287,13 @@ public static partial class Synthesizer
             var driven = SoftClip(6.0 * (Wave.Sine(phase) + click) * (0.35 + 0.65 * level));
             low += smooth * (driven - low);
             var value = low * fade * gain;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // The hoover: saws spread wide and an octave under, pulled up into the note from just below
     // it, through a low-pass that closes after the strike.
-    private static void HooverLead(Mix mix, Tone tone)
+    private static void HooverLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -303,7 +303,7 @@ public static partial class Synthesizer
         var brightDecay = Decay(0.25);
         var filter = new Resonant();
         double bend = 1, bright = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             bend *= bendDecay;
             bright *= brightDecay;
@@ -317,7 +317,7 @@ public static partial class Synthesizer
             }
 
             filter.Run(raw, 1500.0 + 3500.0 * bright, 0.9);
-            mix.Lead[start + i] += (float)(filter.Low * Envelope(i, held, 0.001, 0.15, 0.4, LEAD_RELEASE) * HOOVER_GAIN);
+            bus.Add(start + i, filter.Low * Envelope(i, held, 0.001, 0.15, 0.4, LEAD_RELEASE) * HOOVER_GAIN);
         }
     }
 }
