@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Rave,
     Rock,
     Hard,
 }
@@ -45,6 +46,7 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Supersaw,
     Power,
 }
 
@@ -56,6 +58,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Supersaw,
     Guitar,
     Hoover,
 }
