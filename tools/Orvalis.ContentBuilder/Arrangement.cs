@@ -161,7 +161,7 @@ internal sealed class Arrangement
         // A struck chord is one tone per chord note, all sharing their start and end.
         foreach (var span in Spans(Part.Chords))
         {
-            foreach (var note in MusicKey.ChordNotes(span.Chord))
+            foreach (var note in ChordTones(span.Chord, span.Sounds))
             {
                 Chords.Add(new Tone(span.Start, span.End, note, span.Sounds));
             }
@@ -180,6 +180,10 @@ internal sealed class Arrangement
             Risers.Add(new Tone(span.Start, span.End, 0));
         }
     }
+
+    /// <summary>The tones a chord is struck as: one per chord note, or a power chord's root alone (its voice adds the rest).</summary>
+    public static int[] ChordTones(Chord chord, Instruments sounds) =>
+        sounds.Chords == ChordSound.Power ? [MusicKey.PowerChordRoot(chord)] : MusicKey.ChordNotes(chord);
 
     private static string? Steps(MeasurePlan measure, Part part) =>
         measure.Section.Pattern.Parts.TryGetValue(part, out var steps)

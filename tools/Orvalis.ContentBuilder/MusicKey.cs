@@ -26,6 +26,9 @@ public sealed class MusicKey
     private const int CHORD_LOWEST = 55;
     private const int LEAD_TONIC_LOWEST = 64;
 
+    // A power chord's root on a guitar's low strings, from E2 within an octave.
+    private const int POWER_LOWEST = 40;
+
     private MusicKey(int tonic, bool isMinor)
     {
         Tonic = tonic;
@@ -148,6 +151,9 @@ public sealed class MusicKey
         Array.Sort(notes);
         return notes;
     }
+
+    /// <summary>The note a power chord on the chord's root is fretted from; the voice adds its fifth and octave.</summary>
+    public static int PowerChordRoot(Chord chord) => POWER_LOWEST + Mod(chord.Root - POWER_LOWEST, 12);
 
     /// <summary>The frequency of a MIDI note in equal temperament.</summary>
     public static double Hertz(int note)

@@ -26,6 +26,8 @@ public enum Kit
     [RecipeName("808")] Eight08,
     Chip,
     Rave,
+    Rock,
+    Hard,
 }
 
 public enum BassSound
@@ -34,6 +36,7 @@ public enum BassSound
     Saw,
     Pluck,
     Square,
+    Picked,
 }
 
 public enum ChordSound
@@ -44,6 +47,7 @@ public enum ChordSound
     Strings,
     Square,
     Supersaw,
+    Power,
 }
 
 public enum LeadSound
@@ -55,6 +59,8 @@ public enum LeadSound
     Bell,
     Flute,
     Supersaw,
+    Guitar,
+    Hoover,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

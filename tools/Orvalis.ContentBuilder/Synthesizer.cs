@@ -322,7 +322,7 @@ public static partial class Synthesizer
         Crash(drums, start, Math.Min(tail, CRASH_SECONDS), noise);
 
         var key = arrangement.Recipe.Key;
-        foreach (var note in MusicKey.ChordNotes(key.TonicChord))
+        foreach (var note in Arrangement.ChordTones(key.TonicChord, sounds))
         {
             Chord(chords, new Tone(time, time + tail * 0.5, note, sounds), tail * 0.5);
         }

@@ -15,6 +15,8 @@ public static partial class Synthesizer
             case Kit.Acoustic: AcousticKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(bus, start, hit.Accent); break;
             case Kit.Rave: RaveKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Rock: RockKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Hard: HardKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
         }
     }
@@ -28,6 +30,8 @@ public static partial class Synthesizer
             case Kit.Acoustic: AcousticSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Rave: RaveSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Rock: RockSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Hard: ElectroSnare(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
@@ -41,6 +45,8 @@ public static partial class Synthesizer
             case Kit.Acoustic: AcousticHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(bus, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
             case Kit.Rave: RaveHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Rock: AcousticHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Hard: Metal(bus, start, hit.Accent ? 0.25 : 0.05, HAT_GAIN * 0.7, 1.0, 7000); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
@@ -49,6 +55,7 @@ public static partial class Synthesizer
     {
         BassSound.Sub or BassSound.Saw => BASS_RELEASE,
         BassSound.Pluck => PLUCK_RELEASE,
+        BassSound.Picked => PICKED_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -59,6 +66,7 @@ public static partial class Synthesizer
             case BassSound.Sub: SubBass(bus, tone, release); break;
             case BassSound.Saw: SawBass(bus, tone, release); break;
             case BassSound.Pluck: PluckBass(bus, tone, release); break;
+            case BassSound.Picked: PickedBass(bus, tone, release); break;
             default: SquareBass(bus, tone, release); break;
         }
     }
@@ -70,6 +78,7 @@ public static partial class Synthesizer
         ChordSound.Keys => KEYS_RELEASE,
         ChordSound.Strings => STRINGS_RELEASE,
         ChordSound.Supersaw => SUPERSAW_CHORD_RELEASE,
+        ChordSound.Power => POWER_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -82,6 +91,7 @@ public static partial class Synthesizer
             case ChordSound.Keys: Keys(bus, tone, release); break;
             case ChordSound.Strings: Strings(bus, tone, release); break;
             case ChordSound.Supersaw: SupersawChord(bus, tone, release); break;
+            case ChordSound.Power: PowerChord(bus, tone, release); break;
             default: SquareChord(bus, tone, release); break;
         }
     }
@@ -96,6 +106,8 @@ public static partial class Synthesizer
             case LeadSound.Pluck: PluckLead(bus, tone); break;
             case LeadSound.Bell: BellLead(bus, tone); break;
             case LeadSound.Supersaw: SupersawLead(bus, tone); break;
+            case LeadSound.Guitar: GuitarLead(bus, tone); break;
+            case LeadSound.Hoover: HooverLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;
         }
     }
