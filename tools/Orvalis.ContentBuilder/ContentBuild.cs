@@ -93,6 +93,11 @@ public static class ContentBuild
         return report;
     }
 
+    // A song's render holds its whole length several times over (the buses, the room, the echoes):
+    // a few hundred megabytes for a long song. Four at a time keep a build's memory near a gigabyte
+    // and a half on any machine, and still use most of the time a wider build would save.
+    private const int MAX_PARALLEL_RENDERS = 4;
+
     // Rendering is most of a build, and no song needs another's: the songs and the sound bundle
     // are built side by side, each writing its own files and keeping its own account, and the
     // accounts are joined in catalogue order, so the report reads as one song after another.
@@ -101,7 +106,7 @@ public static class ContentBuild
         var parts = new BuildReport[songs.Count + 1];
         try
         {
-            Parallel.For(0, parts.Length, i =>
+            Parallel.For(0, parts.Length, new ParallelOptions { MaxDegreeOfParallelism = MAX_PARALLEL_RENDERS }, i =>
             {
                 var part = new BuildReport();
                 void Emit(string relative, byte[] bytes) => Refresh(output, relative, bytes, part);
