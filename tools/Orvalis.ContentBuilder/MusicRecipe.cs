@@ -25,6 +25,8 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Funk,
+    House,
 }
 
 public enum BassSound
@@ -33,6 +35,7 @@ public enum BassSound
     Saw,
     Pluck,
     Square,
+    Slap,
 }
 
 public enum ChordSound
@@ -42,6 +45,8 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Brass,
+    Stab,
 }
 
 public enum LeadSound
@@ -52,6 +57,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Brass,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

@@ -18,9 +18,9 @@ public sealed class InstrumentsTests
         ["lead"] = "\"lead\": \"....5---....\"",
     };
 
-    private static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
+    internal static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
 
-    private static float[] Left(SynthesizedMusic music)
+    internal static float[] Left(SynthesizedMusic music)
     {
         var stereo = AudioDecoder.Decode("music.wav", music.Wav).Data;
         var left = new float[stereo.Length / 2];
@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip"] },
-        { "bass", ["sub", "saw", "pluck", "square"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "funk", "house"] },
+        { "bass", ["sub", "saw", "pluck", "square", "slap"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "brass", "stab"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "brass"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
