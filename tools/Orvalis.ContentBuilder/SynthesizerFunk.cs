@@ -18,7 +18,7 @@ public static partial class Synthesizer
     private static void FunkKick(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = 0.28 * RATE;
-        var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
+        var gain = KICK_GAIN * (accent ? 0.65 : 0.55);
         var pitchDecay = Decay(0.018);
         var ampDecay = Decay(0.1);
         var clickFilter = Wave.LowPassFactor(3500, RATE);
@@ -45,7 +45,7 @@ public static partial class Synthesizer
     private static void FunkSnare(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = 0.2 * RATE;
-        var gain = SNARE_GAIN * (accent ? 1.05 : 0.45);
+        var gain = SNARE_GAIN * (accent ? 0.75 : 0.35);
         var highPass = Wave.LowPassFactor(1800, RATE);
         var smooth = Wave.LowPassFactor(9000, RATE);
         var bodyDecay = Decay(0.035);
@@ -90,9 +90,9 @@ public static partial class Synthesizer
     private static void HouseKick(Mix mix, int start, bool accent, SplitMix noise)
     {
         var length = 0.5 * RATE;
-        var gain = KICK_GAIN * (accent ? 1.0 : 0.9);
+        var gain = KICK_GAIN * (accent ? 0.7 : 0.63);
         var pitchDecay = Decay(0.03);
-        var ampDecay = Decay(0.28);
+        var ampDecay = Decay(0.22);
         var clickFilter = Wave.LowPassFactor(5000, RATE);
         double phase = 0, pitch = 1, level = 1, click = 0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
@@ -140,16 +140,22 @@ public static partial class Synthesizer
     private static void HouseHat(Mix mix, int start, bool open, SplitMix noise)
     {
         var seconds = open ? 0.26 : 0.05;
-        Metal(mix, start, seconds, HAT_GAIN * 0.5, 1.3, 8000);
+        Metal(mix, start, seconds, HAT_GAIN * 0.3, 1.0, 7000);
         var length = seconds * RATE;
         var band = new Resonant();
+
+        // The band's upper skirt rolled off again: the sizzle lives under 12 kHz, not in the hiss above.
+        var smooth = Wave.LowPassFactor(10000, RATE);
+        double top1 = 0, top2 = 0;
         var decay = Decay(open ? 0.12 : 0.015);
         var level = 1.0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
         {
-            band.Run(noise.Noise(), 8500, 1.2);
+            band.Run(noise.Noise(), 7000, 1.2);
+            top1 += smooth * (band.Band - top1);
+            top2 += smooth * (top1 - top2);
             level *= decay;
-            var value = band.Band * level * (1.0 - i / length) * HAT_GAIN * (open ? 0.75 : 0.6);
+            var value = top2 * level * (1.0 - i / length) * HAT_GAIN * (open ? 2.4 : 1.8);
             mix.Add(start + i, value, value * 0.85);
         }
     }
@@ -184,7 +190,9 @@ public static partial class Synthesizer
             }
 
             filter.Run(raw, hertz * 1.5 + (1800.0 + 2400.0 * pop) * sweep, 0.35);
-            var value = (filter.Low + 0.25 * filter.Band * sweep) * level * Envelope(i, held, 0.001, 0, 1, release) * BASS_GAIN * (1.0 + 0.2 * pop);
+            // A player's compressor: the snap of the pop stays in the tone without towering over the song.
+            var body = (filter.Low + 0.25 * filter.Band * sweep) * level * Envelope(i, held, 0.001, 0, 1, release);
+            var value = SoftClip(2.0 * body) * 0.5 * BASS_GAIN * (1.3 + 0.2 * pop);
             mix.Add(start + i, value, value);
         }
     }
@@ -214,8 +222,10 @@ public static partial class Synthesizer
         var cutoff = hertz * (1.5 + opening * (bright * state.Closing + 2.0));
         state.Left.Run(left, cutoff, 0.9);
         state.Right.Run(right, cutoff, 0.9);
-        sample[0] = state.Left.Low;
-        sample[1] = state.Right.Low;
+
+        // Blown hard, a horn's peaks round off: the saturation keeps the section as loud as it is bright.
+        sample[0] = SoftClip(0.9 * state.Left.Low);
+        sample[1] = SoftClip(0.9 * state.Right.Low);
     }
 
     private static void BrassChord(Mix mix, Tone tone, double release)
@@ -226,7 +236,7 @@ public static partial class Synthesizer
         for (var i = 0; i < total && start + i < mix.Frames; i++)
         {
             BrassSample(sample, tone, i, ref state, 9.0);
-            var level = Envelope(i, held, 0.004, 0.35, 0.3, release) * CHORD_GAIN * 0.9;
+            var level = Envelope(i, held, 0.004, 0.35, 0.3, release) * CHORD_GAIN * 2.5;
             mix.Add(start + i, sample[0] * level, sample[1] * level);
         }
     }
@@ -239,7 +249,7 @@ public static partial class Synthesizer
         for (var i = 0; i < total && start + i < mix.Frames; i++)
         {
             BrassSample(sample, tone, i, ref state, 7.0);
-            var level = Envelope(i, held, 0.004, 0.3, 0.3, BRASS_RELEASE) * LEAD_GAIN * 0.45;
+            var level = Envelope(i, held, 0.004, 0.3, 0.3, BRASS_RELEASE) * LEAD_GAIN * 0.6;
             mix.Lead[start + i] += (float)((sample[0] + sample[1]) * level);
         }
     }
@@ -270,7 +280,7 @@ public static partial class Synthesizer
         var upperDecay = Decay(0.12);
         var ampDecay = Decay(0.5);
         double phase = 0, bite = 1, upper = 1, level = 1, low = 0;
-        var smooth = Wave.LowPassFactor(6000, RATE);
+        var smooth = Wave.LowPassFactor(9000, RATE);
         for (var i = 0; i < total && start + i < mix.Frames; i++)
         {
             phase += step;
