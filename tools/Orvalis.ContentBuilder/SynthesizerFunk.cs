@@ -15,7 +15,7 @@ public static partial class Synthesizer
     private static readonly double[] BRASS_SPREAD = [1.0, 1.0045, 0.9955, 1.009, 0.991];
 
     // A short, dry kick with a felt beater: it punches and gets out of the bass's way.
-    private static void FunkKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void FunkKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.28 * RATE;
         var gain = KICK_GAIN * (accent ? 0.65 : 0.55);
@@ -23,7 +23,7 @@ public static partial class Synthesizer
         var ampDecay = Decay(0.1);
         var clickFilter = Wave.LowPassFactor(3500, RATE);
         double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (62.0 + 95.0 * pitch) / RATE;
             pitch *= pitchDecay;
@@ -36,13 +36,13 @@ public static partial class Synthesizer
                 value += click * 0.8 * (1.0 - i / (0.004 * RATE));
             }
 
-            mix.Add(start + i, value * gain, value * gain);
+            bus.Add(start + i, value * gain, value * gain);
         }
     }
 
     // A tuned-up crack: the rim and a tight head, short wires. A plain hit is a ghost note, an
     // accent the backbeat.
-    private static void FunkSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void FunkSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.2 * RATE;
         var gain = SNARE_GAIN * (accent ? 0.75 : 0.35);
@@ -51,7 +51,7 @@ public static partial class Synthesizer
         var bodyDecay = Decay(0.035);
         var wireDecay = Decay(0.06);
         double head = 0, rim = 0, low = 0, soft = 0, body = 1, wires = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             head += 230.0 / RATE;
             rim += 410.0 / RATE;
@@ -63,31 +63,31 @@ public static partial class Synthesizer
             var crack = i < 0.002 * RATE ? 0.9 : 0.0;
             var fade = 1.0 - i / length;
             var value = (0.6 * (Wave.Sine(head) + 0.5 * Wave.Sine(rim)) * body + (1.2 * soft + crack * x) * wires) * fade * gain;
-            mix.Add(start + i, value * 0.95, value);
+            bus.Add(start + i, value * 0.95, value);
         }
     }
 
     // Tight closed hats with a little metal in them; the open one a short wash.
-    private static void FunkHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void FunkHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var length = (open ? 0.22 : 0.035) * RATE;
         var gain = HAT_GAIN * (open ? 0.7 : 0.85);
         var band = new Resonant();
         var decay = Decay(open ? 0.08 : 0.012);
         var level = 1.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             band.Run(noise.Noise(), 7500, 0.9);
             level *= decay;
             var fade = 1.0 - i / length;
             var value = band.Band * level * fade * gain;
-            mix.Add(start + i, value * 0.8, value);
+            bus.Add(start + i, value * 0.8, value);
         }
     }
 
     // Deep and long enough to carry the floor: a round sine falling to the low forties, pushed
     // into the clipper for weight, with a short click so it cuts through the bass.
-    private static void HouseKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void HouseKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.5 * RATE;
         var gain = KICK_GAIN * (accent ? 0.7 : 0.63);
@@ -95,7 +95,7 @@ public static partial class Synthesizer
         var ampDecay = Decay(0.22);
         var clickFilter = Wave.LowPassFactor(5000, RATE);
         double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (44.0 + 120.0 * pitch) / RATE;
             pitch *= pitchDecay;
@@ -108,12 +108,12 @@ public static partial class Synthesizer
                 value += click * 0.7 * (1.0 - i / (0.003 * RATE));
             }
 
-            mix.Add(start + i, value * gain, value * gain);
+            bus.Add(start + i, value * gain, value * gain);
         }
     }
 
     // The drum machine's snare: a tone under bright noise, for rolls and the odd backbeat under the clap.
-    private static void HouseSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void HouseSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.18 * RATE;
         var gain = SNARE_GAIN * (accent ? 1.0 : 0.8);
@@ -122,7 +122,7 @@ public static partial class Synthesizer
         var bodyDecay = Decay(0.04);
         var noiseDecay = Decay(0.07);
         double phase = 0, low = 0, soft = 0, body = 1, level = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (180.0 + 40.0 * body) / RATE;
             body *= bodyDecay;
@@ -132,15 +132,15 @@ public static partial class Synthesizer
             soft += smooth * (x - low - soft);
             var fade = 1.0 - i / length;
             var value = (0.55 * Wave.Sine(phase) * body + 1.1 * soft * level) * fade * gain;
-            mix.Add(start + i, value, value * 0.95);
+            bus.Add(start + i, value, value * 0.95);
         }
     }
 
     // Metal and noise together, the open hat between the beats sizzling for most of an eighth.
-    private static void HouseHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void HouseHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var seconds = open ? 0.26 : 0.05;
-        Metal(mix, start, seconds, HAT_GAIN * 0.3, 1.0, 7000);
+        Metal(bus, start, seconds, HAT_GAIN * 0.3, 1.0, 7000);
         var length = seconds * RATE;
         var band = new Resonant();
 
@@ -149,21 +149,21 @@ public static partial class Synthesizer
         double top1 = 0, top2 = 0;
         var decay = Decay(open ? 0.12 : 0.015);
         var level = 1.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             band.Run(noise.Noise(), 7000, 1.2);
             top1 += smooth * (band.Band - top1);
             top2 += smooth * (top1 - top2);
             level *= decay;
             var value = top2 * level * (1.0 - i / length) * HAT_GAIN * (open ? 2.4 : 1.8);
-            mix.Add(start + i, value, value * 0.85);
+            bus.Add(start + i, value, value * 0.85);
         }
     }
 
     // The thumb hits the string against the last fret: a click over everything, then a resonant
     // low-pass that snaps open and sweeps shut. The octave notes are popped with the finger, so
     // the higher the note, the brighter and snappier the pull.
-    private static void SlapBass(Mix mix, Tone tone, double release)
+    private static void SlapBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -177,7 +177,7 @@ public static partial class Synthesizer
         var clickStep = (1200.0 + 2400.0 * pop) / RATE;
         var filter = new Resonant();
         double phase = 0, sweep = 1, level = 1, snap = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             sweep *= sweepDecay;
@@ -193,7 +193,7 @@ public static partial class Synthesizer
             // A player's compressor: the snap of the pop stays in the tone without towering over the song.
             var body = (filter.Low + 0.25 * filter.Band * sweep) * level * Envelope(i, held, 0.001, 0, 1, release);
             var value = SoftClip(2.0 * body) * 0.5 * BASS_GAIN * (1.3 + 0.2 * pop);
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
@@ -228,29 +228,29 @@ public static partial class Synthesizer
         sample[1] = SoftClip(0.9 * state.Right.Low);
     }
 
-    private static void BrassChord(Mix mix, Tone tone, double release)
+    private static void BrassChord(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var state = BrassState.Create(0.18);
         Span<double> sample = stackalloc double[2];
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             BrassSample(sample, tone, i, ref state, 9.0);
             var level = Envelope(i, held, 0.004, 0.35, 0.3, release) * CHORD_GAIN * 2.5;
-            mix.Add(start + i, sample[0] * level, sample[1] * level);
+            bus.Add(start + i, sample[0] * level, sample[1] * level);
         }
     }
 
-    private static void BrassLead(Mix mix, Tone tone)
+    private static void BrassLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, BRASS_RELEASE);
         var state = BrassState.Create(0.15);
         Span<double> sample = stackalloc double[2];
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             BrassSample(sample, tone, i, ref state, 7.0);
             var level = Envelope(i, held, 0.004, 0.3, 0.3, BRASS_RELEASE) * LEAD_GAIN * 0.6;
-            mix.Lead[start + i] += (float)((sample[0] + sample[1]) * level);
+            bus.Add(start + i, (sample[0] + sample[1]) * level);
         }
     }
 
@@ -272,7 +272,7 @@ public static partial class Synthesizer
 
     // The house piano-organ: a stack of partials, the upper ones dying fast, with a bite of FM on
     // the strike; short, so stabs between the kicks stay apart.
-    private static void Stab(Mix mix, Tone tone, double release)
+    private static void Stab(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
@@ -281,7 +281,7 @@ public static partial class Synthesizer
         var ampDecay = Decay(0.5);
         double phase = 0, bite = 1, upper = 1, level = 1, low = 0;
         var smooth = Wave.LowPassFactor(9000, RATE);
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             bite *= biteDecay;
@@ -293,7 +293,7 @@ public static partial class Synthesizer
                 + 0.3 * Wave.Sine(phase * 0.5);
             low += smooth * (raw - low);
             var value = low * level * Envelope(i, held, 0.001, 0, 1, release) * CHORD_GAIN * 1.4;
-            mix.Add(start + i, value * 1.05, value * 0.95);
+            bus.Add(start + i, value * 1.05, value * 0.95);
         }
     }
 }
