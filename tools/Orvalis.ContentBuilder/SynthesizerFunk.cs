@@ -190,6 +190,7 @@ public static partial class Synthesizer
             }
 
             filter.Run(raw, hertz * 1.5 + (1800.0 + 2400.0 * pop) * sweep, 0.35);
+
             // A player's compressor: the snap of the pop stays in the tone without towering over the song.
             var body = (filter.Low + 0.25 * filter.Band * sweep) * level * Envelope(i, held, 0.001, 0, 1, release);
             var value = SoftClip(2.0 * body) * 0.5 * BASS_GAIN * (1.3 + 0.2 * pop);
@@ -197,7 +198,7 @@ public static partial class Synthesizer
         }
     }
 
-    // Five saws through a low-pass that opens on the blow and closes as the note settles, with
+    // The section's saws through a low-pass that opens on the blow and closes as the note settles, with
     // the player's lip bending the pitch up into the note: a horn section in a chord, a trumpet
     // on the lead.
     private static void BrassSample(Span<double> sample, Tone tone, int i, ref BrassState state, double bright)
