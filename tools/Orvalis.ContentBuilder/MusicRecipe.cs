@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Rave,
     Funk,
     House,
 }
@@ -45,6 +46,7 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Supersaw,
     Brass,
     Stab,
 }
@@ -57,6 +59,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Supersaw,
     Brass,
 }
 

@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip", "funk", "house"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "rave", "funk", "house"] },
         { "bass", ["sub", "saw", "pluck", "square", "slap"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square", "brass", "stab"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "brass"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "supersaw", "brass", "stab"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "brass"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
