@@ -28,6 +28,8 @@ public enum Kit
     Rave,
     Rock,
     Hard,
+    Funk,
+    House,
 }
 
 public enum BassSound
@@ -37,6 +39,7 @@ public enum BassSound
     Pluck,
     Square,
     Picked,
+    Slap,
 }
 
 public enum ChordSound
@@ -48,6 +51,8 @@ public enum ChordSound
     Square,
     Supersaw,
     Power,
+    Brass,
+    Stab,
 }
 
 public enum LeadSound
@@ -61,6 +66,7 @@ public enum LeadSound
     Supersaw,
     Guitar,
     Hoover,
+    Brass,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

@@ -17,6 +17,8 @@ public static partial class Synthesizer
             case Kit.Rave: RaveKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Rock: RockKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Hard: HardKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Funk: FunkKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.House: HouseKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
         }
     }
@@ -32,6 +34,8 @@ public static partial class Synthesizer
             case Kit.Rave: RaveSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Rock: RockSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Hard: ElectroSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Funk: FunkSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.House: HouseSnare(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
@@ -47,6 +51,8 @@ public static partial class Synthesizer
             case Kit.Rave: RaveHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Rock: AcousticHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Hard: Metal(bus, start, hit.Accent ? 0.25 : 0.05, HAT_GAIN * 0.7, 1.0, 7000); break;
+            case Kit.Funk: FunkHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.House: HouseHat(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
@@ -56,6 +62,7 @@ public static partial class Synthesizer
         BassSound.Sub or BassSound.Saw => BASS_RELEASE,
         BassSound.Pluck => PLUCK_RELEASE,
         BassSound.Picked => PICKED_RELEASE,
+        BassSound.Slap => SLAP_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -67,6 +74,7 @@ public static partial class Synthesizer
             case BassSound.Saw: SawBass(bus, tone, release); break;
             case BassSound.Pluck: PluckBass(bus, tone, release); break;
             case BassSound.Picked: PickedBass(bus, tone, release); break;
+            case BassSound.Slap: SlapBass(bus, tone, release); break;
             default: SquareBass(bus, tone, release); break;
         }
     }
@@ -79,6 +87,8 @@ public static partial class Synthesizer
         ChordSound.Strings => STRINGS_RELEASE,
         ChordSound.Supersaw => SUPERSAW_CHORD_RELEASE,
         ChordSound.Power => POWER_RELEASE,
+        ChordSound.Brass => BRASS_RELEASE,
+        ChordSound.Stab => STAB_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -92,6 +102,8 @@ public static partial class Synthesizer
             case ChordSound.Strings: Strings(bus, tone, release); break;
             case ChordSound.Supersaw: SupersawChord(bus, tone, release); break;
             case ChordSound.Power: PowerChord(bus, tone, release); break;
+            case ChordSound.Brass: BrassChord(bus, tone, release); break;
+            case ChordSound.Stab: Stab(bus, tone, release); break;
             default: SquareChord(bus, tone, release); break;
         }
     }
@@ -108,6 +120,7 @@ public static partial class Synthesizer
             case LeadSound.Supersaw: SupersawLead(bus, tone); break;
             case LeadSound.Guitar: GuitarLead(bus, tone); break;
             case LeadSound.Hoover: HooverLead(bus, tone); break;
+            case LeadSound.Brass: BrassLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;
         }
     }
