@@ -14,6 +14,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroKick(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticKick(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(mix, start, hit.Accent); break;
+            case Kit.Dusty: DustyKick(mix, start, hit.Accent, kitNoise); break;
             default: ChipKick(mix, start, hit.Accent); break;
         }
     }
@@ -26,6 +27,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroSnare(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticSnare(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(mix, start, hit.Accent, kitNoise); break;
+            case Kit.Dusty: DustySnare(mix, start, hit.Accent, kitNoise); break;
             default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
@@ -38,6 +40,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroHat(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticHat(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(mix, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
+            case Kit.Dusty: DustyHat(mix, start, hit.Accent, kitNoise); break;
             default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
@@ -46,6 +49,7 @@ public static partial class Synthesizer
     {
         BassSound.Sub or BassSound.Saw => BASS_RELEASE,
         BassSound.Pluck => PLUCK_RELEASE,
+        BassSound.Warm => WARM_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -56,6 +60,7 @@ public static partial class Synthesizer
             case BassSound.Sub: SubBass(mix, tone, release); break;
             case BassSound.Saw: SawBass(mix, tone, release); break;
             case BassSound.Pluck: PluckBass(mix, tone, release); break;
+            case BassSound.Warm: WarmBass(mix, tone, release); break;
             default: SquareBass(mix, tone, release); break;
         }
     }
@@ -66,6 +71,8 @@ public static partial class Synthesizer
         ChordSound.Organ => ORGAN_RELEASE,
         ChordSound.Keys => KEYS_RELEASE,
         ChordSound.Strings => STRINGS_RELEASE,
+        ChordSound.EPiano => EPIANO_RELEASE,
+        ChordSound.Piano => PIANO_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -77,6 +84,8 @@ public static partial class Synthesizer
             case ChordSound.Organ: Organ(mix, tone, release); break;
             case ChordSound.Keys: Keys(mix, tone, release); break;
             case ChordSound.Strings: Strings(mix, tone, release); break;
+            case ChordSound.EPiano: EPianoChord(mix, tone, release); break;
+            case ChordSound.Piano: PianoChord(mix, tone, release); break;
             default: SquareChord(mix, tone, release); break;
         }
     }
@@ -90,6 +99,8 @@ public static partial class Synthesizer
             case LeadSound.Square: SquareLead(mix, tone); break;
             case LeadSound.Pluck: PluckLead(mix, tone); break;
             case LeadSound.Bell: BellLead(mix, tone); break;
+            case LeadSound.EPiano: EPianoLead(mix, tone); break;
+            case LeadSound.Piano: PianoLead(mix, tone); break;
             default: FluteLead(mix, tone, breath); break;
         }
     }

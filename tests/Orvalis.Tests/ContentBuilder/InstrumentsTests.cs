@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip"] },
-        { "bass", ["sub", "saw", "pluck", "square"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "dusty"] },
+        { "bass", ["sub", "saw", "pluck", "square", "warm"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "epiano", "piano"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "epiano", "piano"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
