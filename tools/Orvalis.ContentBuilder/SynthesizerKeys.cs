@@ -131,9 +131,9 @@ public static partial class Synthesizer
         }
     }
 
-    private static void PianoChord(Mix mix, Tone tone, double release) => PianoTone(mix, tone, release, CHORD_GAIN * 2.0, false);
+    private static void PianoChord(Mix mix, Tone tone, double release) => PianoTone(mix, tone, release, CHORD_GAIN * 2.8, false);
 
-    private static void PianoLead(Mix mix, Tone tone) => PianoTone(mix, tone, PIANO_RELEASE, LEAD_GAIN * 0.9, true);
+    private static void PianoLead(Mix mix, Tone tone) => PianoTone(mix, tone, PIANO_RELEASE, LEAD_GAIN * 1.2, true);
 
     // A round bass: a sine with a little of its octave and twelfth, rounded further by a gentle
     // saturation and a low-pass that closes a little after the pluck.
