@@ -49,6 +49,7 @@ public static partial class Synthesizer
             level *= ampDecay;
             bright *= brightDecay;
             chimeLevel *= chimeDecay;
+
             // Depths in radians, as FM is usually reckoned; the phases are in cycles.
             var index = 0.4 + 2.2 * bright;
             var modulator = index * Wave.Sine(phase) + chimeDepth * chimeLevel * Wave.Sine(chime);
@@ -99,7 +100,9 @@ public static partial class Synthesizer
         }
 
         var thump = Wave.LowPassFactor(700, RATE);
-        var noise = new SplitMix((ulong)start);
+        // The thump's noise is a stream of the note's own, so a note sounds the same wherever
+        // the song's other noises stand.
+        var noise = SplitMix.For(start, "piano");
         var thumpLength = 0.008 * RATE;
         double felt = 0, soft = 0;
         for (var i = 0; i < total && start + i < mix.Frames; i++)
