@@ -29,7 +29,7 @@ public static partial class Synthesizer
 
     // Two operators: a modulator at the note's own pitch whose depth falls from a bright strike
     // to a mellow hum (the tine's decay), and a short inharmonic chime over it at the strike.
-    private static void EPianoTone(Mix mix, Tone tone, double release, double gain, bool lead)
+    private static void EPianoTone(Bus bus, Tone tone, double release, double gain, double tremoloDepth)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -41,7 +41,7 @@ public static partial class Synthesizer
         var chimeDecay = Decay(0.025);
         var chimeDepth = 1.3 * Math.Max(0.0, 1.0 - hertz * TINE_RATIO / TINE_CEILING_HERTZ);
         double phase = 0, chime = 0, level = 1, bright = 1, chimeLevel = 1, tremolo = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             chime += step * TINE_RATIO;
@@ -55,24 +55,18 @@ public static partial class Synthesizer
             var modulator = index * Wave.Sine(phase) + chimeDepth * chimeLevel * Wave.Sine(chime);
             var raw = Wave.Sine(phase + modulator / Wave.TWO_PI);
             var value = raw * level * Envelope(i, held, 0.001, 0, 1, release) * gain;
-            if (lead)
-            {
-                mix.Lead[start + i] += (float)value;
-                continue;
-            }
-
-            var sway = 0.25 * Wave.Sine(tremolo);
-            mix.Add(start + i, value * (1.0 + sway), value * (1.0 - sway));
+            var sway = tremoloDepth * Wave.Sine(tremolo);
+            bus.Add(start + i, value * (1.0 + sway), value * (1.0 - sway));
         }
     }
 
-    private static void EPianoChord(Mix mix, Tone tone, double release) => EPianoTone(mix, tone, release, CHORD_GAIN * 1.7, false);
+    private static void EPianoChord(Bus bus, Tone tone, double release) => EPianoTone(bus, tone, release, CHORD_GAIN * 1.7, 0.25);
 
-    private static void EPianoLead(Mix mix, Tone tone) => EPianoTone(mix, tone, EPIANO_RELEASE, LEAD_GAIN * 0.85, true);
+    private static void EPianoLead(Bus bus, Tone tone) => EPianoTone(bus, tone, EPIANO_RELEASE, LEAD_GAIN * 0.85, 0);
 
     // A hammered string pair: partials a touch sharp of the harmonics (stiff wire), the higher
     // ones dying first, two strings under a cent apart for the slow beat, and a felt thump.
-    private static void PianoTone(Mix mix, Tone tone, double release, double gain, bool lead)
+    private static void PianoTone(Bus bus, Tone tone, double release, double gain)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -100,12 +94,13 @@ public static partial class Synthesizer
         }
 
         var thump = Wave.LowPassFactor(700, RATE);
+
         // The thump's noise is a stream of the note's own, so a note sounds the same wherever
         // the song's other noises stand.
         var noise = SplitMix.For(start, "piano");
         var thumpLength = 0.008 * RATE;
         double felt = 0, soft = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var raw = 0.0;
             for (var k = 0; k < partials; k++)
@@ -123,37 +118,30 @@ public static partial class Synthesizer
                 raw += 2.0 * soft * (1.0 - i / thumpLength);
             }
 
-            var value = raw * 0.45 * Envelope(i, held, 0.0015, 0, 1, release) * gain;
-            if (lead)
-            {
-                mix.Lead[start + i] += (float)value;
-                continue;
-            }
-
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, raw * 0.45 * Envelope(i, held, 0.0015, 0, 1, release) * gain);
         }
     }
 
-    private static void PianoChord(Mix mix, Tone tone, double release) => PianoTone(mix, tone, release, CHORD_GAIN * 2.8, false);
+    private static void PianoChord(Bus bus, Tone tone, double release) => PianoTone(bus, tone, release, CHORD_GAIN * 2.8);
 
-    private static void PianoLead(Mix mix, Tone tone) => PianoTone(mix, tone, PIANO_RELEASE, LEAD_GAIN * 1.2, true);
+    private static void PianoLead(Bus bus, Tone tone) => PianoTone(bus, tone, PIANO_RELEASE, LEAD_GAIN * 1.2);
 
     // A round bass: a sine with a little of its octave and twelfth, rounded further by a gentle
     // saturation and a low-pass that closes a little after the pluck.
-    private static void WarmBass(Mix mix, Tone tone, double release)
+    private static void WarmBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var closing = Decay(0.12);
         double phase = 0, low = 0, open = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             open *= closing;
             var raw = Wave.Sine(phase) + (0.18 + 0.2 * open) * Wave.Sine(phase * 2) + 0.08 * Wave.Sine(phase * 3);
             low += Wave.LowPassFactor(350.0 + 900.0 * open, RATE) * (SoftClip(1.3 * raw) - low);
             var value = low * Envelope(i, held, 0.003, 0.3, 0.8, release) * BASS_GAIN * 1.25;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
@@ -180,7 +168,7 @@ public static partial class Synthesizer
     }
 
     // A soft felt kick: a low sine thudding down from its strike, no click.
-    private static void DustyKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void DustyKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.4 * RATE;
         var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
@@ -189,7 +177,7 @@ public static partial class Synthesizer
         var dust = new Dust();
         var feltFilter = Wave.LowPassFactor(1200, RATE);
         double phase = 0, pitch = 1, level = 1, felt = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (52.0 + 70.0 * pitch) / RATE;
             pitch *= pitchDecay;
@@ -197,12 +185,12 @@ public static partial class Synthesizer
             felt += feltFilter * (noise.Noise() - felt);
             var strike = i < 0.004 * RATE ? 0.5 * felt : 0.0;
             var value = dust.Run(SoftClip(1.4 * Wave.Sine(phase)) * level + strike) * (1.0 - i / length) * gain;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // A snare heard through an old speaker: a short body and a band of wires around 2 kHz.
-    private static void DustySnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void DustySnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.25 * RATE;
         var gain = SNARE_GAIN * (accent ? 1.1 : 0.9);
@@ -211,7 +199,7 @@ public static partial class Synthesizer
         var wires = new Resonant();
         var dust = new Dust();
         double phase = 0, body = 1, rattle = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += 200.0 / RATE;
             body *= bodyDecay;
@@ -219,25 +207,25 @@ public static partial class Synthesizer
             wires.Run(noise.Noise(), 2000, 1.1);
             var raw = 0.7 * Wave.Sine(phase) * body + 1.6 * wires.Band * rattle;
             var value = dust.Run(raw) * (1.0 - i / length) * gain;
-            mix.Add(start + i, value * 0.95, value);
+            bus.Add(start + i, value * 0.95, value);
         }
     }
 
     // Hats with the top worn off: a band of noise under the kit's cut-off, closed short.
-    private static void DustyHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void DustyHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var length = (open ? 0.22 : 0.05) * RATE;
         var gain = HAT_GAIN * 1.3;
         var highPass = Wave.LowPassFactor(3000, RATE);
         var dust = new Dust();
         var low = 0.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var x = noise.Noise();
             low += highPass * (x - low);
             var fade = 1.0 - i / length;
             var value = dust.Run(x - low) * fade * fade * gain;
-            mix.Add(start + i, value * 0.9, value);
+            bus.Add(start + i, value * 0.9, value);
         }
     }
 }
