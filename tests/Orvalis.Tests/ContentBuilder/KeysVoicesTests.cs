@@ -9,11 +9,13 @@ public sealed class KeysVoicesTests
 {
     private const int RATE = AudioSystem.OUTPUT_RATE;
 
+    private static readonly MusicKey KEY = MusicKey.Parse("A minor")!;
+
     // A minor at 120 BPM: a measure is 2 s, so a note on step 0 of an 8-step line sounds 1 s.
-    private static SynthesizedMusic Render(string slot, string name, string part, string steps) =>
+    private static SynthesizedMusic Render(string slot, string name, string parts) =>
         Synthesizer.Render(MusicRecipe.Parse(Encoding.UTF8.GetBytes($$"""
-            { "key": "A minor", "tempo": 120, "tail": 0, "instruments": { "{{slot}}": "{{name}}" },
-              "patterns": { "p": { {{part}}: "{{steps}}" } }, "sections": [ { "measures": 2, "pattern": "p", "chords": ["i7"] } ] }
+            { "key": "{{KEY}}", "tempo": 120, "tail": 0, "instruments": { "{{slot}}": "{{name}}" },
+              "patterns": { "p": { {{parts}} } }, "sections": [ { "measures": 2, "pattern": "p", "chords": ["i7"] } ] }
             """)));
 
     private static float[] Left(SynthesizedMusic music)
@@ -38,63 +40,58 @@ public sealed class KeysVoicesTests
     [InlineData("lead", "piano", "\"lead\": \"8.9.8.9.\"")]
     public void AKeysVoicePutsNextToNothingOver12Khz(string slot, string name, string parts)
     {
-        var music = Synthesizer.Render(MusicRecipe.Parse(Encoding.UTF8.GetBytes($$"""
-            { "key": "A minor", "tempo": 120, "tail": 0, "instruments": { "{{slot}}": "{{name}}" },
-              "patterns": { "p": { {{parts}} } }, "sections": [ { "measures": 2, "pattern": "p", "chords": ["i7"] } ] }
-            """)));
-
-        var air = BandEnergy.Of(AudioDecoder.Decode("music.wav", music.Wav)).ShareDb(12000, double.PositiveInfinity);
+        var air = BandEnergy.Of(AudioDecoder.Decode("music.wav", Render(slot, name, parts).Wav)).ShareDb(12000, double.PositiveInfinity);
 
         Assert.True(air < -40, $"{slot} {name}: {air:0.0} dB of the whole over 12 kHz");
     }
 
-    // The strongest repeat of the wave a quarter of a second into the note is one period of the
-    // note: an operator ratio or partial series off by a fraction would move it.
+    // The wave repeats first after one period of the note: the shortest lag, up to two and a
+    // half periods, at which it matches itself nearly as well as it ever does. An operator at a
+    // ratio under one, or a partial series off its note, would repeat later or elsewhere.
     [Theory]
-    [InlineData("lead", "epiano", "\"lead\"", "5-------")]
-    [InlineData("lead", "piano", "\"lead\"", "5-------")]
-    [InlineData("bass", "warm", "\"bass\"", "x-------")]
-    public void APitchedKeysVoiceSoundsItsNotesPitch(string slot, string name, string part, string steps)
+    [InlineData("lead", "epiano")]
+    [InlineData("lead", "piano")]
+    [InlineData("bass", "warm")]
+    public void APitchedKeysVoiceSoundsItsNotesPitch(string slot, string name)
     {
-        var music = Render(slot, name, part, steps);
-        var key = MusicKey.Parse("A minor")!;
-        var hertz = part == "\"bass\"" ? MusicKey.Hertz(MusicKey.BassNote(key.Tonic)) : MusicKey.Hertz(key.LeadNote(steps[0] - '0'));
-        var samples = Left(music);
+        var bass = slot == "bass";
+        var samples = Left(Render(slot, name, bass ? "\"bass\": \"x-------\"" : "\"lead\": \"5-------\""));
+        var hertz = MusicKey.Hertz(bass ? MusicKey.BassNote(KEY.Tonic) : KEY.LeadNote(5));
 
         var period = RATE / hertz;
         var from = RATE / 4;
         var window = (int)(4 * period);
-        var best = 0;
-        var bestScore = double.NegativeInfinity;
-        for (var lag = (int)(period * 0.6); lag <= (int)(period * 1.6); lag++)
+        var lags = Enumerable.Range((int)(period * 0.4), (int)(period * 2.1)).ToArray();
+        var matches = lags.Select(lag =>
         {
-            double score = 0, energy = 0;
+            double product = 0, here = 0, there = 0;
             for (var i = from; i < from + window; i++)
             {
-                score += samples[i] * (double)samples[i + lag];
-                energy += samples[i + lag] * (double)samples[i + lag];
+                product += samples[i] * (double)samples[i + lag];
+                here += samples[i] * (double)samples[i];
+                there += samples[i + lag] * (double)samples[i + lag];
             }
 
-            score /= Math.Sqrt(energy);
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = lag;
-            }
+            return product / Math.Sqrt(here * there);
+        }).ToArray();
+        var first = Array.FindIndex(matches, m => m >= 0.95 * matches.Max());
+        while (first + 1 < matches.Length && matches[first + 1] > matches[first])
+        {
+            first++;
         }
 
-        Assert.InRange(RATE / (double)best, hertz * 0.98, hertz * 1.02);
+        Assert.InRange(RATE / (double)lags[first], hertz * 0.98, hertz * 1.02);
     }
 
     // The tine's modulator loses depth after the strike, and a string's upper partials die
     // first: either way the first tenth of a second changes faster from sample to sample than
     // the same length half a second on.
     [Theory]
-    [InlineData("lead", "epiano", "\"lead\"", "5-------")]
-    [InlineData("lead", "piano", "\"lead\"", "5-------")]
-    public void AStruckKeysVoiceIsBrightAtTheStrikeAndMellowsAsItRings(string slot, string name, string part, string steps)
+    [InlineData("epiano")]
+    [InlineData("piano")]
+    public void AStruckKeysVoiceIsBrightAtTheStrikeAndMellowsAsItRings(string name)
     {
-        var samples = Left(Render(slot, name, part, steps));
+        var samples = Left(Render("lead", name, "\"lead\": \"5-------\""));
 
         static double Brightness(float[] samples, int from, int length)
         {
