@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Rave,
     Dusty,
 }
 
@@ -44,6 +45,7 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Supersaw,
     EPiano,
     Piano,
 }
@@ -56,6 +58,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Supersaw,
     EPiano,
     Piano,
 }

@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip", "dusty"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "rave", "dusty"] },
         { "bass", ["sub", "saw", "pluck", "square", "warm"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square", "epiano", "piano"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "epiano", "piano"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "supersaw", "epiano", "piano"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "epiano", "piano"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
