@@ -30,6 +30,7 @@ public enum Kit
     Hard,
     Funk,
     House,
+    Dusty,
 }
 
 public enum BassSound
@@ -40,6 +41,7 @@ public enum BassSound
     Square,
     Picked,
     Slap,
+    Warm,
 }
 
 public enum ChordSound
@@ -53,6 +55,8 @@ public enum ChordSound
     Power,
     Brass,
     Stab,
+    EPiano,
+    Piano,
 }
 
 public enum LeadSound
@@ -67,6 +71,8 @@ public enum LeadSound
     Guitar,
     Hoover,
     Brass,
+    EPiano,
+    Piano,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

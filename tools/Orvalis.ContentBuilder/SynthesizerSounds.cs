@@ -19,6 +19,7 @@ public static partial class Synthesizer
             case Kit.Hard: HardKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Funk: FunkKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.House: HouseKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Dusty: DustyKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
         }
     }
@@ -36,6 +37,7 @@ public static partial class Synthesizer
             case Kit.Hard: ElectroSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Funk: FunkSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.House: HouseSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Dusty: DustySnare(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
@@ -53,6 +55,7 @@ public static partial class Synthesizer
             case Kit.Hard: Metal(bus, start, hit.Accent ? 0.25 : 0.05, HAT_GAIN * 0.7, 1.0, 7000); break;
             case Kit.Funk: FunkHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.House: HouseHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Dusty: DustyHat(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
@@ -63,6 +66,7 @@ public static partial class Synthesizer
         BassSound.Pluck => PLUCK_RELEASE,
         BassSound.Picked => PICKED_RELEASE,
         BassSound.Slap => SLAP_RELEASE,
+        BassSound.Warm => WARM_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -75,6 +79,7 @@ public static partial class Synthesizer
             case BassSound.Pluck: PluckBass(bus, tone, release); break;
             case BassSound.Picked: PickedBass(bus, tone, release); break;
             case BassSound.Slap: SlapBass(bus, tone, release); break;
+            case BassSound.Warm: WarmBass(bus, tone, release); break;
             default: SquareBass(bus, tone, release); break;
         }
     }
@@ -89,6 +94,8 @@ public static partial class Synthesizer
         ChordSound.Power => POWER_RELEASE,
         ChordSound.Brass => BRASS_RELEASE,
         ChordSound.Stab => STAB_RELEASE,
+        ChordSound.EPiano => EPIANO_RELEASE,
+        ChordSound.Piano => PIANO_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -104,6 +111,8 @@ public static partial class Synthesizer
             case ChordSound.Power: PowerChord(bus, tone, release); break;
             case ChordSound.Brass: BrassChord(bus, tone, release); break;
             case ChordSound.Stab: Stab(bus, tone, release); break;
+            case ChordSound.EPiano: EPianoChord(bus, tone, release); break;
+            case ChordSound.Piano: PianoChord(bus, tone, release); break;
             default: SquareChord(bus, tone, release); break;
         }
     }
@@ -121,6 +130,8 @@ public static partial class Synthesizer
             case LeadSound.Guitar: GuitarLead(bus, tone); break;
             case LeadSound.Hoover: HooverLead(bus, tone); break;
             case LeadSound.Brass: BrassLead(bus, tone); break;
+            case LeadSound.EPiano: EPianoLead(bus, tone); break;
+            case LeadSound.Piano: PianoLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;
         }
     }
