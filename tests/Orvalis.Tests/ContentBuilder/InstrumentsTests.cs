@@ -38,8 +38,10 @@ public sealed class InstrumentsTests
         """)));
 
     // Brightness: how much the wave changes from sample to sample against how loud it is. Shape:
-    // the share of the sound's energy in each 30 ms from its start.
-    private static (double Brightness, double[] Shape) Features(float[] samples)
+    // the share of the sound's energy in each 30 ms from its start. Contour: each 30 ms's
+    // brightness against the whole sound's, where it sounds, so a tone that darkens as it rings
+    // tells itself from one that holds its colour.
+    private static (double Brightness, double[] Shape, double[] Contour) Features(float[] samples)
     {
         double energy = 0, change = 0;
         for (var i = 1; i < samples.Length; i++)
@@ -50,12 +52,37 @@ public sealed class InstrumentsTests
 
         var window = RATE * 3 / 100;
         var shape = new double[samples.Length / window];
-        for (var i = 0; i < shape.Length * window; i++)
+        var contour = new double[shape.Length];
+        for (var w = 0; w < shape.Length; w++)
         {
-            shape[i / window] += samples[i] * (double)samples[i] / energy;
+            double windowEnergy = 0, windowChange = 0;
+            for (var i = Math.Max(1, w * window); i < (w + 1) * window; i++)
+            {
+                windowEnergy += samples[i] * (double)samples[i];
+                windowChange += (samples[i] - samples[i - 1]) * (double)(samples[i] - samples[i - 1]);
+            }
+
+            shape[w] = windowEnergy / energy;
+            contour[w] = shape[w] > 0.01 ? windowChange / windowEnergy / (change / energy) : double.NaN;
         }
 
-        return (change / energy, shape);
+        return (change / energy, shape, contour);
+    }
+
+    // How differently two sounds' brightness moves: the mean gap of their contours where both sound.
+    private static double ContourGap(double[] a, double[] b)
+    {
+        var (sum, count) = (0.0, 0);
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            if (!double.IsNaN(a[i]) && !double.IsNaN(b[i]))
+            {
+                sum += Math.Abs(a[i] - b[i]);
+                count++;
+            }
+        }
+
+        return count == 0 ? 0 : sum / count;
     }
 
     public static TheoryData<string, string[]> Slots() => new()
@@ -66,8 +93,9 @@ public sealed class InstrumentsTests
         { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "guitar", "hoover", "brass", "epiano", "piano"] },
     };
 
-    // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
-    // placed elsewhere in time; and none of them sounds before its step.
+    // Every pair of a part's sounds differs by a fifth in brightness, by a tenth of its energy
+    // placed elsewhere in time, or by a fifth in how its brightness moves as it rings; and none of
+    // them sounds before its step.
     [Theory]
     [MemberData(nameof(Slots))]
     public void EachSoundOfAPartIsHeardFromItsStepAndDiffersFromEveryOther(string slot, string[] names)
@@ -86,13 +114,14 @@ public sealed class InstrumentsTests
         {
             for (var b = a + 1; b < names.Length; b++)
             {
-                var (brightA, shapeA) = Features(rendered[names[a]]);
-                var (brightB, shapeB) = Features(rendered[names[b]]);
+                var (brightA, shapeA, contourA) = Features(rendered[names[a]]);
+                var (brightB, shapeB, contourB) = Features(rendered[names[b]]);
                 var brightness = Math.Abs(brightA - brightB) / Math.Max(brightA, brightB);
                 var moved = shapeA.Zip(shapeB, (x, y) => Math.Abs(x - y)).Sum() / 2;
-                if (brightness < 0.2 && moved < 0.1)
+                var colour = ContourGap(contourA, contourB);
+                if (brightness < 0.2 && moved < 0.1 && colour < 0.2)
                 {
-                    alike.Add($"{names[a]} and {names[b]} (brightness {brightness:0.00}, shape {moved:0.00})");
+                    alike.Add($"{names[a]} and {names[b]} (brightness {brightness:0.00}, shape {moved:0.00}, colour {colour:0.00})");
                 }
             }
         }
