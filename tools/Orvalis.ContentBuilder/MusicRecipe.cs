@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Pop,
 }
 
 public enum BassSound
@@ -33,6 +34,7 @@ public enum BassSound
     Saw,
     Pluck,
     Square,
+    Triangle,
 }
 
 public enum ChordSound
@@ -42,6 +44,8 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Arpeggio,
+    Poly,
 }
 
 public enum LeadSound
@@ -52,6 +56,8 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    ChipPulse,
+    Clean,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

@@ -14,6 +14,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroKick(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticKick(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(mix, start, hit.Accent); break;
+            case Kit.Pop: PopKick(mix, start, hit.Accent, kitNoise); break;
             default: ChipKick(mix, start, hit.Accent); break;
         }
     }
@@ -26,7 +27,8 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroSnare(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticSnare(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(mix, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
+            case Kit.Pop: PopSnare(mix, start, hit.Accent, kitNoise); break;
+            default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, CHIP_SNARE_CLOCK, false, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
 
@@ -38,7 +40,8 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroHat(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticHat(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(mix, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
-            default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
+            case Kit.Pop: PopHat(mix, start, hit.Accent, kitNoise); break;
+            default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, CHIP_HAT_CLOCK, hit.Accent, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
 
@@ -56,6 +59,7 @@ public static partial class Synthesizer
             case BassSound.Sub: SubBass(mix, tone, release); break;
             case BassSound.Saw: SawBass(mix, tone, release); break;
             case BassSound.Pluck: PluckBass(mix, tone, release); break;
+            case BassSound.Triangle: TriangleBass(mix, tone, release); break;
             default: SquareBass(mix, tone, release); break;
         }
     }
@@ -66,6 +70,7 @@ public static partial class Synthesizer
         ChordSound.Organ => ORGAN_RELEASE,
         ChordSound.Keys => KEYS_RELEASE,
         ChordSound.Strings => STRINGS_RELEASE,
+        ChordSound.Poly => POLY_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -77,6 +82,8 @@ public static partial class Synthesizer
             case ChordSound.Organ: Organ(mix, tone, release); break;
             case ChordSound.Keys: Keys(mix, tone, release); break;
             case ChordSound.Strings: Strings(mix, tone, release); break;
+            case ChordSound.Arpeggio: ArpeggioChord(mix, tone, release); break;
+            case ChordSound.Poly: PolyChord(mix, tone, release); break;
             default: SquareChord(mix, tone, release); break;
         }
     }
@@ -90,6 +97,8 @@ public static partial class Synthesizer
             case LeadSound.Square: SquareLead(mix, tone); break;
             case LeadSound.Pluck: PluckLead(mix, tone); break;
             case LeadSound.Bell: BellLead(mix, tone); break;
+            case LeadSound.ChipPulse: ChipPulseLead(mix, tone); break;
+            case LeadSound.Clean: CleanLead(mix, tone); break;
             default: FluteLead(mix, tone, breath); break;
         }
     }
@@ -261,28 +270,35 @@ public static partial class Synthesizer
         }
     }
 
-    // The chip's noise channel: a held random level, redrawn every few samples for a lower
-    // rasp, with a short square tick at the top when a pitch is given.
-    private static void ChipNoise(Mix mix, int start, double seconds, int hold, double gain, double tickHertz, SplitMix noise)
+    // The chip's noise channel: a 15-bit shift register clocked every few samples, its lowest
+    // bit the output at full or no swing, at a loudness in 4-bit steps. A slower clock rasps
+    // lower; the metallic mode feeds back from bit 6, which repeats after 93 steps and rings like
+    // a pitched buzz. A short square tick at the top when a pitch is given.
+    private static void ChipNoise(Mix mix, int start, double seconds, int clock, bool metallic, double gain, double tickHertz, SplitMix noise)
     {
         var length = seconds * RATE;
         var tick = 0.02 * RATE;
-        double x = 0, phase = 0;
+        var tap = metallic ? 6 : 1;
+
+        // Each hit starts the register somewhere of its own, never at zero, where it would stick.
+        var register = 1 + noise.Below(0x7FFE);
+        double phase = 0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
         {
-            if (i % hold == 0)
+            if (i % clock == 0 && i > 0)
             {
-                x = noise.Noise();
+                var feedback = (register ^ (register >> tap)) & 1;
+                register = (register >> 1) | (feedback << 14);
             }
 
-            var value = x;
+            var value = (register & 1) == 0 ? 1.0 : -1.0;
             if (tickHertz > 0 && i < tick)
             {
                 phase += tickHertz / RATE;
                 value = 0.5 * value + 0.6 * Wave.Pulse(phase, tickHertz / RATE, 0.5);
             }
 
-            value *= ChipLevel(1.0 - i / length) * gain;
+            value *= ChipLevel(1.0 - i / length) * gain * CHIP_NOISE_GAIN;
             mix.Add(start + i, value, value);
         }
     }
@@ -293,7 +309,7 @@ public static partial class Synthesizer
         var gain = CLAP_GAIN * (hit.Accent ? 1.0 : 0.8);
         if (hit.Kit == Kit.Chip)
         {
-            ChipNoise(mix, start, 0.09, 2, gain * 0.7, 0, noise);
+            ChipNoise(mix, start, 0.09, CHIP_CLAP_CLOCK, false, gain * 0.7, 0, noise);
             return;
         }
 
