@@ -59,7 +59,7 @@ public static partial class Synthesizer
             // A narrow pulse sits off centre; taking its mean away keeps the mix's headroom.
             var duty = SweptDuty(t);
             var value = (Wave.Pulse(phase, step, duty) + 1.0 - 2.0 * duty) * ChipLevel(Envelope(i, held, 0.001, 0.35, 0.5, SQUARE_RELEASE));
-            mix.Lead[start + i] += (float)(value * LEAD_GAIN * 0.5);
+            mix.Lead[start + i] += (float)(value * LEAD_GAIN * 0.6);
         }
     }
 
@@ -79,7 +79,7 @@ public static partial class Synthesizer
                 continue;
             }
 
-            var value = Wave.Pulse(phase, step, 0.25) * ChipLevel(Envelope(i, held, 0.001, 0.4, 0.6, release)) * CHORD_GAIN * 1.6;
+            var value = Wave.Pulse(phase, step, 0.25) * ChipLevel(Envelope(i, held, 0.001, 0.4, 0.6, release)) * CHORD_GAIN * 1.2;
             mix.Add(start + i, value * 0.9, value);
         }
     }
@@ -96,7 +96,7 @@ public static partial class Synthesizer
             var t = phase - Math.Floor(phase);
             var rising = t < 0.5 ? t * 2.0 : 2.0 - t * 2.0;
             var stepped = Math.Min(15.0, Math.Floor(rising * 16.0)) / 7.5 - 1.0;
-            var value = stepped * Envelope(i, held, 0.001, 0, 1, release) * BASS_GAIN * 1.1;
+            var value = stepped * Envelope(i, held, 0.001, 0, 1, release) * BASS_GAIN * 0.6;
             mix.Add(start + i, value, value);
         }
     }

@@ -28,7 +28,7 @@ public static partial class Synthesizer
             case Kit.Acoustic: AcousticSnare(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(mix, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopSnare(mix, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, CHIP_SNARE_CLOCK, false, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
+            default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, CHIP_SNARE_CLOCK, false, SNARE_GAIN * (hit.Accent ? 1.2 : 1.0), 220, kitNoise); break;
         }
     }
 
@@ -41,7 +41,7 @@ public static partial class Synthesizer
             case Kit.Acoustic: AcousticHat(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(mix, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
             case Kit.Pop: PopHat(mix, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, CHIP_HAT_CLOCK, hit.Accent, HAT_GAIN * 0.8, 0, kitNoise); break;
+            default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, CHIP_HAT_CLOCK, hit.Accent, HAT_GAIN * 1.4, 0, kitNoise); break;
         }
     }
 
@@ -175,7 +175,7 @@ public static partial class Synthesizer
     private static void ChipKick(Mix mix, int start, bool accent)
     {
         var length = 0.12 * RATE;
-        var gain = KICK_GAIN * 0.45 * (accent ? 1.0 : 0.85);
+        var gain = KICK_GAIN * 0.55 * (accent ? 1.0 : 0.85);
         var phase = 0.0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
         {
