@@ -59,7 +59,7 @@ public static partial class Synthesizer
             // A narrow pulse sits off centre; taking its mean away keeps the mix's headroom.
             var duty = SweptDuty(t);
             var value = (Wave.Pulse(phase, step, duty) + 1.0 - 2.0 * duty) * ChipLevel(Envelope(i, held, 0.001, 0.35, 0.5, SQUARE_RELEASE));
-            mix.Lead[start + i] += (float)(value * LEAD_GAIN * 0.6);
+            mix.Lead[start + i] += (float)(value * LEAD_GAIN * 0.5);
         }
     }
 
@@ -79,7 +79,7 @@ public static partial class Synthesizer
                 continue;
             }
 
-            var value = Wave.Pulse(phase, step, 0.25) * ChipLevel(Envelope(i, held, 0.001, 0.4, 0.6, release)) * CHORD_GAIN * 1.2;
+            var value = Wave.Pulse(phase, step, 0.25) * ChipLevel(Envelope(i, held, 0.001, 0.4, 0.6, release)) * CHORD_GAIN * 0.9;
             mix.Add(start + i, value * 0.9, value);
         }
     }
