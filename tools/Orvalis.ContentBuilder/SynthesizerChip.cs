@@ -42,12 +42,12 @@ public static partial class Synthesizer
         return SWEEP_TO_DUTY + 0.125 * (0.5 - 0.5 * Wave.Sine(1.5 * (t - SWEEP_SECONDS) + 0.25));
     }
 
-    private static void ChipPulseLead(Mix mix, Tone tone)
+    private static void ChipPulseLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, SQUARE_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var phase = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             var frame = Frames(t);
@@ -59,19 +59,19 @@ public static partial class Synthesizer
             // A narrow pulse sits off centre; taking its mean away keeps the mix's headroom.
             var duty = SweptDuty(t);
             var value = (Wave.Pulse(phase, step, duty) + 1.0 - 2.0 * duty) * ChipLevel(Envelope(i, held, 0.001, 0.35, 0.5, SQUARE_RELEASE));
-            mix.Lead[start + i] += (float)(value * LEAD_GAIN * 0.5);
+            bus.Add(start + i, value * LEAD_GAIN * 0.5);
         }
     }
 
     // One channel plays the chord: each note in turn for two frames, an octave up, so the chord
     // sparkles over the bass. The closing chord, struck whole, has no turns and sounds together.
-    private static void ArpeggioChord(Mix mix, Tone tone, double release)
+    private static void ArpeggioChord(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note + 12) / RATE;
         var turn = ARPEGGIO_FRAMES * CHIP_FRAME_SECONDS * RATE;
         var phase = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             if ((int)(i / turn) % tone.Voices != tone.Voice)
@@ -80,30 +80,30 @@ public static partial class Synthesizer
             }
 
             var value = Wave.Pulse(phase, step, 0.25) * ChipLevel(Envelope(i, held, 0.001, 0.4, 0.6, release)) * CHORD_GAIN * 0.9;
-            mix.Add(start + i, value * 0.9, value);
+            bus.Add(start + i, value * 0.9, value);
         }
     }
 
     // The chip's triangle: 16 steps up and 16 down, no loudness of its own, just on and off.
-    private static void TriangleBass(Mix mix, Tone tone, double release)
+    private static void TriangleBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var phase = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             var t = phase - Math.Floor(phase);
             var rising = t < 0.5 ? t * 2.0 : 2.0 - t * 2.0;
             var stepped = Math.Min(15.0, Math.Floor(rising * 16.0)) / 7.5 - 1.0;
             var value = stepped * Envelope(i, held, 0.001, 0, 1, release) * BASS_GAIN * 0.6;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // Three saws a little apart and one an octave up, through a low-pass that opens on the strike
     // and settles: a bright, wide synth chord that still leaves the lead room.
-    private static void PolyChord(Mix mix, Tone tone, double release)
+    private static void PolyChord(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -114,7 +114,7 @@ public static partial class Synthesizer
         var left = new Resonant();
         var right = new Resonant();
         double a = 0, b = 0.41, c = 0.73, opening = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             a += stepA;
             b += stepB;
@@ -125,19 +125,19 @@ public static partial class Synthesizer
             left.Run(Wave.Saw(a, stepA) + 0.5 * Wave.Saw(c, stepC) + octave, cutoff, 1.2);
             right.Run(Wave.Saw(b, stepB) + 0.5 * Wave.Saw(c + 0.5, stepC) + octave, cutoff, 1.2);
             var level = Envelope(i, held, 0.002, 0.35, 0.6, release) * CHORD_GAIN * 0.9;
-            mix.Add(start + i, left.Low * level, right.Low * level);
+            bus.Add(start + i, left.Low * level, right.Low * level);
         }
     }
 
     // A square and a sine under a quiet saw an octave up: clear, with no detune or drive, and a
     // vibrato that comes in on held notes.
-    private static void CleanLead(Mix mix, Tone tone)
+    private static void CleanLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, CLEAN_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var factor = Wave.LowPassFactor(5500, RATE);
         double phase = 0, low = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             var vibrato = t > 0.3 ? 0.005 * Math.Min(1.0, (t - 0.3) / 0.2) * Wave.Sine(5.2 * t) : 0.0;
@@ -145,12 +145,12 @@ public static partial class Synthesizer
             phase += step;
             var raw = 0.45 * Wave.Pulse(phase, step, 0.5) + 0.6 * Wave.Sine(phase) + 0.25 * Wave.Saw(phase * 2.0, step * 2.0);
             low += factor * (raw - low);
-            mix.Lead[start + i] += (float)(low * Envelope(i, held, 0.002, 0.2, 0.4, CLEAN_RELEASE) * LEAD_GAIN * 0.9);
+            bus.Add(start + i, low * Envelope(i, held, 0.002, 0.2, 0.4, CLEAN_RELEASE) * LEAD_GAIN * 0.9);
         }
     }
 
     // A tight kick that drops fast from a high knock to its low note, driven a little for punch.
-    private static void PopKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void PopKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.36 * RATE;
         var gain = KICK_GAIN * (accent ? 1.0 : 0.88);
@@ -158,7 +158,7 @@ public static partial class Synthesizer
         var ampDecay = Decay(0.16);
         var clickFilter = Wave.LowPassFactor(4000, RATE);
         double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (50.0 + 150.0 * pitch) / RATE;
             pitch *= pitchDecay;
@@ -171,21 +171,21 @@ public static partial class Synthesizer
                 value += click * 0.8 * (1.0 - i / (0.003 * RATE));
             }
 
-            mix.Add(start + i, value * gain, value * gain);
+            bus.Add(start + i, value * gain, value * gain);
         }
     }
 
     // A snappy snare with a clap laid over it: a short tuned body and bright wires.
-    private static void PopSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void PopSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var gain = SNARE_GAIN * (accent ? 1.0 : 0.85);
-        ClapSound(mix, start, gain * 0.6, noise);
+        ClapSound(bus, start, gain * 0.6, noise);
         var length = 0.18 * RATE;
         var highPass = Wave.LowPassFactor(1800, RATE);
         var bodyDecay = Decay(0.035);
         var wireDecay = Decay(0.07);
         double phase = 0, low = 0, body = 1, wires = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += 210.0 / RATE;
             body *= bodyDecay;
@@ -194,20 +194,20 @@ public static partial class Synthesizer
             low += highPass * (x - low);
             var fade = 1.0 - i / length;
             var value = (0.6 * Wave.Sine(phase) * body + 0.9 * (x - low) * wires) * fade * gain;
-            mix.Add(start + i, value, value * 0.95);
+            bus.Add(start + i, value, value * 0.95);
         }
     }
 
     // Crisp, short hats: noise through two high-passes and smoothed over 11 kHz, so they tick
     // without hiss; the open one rings a little longer.
-    private static void PopHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void PopHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var length = (open ? 0.22 : 0.04) * RATE;
         var decay = Decay(open ? 0.08 : 0.012);
         var highPass = Wave.LowPassFactor(8000, RATE);
         var smooth = Wave.LowPassFactor(11000, RATE);
         double low1 = 0, low2 = 0, soft = 0, level = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var x = noise.Noise();
             low1 += highPass * (x - low1);
@@ -216,7 +216,7 @@ public static partial class Synthesizer
             soft += smooth * (high - low2 - soft);
             level *= decay;
             var value = soft * level * (1.0 - i / length) * HAT_GAIN * 1.3;
-            mix.Add(start + i, value * 0.85, value);
+            bus.Add(start + i, value * 0.85, value);
         }
     }
 }
