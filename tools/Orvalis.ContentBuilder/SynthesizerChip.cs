@@ -96,7 +96,7 @@ public static partial class Synthesizer
             var t = phase - Math.Floor(phase);
             var rising = t < 0.5 ? t * 2.0 : 2.0 - t * 2.0;
             var stepped = Math.Min(15.0, Math.Floor(rising * 16.0)) / 7.5 - 1.0;
-            var value = stepped * Envelope(i, held, 0.001, 0, 1, release) * BASS_GAIN * 0.6;
+            var value = stepped * Envelope(i, held, 0.001, 0, 1, release) * BASS_GAIN * 0.45;
             bus.Add(start + i, value, value);
         }
     }

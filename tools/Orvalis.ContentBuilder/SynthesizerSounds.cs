@@ -175,7 +175,7 @@ public static partial class Synthesizer
     private static void ChipKick(Bus bus, int start, bool accent)
     {
         var length = 0.12 * RATE;
-        var gain = KICK_GAIN * 0.55 * (accent ? 1.0 : 0.85);
+        var gain = KICK_GAIN * 0.45 * (accent ? 1.0 : 0.85);
         var phase = 0.0;
         for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
