@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Rave,
     Pop,
 }
 
@@ -44,6 +45,7 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Supersaw,
     Arpeggio,
     Poly,
 }
@@ -56,6 +58,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Supersaw,
     ChipPulse,
     Clean,
 }

@@ -14,6 +14,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroKick(bus, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(bus, start, hit.Accent); break;
+            case Kit.Rave: RaveKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
         }
@@ -27,6 +28,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroSnare(bus, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Rave: RaveSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopSnare(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, CHIP_SNARE_CLOCK, false, SNARE_GAIN * (hit.Accent ? 1.2 : 1.0), 220, kitNoise); break;
         }
@@ -40,6 +42,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroHat(bus, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(bus, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
+            case Kit.Rave: RaveHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopHat(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, CHIP_HAT_CLOCK, hit.Accent, HAT_GAIN * 1.4, 0, kitNoise); break;
         }
@@ -70,6 +73,7 @@ public static partial class Synthesizer
         ChordSound.Organ => ORGAN_RELEASE,
         ChordSound.Keys => KEYS_RELEASE,
         ChordSound.Strings => STRINGS_RELEASE,
+        ChordSound.Supersaw => SUPERSAW_CHORD_RELEASE,
         ChordSound.Poly => POLY_RELEASE,
         _ => SQUARE_RELEASE,
     });
@@ -82,6 +86,7 @@ public static partial class Synthesizer
             case ChordSound.Organ: Organ(bus, tone, release); break;
             case ChordSound.Keys: Keys(bus, tone, release); break;
             case ChordSound.Strings: Strings(bus, tone, release); break;
+            case ChordSound.Supersaw: SupersawChord(bus, tone, release); break;
             case ChordSound.Arpeggio: ArpeggioChord(bus, tone, release); break;
             case ChordSound.Poly: PolyChord(bus, tone, release); break;
             default: SquareChord(bus, tone, release); break;
@@ -97,6 +102,7 @@ public static partial class Synthesizer
             case LeadSound.Square: SquareLead(bus, tone); break;
             case LeadSound.Pluck: PluckLead(bus, tone); break;
             case LeadSound.Bell: BellLead(bus, tone); break;
+            case LeadSound.Supersaw: SupersawLead(bus, tone); break;
             case LeadSound.ChipPulse: ChipPulseLead(bus, tone); break;
             case LeadSound.Clean: CleanLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;

@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip", "pop"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "rave", "pop"] },
         { "bass", ["sub", "saw", "pluck", "square", "triangle"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square", "arpeggio", "poly"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "chippulse", "clean"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "supersaw", "arpeggio", "poly"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "chippulse", "clean"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy

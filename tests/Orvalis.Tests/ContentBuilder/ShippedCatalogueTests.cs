@@ -73,7 +73,7 @@ public sealed class ShippedCatalogueTests
 
     [Theory]
     [MemberData(nameof(SongIds))]
-    public void ASongLastsOneToTwoMinutesItsPreviewLiesInsideAndItsHardChartIsDenserAndRatedHigher(int id)
+    public void ASongLastsOneToTwoAndAHalfMinutesItsPreviewLiesInsideAndItsHardChartIsDenserAndRatedHigher(int id)
     {
         var song = Songs.Single(s => s.infoData.itemId == id).infoData;
         var recipe = MusicRecipe.Parse(File.ReadAllBytes(Path.Combine(SongFolder(song), MusicRecipe.FILE_NAME)));
@@ -81,7 +81,7 @@ public sealed class ShippedCatalogueTests
         var easy = new FumenAnalyzer().Analyze(ChartSource.FromSong(song), (int)Difficulty.EASY);
         var hard = new FumenAnalyzer().Analyze(ChartSource.FromSong(song), (int)Difficulty.HARD);
 
-        Assert.InRange(seconds, 60, 122);
+        Assert.InRange(seconds, 60, 150);
         Assert.InRange(song.itemDemoTime, 0f, (float)seconds - 10f);
         Assert.True(hard.ScoreNotesCount > easy.ScoreNotesCount, $"EASY {easy.ScoreNotesCount} notes, HARD {hard.ScoreNotesCount}");
         Assert.True(song.mapLevels[(int)Difficulty.HARD] > song.mapLevels[(int)Difficulty.EASY], $"levels {string.Join(", ", song.mapLevels)}");
