@@ -28,12 +28,13 @@ public static partial class Synthesizer
     private const double SWEEP_TO_DUTY = 0.125;
     private const double SWEEP_SECONDS = 0.4;
 
-    private static double Frames(double seconds) => Math.Floor(seconds / CHIP_FRAME_SECONDS) * CHIP_FRAME_SECONDS;
+    // The time a player running at the frame rate last set its registers.
+    private static double OnFrame(double seconds) => Math.Floor(seconds / CHIP_FRAME_SECONDS) * CHIP_FRAME_SECONDS;
 
     /// <summary>The duty of the chip's pulse lead <paramref name="seconds"/> into a note, as its player sets it on each frame.</summary>
-    internal static double SweptDuty(double seconds)
+    private static double SweptDuty(double seconds)
     {
-        var t = Frames(seconds);
+        var t = OnFrame(seconds);
         if (t < SWEEP_SECONDS)
         {
             return SWEEP_FROM_DUTY + (SWEEP_TO_DUTY - SWEEP_FROM_DUTY) * t / SWEEP_SECONDS;
@@ -50,12 +51,13 @@ public static partial class Synthesizer
         for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
-            var frame = Frames(t);
+            var frame = OnFrame(t);
 
             // The vibrato comes in once the note has settled, in the player's frame steps.
             var vibrato = frame > 0.18 ? 0.008 * Math.Min(1.0, (frame - 0.18) / 0.15) * Wave.Sine(6.0 * frame) : 0.0;
             var step = hertz * (1.0 + vibrato) / RATE;
             phase += step;
+
             // A narrow pulse sits off centre; taking its mean away keeps the mix's headroom.
             var duty = SweptDuty(t);
             var value = (Wave.Pulse(phase, step, duty) + 1.0 - 2.0 * duty) * ChipLevel(Envelope(i, held, 0.001, 0.35, 0.5, SQUARE_RELEASE));
