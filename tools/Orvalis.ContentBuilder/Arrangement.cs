@@ -3,8 +3,12 @@ namespace Orvalis.ContentBuilder;
 /// <summary>A drum hit, played on its section's kit; a tom's pitch is 1 (high) to 3 (low).</summary>
 internal readonly record struct Hit(double Time, bool Accent, Kit Kit = Kit.Electro, int Pitch = 0);
 
-/// <summary>A pitched note, sounding from its start to its end (its release rings on after), in its section's sound for the part.</summary>
-internal readonly record struct Tone(double Start, double End, int Note, Instruments? Sounds = null)
+/// <summary>
+/// A pitched note, sounding from its start to its end (its release rings on after), in its
+/// section's sound for the part. A chord tone knows its place among the chord's notes, low to
+/// high (<see cref="Voice"/> of <see cref="Voices"/>), for a sound that plays them in turn.
+/// </summary>
+internal readonly record struct Tone(double Start, double End, int Note, Instruments? Sounds = null, int Voice = 0, int Voices = 1)
 {
     public Instruments Instruments => Sounds ?? Instruments.Default;
 }
@@ -161,9 +165,10 @@ internal sealed class Arrangement
         // A struck chord is one tone per chord note, all sharing their start and end.
         foreach (var span in Spans(Part.Chords))
         {
-            foreach (var note in ChordTones(span.Chord, span.Sounds))
+            var notes = ChordTones(span.Chord, span.Sounds);
+            for (var voice = 0; voice < notes.Length; voice++)
             {
-                Chords.Add(new Tone(span.Start, span.End, note, span.Sounds));
+                Chords.Add(new Tone(span.Start, span.End, notes[voice], span.Sounds, voice, notes.Length));
             }
         }
 

@@ -31,6 +31,7 @@ public enum Kit
     Funk,
     House,
     Dusty,
+    Pop,
 }
 
 public enum BassSound
@@ -42,6 +43,7 @@ public enum BassSound
     Picked,
     Slap,
     Warm,
+    Triangle,
 }
 
 public enum ChordSound
@@ -57,6 +59,8 @@ public enum ChordSound
     Stab,
     EPiano,
     Piano,
+    Arpeggio,
+    Poly,
 }
 
 public enum LeadSound
@@ -73,6 +77,8 @@ public enum LeadSound
     Brass,
     EPiano,
     Piano,
+    ChipPulse,
+    Clean,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

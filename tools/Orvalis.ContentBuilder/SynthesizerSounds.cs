@@ -20,6 +20,7 @@ public static partial class Synthesizer
             case Kit.Funk: FunkKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.House: HouseKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Dusty: DustyKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Pop: PopKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
         }
     }
@@ -38,7 +39,8 @@ public static partial class Synthesizer
             case Kit.Funk: FunkSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.House: HouseSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Dusty: DustySnare(bus, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
+            case Kit.Pop: PopSnare(bus, start, hit.Accent, kitNoise); break;
+            default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, CHIP_SNARE_CLOCK, false, SNARE_GAIN * (hit.Accent ? 1.2 : 1.0), 220, kitNoise); break;
         }
     }
 
@@ -56,7 +58,8 @@ public static partial class Synthesizer
             case Kit.Funk: FunkHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.House: HouseHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Dusty: DustyHat(bus, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
+            case Kit.Pop: PopHat(bus, start, hit.Accent, kitNoise); break;
+            default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, CHIP_HAT_CLOCK, hit.Accent, HAT_GAIN * 1.4, 0, kitNoise); break;
         }
     }
 
@@ -80,6 +83,7 @@ public static partial class Synthesizer
             case BassSound.Picked: PickedBass(bus, tone, release); break;
             case BassSound.Slap: SlapBass(bus, tone, release); break;
             case BassSound.Warm: WarmBass(bus, tone, release); break;
+            case BassSound.Triangle: TriangleBass(bus, tone, release); break;
             default: SquareBass(bus, tone, release); break;
         }
     }
@@ -96,6 +100,7 @@ public static partial class Synthesizer
         ChordSound.Stab => STAB_RELEASE,
         ChordSound.EPiano => EPIANO_RELEASE,
         ChordSound.Piano => PIANO_RELEASE,
+        ChordSound.Poly => POLY_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -113,6 +118,8 @@ public static partial class Synthesizer
             case ChordSound.Stab: Stab(bus, tone, release); break;
             case ChordSound.EPiano: EPianoChord(bus, tone, release); break;
             case ChordSound.Piano: PianoChord(bus, tone, release); break;
+            case ChordSound.Arpeggio: ArpeggioChord(bus, tone, release); break;
+            case ChordSound.Poly: PolyChord(bus, tone, release); break;
             default: SquareChord(bus, tone, release); break;
         }
     }
@@ -132,6 +139,8 @@ public static partial class Synthesizer
             case LeadSound.Brass: BrassLead(bus, tone); break;
             case LeadSound.EPiano: EPianoLead(bus, tone); break;
             case LeadSound.Piano: PianoLead(bus, tone); break;
+            case LeadSound.ChipPulse: ChipPulseLead(bus, tone); break;
+            case LeadSound.Clean: CleanLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;
         }
     }
@@ -303,28 +312,35 @@ public static partial class Synthesizer
         }
     }
 
-    // The chip's noise channel: a held random level, redrawn every few samples for a lower
-    // rasp, with a short square tick at the top when a pitch is given.
-    private static void ChipNoise(Bus bus, int start, double seconds, int hold, double gain, double tickHertz, SplitMix noise)
+    // The chip's noise channel: a 15-bit shift register clocked every few samples, its lowest
+    // bit the output at full or no swing, at a loudness in 4-bit steps. A slower clock rasps
+    // lower; the metallic mode feeds back from bit 6, which repeats after 93 steps and rings like
+    // a pitched buzz. A short square tick at the top when a pitch is given.
+    private static void ChipNoise(Bus bus, int start, double seconds, int clock, bool metallic, double gain, double tickHertz, SplitMix noise)
     {
         var length = seconds * RATE;
         var tick = 0.02 * RATE;
-        double x = 0, phase = 0;
+        var tap = metallic ? 6 : 1;
+
+        // Each hit starts the register somewhere of its own, never at zero, where it would stick.
+        var register = 1 + noise.Below(0x7FFE);
+        double phase = 0;
         for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
-            if (i % hold == 0)
+            if (i % clock == 0 && i > 0)
             {
-                x = noise.Noise();
+                var feedback = (register ^ (register >> tap)) & 1;
+                register = (register >> 1) | (feedback << 14);
             }
 
-            var value = x;
+            var value = (register & 1) == 0 ? 1.0 : -1.0;
             if (tickHertz > 0 && i < tick)
             {
                 phase += tickHertz / RATE;
                 value = 0.5 * value + 0.6 * Wave.Pulse(phase, tickHertz / RATE, 0.5);
             }
 
-            value *= ChipLevel(1.0 - i / length) * gain;
+            value *= ChipLevel(1.0 - i / length) * gain * CHIP_NOISE_GAIN;
             bus.Add(start + i, value, value);
         }
     }
@@ -335,7 +351,7 @@ public static partial class Synthesizer
         var gain = CLAP_GAIN * (hit.Accent ? 1.0 : 0.8);
         if (hit.Kit == Kit.Chip)
         {
-            ChipNoise(bus, start, 0.09, 2, gain * 0.7, 0, noise);
+            ChipNoise(bus, start, 0.09, CHIP_CLAP_CLOCK, false, gain * 0.7, 0, noise);
             return;
         }
 

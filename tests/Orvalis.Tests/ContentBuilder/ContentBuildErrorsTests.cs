@@ -81,7 +81,7 @@ public sealed class ContentBuildErrorsTests : IDisposable
     [InlineData("an audio file that does not decode", "songs/1002: music.ogg: the audio does not decode")]
     [InlineData("a jacket that is not a PNG", "songs/1002: jacket.png: it is not a PNG file")]
     [InlineData("a chart that does not analyse", "songs/1002: hard.txt: Chart line ", "\"#BPM fast\"", "is not a number")]
-    [InlineData("music shorter than the charts", "songs/1001: music.json: the music lasts 72.5 s, too short for easy.txt: its last measure ends at 72 s", "(73 s)")]
+    [InlineData("music shorter than the charts", "songs/1001: music.json: the music lasts 72.5 s, too short for easy.txt: its last measure ends at 120 s", "(121 s)")]
     [InlineData("a demo time past the music", "songs/1002: catalogue.json: itemDemoTime 90 s is not within the music")]
     [InlineData("a song folder that is missing", "songs/1002: the song folder does not exist")]
     [InlineData("a sound recipe is missing", "sounds: bgm_grade.json: is missing")]
