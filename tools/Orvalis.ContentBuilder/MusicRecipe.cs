@@ -25,6 +25,8 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Breaks,
+    Club,
 }
 
 public enum BassSound
@@ -33,6 +35,7 @@ public enum BassSound
     Saw,
     Pluck,
     Square,
+    Reese,
 }
 
 public enum ChordSound
@@ -52,6 +55,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Stab,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

@@ -14,6 +14,8 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroKick(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticKick(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(mix, start, hit.Accent); break;
+            case Kit.Breaks: BreakKick(mix, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubKick(mix, start, hit.Accent, kitNoise); break;
             default: ChipKick(mix, start, hit.Accent); break;
         }
     }
@@ -26,6 +28,8 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroSnare(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticSnare(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(mix, start, hit.Accent, kitNoise); break;
+            case Kit.Breaks: BreakSnare(mix, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubSnare(mix, start, hit.Accent, kitNoise); break;
             default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
@@ -38,6 +42,8 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroHat(mix, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticHat(mix, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(mix, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
+            case Kit.Breaks: BreakHat(mix, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubHat(mix, start, hit.Accent, kitNoise); break;
             default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
@@ -46,6 +52,7 @@ public static partial class Synthesizer
     {
         BassSound.Sub or BassSound.Saw => BASS_RELEASE,
         BassSound.Pluck => PLUCK_RELEASE,
+        BassSound.Reese => REESE_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -56,6 +63,7 @@ public static partial class Synthesizer
             case BassSound.Sub: SubBass(mix, tone, release); break;
             case BassSound.Saw: SawBass(mix, tone, release); break;
             case BassSound.Pluck: PluckBass(mix, tone, release); break;
+            case BassSound.Reese: ReeseBass(mix, tone, release); break;
             default: SquareBass(mix, tone, release); break;
         }
     }
@@ -90,6 +98,7 @@ public static partial class Synthesizer
             case LeadSound.Square: SquareLead(mix, tone); break;
             case LeadSound.Pluck: PluckLead(mix, tone); break;
             case LeadSound.Bell: BellLead(mix, tone); break;
+            case LeadSound.Stab: StabLead(mix, tone); break;
             default: FluteLead(mix, tone, breath); break;
         }
     }
@@ -294,6 +303,12 @@ public static partial class Synthesizer
         if (hit.Kit == Kit.Chip)
         {
             ChipNoise(mix, start, 0.09, 2, gain * 0.7, 0, noise);
+            return;
+        }
+
+        if (hit.Kit == Kit.Club)
+        {
+            ClubClap(mix, start, gain, noise);
             return;
         }
 

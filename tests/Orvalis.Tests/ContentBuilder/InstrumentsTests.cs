@@ -18,9 +18,9 @@ public sealed class InstrumentsTests
         ["lead"] = "\"lead\": \"....5---....\"",
     };
 
-    private static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
+    internal static MusicRecipe Recipe(string json) => MusicRecipe.Parse(Encoding.UTF8.GetBytes(json));
 
-    private static float[] Left(SynthesizedMusic music)
+    internal static float[] Left(SynthesizedMusic music)
     {
         var stereo = AudioDecoder.Decode("music.wav", music.Wav).Data;
         var left = new float[stereo.Length / 2];
@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip"] },
-        { "bass", ["sub", "saw", "pluck", "square"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "breaks", "club"] },
+        { "bass", ["sub", "saw", "pluck", "square", "reese"] },
         { "chords", ["pad", "organ", "keys", "strings", "square"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "stab"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy
