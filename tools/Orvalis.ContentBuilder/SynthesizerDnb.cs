@@ -204,7 +204,8 @@ public static partial class Synthesizer
             var sweep = Wave.Sine((start + i) / (double)RATE * 0.19);
             filter.Run(raw, 420.0 + 260.0 * sweep, 0.9);
             var value = (0.45 * filter.Low + 0.55 * Wave.Sine(sub)) * Envelope(i, held, 0.003, 0.1, 0.5, release) * BASS_GAIN;
-            mix.Add(start + i, SoftClip(1.5 * value) * 0.8, SoftClip(1.5 * value) * 0.8);
+            var driven = SoftClip(1.5 * value);
+            mix.Add(start + i, driven, driven);
         }
     }
 
