@@ -160,9 +160,10 @@ public static partial class Synthesizer
         double burst = 1, tail = 0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
         {
+            // Each hand a little softer than the one before, so the clap is heard from the first.
             if (i < 4 * gap && i % gap == 0)
             {
-                burst = 1.0;
+                burst = 1.0 - 0.2 * (i / gap);
             }
 
             if (i == 4 * gap)

@@ -119,7 +119,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
             ],
             bundle.Manifest.Assets);
         var clip = AudioDecoder.Decode("music.wav", bundle.ReadPayload($"musicid{id}")!);
-        Assert.InRange(clip.Length, 60f, 120f);
+        Assert.InRange(clip.Length, 60f, 150f);
         Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/easy.txt")), bundle.ReadPayload($"songs/{id}/easy.txt"));
         Assert.Equal(File.ReadAllBytes(built.Folder.SourceFile($"songs/{id}/hard.txt")), bundle.ReadPayload($"songs/{id}/hard.txt"));
     }

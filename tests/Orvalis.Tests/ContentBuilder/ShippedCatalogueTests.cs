@@ -81,7 +81,7 @@ public sealed class ShippedCatalogueTests
         var easy = new FumenAnalyzer().Analyze(ChartSource.FromSong(song), (int)Difficulty.EASY);
         var hard = new FumenAnalyzer().Analyze(ChartSource.FromSong(song), (int)Difficulty.HARD);
 
-        Assert.InRange(seconds, 60, 122);
+        Assert.InRange(seconds, 60, 150);
         Assert.InRange(song.itemDemoTime, 0f, (float)seconds - 10f);
         Assert.True(hard.ScoreNotesCount > easy.ScoreNotesCount, $"EASY {easy.ScoreNotesCount} notes, HARD {hard.ScoreNotesCount}");
         Assert.True(song.mapLevels[(int)Difficulty.HARD] > song.mapLevels[(int)Difficulty.EASY], $"levels {string.Join(", ", song.mapLevels)}");

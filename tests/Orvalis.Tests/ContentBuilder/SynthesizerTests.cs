@@ -68,14 +68,17 @@ public sealed class SynthesizerTests
 
     // Hashes of the music these recipes made before instruments, swing, pauses, the tone shelf and
     // the new parts existed: a recipe that uses none of them must keep sounding exactly as it did
-    // (the shipped songs' own cut-offs are taken out first).
+    // (the shipped songs' own cut-offs are taken out first). A song whose recipe has since been
+    // rewritten keeps its recipe of then under Fixtures/Recipes.
     [Theory]
     [InlineData("1001", "21BB2E4BE115C096504E86339ED6A3ECE254C8F3D496CEF2C6D7FE0EEBCBB892")]
     [InlineData("1002", "A237EEB518157E1FA0B8B9EE6CF5B01A36E330D6ACA850E917496C3AD7B4F38A")]
     [InlineData("LOUD", "271DAA1D6B61FE4EC2E79090E3C533C3D0D92E3108523F5AFB7FEEAB59856D0E")]
     public void ARecipeWithoutTheNewerFeaturesRendersTheBytesItAlwaysDid(string recipe, string sha256)
     {
-        var json = recipe == "LOUD" ? LOUD : Regex.Replace(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json")), @"""cutoff"": [0-9.]+,", "");
+        var then = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Recipes", recipe + ".json");
+        var file = File.Exists(then) ? then : Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json");
+        var json = recipe == "LOUD" ? LOUD : Regex.Replace(File.ReadAllText(file), @"""cutoff"": [0-9.]+,", "");
 
         var wav = Synthesizer.Render(Recipe(json)).Wav;
 
