@@ -1,19 +1,22 @@
+using Orvalis.Commands;
+using Orvalis.Data;
+
 namespace Orvalis.ContentBuilder;
 
 /// <summary>
-/// "Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms] [--server-out DIR]": the command line of the
-/// builder. Exit 0 when the output is up to date, 1 when the sources cannot be built (each fault
+/// "Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms] [--server-out DIR] [--spectrograms FILE.png]":
+/// the command line of the builder. Exit 0 when the output is up to date, 1 when the sources cannot be built (each fault
 /// on a line of its own), 2 for a command line it does not understand.
 /// </summary>
 public static class BuilderCommand
 {
-    public const string USAGE = "usage: Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms] [--server-out DIR]";
+    public const string USAGE = "usage: Orvalis.ContentBuilder [--source DIR] --out DIR [--all-platforms] [--server-out DIR] [--spectrograms FILE.png]";
 
     private const string SOLUTION_FILE = "Orvalis.slnx";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (!TryParse(args, out var options, out var problem))
+        if (!TryParse(args, out var options, out var spectrograms, out var problem))
         {
             error.WriteLine($"content: {problem}");
             error.WriteLine(USAGE);
@@ -70,12 +73,51 @@ public static class BuilderCommand
         output.WriteLine(report.Changed
             ? $"content: {report.Songs} songs: {report.Written.Count} files written, {report.Refreshed.Count} rebuilt unchanged, {report.UpToDate.Count} up to date, {report.Removed.Count} removed."
             : $"content: {report.Songs} songs: up to date.");
+        return spectrograms is null ? 0 : WriteSpectrograms(options, spectrograms, output, error);
+    }
+
+    // The sheet of the music just built, as the game decodes it from the bundles.
+    private static int WriteSpectrograms(BuildOptions options, string file, TextWriter output, TextWriter error)
+    {
+        var songs = SongCatalogue.Load(Path.Combine(options.Source, ContentNames.CATALOGUE_FILE), new FolderChartStore(options.Source));
+        var bundlePath = ContentCheckCommand.BundlePathIn(options.Out);
+        var panels = new List<SpectrogramSheet.Song>();
+        foreach (var entry in songs)
+        {
+            var song = entry.infoData;
+            if (ContentCheckCommand.LoadMusic(bundlePath, song.itemId, out var problem) is not { } music)
+            {
+                error.WriteLine($"content: error: the spectrograms need the music of {song.itemId}: {problem}");
+                return 1;
+            }
+
+            panels.Add(new SpectrogramSheet.Song(song.itemId, song.itemGenreEN, music));
+        }
+
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            File.WriteAllBytes(file, SpectrogramSheet.Paint(panels));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"content: error: the spectrograms cannot be written to {file}: {failure.Message}");
+            return 1;
+        }
+
+        output.WriteLine($"content: wrote the spectrograms of {panels.Count} songs to {file}");
         return 0;
     }
 
-    public static bool TryParse(IReadOnlyList<string> args, out BuildOptions options, out string problem)
+    public static bool TryParse(IReadOnlyList<string> args, out BuildOptions options, out string? spectrograms, out string problem)
     {
         options = null!;
+        spectrograms = null;
         string? source = null, output = null, server = null;
         var all = false;
         for (var i = 0; i < args.Count; i++)
@@ -91,6 +133,12 @@ public static class BuilderCommand
                 case "--server-out" when i + 1 < args.Count:
                     server = args[++i];
                     break;
+                case "--spectrograms" when i + 1 < args.Count:
+                    spectrograms = args[++i];
+                    break;
+                case "--spectrograms":
+                    problem = "--spectrograms needs the picture file to write";
+                    return false;
                 case "--all-platforms":
                     all = true;
                     break;

@@ -37,7 +37,7 @@ public static class JacketTitle
     public static readonly int BAND_TOP = JacketPainter.SIZE - MARGIN - (int)Math.Ceiling(
         FIRST_SIZE * (1 + LINE_GAP) * FIRST_LINES + SECOND_SIZE * (BLOCK_GAP + (1 + LINE_GAP) * SECOND_LINES) + FIRST_SIZE * OUTLINE);
 
-    private static readonly Lazy<SKTypeface> TYPEFACE = new(() =>
+    internal static readonly Lazy<SKTypeface> TYPEFACE = new(() =>
     {
         using var stream = typeof(JacketTitle).Assembly.GetManifestResourceStream(FONT_RESOURCE)
             ?? throw new InvalidOperationException($"the builder carries no {FONT_RESOURCE}");

@@ -29,9 +29,11 @@ public static class ContentCheck
     public const string CHECK_CLIPPING = "clipping";
     public const string CHECK_SILENCE = "silence";
     public const string CHECK_MUSIC = "music";
+    public const string CHECK_TARGET = "target";
 
     /// <summary>What the checks of a song found, and how much they looked at.</summary>
-    public sealed record Result(List<ContentProblem> Problems, int Charts, int Notes);
+    /// <param name="MusicDifficulty">The difficulty a problem of the music is named with: that of the first chart that reads.</param>
+    public sealed record Result(List<ContentProblem> Problems, int Charts, int Notes, Difficulty MusicDifficulty);
 
     /// <summary>
     /// A song's charts as the analyser read them (none where one does not read), what was wrong with
@@ -108,7 +110,7 @@ public static class ContentCheck
         }
 
         problems.Sort((a, b) => a.Difficulty != b.Difficulty ? a.Difficulty.CompareTo(b.Difficulty) : a.Time.CompareTo(b.Time));
-        return new Result(problems, charts.Count(c => c is not null), notesChecked);
+        return new Result(problems, charts.Count(c => c is not null), notesChecked, musicDifficulty);
     }
 
     private static FumenData? Analyze(SelectItemData song, int difficulty, List<ContentProblem> problems, TextWriter notes)

@@ -10,16 +10,18 @@ namespace Orvalis.Commands;
 /// "content check [--content DIR] [--figures] [--json]", for chart authors: every song of the built content
 /// (the catalogue and bundles the game loads, or those of another built content folder) through
 /// the checks of <see cref="ContentCheck"/>. One line per problem and exit code 1, or a one-line
-/// summary and exit code 0; then each song's audio figures (<see cref="SongFigures"/>), which
+/// summary and exit code 0; then each song's figures, its music's and its charts' (<see cref="SongFigures"/>), which
 /// "--figures" prints alone, its problems going to the error stream so an exit code 1 says why.
+/// The game's own songs are held to <see cref="ContentTargets"/> as well; another folder's only with
+/// "--targets", and "--no-targets" leaves them out of either.
 /// </summary>
 public static class ContentCheckCommand
 {
-    public const string USAGE = "usage: content check [--content DIR] [--figures] [--json]";
+    public const string USAGE = "usage: content check [--content DIR] [--figures] [--json] [--targets | --no-targets]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (!TryParse(args, out var folder, out var json, out var figuresOnly, out var problem))
+        if (!TryParse(args, out var folder, out var json, out var figuresOnly, out var targets, out var problem))
         {
             error.WriteLine($"content: {problem}");
             error.WriteLine(USAGE);
@@ -33,9 +35,7 @@ public static class ContentCheckCommand
         }
 
         // Another folder is read as it stands; the game's own content as the game reads it, downloads first.
-        Func<string, string> bundlePath = folder is null
-            ? ABStockManager.GetABPath
-            : name => Path.Combine(folder, GamePath.BUNDLE_FOLDER_NAME, GamePath.GetFileNameThisPlatform(name, Application.Platform));
+        var bundlePath = folder is null ? ABStockManager.GetABPath : BundlePathIn(folder);
         var cataloguePath = Path.Combine(folder ?? Application.RawContentPath, SongCatalogue.FILE_NAME);
 
         MapData[] songs;
@@ -66,20 +66,27 @@ public static class ContentCheckCommand
             // The figures beside the onsets, not after them: twelve songs leave cores to spare.
             Parallel.Invoke(
                 () => results[i] = ContentCheck.Check(analysed[i], music, musicProblem),
-                () => figures[i] = music is null ? null : SongFigures.Measure(song.itemId, music, song.itemBPM, song.itemOffset));
+                () => figures[i] = music is null ? null : SongFigures.Measure(song.itemId, music, song.itemBPM, song.itemOffset).WithCharts(ChartFigures.Of(analysed[i])));
         });
 
+        // The house targets are for the game's own songs; an author's folder is checked for what makes a song playable.
+        var holdToTargets = targets ?? folder is null;
         var problems = new List<ContentProblem>();
         var chartCount = 0;
         var noteCount = 0;
-        foreach (var result in results)
+        for (var i = 0; i < results.Length; i++)
         {
-            problems.AddRange(result.Problems);
-            chartCount += result.Charts;
-            noteCount += result.Notes;
+            problems.AddRange(results[i].Problems);
+            chartCount += results[i].Charts;
+            noteCount += results[i].Notes;
+
+            // A song whose music does not load has said so already, and has nothing to hold to a target.
+            if (holdToTargets && figures[i] is { } measuredSong)
+            {
+                problems.AddRange(ContentTargets.Check(measuredSong, results[i].MusicDifficulty));
+            }
         }
 
-        // The figures are no verdict yet: they are told, and a song fails on its problems alone.
         var measured = figures.OfType<SongFigures>().ToArray();
         if (figuresOnly)
         {
@@ -114,8 +121,12 @@ public static class ContentCheckCommand
         return problems.Count == 0 ? 0 : 1;
     }
 
-    // The song's music decoded as the game decodes it; none, with the reason, when it does not load.
-    private static AudioClip? LoadMusic(Func<string, string> bundlePath, int id, out string? problem)
+    /// <summary>Where a bundle of this platform lies in a built content folder (the content builder's <c>--out</c>).</summary>
+    public static Func<string, string> BundlePathIn(string folder) =>
+        name => Path.Combine(folder, GamePath.BUNDLE_FOLDER_NAME, GamePath.GetFileNameThisPlatform(name, Application.Platform));
+
+    /// <summary>The song's music decoded as the game decodes it; none, with the reason, when it does not load.</summary>
+    public static AudioClip? LoadMusic(Func<string, string> bundlePath, int id, out string? problem)
     {
         var name = GamePath.GetAssetName<MusicAsset>(id)!;
         var path = bundlePath(name);
@@ -160,11 +171,12 @@ public static class ContentCheckCommand
         });
     }
 
-    private static bool TryParse(IReadOnlyList<string> args, out string? folder, out bool json, out bool figuresOnly, out string problem)
+    private static bool TryParse(IReadOnlyList<string> args, out string? folder, out bool json, out bool figuresOnly, out bool? targets, out string problem)
     {
         folder = null;
         json = false;
         figuresOnly = false;
+        targets = null;
         if (args.Count < 2 || args[0] != "content" || args[1] != "check")
         {
             problem = "the only command is 'content check'";
@@ -180,6 +192,15 @@ public static class ContentCheckCommand
                     break;
                 case "--figures":
                     figuresOnly = true;
+                    break;
+                case "--targets" or "--no-targets" when targets is { } said && said != (args[i] == "--targets"):
+                    problem = "--targets and --no-targets say the opposite";
+                    return false;
+                case "--targets":
+                    targets = true;
+                    break;
+                case "--no-targets":
+                    targets = false;
                     break;
                 case "--content":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvalis.Platform;
+using Orvalis.Select;
 
 namespace Orvalis.Commands;
 
@@ -9,7 +10,7 @@ namespace Orvalis.Commands;
 /// A song's music in numbers, so a change to its instruments, arrangement or mix can be measured:
 /// its length, loudness, loudness range, sample and true peak, how much air sits above 12 kHz against the
 /// presence band under it, how the lows, mids and highs share the whole, and how far apart its
-/// loudest and quietest 8-bar stretches are.
+/// loudest and quietest 8-bar stretches are; beside them its charts' figures (<see cref="ChartFigures"/>).
 /// </summary>
 public sealed record SongFigures(
     int Song,
@@ -30,7 +31,30 @@ public sealed record SongFigures(
     public const double MID_HIGH_HZ = 4000.0;
     public const double AIR_HZ = 12000.0;
 
-    private static readonly string[] COLUMNS = ["song", "length s", "LUFS", "LRA LU", "peak dBFS", "true peak dBTP", ">12k/4-12k dB", "<200 dB", "200-4k dB", ">4k dB", "8-bar dB"];
+    private static readonly string[] COLUMNS = ["song", "length s", "LUFS", "LRA LU", "peak dBFS", "true peak dBTP", ">12k/4-12k dB", "<200 dB", "200-4k dB", ">4k dB", "8-bar dB",
+        "EASY distinct", "EASY lv/est", "HARD distinct", "HARD lv/est"];
+
+    private static readonly Difficulty[] CHART_COLUMNS = [Difficulty.EASY, Difficulty.HARD];
+
+    /// <summary>The song's charts by difficulty, as the catalogue lists them; none until <see cref="WithCharts"/>.</summary>
+    public IReadOnlyList<ChartFigures> Charts { get; init; } = [];
+
+    /// <summary>These figures with the charts' beside them.</summary>
+    public SongFigures WithCharts(IReadOnlyList<ChartFigures> charts) => this with { Charts = charts };
+
+    /// <summary>The figures of the chart of <paramref name="difficulty"/>; none when the song has no such chart.</summary>
+    public ChartFigures? Chart(Difficulty difficulty)
+    {
+        foreach (var chart in Charts)
+        {
+            if (chart.Difficulty == difficulty)
+            {
+                return chart;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The figures of <paramref name="music"/>, its bars counted at <paramref name="bpm"/> from <paramref name="offsetSeconds"/>.</summary>
     public static SongFigures Measure(int song, AudioClip music, double bpm, double offsetSeconds)
@@ -71,13 +95,24 @@ public sealed record SongFigures(
                 cells[i + 1] = Cell(values[i]);
             }
 
+            for (var c = 0; c < CHART_COLUMNS.Length; c++)
+            {
+                var chart = song.Chart(CHART_COLUMNS[c]);
+                cells[values.Length + 1 + 2 * c] = chart?.DistinctMeasures.ToString(CultureInfo.InvariantCulture) ?? "-";
+                cells[values.Length + 2 + 2 * c] = chart?.LevelCell ?? "-";
+            }
+
             Row(text, widths, cells);
         }
 
         return text.ToString();
     }
 
-    /// <summary>An array of one object per song: <c>song</c>, then each figure rounded to 0.01, null where it has no value.</summary>
+    /// <summary>
+    /// An array of one object per song: <c>song</c>, then each figure rounded to 0.01, null where it has
+    /// no value, then <c>charts</c>, an object per chart with <c>difficulty</c>, <c>distinctMeasures</c>,
+    /// <c>level</c> and <c>estimate</c>.
+    /// </summary>
     public static string Json(IEnumerable<SongFigures> songs)
     {
         return CommandJson.Write(json =>
@@ -97,6 +132,18 @@ public sealed record SongFigures(
                 Number(json, "midShareDb", song.MidShareDb);
                 Number(json, "highShareDb", song.HighShareDb);
                 Number(json, "sectionContrastDb", song.SectionContrastDb);
+                json.WriteStartArray("charts");
+                foreach (var chart in song.Charts)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("difficulty", chart.Difficulty.ToString());
+                    json.WriteNumber("distinctMeasures", chart.DistinctMeasures);
+                    json.WriteNumber("level", chart.Level);
+                    Number(json, "estimate", chart.Estimate ?? double.NaN);
+                    json.WriteEndObject();
+                }
+
+                json.WriteEndArray();
                 json.WriteEndObject();
             }
 
@@ -116,7 +163,8 @@ public sealed record SongFigures(
         }
     }
 
-    private static string Cell(double value) => value switch
+    /// <summary>A figure as the table shows it: one decimal, "-inf", or "-" where there is nothing to measure.</summary>
+    public static string Cell(double value) => value switch
     {
         double.NegativeInfinity => "-inf",
         double.PositiveInfinity => "inf",

@@ -21,6 +21,9 @@ public sealed partial class ContentCheckCommandTests : IDisposable
     private const int BROKEN = 9002;
     private const int RATE = AudioSystem.OUTPUT_RATE;
 
+    // Empty once every shipped song meets the targets, and the shipped content is checked against them too.
+    private static readonly string[] SHIPPED_TARGETS = ["--no-targets"];
+
     // Four measures at 120 BPM (2 s each): kicks on every beat, the lead on every beat, a pad under them.
     private const string RECIPE = """
         {
@@ -60,12 +63,14 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         }
     }
 
+    // The songs are being brought up to the house targets one by one: until all are, this leaves
+    // the targets out (SHIPPED_TARGETS), and the rest of the checks must hold already.
     [Fact]
     public void TheShippedCatalogueHasNoProblem()
     {
         var songs = CatalogueKit.LoadShipped().Length;
 
-        var (code, output, error) = Check();
+        var (code, output, error) = Check(SHIPPED_TARGETS);
 
         Assert.Equal("", error);
         Assert.Matches($@"^content check: {songs} songs, {songs * 2} charts, \d+ notes: no problems$", Assert.Single(Lines(output)));
@@ -190,7 +195,36 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         Assert.Equal(1, code);
     }
 
-    // The figures are told, not judged yet: music loud and 40 dB quieter by turns fails nothing.
+    // Ten seconds of music, a tenth of the length the game's own songs must have: an author's song
+    // is held to that only when they ask.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1, "--targets")]
+    public void AnAuthorsFolderIsHeldToTheTargetsOnlyWhenAsked(int code, params string[] options)
+    {
+        var content = Build(GAP_EASY, GAP_HARD, "music.wav", Beats(_ => 0.5, beat => true));
+
+        var (exit, output, _) = Check(["--content", content, "--json", .. options]);
+
+        var lengths = JsonNode.Parse(output)!.AsArray()
+            .Where(p => (string)p!["check"]! == ContentCheck.CHECK_TARGET && ((string)p!["message"]!).StartsWith("length 10.0 s misses", StringComparison.Ordinal));
+        Assert.Equal(code, lengths.Count());
+        Assert.Equal(code, exit);
+    }
+
+    [Fact]
+    public void TheFiguresJsonHoldsEachChartsDistinctMeasuresLevelAndEstimate()
+    {
+        var content = Build(GAP_EASY, GAP_HARD, "music.wav", Beats(_ => 0.5, beat => true));
+
+        var (_, output, _) = Check("--content", content, "--figures", "--json");
+
+        var charts = Assert.Single(JsonNode.Parse(output)!.AsArray())!["charts"]!.AsArray()
+            .Select(c => $"{(string)c!["difficulty"]!} {(int)c["distinctMeasures"]!} {(int)c["level"]!}/{(double)c["estimate"]!}");
+        Assert.Equal(["EASY 2 1/0", "HARD 3 2/0.5"], charts);
+    }
+
+    // An author's figures are told, not judged: music loud and 40 dB quieter by turns fails nothing.
     [Theory]
     [InlineData("--figures")]
     [InlineData("--figures", "--json")]
@@ -226,6 +260,18 @@ public sealed partial class ContentCheckCommandTests : IDisposable
         var (_, _, error) = Check("--content", content, "--figures");
 
         Assert.Matches(OffOnsetLine(), Assert.Single(Lines(error)));
+    }
+
+    [Theory]
+    [InlineData("--targets", "--no-targets")]
+    [InlineData("--no-targets", "--targets")]
+    [InlineData("--content")]
+    [InlineData("--everything")]
+    public void ACommandLineItDoesNotUnderstandIsExitCodeTwo(params string[] options)
+    {
+        var (code, _, _) = Check(options);
+
+        Assert.Equal(2, code);
     }
 
     [GeneratedRegex(@"^9001 HARD measure 4 \(6\.020 s\): TAP (\d+\.\d) ms from the nearest onset$")]

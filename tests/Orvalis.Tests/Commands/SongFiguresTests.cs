@@ -1,4 +1,5 @@
 using Orvalis.Commands;
+using Orvalis.Select;
 using Orvalis.Tests.Platform.Audio;
 
 namespace Orvalis.Tests.Commands;
@@ -29,5 +30,22 @@ public sealed class SongFiguresTests
             .Select(row => row.Split("  ", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray();
 
         Assert.Equal("-23.0", rows[1][Array.IndexOf(rows[0], "LUFS")]);
+    }
+
+    // Level against estimate, and a dash where the song has no such chart.
+    [Theory]
+    [InlineData("14", "EASY distinct")]
+    [InlineData("4/3.6", "EASY lv/est")]
+    [InlineData("-", "HARD distinct")]
+    [InlineData("-", "HARD lv/est")]
+    public void EachChartFigureStandsUnderItsHeading(string expected, string heading)
+    {
+        var figures = SongFigures.Measure(1001, LoudnessTests.Tones((10.0, 1000.0, -23.0, true)), 120, 0)
+            .WithCharts([new ChartFigures(Difficulty.EASY, 14, 4, 3.62)]);
+
+        var rows = SongFigures.Table([figures]).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(row => row.Split("  ", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray();
+
+        Assert.Equal(expected, rows[1][Array.IndexOf(rows[0], heading)]);
     }
 }

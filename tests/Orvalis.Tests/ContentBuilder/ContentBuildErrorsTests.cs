@@ -128,6 +128,7 @@ public sealed class ContentBuildErrorsTests : IDisposable
     [InlineData("--out is missing", "--source", "x")]
     [InlineData("\"--fast\" is not an option", "--out", "x", "--fast")]
     [InlineData("--out needs a folder", "--out")]
+    [InlineData("--spectrograms needs the picture file to write", "--out", "x", "--spectrograms")]
     public void ACommandLineItDoesNotUnderstandExitsWithTwo(string problem, params string[] args)
     {
         var error = new StringWriter();

@@ -297,6 +297,19 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         Assert.Equal(ServedBundles("w_").Select(n => (n, n == "w_musicid1002" ? 2 : 1)), ServerDictionary(server, "w_"));
     }
 
+    // The sheet is painted from the built bundles, a panel for every song of the catalogue.
+    [Fact]
+    public void TheSpectrogramSheetHasAPanelPerSong()
+    {
+        using var folder = DesktopBuild();
+        var sheet = Path.Combine(folder.Root, "sheet", "spectrograms.png");
+
+        var code = BuilderCommand.Run(["--source", folder.Source, "--out", folder.Out, "--spectrograms", sheet], new StringWriter(), new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Equal(SpectrogramSheet.Height(SONGS.Length), ImageResult.FromMemory(File.ReadAllBytes(sheet)).Height);
+    }
+
     // A build to change, of its own.
     private ContentFolder DesktopBuild() => new(built.Desktop);
 }

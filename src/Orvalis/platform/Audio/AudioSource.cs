@@ -51,6 +51,25 @@ public sealed class AudioSource : Component
 
     public AudioMixerGroup? OutputGroup { get; set; }
 
+    /// <summary>
+    /// How fast the clip plays, with its pitch kept (1 as recorded; held to
+    /// <see cref="TimeStretch.MIN_RATE"/>..<see cref="TimeStretch.MAX_RATE"/>). <see cref="Position"/>
+    /// stays in the clip's own time. A looping clip and the one-shots always play as recorded.
+    /// </summary>
+    public double Rate
+    {
+        get => main.Rate;
+        set
+        {
+            lock (system.Gate)
+            {
+                // The music goes on from where the mix has got to, so nothing is heard twice;
+                // the blocks still in the device play out at the old rate.
+                main.SetRate(value);
+            }
+        }
+    }
+
     /// <summary>The clip of the latest one-shot, for tests that listen for a sound.</summary>
     internal AudioClip? LastOneShot { get; private set; }
 

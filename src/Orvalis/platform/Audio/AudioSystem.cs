@@ -86,33 +86,36 @@ public sealed class AudioSystem : IDisposable
     {
         if (!output.PlaysInRealTime)
         {
-            return voice.Unwrapped;
+            return voice.Played;
         }
 
+        // Output frames turn into clip frames at the voice's rate: a slowed clip's position runs
+        // slower through the blocks, the latency and the slew alike.
         var now = Now;
         var latency = output.LatencySeconds;
+        var rate = voice.Rate;
         double handed;
         if (voice.Playing)
         {
             var sinceBlock = Math.Max(0.0, now - voice.BlockAt) * OUTPUT_RATE;
-            handed = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames);
+            handed = voice.BlockStart + Math.Min(sinceBlock, voice.BlockFrames) * rate;
         }
         else if (now < voice.EndedAt + latency)
         {
             // The clip has been mixed to its end, but its last blocks are still on their way out;
             // behind its last frame the blocks go on, silent, with the clock.
-            handed = voice.Unwrapped + (now - voice.EndedAt) * OUTPUT_RATE;
+            handed = voice.Played + (now - voice.EndedAt) * OUTPUT_RATE * rate;
         }
         else
         {
-            return voice.Unwrapped;
+            return voice.Played;
         }
 
         // What was handed over a latency ago is what leaves the device now. Before the voice's
         // first sample is out that is less than where it started, and the lower clamp (the last
         // reading, the seek frame at first) holds it there.
-        var frames = handed - latency * OUTPUT_RATE;
-        var ceiling = voice.Reported + ((now - voice.ReportedAt) + SLEW_ALLOWANCE_SECONDS) * OUTPUT_RATE;
+        var frames = handed - latency * OUTPUT_RATE * rate;
+        var ceiling = voice.Reported + ((now - voice.ReportedAt) + SLEW_ALLOWANCE_SECONDS) * OUTPUT_RATE * rate;
         frames = Math.Clamp(frames, voice.Reported, Math.Max(voice.Reported, ceiling));
         voice.Reported = frames;
         voice.ReportedAt = now;

@@ -20,8 +20,11 @@ internal sealed class Voice
     /// <summary>Gain applied at the end of the previous block; the next block ramps from it, so volume changes never click.</summary>
     public float LastGain = -1f;
 
-    /// <summary>Where the block being played out started, how long it is and when it was handed over.</summary>
-    public long BlockStart;
+    /// <summary>
+    /// Where the block being played out started (in clip frames), how long it is (in output
+    /// frames) and when it was handed over.
+    /// </summary>
+    public double BlockStart;
     public int BlockFrames;
     public double BlockAt;
     public double Reported;
@@ -37,10 +40,54 @@ internal sealed class Voice
     // After a seek the next block starts afresh, even inside a burst of blocks.
     private bool fresh = true;
 
+    // Made the first time the voice is slowed or sped up, on the main thread, so the audio
+    // thread never allocates; kept for later changes of rate.
+    private TimeStretch? stretch;
+    private float[]? scratch;
+    private const int SCRATCH_FRAMES = 1024;
+
+    /// <summary>Clip frames played per output frame, with the pitch kept; 1 plays the clip's samples as they are.</summary>
+    public double Rate { get; private set; } = 1.0;
+
+    /// <summary>Whether the clip is played through the time stretch: at a rate other than 1, and never looping.</summary>
+    private bool Stretched => Rate != 1.0 && !Loop && stretch is not null;
+
+    /// <summary>Clip frames played since the last seek, fractional while stretched.</summary>
+    public double Played => Stretched ? stretch!.Position : Unwrapped;
+
+    /// <summary>Changes the rate from the next block on, going on from where the voice has got to.</summary>
+    public void SetRate(double rate)
+    {
+        rate = Math.Clamp(rate, TimeStretch.MIN_RATE, TimeStretch.MAX_RATE);
+        if (rate == Rate)
+        {
+            return;
+        }
+
+        var at = Played;
+        if (rate != 1.0 && stretch is null)
+        {
+            stretch = new TimeStretch();
+            scratch = new float[SCRATCH_FRAMES * AudioSystem.CHANNELS];
+        }
+
+        Rate = rate;
+        Cursor = Unwrapped = (long)Math.Round(at);
+        if (Stretched && Clip is { } clip)
+        {
+            stretch!.Seek(clip.Data, at);
+        }
+    }
+
     public void Seek(long frame, double now)
     {
         Cursor = frame;
         Unwrapped = frame;
+        if (Stretched && Clip is { } clip)
+        {
+            stretch!.Seek(clip.Data, frame);
+        }
+
         BlockStart = frame;
         BlockFrames = 0;
         BlockAt = now;
@@ -60,7 +107,7 @@ internal sealed class Voice
         var frames = buffer.Length / AudioSystem.CHANNELS;
         if (!continuesBurst || fresh)
         {
-            BlockStart = Unwrapped;
+            BlockStart = Played;
             BlockFrames = 0;
             BlockAt = now;
             fresh = false;
@@ -80,6 +127,12 @@ internal sealed class Voice
         var startGain = LastGain < 0f ? gain : LastGain;
         var gainStep = (gain - startGain) / frames;
         LastGain = gain;
+        if (Stretched)
+        {
+            MixStretched(buffer, clip, startGain, gainStep);
+            return;
+        }
+
         var data = clip.Data;
         var written = 0;
         while (written < frames)
@@ -128,6 +181,40 @@ internal sealed class Voice
             written += count;
         }
 
+        BlockFrames += written;
+    }
+
+    // The stretch makes the block from the clip; it runs on, silent, past the clip's end, so the
+    // voice stops at the block where its position passes the last frame.
+    private void MixStretched(Span<float> buffer, AudioClip clip, float startGain, float gainStep)
+    {
+        var frames = buffer.Length / AudioSystem.CHANNELS;
+        var written = 0;
+        var g = startGain;
+        while (written < frames)
+        {
+            if (stretch!.Position >= clip.Frames)
+            {
+                Playing = false;
+                EndedAt = BlockAt + (BlockFrames + written) / (double)AudioSystem.OUTPUT_RATE;
+                break;
+            }
+
+            var count = Math.Min(SCRATCH_FRAMES, frames - written);
+            var block = scratch.AsSpan(0, count * AudioSystem.CHANNELS);
+            stretch.Render(clip.Data, block, Rate);
+            var target = written * AudioSystem.CHANNELS;
+            for (var i = 0; i < count; i++)
+            {
+                buffer[target + i * 2] += block[i * 2] * g;
+                buffer[target + i * 2 + 1] += block[i * 2 + 1] * g;
+                g += gainStep;
+            }
+
+            written += count;
+        }
+
+        Cursor = Unwrapped = (long)Math.Round(Math.Min(stretch!.Position, clip.Frames));
         BlockFrames += written;
     }
 }

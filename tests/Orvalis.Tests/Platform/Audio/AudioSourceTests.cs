@@ -27,6 +27,44 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0.6f, source.Position);
     }
 
+    // A slowed or hurried clip keeps its own time: it ends after its length over the rate, and a
+    // pause in the middle holds the position in the clip's time.
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.25)]
+    public void AClipAtARateRunsItsOwnTimeAtTheRateToItsEnd(double rate)
+    {
+        var source = Source(SteadyClip(0.5f, 1f));
+        source.Rate = rate;
+        source.Play();
+        output.Render(4800);
+        var afterTenth = source.Position;
+        source.Pause();
+        output.Render(4800);
+        source.Play();
+        output.Render((int)(48000 * (1 - 0.1 * rate) / rate) - 2 * TimeStretch.HOP_FRAMES);
+        var nearTheEnd = source.IsPlaying;
+        output.Render(4 * TimeStretch.HOP_FRAMES);
+
+        Assert.Equal(0.1 * rate, afterTenth, 1e-5);
+        Assert.True(nearTheEnd);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(1f, source.Position);
+    }
+
+    [Fact]
+    public void ALoopingClipAndOneShotsPlayAsRecordedWhateverTheRate()
+    {
+        var music = Source(SteadyClip(0.5f, 1f));
+        music.Loop = true;
+        music.Rate = 0.5;
+        music.Play();
+        output.Render(4800);
+
+        Assert.Equal(0.1f, music.Position);
+        Assert.All(output.LastBlock.ToArray(), sample => Assert.Equal(0.5f, sample, 1e-6f));
+    }
+
     [Fact]
     public void SilenceWithoutSamplesRunsItsLengthAddingNothingToTheMix()
     {

@@ -66,6 +66,41 @@ public sealed class HeardPositionTests : IDisposable
         Assert.All(readings, r => Assert.Equal(Math.Max(0, r.Time - LATENCY), r.Position, 1e-6));
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.5)]
+    public void AClipAtARateIsHeardRunningAtTheRate(double rate)
+    {
+        var source = Source(SteadyClip(0.5f, 1f));
+        source.Rate = rate;
+        source.Play();
+
+        var readings = Run(source, 0.1);
+
+        Assert.All(readings, r => Assert.Equal(Math.Max(0, r.Time - LATENCY) * rate, r.Position, 1e-5));
+    }
+
+    // Slowing down in the middle of a play: the clock neither jumps nor goes back, and runs on at the new rate.
+    [Fact]
+    public void ARateChangedWhilePlayingBendsThePositionWithoutAJump()
+    {
+        var source = Source(SteadyClip(0.5f, 2f));
+        source.Play();
+
+        var readings = Run(source, 0.3, t =>
+        {
+            if (Math.Abs(t - 0.1) < 1e-9)
+            {
+                source.Rate = 0.5;
+            }
+        });
+
+        AssertSmooth(readings);
+        var (time, position) = readings[^1];
+        var (earlierTime, earlierPosition) = readings[^51];
+        Assert.Equal(0.5, (position - earlierPosition) / (time - earlierTime), 0.02);
+    }
+
     [Fact]
     public void ALatencyThatGrowsHoldsThePositionAndOneThatShrinksIsCaughtUpGradually()
     {
