@@ -114,10 +114,11 @@ public static partial class Synthesizer
         }
     }
 
-    // A snare that is half a clap: the club's backbeat sounds like hands over a tone.
+    // A snare that is half a clap: the club's backbeat sounds like a slap of hands over a tone.
+    // One slap and a short room, so each hit of a snare roll starts clear of the one before.
     private static void ClubSnare(Mix mix, int start, bool accent, SplitMix noise)
     {
-        ClubClap(mix, start, SNARE_GAIN * (accent ? 1.0 : 0.8), noise);
+        ClubClap(mix, start, SNARE_GAIN * (accent ? 1.0 : 0.8), 1, 0.04, noise);
         var length = 0.1 * RATE;
         var phase = 0.0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
@@ -149,24 +150,24 @@ public static partial class Synthesizer
         }
     }
 
-    // Four hands a hair apart, brighter than the plain clap, with a longer room after them.
-    private static void ClubClap(Mix mix, int start, double gain, SplitMix noise)
+    // Hands a hair apart, brighter than the plain clap, with a room after them.
+    private static void ClubClap(Mix mix, int start, double gain, int hands, double room, SplitMix noise)
     {
         var length = 0.3 * RATE;
         var gap = (int)(0.008 * RATE);
         var burstDecay = Decay(0.0035);
-        var tailDecay = Decay(0.08);
+        var tailDecay = Decay(room);
         var filter = new Resonant();
         double burst = 1, tail = 0;
         for (var i = 0; i < length && start + i < mix.Frames; i++)
         {
             // Each hand a little softer than the one before, so the clap is heard from the first.
-            if (i < 4 * gap && i % gap == 0)
+            if (i < hands * gap && i % gap == 0)
             {
                 burst = 1.0 - 0.2 * (i / gap);
             }
 
-            if (i == 4 * gap)
+            if (i == hands * gap)
             {
                 tail = 0.7;
             }

@@ -308,7 +308,7 @@ public static partial class Synthesizer
 
         if (hit.Kit == Kit.Club)
         {
-            ClubClap(mix, start, gain, noise);
+            ClubClap(mix, start, gain, 4, 0.08, noise);
             return;
         }
 
