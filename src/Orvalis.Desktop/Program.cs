@@ -11,7 +11,7 @@ public static class Program
         Environment.NewLine,
         [
             WindowOptions.USAGE,
-            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.HistoryCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
+            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.HistoryCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.MusicCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
                 .Select(usage => "       Orvalis " + usage[USAGE_PREFIX.Length..]),
         ]);
 
@@ -39,6 +39,7 @@ public static class Program
             "history" => Orvalis.Commands.HistoryCommand.Run(args, Console.Out, Console.Error),
             "play" => Orvalis.Commands.PlayCommand.Run(args, Console.Out, Console.Error, new WindowPlayHost(args)),
             "content" => Orvalis.Commands.ContentCheckCommand.Run(args, Console.Out, Console.Error),
+            "music" => Orvalis.Commands.MusicCommand.Run(args, Console.Out, Console.Error),
             "update" => Orvalis.Commands.UpdateCommand.Run(args, Console.Out, Console.Error),
             AudioProbe.COMMAND => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),

@@ -97,7 +97,7 @@ public sealed record Section(string Name, int Measures, Pattern Pattern, IReadOn
 /// A song as a chart author writes it for the synthesizer (music.json): key, tempo, sections
 /// of patterns, chords; see the builder's README for the format.
 /// </summary>
-public sealed class MusicRecipe
+public sealed partial class MusicRecipe
 {
     public const string FILE_NAME = "music.json";
 
@@ -118,7 +118,7 @@ public sealed class MusicRecipe
 
     private const string ROOT = "$";
 
-    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "loop", "length", "chords", "patterns", "sections", "instruments", "swing", "cutoff"];
+    private static readonly string[] ROOT_MEMBERS = ["seed", "key", "tempo", "tail", "loop", "length", "chords", "patterns", "sections", "instruments", "swing", "cutoff", "effects"];
     private static readonly string[] SECTION_MEMBERS = ["name", "measures", "pattern", "chords", "tempo", "instruments", "swing"];
     private static readonly string[] PAUSE_MEMBERS = ["name", "pause"];
     private static readonly string[] INSTRUMENT_MEMBERS = ["kit", "bass", "chords", "lead"];
@@ -165,6 +165,9 @@ public sealed class MusicRecipe
     /// </summary>
     public double? Cutoff { get; }
 
+    /// <summary>What the buses and the master go through; a recipe that names none keeps the lead's echo alone.</summary>
+    public Effects Effects { get; private init; } = Effects.None;
+
     public int? LengthMeasures { get; }
 
     public double? LengthSeconds { get; }
@@ -209,6 +212,7 @@ public sealed class MusicRecipe
         var tail = root.TryGetProperty("tail", out var tailValue) ? NotNegative(tailValue, "$.tail") : DEFAULT_TAIL_SECONDS;
         var loop = root.TryGetProperty("loop", out var loopValue) && Flag(loopValue, "$.loop");
         double? cutoff = root.TryGetProperty("cutoff", out var cutoffValue) ? CutoffHertz(cutoffValue, "$.cutoff") : null;
+        var effects = ReadEffects(root.TryGetProperty("effects", out var effectsValue) ? effectsValue : null, "$.effects", tempo);
 
         int? lengthMeasures = null;
         double? lengthSeconds = null;
@@ -251,7 +255,7 @@ public sealed class MusicRecipe
             sections.Add(ReadSection(item, $"$.sections[{sections.Count}]", key, patterns, defaultChords, song));
         }
 
-        return new MusicRecipe(seed, key, tempo, tail, loop, lengthMeasures, lengthSeconds, sections, cutoff);
+        return new MusicRecipe(seed, key, tempo, tail, loop, lengthMeasures, lengthSeconds, sections, cutoff) { Effects = effects };
     }
 
     private static Section ReadSection(JsonElement item, string at, MusicKey key, Dictionary<string, Pattern> patterns, IReadOnlyList<Chord>? defaultChords, Section song)

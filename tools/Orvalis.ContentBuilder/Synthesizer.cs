@@ -8,7 +8,8 @@ public sealed record SynthesizedMusic(byte[] Wav, Onsets Onsets, double Seconds)
 /// <summary>
 /// Renders a recipe to 16-bit stereo WAV at the game's output rate: drums of the section's kit
 /// (kick, snare, hats, claps, toms, ride, crash), noise risers, a bass on the chord roots, the
-/// chords, a lead with a ping-pong echo, and a closing chord.
+/// chords, a lead, and a closing chord. Each group writes to a bus of its own (drums with the
+/// risers, bass, chords, lead), which goes through the recipe's effects before the buses are summed.
 /// The mix is saturated gently and normalised to <see cref="TARGET_PEAK"/>, so no sample clips.
 /// Only plain arithmetic and the recipe's seed go into the samples: the same recipe renders to
 /// the same bytes everywhere.
@@ -37,9 +38,6 @@ public static partial class Synthesizer
     private const double CHORD_RELEASE = 0.18;
     private const double LEAD_GAIN = 0.26;
     private const double LEAD_RELEASE = 0.06;
-    private const double ECHO_SECONDS = 0.3;
-    private const double ECHO_FEEDBACK = 0.35;
-    private const double ECHO_LEVEL = 0.3;
     private const double CRASH_SECONDS = 1.8;
     private const double CRASH_GAIN = 0.09;
 
@@ -58,7 +56,6 @@ public static partial class Synthesizer
     // The master tone: over the recipe's cut-off the mix is turned down to this share, a shelf
     // rather than a wall, so the hiss goes but every attack still shows in the top of the band.
     private const double AIR_GAIN = 0.25;
-    private const double BUTTERWORTH_Q = 0.7071;
 
     // The square tones of the chip sounds step their loudness like a 4-bit volume register.
     private const double CHIP_LEVELS = 15.0;
@@ -74,7 +71,10 @@ public static partial class Synthesizer
 
         // A loop renders on for its tail, so that what rings past the end can be folded over the start.
         var ringing = arrangement.Recipe.Loop ? (int)Math.Ceiling(arrangement.Recipe.Tail * RATE) : 0;
-        var mix = new Mix(frames + ringing);
+        var drums = new Bus(frames + ringing);
+        var bass = new Bus(frames + ringing);
+        var chords = new Bus(frames + ringing);
+        var lead = new Bus(frames + ringing);
         var seed = arrangement.Recipe.Seed;
         var noise = SplitMix.For(seed, "noise");
 
@@ -83,70 +83,70 @@ public static partial class Synthesizer
         var kitNoise = SplitMix.For(seed, "kit");
         foreach (var hit in arrangement.Kicks)
         {
-            Kick(mix, hit, noise, kitNoise);
+            Kick(drums, hit, noise, kitNoise);
         }
 
         foreach (var hit in arrangement.Snares)
         {
-            Snare(mix, hit, noise, kitNoise);
+            Snare(drums, hit, noise, kitNoise);
         }
 
         foreach (var hit in arrangement.Hats)
         {
-            Hat(mix, hit, noise, kitNoise);
+            Hat(drums, hit, noise, kitNoise);
         }
 
         var clapNoise = SplitMix.For(seed, "clap");
         foreach (var hit in arrangement.Claps)
         {
-            Clap(mix, hit, clapNoise);
+            Clap(drums, hit, clapNoise);
         }
 
         var tomNoise = SplitMix.For(seed, "tom");
         foreach (var hit in arrangement.Toms)
         {
-            Tom(mix, hit, tomNoise);
+            Tom(drums, hit, tomNoise);
         }
 
         foreach (var hit in arrangement.Rides)
         {
-            Ride(mix, hit);
+            Ride(drums, hit);
         }
 
         var crashNoise = SplitMix.For(seed, "crash");
         foreach (var hit in arrangement.Crashes)
         {
-            Crash(mix, At(hit.Time), CRASH_HIT_SECONDS, crashNoise);
+            Crash(drums, At(hit.Time), CRASH_HIT_SECONDS, crashNoise);
         }
 
         var riserNoise = SplitMix.For(seed, "riser");
         foreach (var tone in arrangement.Risers)
         {
-            Riser(mix, tone, riserNoise);
+            Riser(drums, tone, riserNoise);
         }
 
         foreach (var tone in arrangement.Bass)
         {
-            Bass(mix, tone);
+            Bass(bass, tone);
         }
 
         foreach (var tone in arrangement.Chords)
         {
-            Chord(mix, tone);
+            Chord(chords, tone);
         }
 
         var breath = SplitMix.For(seed, "breath");
         foreach (var tone in arrangement.Lead)
         {
-            Lead(mix, tone, breath);
+            Lead(lead, tone, breath);
         }
 
         if (arrangement.HasEnding)
         {
-            Ending(mix, arrangement, noise, kitNoise);
+            Ending(drums, bass, chords, arrangement, noise, kitNoise);
         }
 
-        Echo(mix);
+        var mix = MixDown(arrangement, arrangement.Recipe.Effects, drums, bass, chords, lead);
         if (ringing > 0)
         {
             mix = Fold(mix, frames);
@@ -157,9 +157,9 @@ public static partial class Synthesizer
 
     // Played round, the loop's start sounds over what rang on from its end: adding that ringing
     // to the start makes the seam sound like any other moment of the music.
-    private static Mix Fold(Mix rendered, int frames)
+    private static Bus Fold(Bus rendered, int frames)
     {
-        var loop = new Mix(frames);
+        var loop = new Bus(frames);
         for (var i = 0; i < rendered.Frames; i++)
         {
             loop.Add(i % frames, rendered.Left[i], rendered.Right[i]);
@@ -178,29 +178,13 @@ public static partial class Synthesizer
         return (start, held, held + (int)(release * RATE));
     }
 
-    private sealed class Mix(int frames)
-    {
-        public readonly int Frames = frames;
-        public readonly float[] Left = new float[frames];
-        public readonly float[] Right = new float[frames];
-
-        // The lead goes through its echo before it joins the mix.
-        public readonly float[] Lead = new float[frames];
-
-        public void Add(int at, double left, double right)
-        {
-            Left[at] += (float)left;
-            Right[at] += (float)right;
-        }
-    }
-
-    private static void ElectroKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void ElectroKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = KICK_SECONDS * RATE;
         var click = 0.004 * RATE;
         var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
         var phase = 0.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             var sweep = 1.0 - t / 0.09;
@@ -212,18 +196,18 @@ public static partial class Synthesizer
                 value += noise.Noise() * 0.25 * (1.0 - i / click);
             }
 
-            mix.Add(start + i, value * gain, value * gain);
+            bus.Add(start + i, value * gain, value * gain);
         }
     }
 
-    private static void ElectroSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void ElectroSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = SNARE_SECONDS * RATE;
         var gain = SNARE_GAIN * (accent ? 1.0 : 0.8);
         var highPass = Wave.LowPassFactor(1200, RATE);
         var low = 0.0;
         var phase = 0.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             phase += 185.0 / RATE;
@@ -232,17 +216,17 @@ public static partial class Synthesizer
             var x = noise.Noise();
             low += highPass * (x - low);
             var value = (0.5 * Wave.Sine(phase) * body * body + 0.8 * (x - low) * fade * fade * fade) * gain;
-            mix.Add(start + i, value, value * 0.95);
+            bus.Add(start + i, value, value * 0.95);
         }
     }
 
-    private static void ElectroHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void ElectroHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var length = (open ? OPEN_HAT_SECONDS : HAT_SECONDS) * RATE;
         var gain = HAT_GAIN * (open ? 0.8 : 1.0);
         var factor = Wave.LowPassFactor(7000, RATE);
         double low1 = 0, low2 = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var x = noise.Noise();
             low1 += factor * (x - low1);
@@ -250,7 +234,7 @@ public static partial class Synthesizer
             low2 += factor * (high - low2);
             var fade = 1.0 - i / length;
             var value = (high - low2) * fade * fade * (open ? 1.0 : fade) * gain;
-            mix.Add(start + i, value * 0.8, value);
+            bus.Add(start + i, value * 0.8, value);
         }
     }
 
@@ -270,25 +254,25 @@ public static partial class Synthesizer
         return after >= 1.0 ? 0.0 : heldLevel * (1.0 - after);
     }
 
-    private static void SubBass(Mix mix, Tone tone, double release)
+    private static void SubBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var factor = Wave.LowPassFactor(700, RATE);
         double phase = 0, low1 = 0, low2 = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             var raw = 0.6 * Wave.Saw(phase, step) + 0.5 * Wave.Sine(phase);
             low1 += factor * (raw - low1);
             low2 += factor * (low1 - low2);
             var value = low2 * Envelope(i, held, 0.004, 0.25, 0.4, release) * BASS_GAIN;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // Two saws a few cents apart, one to each side, for width.
-    private static void Pad(Mix mix, Tone tone, double release)
+    private static void Pad(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -296,24 +280,24 @@ public static partial class Synthesizer
         var stepRight = hertz * 0.997 / RATE;
         var factor = Wave.LowPassFactor(1600, RATE);
         double phaseLeft = 0, phaseRight = 0.37, lowLeft = 0, lowRight = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phaseLeft += stepLeft;
             phaseRight += stepRight;
             lowLeft += factor * (Wave.Saw(phaseLeft, stepLeft) - lowLeft);
             lowRight += factor * (Wave.Saw(phaseRight, stepRight) - lowRight);
             var level = Envelope(i, held, 0.02, 0.2, 1.0, release) * CHORD_GAIN;
-            mix.Add(start + i, (lowLeft + 0.4 * lowRight) * level, (lowRight + 0.4 * lowLeft) * level);
+            bus.Add(start + i, (lowLeft + 0.4 * lowRight) * level, (lowRight + 0.4 * lowLeft) * level);
         }
     }
 
-    private static void PulseLead(Mix mix, Tone tone)
+    private static void PulseLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var factor = Wave.LowPassFactor(3500, RATE);
         double phase = 0, low = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
 
@@ -323,67 +307,48 @@ public static partial class Synthesizer
             phase += step;
             var raw = 0.7 * Wave.Pulse(phase, step, 0.3) + 0.3 * Wave.Saw(phase, step);
             low += factor * (raw - low);
-            mix.Lead[start + i] += (float)(low * Envelope(i, held, 0.006, 0.3, 0.15, LEAD_RELEASE) * LEAD_GAIN);
+            bus.Add(start + i, low * Envelope(i, held, 0.006, 0.3, 0.15, LEAD_RELEASE) * LEAD_GAIN);
         }
     }
 
     // The downbeat after the last measure: a kick and a crash, and the tonic chord over the bass, ringing out.
-    private static void Ending(Mix mix, Arrangement arrangement, SplitMix noise, SplitMix kitNoise)
+    private static void Ending(Bus drums, Bus bass, Bus chords, Arrangement arrangement, SplitMix noise, SplitMix kitNoise)
     {
         var time = arrangement.BodySeconds;
         var tail = arrangement.Recipe.Tail;
         var start = At(time);
         var sounds = arrangement.EndingInstruments;
-        Kick(mix, new Hit(time, true, sounds.Kit), noise, kitNoise);
-        Crash(mix, start, Math.Min(tail, CRASH_SECONDS), noise);
+        Kick(drums, new Hit(time, true, sounds.Kit), noise, kitNoise);
+        Crash(drums, start, Math.Min(tail, CRASH_SECONDS), noise);
 
         var key = arrangement.Recipe.Key;
         foreach (var note in MusicKey.ChordNotes(key.TonicChord))
         {
-            Chord(mix, new Tone(time, time + tail * 0.5, note, sounds), tail * 0.5);
+            Chord(chords, new Tone(time, time + tail * 0.5, note, sounds), tail * 0.5);
         }
 
-        Bass(mix, new Tone(time, time + tail * 0.4, MusicKey.BassNote(key.Tonic), sounds), tail * 0.6);
+        Bass(bass, new Tone(time, time + tail * 0.4, MusicKey.BassNote(key.Tonic), sounds), tail * 0.6);
     }
 
-    private static void Crash(Mix mix, int start, double seconds, SplitMix noise)
+    private static void Crash(Bus bus, int start, double seconds, SplitMix noise)
     {
         var length = seconds * RATE;
         var factor = Wave.LowPassFactor(5000, RATE);
         double lowLeft = 0, lowRight = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var fade = 1.0 - i / length;
             var x = noise.Noise();
             var y = noise.Noise();
             lowLeft += factor * (x - lowLeft);
             lowRight += factor * (y - lowRight);
-            mix.Add(start + i, (x - lowLeft) * fade * fade * CRASH_GAIN, (y - lowRight) * fade * fade * CRASH_GAIN);
-        }
-    }
-
-    private static void Echo(Mix mix)
-    {
-        var delay = (int)(ECHO_SECONDS * RATE);
-        var ringLeft = new float[delay];
-        var ringRight = new float[delay];
-        for (var i = 0; i < mix.Frames; i++)
-        {
-            var slot = i % delay;
-            var left = ringLeft[slot];
-            var right = ringRight[slot];
-            var dry = mix.Lead[i];
-
-            // Each repeat crosses to the other side.
-            ringLeft[slot] = (float)(dry + right * ECHO_FEEDBACK);
-            ringRight[slot] = (float)(left * ECHO_FEEDBACK);
-            mix.Add(i, dry + ECHO_LEVEL * left, dry + ECHO_LEVEL * right);
+            bus.Add(start + i, (x - lowLeft) * fade * fade * CRASH_GAIN, (y - lowRight) * fade * fade * CRASH_GAIN);
         }
     }
 
     // Soft saturation, the tone shelf, then normalisation: the loudest sample lands on the target
     // peak. The shelf comes after the clipper so that it takes the clipper's overtones too.
-    private static float[] Master(Mix mix, double? cutoff)
+    private static float[] Master(Bus mix, double? cutoff)
     {
         var peak = 0.0;
         for (var i = 0; i < mix.Frames; i++)
@@ -427,37 +392,17 @@ public static partial class Synthesizer
     }
 
     /// <summary>
-    /// The mix under the cut-off as it is, over it turned down to <see cref="AIR_GAIN"/>: a
-    /// second-order Butterworth low-pass (bilinear) with a share of what it takes away added back.
+    /// The mix under the cut-off as it is, over it turned down to <see cref="AIR_GAIN"/>: the
+    /// Butterworth low-pass with a share of what it takes away added back.
     /// </summary>
-    private struct ToneShelf
+    private struct ToneShelf(double cutoff)
     {
-        private readonly double b0;
-        private readonly double b1;
-        private readonly double a1;
-        private readonly double a2;
-        private double z1;
-        private double z2;
+        private LowPass under = new(cutoff, RATE);
 
-        public ToneShelf(double cutoff)
-        {
-            var turn = cutoff / RATE;
-            var cos = Wave.Sine(turn + 0.25);
-            var alpha = Wave.Sine(turn) / (2.0 * BUTTERWORTH_Q);
-            var a0 = 1.0 + alpha;
-            b0 = (1.0 - cos) / 2.0 / a0;
-            b1 = (1.0 - cos) / a0;
-            a1 = -2.0 * cos / a0;
-            a2 = (1.0 - alpha) / a0;
-        }
-
-        // Transposed direct form II; the low-pass's feed-forward is b0, 2 b0, b0.
         public double Run(double x)
         {
-            var under = b0 * x + z1;
-            z1 = b1 * x - a1 * under + z2;
-            z2 = b0 * x - a2 * under;
-            return under + AIR_GAIN * (x - under);
+            var low = under.Run(x);
+            return low + AIR_GAIN * (x - low);
         }
     }
 

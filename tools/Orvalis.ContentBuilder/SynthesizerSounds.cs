@@ -6,49 +6,49 @@ namespace Orvalis.ContentBuilder;
 // the same everywhere.
 public static partial class Synthesizer
 {
-    private static void Kick(Mix mix, Hit hit, SplitMix noise, SplitMix kitNoise)
+    private static void Kick(Bus bus, Hit hit, SplitMix noise, SplitMix kitNoise)
     {
         var start = At(hit.Time);
         switch (hit.Kit)
         {
-            case Kit.Electro: ElectroKick(mix, start, hit.Accent, noise); break;
-            case Kit.Acoustic: AcousticKick(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Eight08: BoomKick(mix, start, hit.Accent); break;
-            case Kit.Breaks: BreakKick(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Club: ClubKick(mix, start, hit.Accent, kitNoise); break;
-            default: ChipKick(mix, start, hit.Accent); break;
+            case Kit.Electro: ElectroKick(bus, start, hit.Accent, noise); break;
+            case Kit.Acoustic: AcousticKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Eight08: BoomKick(bus, start, hit.Accent); break;
+            case Kit.Breaks: BreakKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubKick(bus, start, hit.Accent, kitNoise); break;
+            default: ChipKick(bus, start, hit.Accent); break;
         }
     }
 
-    private static void Snare(Mix mix, Hit hit, SplitMix noise, SplitMix kitNoise)
+    private static void Snare(Bus bus, Hit hit, SplitMix noise, SplitMix kitNoise)
     {
         var start = At(hit.Time);
         switch (hit.Kit)
         {
-            case Kit.Electro: ElectroSnare(mix, start, hit.Accent, noise); break;
-            case Kit.Acoustic: AcousticSnare(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Eight08: BoomSnare(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Breaks: BreakSnare(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Club: ClubSnare(mix, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(mix, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
+            case Kit.Electro: ElectroSnare(bus, start, hit.Accent, noise); break;
+            case Kit.Acoustic: AcousticSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Eight08: BoomSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Breaks: BreakSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubSnare(bus, start, hit.Accent, kitNoise); break;
+            default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
         }
     }
 
-    private static void Hat(Mix mix, Hit hit, SplitMix noise, SplitMix kitNoise)
+    private static void Hat(Bus bus, Hit hit, SplitMix noise, SplitMix kitNoise)
     {
         var start = At(hit.Time);
         switch (hit.Kit)
         {
-            case Kit.Electro: ElectroHat(mix, start, hit.Accent, noise); break;
-            case Kit.Acoustic: AcousticHat(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Eight08: Metal(mix, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
-            case Kit.Breaks: BreakHat(mix, start, hit.Accent, kitNoise); break;
-            case Kit.Club: ClubHat(mix, start, hit.Accent, kitNoise); break;
-            default: ChipNoise(mix, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
+            case Kit.Electro: ElectroHat(bus, start, hit.Accent, noise); break;
+            case Kit.Acoustic: AcousticHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Eight08: Metal(bus, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
+            case Kit.Breaks: BreakHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubHat(bus, start, hit.Accent, kitNoise); break;
+            default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
         }
     }
 
-    private static void Bass(Mix mix, Tone tone) => Bass(mix, tone, tone.Instruments.Bass switch
+    private static void Bass(Bus bus, Tone tone) => Bass(bus, tone, tone.Instruments.Bass switch
     {
         BassSound.Sub or BassSound.Saw => BASS_RELEASE,
         BassSound.Pluck => PLUCK_RELEASE,
@@ -56,19 +56,19 @@ public static partial class Synthesizer
         _ => SQUARE_RELEASE,
     });
 
-    private static void Bass(Mix mix, Tone tone, double release)
+    private static void Bass(Bus bus, Tone tone, double release)
     {
         switch (tone.Instruments.Bass)
         {
-            case BassSound.Sub: SubBass(mix, tone, release); break;
-            case BassSound.Saw: SawBass(mix, tone, release); break;
-            case BassSound.Pluck: PluckBass(mix, tone, release); break;
-            case BassSound.Reese: ReeseBass(mix, tone, release); break;
-            default: SquareBass(mix, tone, release); break;
+            case BassSound.Sub: SubBass(bus, tone, release); break;
+            case BassSound.Saw: SawBass(bus, tone, release); break;
+            case BassSound.Pluck: PluckBass(bus, tone, release); break;
+            case BassSound.Reese: ReeseBass(bus, tone, release); break;
+            default: SquareBass(bus, tone, release); break;
         }
     }
 
-    private static void Chord(Mix mix, Tone tone) => Chord(mix, tone, tone.Instruments.Chords switch
+    private static void Chord(Bus bus, Tone tone) => Chord(bus, tone, tone.Instruments.Chords switch
     {
         ChordSound.Pad => CHORD_RELEASE,
         ChordSound.Organ => ORGAN_RELEASE,
@@ -77,29 +77,29 @@ public static partial class Synthesizer
         _ => SQUARE_RELEASE,
     });
 
-    private static void Chord(Mix mix, Tone tone, double release)
+    private static void Chord(Bus bus, Tone tone, double release)
     {
         switch (tone.Instruments.Chords)
         {
-            case ChordSound.Pad: Pad(mix, tone, release); break;
-            case ChordSound.Organ: Organ(mix, tone, release); break;
-            case ChordSound.Keys: Keys(mix, tone, release); break;
-            case ChordSound.Strings: Strings(mix, tone, release); break;
-            default: SquareChord(mix, tone, release); break;
+            case ChordSound.Pad: Pad(bus, tone, release); break;
+            case ChordSound.Organ: Organ(bus, tone, release); break;
+            case ChordSound.Keys: Keys(bus, tone, release); break;
+            case ChordSound.Strings: Strings(bus, tone, release); break;
+            default: SquareChord(bus, tone, release); break;
         }
     }
 
-    private static void Lead(Mix mix, Tone tone, SplitMix breath)
+    private static void Lead(Bus bus, Tone tone, SplitMix breath)
     {
         switch (tone.Instruments.Lead)
         {
-            case LeadSound.Pulse: PulseLead(mix, tone); break;
-            case LeadSound.Saw: SawLead(mix, tone); break;
-            case LeadSound.Square: SquareLead(mix, tone); break;
-            case LeadSound.Pluck: PluckLead(mix, tone); break;
-            case LeadSound.Bell: BellLead(mix, tone); break;
-            case LeadSound.Stab: StabLead(mix, tone); break;
-            default: FluteLead(mix, tone, breath); break;
+            case LeadSound.Pulse: PulseLead(bus, tone); break;
+            case LeadSound.Saw: SawLead(bus, tone); break;
+            case LeadSound.Square: SquareLead(bus, tone); break;
+            case LeadSound.Pluck: PluckLead(bus, tone); break;
+            case LeadSound.Bell: BellLead(bus, tone); break;
+            case LeadSound.Stab: StabLead(bus, tone); break;
+            default: FluteLead(bus, tone, breath); break;
         }
     }
 
@@ -125,7 +125,7 @@ public static partial class Synthesizer
     }
 
     // Tuned fuller and lower than the electro kick, with a soft felt click.
-    private static void AcousticKick(Mix mix, int start, bool accent, SplitMix noise)
+    private static void AcousticKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.45 * RATE;
         var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
@@ -133,7 +133,7 @@ public static partial class Synthesizer
         var ampDecay = Decay(0.14);
         var clickFilter = Wave.LowPassFactor(2500, RATE);
         double phase = 0, partial = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var hertz = 58.0 + 60.0 * pitch;
             phase += hertz / RATE;
@@ -148,47 +148,47 @@ public static partial class Synthesizer
                 value += click * 0.6 * (1.0 - i / (0.006 * RATE));
             }
 
-            mix.Add(start + i, value * gain, value * gain);
+            bus.Add(start + i, value * gain, value * gain);
         }
     }
 
     // A long boom that falls in pitch, for the low end of trap and trance drops.
-    private static void BoomKick(Mix mix, int start, bool accent)
+    private static void BoomKick(Bus bus, int start, bool accent)
     {
         var length = 1.1 * RATE;
         var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
         var pitchDecay = Decay(0.04);
         var ampDecay = Decay(0.5);
         double phase = 0, pitch = 1, level = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += (40.0 + 90.0 * pitch) / RATE;
             pitch *= pitchDecay;
             level *= ampDecay;
             var fade = 1.0 - i / length;
             var value = SoftClip(1.6 * Wave.Sine(phase)) * level * fade * gain;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // A square blip dropping an octave and more, its loudness in steps.
-    private static void ChipKick(Mix mix, int start, bool accent)
+    private static void ChipKick(Bus bus, int start, bool accent)
     {
         var length = 0.12 * RATE;
         var gain = KICK_GAIN * 0.45 * (accent ? 1.0 : 0.85);
         var phase = 0.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var through = i / length;
             var step = (180.0 - 140.0 * Math.Min(1.0, through * 1.5)) / RATE;
             phase += step;
             var value = Wave.Pulse(phase, step, 0.5) * ChipLevel(1.0 - through) * gain;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // A skin with two modes under bright, longer wires.
-    private static void AcousticSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void AcousticSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.28 * RATE;
         var gain = SNARE_GAIN * (accent ? 1.05 : 0.85);
@@ -196,7 +196,7 @@ public static partial class Synthesizer
         var bodyDecay = Decay(0.05);
         var wireDecay = Decay(0.09);
         double low1 = 0, low2 = 0, low = 0, high = 0, body = 1, wires = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             low1 += 180.0 / RATE;
             low2 += 330.0 / RATE;
@@ -207,51 +207,51 @@ public static partial class Synthesizer
             high += highPass * (x - low - high);
             var fade = 1.0 - i / length;
             var value = (0.55 * (Wave.Sine(low1) + 0.6 * Wave.Sine(low2)) * body + 1.1 * (x - low - high) * wires) * fade * gain;
-            mix.Add(start + i, value, value * 0.95);
+            bus.Add(start + i, value, value * 0.95);
         }
     }
 
-    private static void BoomSnare(Mix mix, int start, bool accent, SplitMix noise)
+    private static void BoomSnare(Bus bus, int start, bool accent, SplitMix noise)
     {
-        ClapSound(mix, start, SNARE_GAIN * (accent ? 1.1 : 0.9), noise);
+        ClapSound(bus, start, SNARE_GAIN * (accent ? 1.1 : 0.9), noise);
         var length = 0.08 * RATE;
         var phase = 0.0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             phase += 190.0 / RATE;
             var fade = 1.0 - i / length;
             var value = 0.3 * Wave.Sine(phase) * fade * fade * SNARE_GAIN;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
-    private static void AcousticHat(Mix mix, int start, bool open, SplitMix noise)
+    private static void AcousticHat(Bus bus, int start, bool open, SplitMix noise)
     {
         var length = (open ? 0.35 : 0.06) * RATE;
         var gain = HAT_GAIN * 0.6;
         var highPass = Wave.LowPassFactor(5000, RATE);
         var smooth = Wave.LowPassFactor(11000, RATE);
         double low = 0, soft = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var x = noise.Noise();
             low += highPass * (x - low);
             soft += smooth * (x - low - soft);
             var fade = 1.0 - i / length;
             var value = soft * fade * fade * gain;
-            mix.Add(start + i, value * 0.85, value);
+            bus.Add(start + i, value * 0.85, value);
         }
     }
 
     // Six detuned squares through a high-pass: the metal of a drum machine's cymbals.
-    private static void Metal(Mix mix, int start, double seconds, double gain, double pitch, double highPassHertz)
+    private static void Metal(Bus bus, int start, double seconds, double gain, double pitch, double highPassHertz)
     {
         ReadOnlySpan<double> ratios = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
         Span<double> phases = stackalloc double[6];
         var length = seconds * RATE;
         var factor = Wave.LowPassFactor(highPassHertz, RATE);
         double low1 = 0, low2 = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var x = 0.0;
             for (var k = 0; k < 6; k++)
@@ -266,18 +266,18 @@ public static partial class Synthesizer
             low2 += factor * (high - low2);
             var fade = 1.0 - i / length;
             var value = (high - low2) * fade * fade * gain / 3.0;
-            mix.Add(start + i, value * 0.9, value);
+            bus.Add(start + i, value * 0.9, value);
         }
     }
 
     // The chip's noise channel: a held random level, redrawn every few samples for a lower
     // rasp, with a short square tick at the top when a pitch is given.
-    private static void ChipNoise(Mix mix, int start, double seconds, int hold, double gain, double tickHertz, SplitMix noise)
+    private static void ChipNoise(Bus bus, int start, double seconds, int hold, double gain, double tickHertz, SplitMix noise)
     {
         var length = seconds * RATE;
         var tick = 0.02 * RATE;
         double x = 0, phase = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             if (i % hold == 0)
             {
@@ -292,31 +292,31 @@ public static partial class Synthesizer
             }
 
             value *= ChipLevel(1.0 - i / length) * gain;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
-    private static void Clap(Mix mix, Hit hit, SplitMix noise)
+    private static void Clap(Bus bus, Hit hit, SplitMix noise)
     {
         var start = At(hit.Time);
         var gain = CLAP_GAIN * (hit.Accent ? 1.0 : 0.8);
         if (hit.Kit == Kit.Chip)
         {
-            ChipNoise(mix, start, 0.09, 2, gain * 0.7, 0, noise);
+            ChipNoise(bus, start, 0.09, 2, gain * 0.7, 0, noise);
             return;
         }
 
         if (hit.Kit == Kit.Club)
         {
-            ClubClap(mix, start, gain, 4, 0.08, noise);
+            ClubClap(bus, start, gain, 4, 0.08, noise);
             return;
         }
 
-        ClapSound(mix, start, gain, noise);
+        ClapSound(bus, start, gain, noise);
     }
 
     // Hands that meet a little apart: three quick bursts of band-passed noise, then the room.
-    private static void ClapSound(Mix mix, int start, double gain, SplitMix noise)
+    private static void ClapSound(Bus bus, int start, double gain, SplitMix noise)
     {
         var length = 0.22 * RATE;
         var gap = (int)(0.011 * RATE);
@@ -324,7 +324,7 @@ public static partial class Synthesizer
         var tailDecay = Decay(0.055);
         var filter = new Resonant();
         double burst = 1, tail = 0;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             if (i < 3 * gap && i % gap == 0)
             {
@@ -341,12 +341,12 @@ public static partial class Synthesizer
             filter.Run(noise.Noise(), 1200, 0.8);
             var fade = 1.0 - i / length;
             var value = filter.Band * 1.6 * (burst + tail) * fade * gain;
-            mix.Add(start + i, value * 0.95, value);
+            bus.Add(start + i, value * 0.95, value);
         }
     }
 
     // A struck skin that falls a little in pitch; 1 is the high tom, 3 the low.
-    private static void Tom(Mix mix, Hit hit, SplitMix noise)
+    private static void Tom(Bus bus, Hit hit, SplitMix noise)
     {
         var start = At(hit.Time);
         var hertz = hit.Pitch switch { 1 => 196.0, 2 => 147.0, _ => 104.0 };
@@ -355,7 +355,7 @@ public static partial class Synthesizer
         var pitchDecay = Decay(0.05);
         var ampDecay = Decay(chip ? 0.2 : 0.16);
         double phase = 0, pitch = 1, level = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var step = hertz * (1.0 + 0.5 * pitch) / RATE;
             phase += step;
@@ -366,15 +366,15 @@ public static partial class Synthesizer
                 ? 0.35 * Wave.Pulse(phase, step, 0.5) * ChipLevel(level * fade)
                 : (Wave.Sine(phase) + (i < 0.005 * RATE ? 0.3 * noise.Noise() : 0.0)) * level * fade;
             var pan = 0.75 + 0.125 * hit.Pitch;
-            mix.Add(start + i, value * TOM_GAIN * pan, value * TOM_GAIN * (2.0 - pan));
+            bus.Add(start + i, value * TOM_GAIN * pan, value * TOM_GAIN * (2.0 - pan));
         }
     }
 
     // The drum machine's metal, lower and long; the bell adds two clear partials.
-    private static void Ride(Mix mix, Hit hit)
+    private static void Ride(Bus bus, Hit hit)
     {
         var start = At(hit.Time);
-        Metal(mix, start, 1.4, RIDE_GAIN, 1.5, 4000);
+        Metal(bus, start, 1.4, RIDE_GAIN, 1.5, 4000);
         if (!hit.Accent)
         {
             return;
@@ -383,62 +383,62 @@ public static partial class Synthesizer
         var length = 1.0 * RATE;
         var decay = Decay(0.3);
         double a = 0, b = 0, level = 1;
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             a += 620.0 / RATE;
             b += 911.0 / RATE;
             level *= decay;
             var value = (Wave.Sine(a) + 0.7 * Wave.Sine(b)) * level * (1.0 - i / length) * RIDE_GAIN * 1.5;
-            mix.Add(start + i, value * 0.9, value);
+            bus.Add(start + i, value * 0.9, value);
         }
     }
 
     // Noise through a band that climbs and swells from its step to its end, then stops short.
-    private static void Riser(Mix mix, Tone tone, SplitMix noise)
+    private static void Riser(Bus bus, Tone tone, SplitMix noise)
     {
         var start = At(tone.Start);
         var length = At(tone.End) - start;
         var fadeOut = 0.005 * RATE;
         var left = new Resonant();
         var right = new Resonant();
-        for (var i = 0; i < length && start + i < mix.Frames; i++)
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
         {
             var through = i / (double)length;
             var cutoff = 250.0 + 6500.0 * through * through;
             left.Run(noise.Noise(), cutoff, 0.7);
             right.Run(noise.Noise(), cutoff * 1.05, 0.7);
             var level = through * RISER_GAIN * Math.Min(1.0, (length - i) / fadeOut);
-            mix.Add(start + i, left.Band * level, right.Band * level);
+            bus.Add(start + i, left.Band * level, right.Band * level);
         }
     }
 
     // A saw through a resonant low-pass that opens on the attack and closes while held.
-    private static void SawBass(Mix mix, Tone tone, double release)
+    private static void SawBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var decay = Decay(0.2);
         var filter = new Resonant();
         double phase = 0, opening = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             opening *= decay;
             filter.Run(Wave.Saw(phase, step), 600.0 + 2400.0 * opening, 0.5);
             var value = filter.Low * Envelope(i, held, 0.003, 0.15, 0.5, release) * BASS_GAIN * 0.85;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // Bright for an instant, then dark and gone, however long it is held.
-    private static void PluckBass(Mix mix, Tone tone, double release)
+    private static void PluckBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var toneDecay = Decay(0.05);
         var ampDecay = Decay(0.2);
         double phase = 0, low = 0, bright = 1, level = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             bright *= toneDecay;
@@ -446,49 +446,49 @@ public static partial class Synthesizer
             var raw = 0.6 * Wave.Saw(phase, step) + 0.5 * Wave.Pulse(phase, step, 0.5);
             low += Wave.LowPassFactor(180.0 + 2600.0 * bright, RATE) * (raw - low);
             var value = low * level * Envelope(i, held, 0.002, 0, 1, release) * BASS_GAIN * 1.2;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
-    private static void SquareBass(Mix mix, Tone tone, double release)
+    private static void SquareBass(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var phase = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             var value = Wave.Pulse(phase, step, 0.5) * ChipLevel(Envelope(i, held, 0.001, 0.3, 0.6, release)) * BASS_GAIN * 0.5;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // Drawbars at the sub-octave, unison, octave, twelfth and fifteenth; a slow rotor sways it across.
-    private static void Organ(Mix mix, Tone tone, double release)
+    private static void Organ(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         double phase = 0, rotor = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             rotor += 5.8 / RATE;
             var raw = 0.5 * Wave.Sine(phase * 0.5) + Wave.Sine(phase) + 0.7 * Wave.Sine(phase * 2) + 0.45 * Wave.Sine(phase * 3) + 0.35 * Wave.Sine(phase * 4);
             var level = Envelope(i, held, 0.004, 0, 1, release) * CHORD_GAIN * 0.75;
             var sway = 0.15 * Wave.Sine(rotor);
-            mix.Add(start + i, raw * level * (1.0 + sway), raw * level * (1.0 - sway));
+            bus.Add(start + i, raw * level * (1.0 + sway), raw * level * (1.0 - sway));
         }
     }
 
     // A tine: a sine bent by another at its own pitch, bright at the strike, then mellow and fading.
-    private static void Keys(Mix mix, Tone tone, double release)
+    private static void Keys(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var brightDecay = Decay(0.3);
         var ampDecay = Decay(1.1);
         double phase = 0, bright = 1, level = 1, tremolo = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             tremolo += 4.2 / RATE;
@@ -497,12 +497,12 @@ public static partial class Synthesizer
             var raw = Wave.Sine(phase + (0.05 + 0.25 * bright) * Wave.Sine(phase));
             var gain = level * Envelope(i, held, 0.002, 0, 1, release) * CHORD_GAIN * 1.8;
             var sway = 0.2 * Wave.Sine(tremolo);
-            mix.Add(start + i, raw * gain * (1.0 + sway), raw * gain * (1.0 - sway));
+            bus.Add(start + i, raw * gain * (1.0 + sway), raw * gain * (1.0 - sway));
         }
     }
 
     // Three saws to a side, spread a few cents, swelling in slowly with a gentle vibrato.
-    private static void Strings(Mix mix, Tone tone, double release)
+    private static void Strings(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -510,7 +510,7 @@ public static partial class Synthesizer
         Span<double> phases = [0.0, 0.31, 0.62, 0.17, 0.48, 0.79];
         var factor = Wave.LowPassFactor(2600, RATE);
         double lowLeft = 0, lowRight = 0, lowLeft2 = 0, lowRight2 = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             var vibrato = 1.0 + 0.002 * Wave.Sine(5.0 * t);
@@ -535,31 +535,31 @@ public static partial class Synthesizer
             lowLeft2 += factor * (lowLeft - lowLeft2);
             lowRight2 += factor * (lowRight - lowRight2);
             var level = Envelope(i, held, 0.3, 0.1, 1.5, release) * CHORD_GAIN * 0.6;
-            mix.Add(start + i, lowLeft2 * level, lowRight2 * level);
+            bus.Add(start + i, lowLeft2 * level, lowRight2 * level);
         }
     }
 
-    private static void SquareChord(Mix mix, Tone tone, double release)
+    private static void SquareChord(Bus bus, Tone tone, double release)
     {
         var (start, held, total) = Samples(tone, release);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var phase = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             var value = Wave.Pulse(phase, step, 0.5) * ChipLevel(Envelope(i, held, 0.001, 0.2, 0.5, release)) * CHORD_GAIN * 0.7;
-            mix.Add(start + i, value, value);
+            bus.Add(start + i, value, value);
         }
     }
 
     // Two saws either side of the note and one on it, barely filtered.
-    private static void SawLead(Mix mix, Tone tone)
+    private static void SawLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var factor = Wave.LowPassFactor(7000, RATE);
         double a = 0, b = 0.33, c = 0.66, low = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var step = hertz / RATE;
             a += step;
@@ -567,27 +567,27 @@ public static partial class Synthesizer
             c += step * 0.995;
             var raw = 0.5 * Wave.Saw(a, step) + 0.4 * Wave.Saw(b, step * 1.005) + 0.4 * Wave.Saw(c, step * 0.995);
             low += factor * (raw - low);
-            mix.Lead[start + i] += (float)(low * Envelope(i, held, 0.004, 0.15, 0.3, LEAD_RELEASE) * LEAD_GAIN * 0.75);
+            bus.Add(start + i, low * Envelope(i, held, 0.004, 0.15, 0.3, LEAD_RELEASE) * LEAD_GAIN * 0.75);
         }
     }
 
-    private static void SquareLead(Mix mix, Tone tone)
+    private static void SquareLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, SQUARE_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var phase = 0.0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             var vibrato = t > 0.2 ? 0.006 * Wave.Sine(6.0 * t) : 0.0;
             var step = hertz * (1.0 + vibrato) / RATE;
             phase += step;
             var value = Wave.Pulse(phase, step, 0.5) * ChipLevel(Envelope(i, held, 0.001, 0.3, 0.4, SQUARE_RELEASE));
-            mix.Lead[start + i] += (float)(value * LEAD_GAIN * 0.55);
+            bus.Add(start + i, value * LEAD_GAIN * 0.55);
         }
     }
 
-    private static void PluckLead(Mix mix, Tone tone)
+    private static void PluckLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, PLUCK_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
@@ -595,44 +595,44 @@ public static partial class Synthesizer
         var toneDecay = Decay(0.06);
         var ampDecay = Decay(0.25);
         double phase = 0, low = 0, bright = 1, level = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             bright *= toneDecay;
             level *= ampDecay;
             var raw = 0.6 * Wave.Saw(phase, step) + 0.4 * Wave.Pulse(phase, step, 0.25);
             low += Wave.LowPassFactor(hertz + 5000.0 * bright, RATE) * (raw - low);
-            mix.Lead[start + i] += (float)(low * level * Envelope(i, held, 0.001, 0, 1, PLUCK_RELEASE) * LEAD_GAIN * 1.1);
+            bus.Add(start + i, low * level * Envelope(i, held, 0.001, 0, 1, PLUCK_RELEASE) * LEAD_GAIN * 1.1);
         }
     }
 
     // Two operators at an unharmonic ratio: a struck metal bar that rings and fades.
-    private static void BellLead(Mix mix, Tone tone)
+    private static void BellLead(Bus bus, Tone tone)
     {
         var (start, held, total) = Samples(tone, BELL_RELEASE);
         var step = MusicKey.Hertz(tone.Note) / RATE;
         var brightDecay = Decay(0.35);
         var ampDecay = Decay(0.9);
         double phase = 0, bright = 1, level = 1;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             phase += step;
             bright *= brightDecay;
             level *= ampDecay;
             var raw = Wave.Sine(phase + (0.08 + 0.4 * bright) * Wave.Sine(phase * 3.5));
-            mix.Lead[start + i] += (float)(raw * level * Envelope(i, held, 0.001, 0, 1, BELL_RELEASE) * LEAD_GAIN * 0.9);
+            bus.Add(start + i, raw * level * Envelope(i, held, 0.001, 0, 1, BELL_RELEASE) * LEAD_GAIN * 0.9);
         }
     }
 
     // A near-sine with breath in it, and vibrato once the note settles.
-    private static void FluteLead(Mix mix, Tone tone, SplitMix breath)
+    private static void FluteLead(Bus bus, Tone tone, SplitMix breath)
     {
         var (start, held, total) = Samples(tone, LEAD_RELEASE);
         var hertz = MusicKey.Hertz(tone.Note);
         var lowCut = Wave.LowPassFactor(hertz * 2.0, RATE);
         var highCut = Wave.LowPassFactor(hertz * 6.0, RATE);
         double phase = 0, under = 0, air = 0;
-        for (var i = 0; i < total && start + i < mix.Frames; i++)
+        for (var i = 0; i < total && start + i < bus.Frames; i++)
         {
             var t = i / (double)RATE;
             var vibrato = t > 0.15 ? 0.006 * Math.Min(1.0, (t - 0.15) / 0.25) * Wave.Sine(5.0 * t) : 0.0;
@@ -643,7 +643,7 @@ public static partial class Synthesizer
             under += lowCut * (air - under);
             var chiff = t < 0.06 ? 1.0 - t / 0.06 : 0.0;
             var raw = Wave.Sine(phase) + 0.12 * Wave.Sine(phase * 2) + (0.5 + 1.5 * chiff) * (air - under);
-            mix.Lead[start + i] += (float)(raw * Envelope(i, held, 0.02, 0.1, 0.5, LEAD_RELEASE) * LEAD_GAIN * 0.9);
+            bus.Add(start + i, raw * Envelope(i, held, 0.02, 0.1, 0.5, LEAD_RELEASE) * LEAD_GAIN * 0.9);
         }
     }
 }

@@ -66,14 +66,15 @@ public sealed class SynthesizerTests
         Assert.InRange(peak, Synthesizer.TARGET_PEAK - 0.001, Synthesizer.TARGET_PEAK + 0.001);
     }
 
-    // Hashes of the music these recipes made before instruments, swing, pauses, the tone shelf and
-    // the new parts existed: a recipe that uses none of them must keep sounding exactly as it did
-    // (the shipped songs' own cut-offs are taken out first). A song whose recipe has since been
-    // rewritten keeps its recipe of then under Fixtures/Recipes.
+    // Hashes of the music these recipes made before instruments, swing, pauses, the tone shelf,
+    // the new parts and the effects existed (taken again when the voices moved onto buses, which
+    // sums them in another order): a recipe that uses none of them must keep sounding exactly as
+    // it did (the shipped songs' own cut-offs are taken out first). A song whose recipe has since
+    // been rewritten keeps its recipe of then under Fixtures/Recipes.
     [Theory]
-    [InlineData("1001", "21BB2E4BE115C096504E86339ED6A3ECE254C8F3D496CEF2C6D7FE0EEBCBB892")]
-    [InlineData("1002", "A237EEB518157E1FA0B8B9EE6CF5B01A36E330D6ACA850E917496C3AD7B4F38A")]
-    [InlineData("LOUD", "271DAA1D6B61FE4EC2E79090E3C533C3D0D92E3108523F5AFB7FEEAB59856D0E")]
+    [InlineData("1001", "D78E1CA0C66795D04625ABDD4AC26B16A87B34A216A266F8BD21008CA4F0C92A")]
+    [InlineData("1002", "EB80903B9D5E3BD5794EBBE3A0ED2A15592DEAB0C0F12E4A85A48CC2A6395FBB")]
+    [InlineData("LOUD", "9C505A157D1171B54E86F4F305E8FE910FB32E7673FFE3DC25B65A6475665E25")]
     public void ARecipeWithoutTheNewerFeaturesRendersTheBytesItAlwaysDid(string recipe, string sha256)
     {
         var then = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Recipes", recipe + ".json");
@@ -243,6 +244,20 @@ public sealed class SynthesizerTests
     [InlineData("$.cutoff: must be a number of hertz from 2000 to 16000", "\"tail\": 1,", "\"tail\": 1, \"cutoff\": 20000,")]
     [InlineData("$.sections[1].pause: must be a number of seconds from 0.05 to 4", "[\"I\"] } ]", "[\"I\"] }, { \"pause\": 5 } ]")]
     [InlineData("$.sections[1].measures: is not a field here (allowed: name, pause)", "[\"I\"] } ]", "[\"I\"] }, { \"pause\": 0.5, \"measures\": 1 } ]")]
+    [InlineData("$.effects.keys: is not a field here (allowed: drums, bass, chords, lead, pump, lofi)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"keys\": {} },")]
+    [InlineData("$.effects.chords: must be an object (drive, lowpass, delay, reverb)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"chords\": 0.3 },")]
+    [InlineData("$.effects.bass.reverb: must be a number", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"bass\": { \"reverb\": \"lots\" } },")]
+    [InlineData("$.effects.drums.reverb: must be a number from 0 to 1", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"drums\": { \"reverb\": 1.5 } },")]
+    [InlineData("$.effects.drums.lowpass: must be a number of hertz from 200 to 20000", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"drums\": { \"lowpass\": 50 } },")]
+    [InlineData("$.effects.bass.drive: must be a number from 0 to 1", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"bass\": { \"drive\": -0.1 } },")]
+    [InlineData("$.effects.lead.delay.beats: is missing", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"mix\": 0.3 } } },")]
+    [InlineData("$.effects.lead.delay.beats: must be a number of beats above 0, up to 4", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"beats\": 0 } } },")]
+    [InlineData("$.effects.lead.delay.feedback: must be a number from 0 to 0.9", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"beats\": 0.75, \"feedback\": 1 } } },")]
+    [InlineData("$.effects.lead.delay.time: is not a field here (allowed: beats, feedback, mix)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": { \"time\": 0.3 } } },")]
+    [InlineData("$.effects.lead.delay: must be false (no echo) or an object (beats, feedback, mix)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lead\": { \"delay\": 0.3 } },")]
+    [InlineData("$.effects.pump: must be a number from 0 to 1", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"pump\": 2 },")]
+    [InlineData("$.effects.lofi.noise: must be a number from 0 to 0.05", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lofi\": { \"noise\": 0.2 } },")]
+    [InlineData("$.effects.lofi.flutter: is not a field here (allowed: noise, wow)", "\"tail\": 1,", "\"tail\": 1, \"effects\": { \"lofi\": { \"flutter\": 0.2 } },")]
     public void ARecipeThatCannotBePlayedIsRefusedAtItsJsonPath(string expected, string from, string to)
     {
         Assert.Contains(from, SPARSE);
