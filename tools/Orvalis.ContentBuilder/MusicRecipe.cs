@@ -25,6 +25,7 @@ public enum Kit
     Acoustic,
     [RecipeName("808")] Eight08,
     Chip,
+    Rave,
     Breaks,
     Club,
 }
@@ -45,6 +46,7 @@ public enum ChordSound
     Keys,
     Strings,
     Square,
+    Supersaw,
 }
 
 public enum LeadSound
@@ -55,6 +57,7 @@ public enum LeadSound
     Pluck,
     Bell,
     Flute,
+    Supersaw,
     Stab,
 }
 

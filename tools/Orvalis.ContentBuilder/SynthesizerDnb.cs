@@ -91,10 +91,10 @@ public static partial class Synthesizer
     // The club's kick: a long, round body under a hard knock, the kind a dance floor runs on.
     private static void ClubKick(Bus bus, int start, bool accent, SplitMix noise)
     {
-        var length = 0.42 * RATE;
+        var length = 0.55 * RATE;
         var gain = KICK_GAIN * (accent ? 1.0 : 0.9);
         var pitchDecay = Decay(0.028);
-        var ampDecay = Decay(0.2);
+        var ampDecay = Decay(0.3);
         var clickFilter = Wave.LowPassFactor(3000, RATE);
         double phase = 0, pitch = 1, level = 1, click = 0;
         for (var i = 0; i < length && start + i < bus.Frames; i++)
@@ -104,7 +104,7 @@ public static partial class Synthesizer
             level *= ampDecay;
             click += clickFilter * (noise.Noise() - click);
             var fade = 1.0 - i / length;
-            var value = SoftClip(1.8 * Wave.Sine(phase)) * level * fade;
+            var value = SoftClip(1.3 * Wave.Sine(phase)) * level * fade;
             if (i < 0.004 * RATE)
             {
                 value += click * 0.6 * (1.0 - i / (0.004 * RATE));

@@ -14,6 +14,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroKick(bus, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomKick(bus, start, hit.Accent); break;
+            case Kit.Rave: RaveKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Breaks: BreakKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Club: ClubKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
@@ -28,6 +29,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroSnare(bus, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: BoomSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Rave: RaveSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Breaks: BreakSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Club: ClubSnare(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, 4, SNARE_GAIN * (hit.Accent ? 0.9 : 0.75), 220, kitNoise); break;
@@ -42,6 +44,7 @@ public static partial class Synthesizer
             case Kit.Electro: ElectroHat(bus, start, hit.Accent, noise); break;
             case Kit.Acoustic: AcousticHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Eight08: Metal(bus, start, hit.Accent ? 0.3 : 0.05, HAT_GAIN * 0.8, 1.0, 7000); break;
+            case Kit.Rave: RaveHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Breaks: BreakHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Club: ClubHat(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, 1, HAT_GAIN * 0.8, 0, kitNoise); break;
@@ -74,6 +77,7 @@ public static partial class Synthesizer
         ChordSound.Organ => ORGAN_RELEASE,
         ChordSound.Keys => KEYS_RELEASE,
         ChordSound.Strings => STRINGS_RELEASE,
+        ChordSound.Supersaw => SUPERSAW_CHORD_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -85,6 +89,7 @@ public static partial class Synthesizer
             case ChordSound.Organ: Organ(bus, tone, release); break;
             case ChordSound.Keys: Keys(bus, tone, release); break;
             case ChordSound.Strings: Strings(bus, tone, release); break;
+            case ChordSound.Supersaw: SupersawChord(bus, tone, release); break;
             default: SquareChord(bus, tone, release); break;
         }
     }
@@ -98,6 +103,7 @@ public static partial class Synthesizer
             case LeadSound.Square: SquareLead(bus, tone); break;
             case LeadSound.Pluck: PluckLead(bus, tone); break;
             case LeadSound.Bell: BellLead(bus, tone); break;
+            case LeadSound.Supersaw: SupersawLead(bus, tone); break;
             case LeadSound.Stab: StabLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;
         }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvalis.AssetBundleManagement;
-using Orvalis.Core;
 using Orvalis.Data;
+using Orvalis.InGame;
 using Orvalis.Platform;
 
 namespace Orvalis.Commands;

@@ -171,6 +171,9 @@ public static class PlayCommand
 
         private Difficulty Difficulty => options.SongId is null && options.ChartFile is null && replay is not null ? replay.Difficulty : options.Difficulty;
 
+        // The rate the song plays at: a replay's own, else the one asked for.
+        private float rate => replay?.Rate ?? options.Rate;
+
         public GameScoreModel? Score { get; private set; }
 
         public string? Failure { get; private set; }
@@ -284,6 +287,7 @@ public static class PlayCommand
             agent.isRecordReplay = !options.Headless && replay is null;
             agent.frameRate = options.Headless ? Fps : null;
             agent.inputPrecision = options.Precision;
+            agent.practiceRate = options.Rate;
         }
 
         /// <summary>
@@ -439,7 +443,7 @@ public static class PlayCommand
 
             var counts = Score!.judgeCountDictionary;
             text.AppendLine(inv, $"GREAT {counts[JudgeResultType.GREAT]}  NICE {counts[JudgeResultType.NICE]}  BAD {counts[JudgeResultType.BAD]}  MISS {counts[JudgeResultType.MISS]}");
-            text.AppendLine(inv, $"score {Score.currentScore}  rank {Score.playRank}");
+            text.AppendLine(inv, $"score {Score.currentScore}  rank {Score.playRank}{(rate == 1f ? "" : $"  rate {rate:0.00}")}");
             return text.ToString();
         }
 
@@ -457,6 +461,7 @@ public static class PlayCommand
                 json.WriteNumber("bad", counts[JudgeResultType.BAD]);
                 json.WriteNumber("miss", counts[JudgeResultType.MISS]);
                 json.WriteNumber("bestCombo", Score.bestCombo);
+                json.WriteNumber("rate", rate);
                 var analysis = driver!.analysis!;
                 WriteNumberOrNull(json, "meanErrorMs", analysis.MeanMs);
                 WriteNumberOrNull(json, "spreadMs", analysis.SpreadMs);

@@ -9,7 +9,7 @@ public sealed record PlayOptions
 {
     public const string USAGE =
         "usage: play (--song ID --difficulty EASY|HARD | --chart FILE --bpm B [--offset O] [--music AUDIO] | --replay FILE)"
-        + " [--auto | --replay FILE] [--headless] [--fps N] [--precision frame|1ms] [--screenshot PATH.png] [--json] [--events]";
+        + " [--auto | --replay FILE] [--rate R] [--headless] [--fps N] [--precision frame|1ms] [--screenshot PATH.png] [--json] [--events]";
 
     public const int DEFAULT_FPS = 60;
     public const int MAX_FPS = Replay.MAX_FPS;
@@ -46,6 +46,9 @@ public sealed record PlayOptions
     public bool Json { get; init; }
 
     public bool Events { get; init; }
+
+    /// <summary>How fast the song is played, its pitch kept: a practice play, which counts nowhere, at another rate than 1.</summary>
+    public float Rate { get; init; } = 1f;
 
     /// <summary>The options, or null with <paramref name="problem"/> saying what is wrong with the arguments.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, out string? problem)
@@ -129,6 +132,16 @@ public sealed record PlayOptions
                     case "--events":
                         options = options with { Events = true };
                         break;
+                    case "--rate":
+                        var rate = Value();
+                        options = options with
+                        {
+                            Rate = float.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && PracticeRate.IsChoosable(r)
+                                ? r
+                                : throw new FormatException(string.Create(CultureInfo.InvariantCulture,
+                                    $"--rate needs a rate from {PracticeRate.MIN_RATE:0.00} to {PracticeRate.MAX_RATE:0.00} in steps of {PracticeRate.RATE_STEP:0.00}, not \"{rate}\"")),
+                        };
+                        break;
                     default:
                         throw new FormatException($"unknown argument {arg}");
                 }
@@ -150,6 +163,7 @@ public sealed record PlayOptions
             (null, not null) when bpm is null => "--chart needs --bpm B",
             (null, not null) when difficulty is not null => "--difficulty goes with --song",
             _ when options.Auto && options.ReplayFile is not null => "--auto and --replay do not go together",
+            _ when options.Rate != 1f && options.ReplayFile is not null => "--rate goes with a play; a replay plays at its own rate",
             _ when fps is not null && !options.Headless => "--fps goes with --headless; a window plays in real time",
             _ when options.Screenshot is not null && options.Headless => "--screenshot goes with a window, not --headless",
             _ => null,

@@ -55,7 +55,7 @@ public sealed class ComboCounter
             var outcome = outcomes[next];
             if (outcome == Outcome.Open)
             {
-                var lost = notes.GetNoteState(next).IsUnactiveAnimationed() || now - noteTimes[next] >= Judgementer.BAD_AREA;
+                var lost = notes.GetNoteState(next).IsUnactiveAnimationed() || now - noteTimes[next] >= clock.SongSeconds(Judgementer.BAD_AREA);
                 if (!lost)
                 {
                     return;

@@ -9,6 +9,9 @@ namespace Orvalis.InGame;
 /// hears; the player's timing offset is added last. Once the music has played to its end the
 /// clock goes on with the frame clock from where the music stopped, so a chart that outlasts
 /// its music still reaches its end.
+/// At a practice rate the clock runs in the song's time, slower or faster than the frame clock,
+/// and what is measured in real time (the player's offset, the devices' latencies) is turned into
+/// song time by the rate.
 /// </summary>
 public sealed class GameAudioTimer
 {
@@ -56,8 +59,15 @@ public sealed class GameAudioTimer
     /// <param name="gosaOffsetMilliseconds">The player's timing offset setting.</param>
     /// <param name="audioLatencyMilliseconds">How late the output device's sound reaches the player: the clock is moved back by it.</param>
     /// <param name="visualLatencyMilliseconds">How late the screen shows a frame: what moves with the music is drawn this much ahead.</param>
-    public GameAudioTimer(FumenData fumen, IPlayAudio audio, IClock frameClock, float gosaOffsetMilliseconds, float audioLatencyMilliseconds = 0f, float visualLatencyMilliseconds = 0f)
+    /// <param name="rate">Song seconds per real second: 1 as recorded, less to practise slower.</param>
+    public GameAudioTimer(FumenData fumen, IPlayAudio audio, IClock frameClock, float gosaOffsetMilliseconds, float audioLatencyMilliseconds = 0f, float visualLatencyMilliseconds = 0f, float rate = 1f)
     {
+        if (!(rate > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(rate), rate, "A play's rate is above 0.");
+        }
+
+        Rate = rate;
         this.audio = audio;
         this.frameClock = frameClock;
         visualLatency = visualLatencyMilliseconds * 0.001f;
@@ -70,6 +80,15 @@ public sealed class GameAudioTimer
     }
 
     public float AudioOffsettedTime => gosaTime;
+
+    /// <summary>Song seconds per real second.</summary>
+    public float Rate { get; }
+
+    /// <summary>A span of real time (what the hands feel) in the song's time.</summary>
+    public float SongSeconds(float realSeconds) => realSeconds * Rate;
+
+    /// <summary>A span of the song's time in real time.</summary>
+    public float RealSeconds(float songSeconds) => songSeconds / Rate;
 
     /// <summary>The sound the play is heard through.</summary>
     public IPlayAudio Audio => audio;
@@ -101,7 +120,7 @@ public sealed class GameAudioTimer
     /// The clock that what is drawn moving with the music follows (notes appearing, the frames'
     /// travel): the play's clock ahead by the screen's latency. Judgement never reads it.
     /// </summary>
-    public float VisualTime => gosaTime + visualLatency;
+    public float VisualTime => gosaTime + visualLatency * Rate;
 
     public void MusicGameStart()
     {
@@ -113,6 +132,7 @@ public sealed class GameAudioTimer
     public void MusicStart()
     {
         isBGMStart = true;
+        audio.BGMRate = Rate;
         audio.PlayBGMnoloop();
     }
 
@@ -145,7 +165,8 @@ public sealed class GameAudioTimer
 
         if (c_time < 0f)
         {
-            c_time = (tm1 - tm1_real) + (float)now;
+            // Written so that at the song's own rate every rounding is the one it always was.
+            c_time = (tm1 - tm1_real * Rate) + (float)now * Rate;
             if (c_time >= 0f)
             {
                 MusicStart();
@@ -156,7 +177,7 @@ public sealed class GameAudioTimer
         {
             if (isMusicEnded)
             {
-                c_time += elapsed;
+                c_time += elapsed * Rate;
             }
             else
             {
@@ -168,7 +189,8 @@ public sealed class GameAudioTimer
                     watch.Reset();
                 }
 
-                c_time = (float)watch.Read(now, music);
+                // The watch compares the music with the frame clock at the music's own pace.
+                c_time = (float)watch.Read(now * Rate, music);
                 if (watch.Resynced)
                 {
                     clockJumps.Add(watch.LastJumpMilliseconds);
@@ -179,7 +201,7 @@ public sealed class GameAudioTimer
             }
         }
 
-        gosaTime = c_time + gosa - audioLatency;
+        gosaTime = c_time + gosa * Rate - audioLatency * Rate;
         stepFrom = float.IsNegativeInfinity(stepFrom) || isSeeked ? gosaTime : before;
         isSeeked = false;
     }
@@ -192,7 +214,7 @@ public sealed class GameAudioTimer
     {
         stepFrom = gosaTime;
         gosaTime = playTime;
-        c_time = playTime - gosa + audioLatency;
+        c_time = playTime - gosa * Rate + audioLatency * Rate;
     }
 
     /// <summary>After steps without the music: the music and the lead-in go on from the play's time now.</summary>
@@ -203,7 +225,7 @@ public sealed class GameAudioTimer
         if (c_time < 0f)
         {
             // Still counting in: the count-in runs on from here on the frame clock.
-            tm1_real = (float)(now + tm1 - c_time);
+            tm1_real = (float)(now + tm1 / Rate - c_time / Rate);
             return;
         }
 

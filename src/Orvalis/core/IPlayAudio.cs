@@ -17,6 +17,9 @@ public interface IPlayAudio
     /// <summary>The music on the music source; none when there is nothing to play.</summary>
     AudioClip? BGMClip { get; }
 
+    /// <summary>How fast the music plays, its pitch kept: 1 as recorded, less to practise slower.</summary>
+    double BGMRate { get; set; }
+
     /// <summary>Starts the music once through, as the lead-in ends.</summary>
     void PlayBGMnoloop();
 

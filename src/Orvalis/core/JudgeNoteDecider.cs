@@ -60,9 +60,12 @@ public sealed class JudgeNoteDecider
 
     private float Now => audioTimer.gosaTime;
 
-    public bool IsHoldEndInJudgeArea => isJudgingHoldEnd && MathF.Abs(notesBeatTimes[currentHoldEndId] - Now) <= Judgementer.BAD_AREA;
+    // The bad window in the song's time: the real-time window at the rate the song plays.
+    private float BadArea => audioTimer.SongSeconds(Judgementer.BAD_AREA);
 
-    public bool IsPassedHoldEndJudgeArea => isJudgingHoldEnd && notesBeatTimes[currentHoldEndId] - Now <= -Judgementer.BAD_AREA;
+    public bool IsHoldEndInJudgeArea => isJudgingHoldEnd && MathF.Abs(notesBeatTimes[currentHoldEndId] - Now) <= BadArea;
+
+    public bool IsPassedHoldEndJudgeArea => isJudgingHoldEnd && notesBeatTimes[currentHoldEndId] - Now <= -BadArea;
 
     public void JudgementerUpdate()
     {
@@ -122,7 +125,7 @@ public sealed class JudgeNoteDecider
         }
 
         if (noteId == 0 && notesModel.IsFirstNoteAppeared && !isChangeJudgingFirstNote
-            && MathF.Abs(notesBeatTimes[0] - Now) <= Judgementer.BAD_AREA)
+            && MathF.Abs(notesBeatTimes[0] - Now) <= BadArea)
         {
             isChangeJudgingFirstNote = true;
             notesModel.ChangeNoteState(0, NoteState.JUDGING);
@@ -147,7 +150,7 @@ public sealed class JudgeNoteDecider
         var t = Now;
         if (isJudgingHoldStart)
         {
-            if (notesBeatTimes[currentHoldStartId] - t >= -Judgementer.BAD_AREA)
+            if (notesBeatTimes[currentHoldStartId] - t >= -BadArea)
             {
                 return currentHoldStartId;
             }
@@ -159,7 +162,7 @@ public sealed class JudgeNoteDecider
         if (isJudgingHoldEnd)
         {
             var d = notesBeatTimes[currentHoldEndId] - t;
-            if (d >= -Judgementer.BAD_AREA)
+            if (d >= -BadArea)
             {
                 return currentHoldEndId;
             }

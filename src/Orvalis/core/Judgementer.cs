@@ -87,7 +87,8 @@ public sealed class Judgementer
             return;
         }
 
-        var d = MathF.Abs(b - t);
+        // The windows are what the hands feel: real time, whatever the rate the song is played at.
+        var d = audioTimer.RealSeconds(MathF.Abs(b - t));
         var type = noteTypes[id];
         var hits = false;
         switch (inputType)
@@ -111,7 +112,7 @@ public sealed class Judgementer
         if (hits)
         {
             BandJudge(TimeDif2JudgeResultType(d), id, finId);
-            NoteHit?.Invoke(id, type, t - b);
+            NoteHit?.Invoke(id, type, audioTimer.RealSeconds(t - b));
         }
     }
 

@@ -3,7 +3,8 @@ namespace Orvalis.InGame;
 /// <summary>
 /// Where and how a play's hits were off: every hit's signed error (late positive) by its node on the
 /// ring and its kind of note, summed as they come, so a judgement adds to it without allocating.
-/// Misses have no error and are not counted here.
+/// Misses have no error and are not counted there; each note's outcome is kept as well, for
+/// finding the stretch of the chart that went worst.
 /// </summary>
 public sealed class PlayAnalysis
 {
@@ -16,6 +17,14 @@ public sealed class PlayAnalysis
     public static readonly NoteType[] KINDS = [NoteType.TAP, NoteType.FLICK, NoteType.HOLD_START, NoteType.HOLD_END];
 
     private readonly int[] noteNodes;
+    private readonly int[] noteMeasures;
+    private readonly NoteType[] noteKinds;
+
+    // Each note's judgement as it came, -1 until one did; a score note never judged was missed.
+    private readonly int[] noteResults;
+
+    // Each hit note's error in ms; NaN for a note not hit.
+    private readonly float[] noteErrorsMs;
     private readonly int[] bins = new int[BINS];
     private readonly Sum[] nodes = new Sum[FumenAnalyzer.NODE_COUNT];
     private readonly Sum[] kinds = new Sum[KINDS.Length];
@@ -25,6 +34,13 @@ public sealed class PlayAnalysis
     public PlayAnalysis(FumenData fumen)
     {
         noteNodes = new int[fumen.AllNotesCount];
+        noteMeasures = new int[fumen.AllNotesCount];
+        noteKinds = new NoteType[fumen.AllNotesCount];
+        noteResults = new int[fumen.AllNotesCount];
+        noteErrorsMs = new float[fumen.AllNotesCount];
+        Array.Fill(noteResults, -1);
+        Array.Fill(noteErrorsMs, float.NaN);
+        MeasureCount = Math.Max(0, fumen.MeasureCount - FumenAnalyzer.LEAD_IN_MEASURES);
         var id = 0;
         for (var m = 0; m < fumen.MeasureCount && id < noteNodes.Length; m++)
         {
@@ -37,9 +53,39 @@ public sealed class PlayAnalysis
                 if (text[i] != (char)NoteType.EMPTY)
                 {
                     // Notes are spread evenly from the measure's start node towards its end node.
+                    noteMeasures[id] = m - FumenAnalyzer.LEAD_IN_MEASURES;
+                    noteKinds[id] = (NoteType)text[i];
                     noteNodes[id++] = slots > 1 && i / (float)(slots - 1) >= 0.5f ? to : from;
                 }
             }
+        }
+    }
+
+    /// <summary>The chart's measures, the game's lead-in aside.</summary>
+    public int MeasureCount { get; }
+
+    /// <summary>The chart's notes, hold mids and all.</summary>
+    public int NoteCount => noteNodes.Length;
+
+    /// <summary>The chart measure note <paramref name="noteId"/> lies in (0: the first after the lead-in).</summary>
+    public int MeasureOf(int noteId) => noteMeasures[noteId];
+
+    /// <summary>Whether the note is scored (a hold's mids are not).</summary>
+    public bool IsScoreNote(int noteId) => Array.IndexOf(KINDS, noteKinds[noteId]) >= 0;
+
+    /// <summary>How the note went: its judgement; a score note never judged was a MISS; none for a hold's mid.</summary>
+    public JudgeResultType? ResultOf(int noteId) =>
+        noteResults[noteId] >= 0 ? (JudgeResultType)noteResults[noteId] : IsScoreNote(noteId) ? JudgeResultType.MISS : null;
+
+    /// <summary>The hit's error in ms, late positive; NaN for a note not hit.</summary>
+    public float ErrorMsOf(int noteId) => noteErrorsMs[noteId];
+
+    /// <summary>A note's judgement, as the judge hands it out (failed holds as MISS).</summary>
+    public void Judged(int noteId, NoteType kind, JudgeResultType result)
+    {
+        if (noteId >= 0 && noteId < noteResults.Length)
+        {
+            noteResults[noteId] = (int)result;
         }
     }
 
@@ -93,6 +139,7 @@ public sealed class PlayAnalysis
         if (noteId >= 0 && noteId < noteNodes.Length)
         {
             nodes[noteNodes[noteId]].Add(ms);
+            noteErrorsMs[noteId] = (float)ms;
         }
 
         var k = Array.IndexOf(KINDS, kind);

@@ -21,17 +21,19 @@ public sealed class PlaySession
     /// <param name="visualLatencyMilliseconds">The output device's picture latency.</param>
     /// <param name="replay">The replay that plays this play again; none for the player's own hand, which is recorded.</param>
     /// <param name="keys">The player's play keys; a replay presses the default ones, whatever they are.</param>
-    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay, KeyBindings? keys = null)
+    /// <param name="rate">How fast the song is played, its pitch kept (1 as recorded): the clock runs in the song's time, the judgement in real time.</param>
+    public PlaySession(FumenData fumen, IPlayAudio audio, IClock frameClock, GameSettingValue settings, float audioLatencyMilliseconds, float visualLatencyMilliseconds, InputPrecision precision, bool isAutoPlay, Replay? replay, KeyBindings? keys = null, float rate = 1f)
     {
         Fumen = fumen;
         this.audio = audio = sound = new SilenceablePlayAudio(audio);
         Precision = precision;
         Score = new GameScoreModel(fumen.ScoreNotesCount);
-        Clock = new GameAudioTimer(fumen, audio, frameClock, settings.gosaOffset, audioLatencyMilliseconds, visualLatencyMilliseconds);
+        Clock = new GameAudioTimer(fumen, audio, frameClock, settings.gosaOffset, audioLatencyMilliseconds, visualLatencyMilliseconds, rate);
         Notes = new NotesModel(fumen, Clock);
         Judgement = new Judgementer(fumen, Score, Clock, Notes, settings.isSETimingOperation);
         Analysis = new PlayAnalysis(fumen);
         Judgement.NoteHit += Analysis.Add;
+        Judgement.NoteJudged += Analysis.Judged;
         Combo = new ComboCounter(fumen, Notes, Clock, Judgement, Score);
         Inputs = new InputManager(Judgement, audio, settings, replay is null ? keys : KeyBindings.DEFAULT) { IsAcceptInput = true };
         IsAutoPlay = isAutoPlay || replay is { Auto: true };

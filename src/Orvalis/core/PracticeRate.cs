@@ -1,4 +1,4 @@
-namespace Orvalis.Core;
+namespace Orvalis.InGame;
 
 /// <summary>The rates a player may practise a chart at: from half speed to half as fast again, in twentieths.</summary>
 public static class PracticeRate

@@ -28,7 +28,8 @@ namespace Orvalis.InGame;
 /// A recorded play adds, before its events, <c>fps N</c> (the frame rate it ran at), <c>precision frame|1ms</c>
 /// (its inputs were seen once a frame, or every millisecond between frames), <c>date</c> (UTC, ISO 8601), <c>score N</c> (once the play
 /// reached its result), <c>clockjumps MS...</c> (the sound stalled or jumped by so many milliseconds
-/// and the clock bridged it) and <c>auto</c> (the automatic player played).
+/// and the clock bridged it), <c>auto</c> (the automatic player played) and <c>rate R</c> (a practice
+/// play, the song played at R times its speed; the times are the song's).
 /// </remarks>
 public sealed class Replay
 {
@@ -67,10 +68,11 @@ public sealed class Replay
 
     /// <summary>
     /// The input samples a play reads in a second of its clock, at most: a thousand a second of real
-    /// time (every millisecond, or the fastest frame rate), and the clock runs at half pace at the
-    /// slowest, while it catches up with music that stalled; twice that again for a wide margin.
+    /// time (every millisecond, or the fastest frame rate), the song at its slowest practice rate,
+    /// and the clock at half pace while it catches up with music that stalled; twice that again for
+    /// a wide margin.
     /// </summary>
-    public const int MAX_SAMPLES_PER_SECOND = 4 * MAX_FPS;
+    public const int MAX_SAMPLES_PER_SECOND = (int)(4 * MAX_FPS / PracticeRate.MIN_RATE);
 
     /// <summary>The events one input sample records, at most: each play key and each finger changes once.</summary>
     public static readonly int MAX_EVENTS_PER_SAMPLE = KEYS.Length + RawInputState.MAX_POINTERS;
@@ -116,6 +118,12 @@ public sealed class Replay
 
     /// <summary>The automatic player played: replaying it lets the automatic player play again.</summary>
     public bool Auto { get; init; }
+
+    /// <summary>How fast the song was played (a practice play's rate); 1 for a play at the song's own speed.</summary>
+    public float Rate { get; init; } = 1f;
+
+    /// <summary>A practice play: it counted nowhere, and is played again at its rate.</summary>
+    public bool IsPractice => Rate != 1f;
 
     public int SongId { get; }
 
@@ -183,6 +191,7 @@ public sealed class Replay
         int? score = null;
         DateTime? date = null;
         var auto = false;
+        float? rate = null;
         int[]? clockJumps = null;
         var sawHeader = false;
         var events = new List<Event>();
@@ -308,6 +317,21 @@ public sealed class Replay
 
                     auto = true;
                     continue;
+                case "rate":
+                    Expect(words, 2, number, lines[index], "rate R");
+                    if (rate is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the rate is given twice");
+                    }
+
+                    rate = (float)Number(words[1], number, lines[index], "a rate");
+                    if (!PracticeRate.IsChoosable(rate.Value))
+                    {
+                        throw new ReplayFormatException(number, lines[index],
+                            $"the rate is {Text(PracticeRate.MIN_RATE)} to {Text(PracticeRate.MAX_RATE)} in steps of {Text(PracticeRate.RATE_STEP)}");
+                    }
+
+                    continue;
             }
 
             if (song is null || difficulty is null || offset is null)
@@ -315,7 +339,7 @@ public sealed class Replay
                 throw new ReplayFormatException(number, lines[index], "song, difficulty and offset come before the events");
             }
 
-            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, clockjumps, auto)");
+            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, clockjumps, auto, rate)");
             if (events.Count > 0 && time < events[^1].Time)
             {
                 throw new ReplayFormatException(number, lines[index], $"the events must be in rising time; {Text(time)} s comes after {Text(events[^1].Time)} s");
@@ -341,6 +365,7 @@ public sealed class Replay
             Score = score,
             Date = date,
             Auto = auto,
+            Rate = rate ?? 1f,
             ClockJumps = clockJumps ?? [],
             source = lines,
         };
@@ -389,6 +414,11 @@ public sealed class Replay
         if (Auto)
         {
             text.Append("auto\n");
+        }
+
+        if (IsPractice)
+        {
+            text.Append(inv, $"rate {Rate.ToString("R", inv)}\n");
         }
 
         foreach (var e in Events)

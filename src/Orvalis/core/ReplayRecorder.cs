@@ -92,7 +92,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The replay of what was recorded so far.</summary>
-    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto, IReadOnlyList<int>? clockJumps = null) =>
+    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto, IReadOnlyList<int>? clockJumps = null, float rate = 1f) =>
         new(songId, difficulty, offsetMilliseconds, events.ToArray())
         {
             Fps = fps,
@@ -101,5 +101,6 @@ public sealed class ReplayRecorder
             Score = score,
             Auto = auto,
             ClockJumps = clockJumps?.ToArray() ?? [],
+            Rate = rate,
         };
 }

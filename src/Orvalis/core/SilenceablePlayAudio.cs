@@ -16,6 +16,12 @@ public sealed class SilenceablePlayAudio(IPlayAudio audio) : IPlayAudio
 
     public AudioClip? BGMClip => audio.BGMClip;
 
+    public double BGMRate
+    {
+        get => audio.BGMRate;
+        set => audio.BGMRate = value;
+    }
+
     public void PlayBGMnoloop() => audio.PlayBGMnoloop();
 
     public void TryPouseBGM() => audio.TryPouseBGM();

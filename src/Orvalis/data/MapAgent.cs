@@ -46,6 +46,12 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// <summary>A tool's input precision for the play; none: a replay's own, else the player's setting.</summary>
     public InputPrecision? inputPrecision;
 
+    /// <summary>
+    /// How fast the song is played, its pitch kept: 1 as recorded; another rate is practice, which
+    /// counts nowhere (no grades, no unlock counts, no history line). A replay plays at its own.
+    /// </summary>
+    public float practiceRate = 1f;
+
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
@@ -59,6 +65,7 @@ public sealed class MapAgent : Singleton<MapAgent>
         isRecordReplay = true;
         frameRate = null;
         inputPrecision = null;
+        practiceRate = 1f;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);

@@ -235,7 +235,8 @@ public sealed class GameUpdater : Component
         // A replay this chart could not have recorded is refused before it drives anything.
         agent.replay?.CheckAgainst(fumen);
         MakeSession(fumen, settings, agent);
-        WireViews(fumen, agent.isRecordPlay);
+        // Practice counts nowhere: no grades, no unlock counts, no history line.
+        WireViews(fumen, agent.isRecordPlay && session!.Clock.Rate == 1f);
         StartPlay(fumen, ct);
     }
 
@@ -298,7 +299,8 @@ public sealed class GameUpdater : Component
         // A replay is judged as finely as it was recorded; a hand-written one once a frame.
         var precision = agent.inputPrecision ?? (replay is null ? timing.inputPrecision : replay.Precision ?? InputPrecision.Frame);
         isGame = false;
-        session = new PlaySession(fumen, AudioManager.Instance, Time.Frame, settings, latency.audioOffset, latency.visualOffset, precision, agent.isAutoPlay, replay, timing.keys)
+        var rate = replay?.Rate ?? agent.practiceRate;
+        session = new PlaySession(fumen, AudioManager.Instance, Time.Frame, settings, latency.audioOffset, latency.visualOffset, precision, agent.isAutoPlay, replay, timing.keys, rate)
         {
             BeforeInput = scriptedPlayer,
         };

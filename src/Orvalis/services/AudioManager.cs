@@ -54,6 +54,13 @@ public sealed class AudioManager : Singleton<AudioManager>, IPlayAudio, IMusicSt
 
     public AudioClip? BGMClip => BGMso.Clip;
 
+    /// <summary>The music source's rate; looping music (the menus') plays as recorded whatever it is.</summary>
+    public double BGMRate
+    {
+        get => BGMso.Rate;
+        set => BGMso.Rate = value;
+    }
+
     /// <summary>
     /// Puts a song's music on the music source, rewound, and the hold sound on the hold source; plays
     /// nothing. The selection's preview, which the song's music replaces there, is given back.

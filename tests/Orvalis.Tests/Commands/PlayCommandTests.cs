@@ -123,6 +123,35 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(at60, Judgements(144));
     }
 
+    // Practising at half speed, a press 30 ms of the song late is 60 ms late to the hands: NICE, as it
+    // would be at full speed; its error is told in real time.
+    [Theory]
+    [InlineData("0.5", 0.030, "NICE", 60.0)]
+    [InlineData("1.5", 0.030, "GREAT", 20.0)]
+    public void AReplayAtAPracticeRateIsJudgedInRealTime(string rate, double late, string expected, double errorMs)
+    {
+        var play = Play(TAP, $"rate {rate}\n{S(late)} key F down\n{S(late + 0.05)} key F up");
+
+        Assert.Equal(expected, (string)Assert.Single(play["events"]!.AsArray())!["result"]!);
+        Assert.Equal(errorMs, (double)play["meanErrorMs"]!, 0.5);
+        Assert.Equal(double.Parse(rate, CultureInfo.InvariantCulture), (double)play["rate"]!);
+    }
+
+    // A practice play of a shipped song: judged as any, counted nowhere.
+    [Fact]
+    public void APracticePlayIsJudgedAndLeavesNoGradeNorHistory()
+    {
+        var (code, output, error) = Run("play", "--song", "1001", "--difficulty", "EASY", "--auto", "--headless", "--rate", "0.75", "--json");
+
+        Assert.True(code == 0, error);
+        var play = JsonNode.Parse(output)!;
+        Assert.Equal((1000000, 0.75), ((int)play["score"]!, (double)play["rate"]!));
+        var grades = File.Exists(saves.GradeFile) ? JsonNode.Parse(File.ReadAllText(saves.GradeFile)) : null;
+        Assert.Equal("[0,0]", grades?["1001"]?["playCounts"]?.ToJsonString() ?? "[0,0]");
+        Assert.Equal("[0,0]", grades?["1001"]?["playScores"]?.ToJsonString() ?? "[0,0]");
+        Assert.False(File.Exists(PlayHistory.FilePath), "the practice play was written to the history");
+    }
+
     [Fact]
     public void TheJsonTellsTheMeanAndSpreadOfTheErrorsAndHowManyHitsWereEarlyAndLate()
     {

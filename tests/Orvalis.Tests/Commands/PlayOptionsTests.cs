@@ -31,6 +31,9 @@ public sealed class PlayOptionsTests
     [InlineData("--fps goes with --headless", "--song", "1", "--difficulty", "EASY", "--fps", "30")]
     [InlineData("--replay needs a value", "--song", "1", "--difficulty", "EASY", "--replay")]
     [InlineData("unknown argument --loud", "--song", "1", "--difficulty", "EASY", "--loud")]
+    [InlineData("--rate needs a rate from 0.50 to 1.50 in steps of 0.05, not \"0.4\"", "--song", "1", "--difficulty", "EASY", "--rate", "0.4")]
+    [InlineData("not \"0.82\"", "--song", "1", "--difficulty", "EASY", "--rate", "0.82")]
+    [InlineData("a replay plays at its own rate", "--replay", "r.txt", "--rate", "0.5")]
     public void WrongArgumentsSayWhatIsWrong(string expected, params string[] args)
     {
         Assert.Null(PlayOptions.Parse(["play", .. args], out var problem));

@@ -75,6 +75,8 @@ public sealed class ReplayTests
     [InlineData(5, "offset 0\nprecision 2ms", 6, "not a precision")]
     [InlineData(5, "offset 0\ndate 2026-02-30T00:00:00Z", 6, "not a UTC date")]
     [InlineData(5, "offset 0\nclockjumps 30 9999999999", 6, "not a jump in whole milliseconds")]
+    [InlineData(5, "offset 0\nrate 0.42", 6, "the rate is 0.5 to 1.5 in steps of 0.05")]
+    [InlineData(5, "offset 0\nrate 0.8\nrate 0.8", 7, "the rate is given twice")]
     [InlineData(3, "song 2147483648", 3, "not a song id")]
     [InlineData(7, "1e39 key F down", 7, "not a time in seconds")]
     [InlineData(9, "1 touch 3 began 1e30 1400", 9, "within 1000000 design units")]

@@ -60,10 +60,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip", "breaks", "club"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "rave", "breaks", "club"] },
         { "bass", ["sub", "saw", "pluck", "square", "reese"] },
-        { "chords", ["pad", "organ", "keys", "strings", "square"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "stab"] },
+        { "chords", ["pad", "organ", "keys", "strings", "square", "supersaw"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "stab"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness or by a tenth of its energy

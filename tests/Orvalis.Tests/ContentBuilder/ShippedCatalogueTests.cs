@@ -73,7 +73,7 @@ public sealed class ShippedCatalogueTests
 
     [Theory]
     [MemberData(nameof(SongIds))]
-    public void ASongLastsOneToTwoMinutesItsPreviewLiesInsideAndItsHardChartIsDenserAndRatedHigher(int id)
+    public void ASongLastsOneToTwoAndAHalfMinutesItsPreviewLiesInsideAndItsHardChartIsDenserAndRatedHigher(int id)
     {
         var song = Songs.Single(s => s.infoData.itemId == id).infoData;
         var recipe = MusicRecipe.Parse(File.ReadAllBytes(Path.Combine(SongFolder(song), MusicRecipe.FILE_NAME)));

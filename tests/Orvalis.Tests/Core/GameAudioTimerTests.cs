@@ -14,9 +14,9 @@ public sealed class GameAudioTimerTests : IDisposable
     }
 
     // The song's music on the music source, the clock started: what the game scene does before its first step.
-    private GameAudioTimer Start(float gosaOffsetMs = 0f, string chart = "1,", int musicSeconds = 30)
+    private GameAudioTimer Start(float gosaOffsetMs = 0f, string chart = "1,", int musicSeconds = 30, float rate = 1f)
     {
-        rig = new GameplayRig(chart, bpm: 120f, gosaOffsetMs: gosaOffsetMs);
+        rig = new GameplayRig(chart, bpm: 120f, gosaOffsetMs: gosaOffsetMs, rate: rate);
         rig.Audio.AudioStart(AudioClip.Create("song", new float[AudioSystem.OUTPUT_RATE * musicSeconds], 1, AudioSystem.OUTPUT_RATE));
         rig.Timer.MusicGameStart();
         return rig.Timer;
@@ -53,6 +53,26 @@ public sealed class GameAudioTimerTests : IDisposable
         Assert.True(rig.Audio.BGMso.IsPlaying);
         Assert.Equal(rig.Audio.BGMtime, timer.c_time);
         Assert.Equal(1f, timer.AudioOffsettedTime, 1e-3f);
+    }
+
+    // Practising at half speed: the lead-in's six song seconds take twelve, the music plays at half
+    // speed and the clock follows it, and the player's offset, real time, is half as much song time.
+    [Fact]
+    public void AtARateTheClockRunsInTheSongsTimeAndTheOffsetIsRealTime()
+    {
+        var timer = Start(gosaOffsetMs: 50f, rate: 0.5f);
+
+        Frame(719);
+        var playingBefore = timer.isBGMStart;
+        Frame();
+        var playingAtStart = timer.isBGMStart;
+        Frame(120);
+
+        Assert.False(playingBefore);
+        Assert.True(playingAtStart);
+        Assert.Equal(0.5, rig.Audio.BGMRate);
+        Assert.Equal(1f, rig.Audio.BGMtime, 1e-3f);
+        Assert.Equal(rig.Audio.BGMtime + 0.025f, timer.gosaTime, 1e-4f);
     }
 
     [Fact]

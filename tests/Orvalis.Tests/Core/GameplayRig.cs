@@ -10,12 +10,12 @@ namespace Orvalis.Tests.Core;
 /// </summary>
 internal sealed class GameplayRig : IDisposable
 {
-    public GameplayRig(string chart, float bpm = 120f, float offset = 0f, float gosaOffsetMs = 0f)
+    public GameplayRig(string chart, float bpm = 120f, float offset = 0f, float gosaOffsetMs = 0f, float rate = 1f)
     {
         Test = new TestEngine();
         Test.Load("Play", () => RunWideObjects.BuildAudioManager());
         Fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(chart, bpm, offset));
-        Timer = new GameAudioTimer(Fumen, AudioManager.Instance, Time.Frame, gosaOffsetMs);
+        Timer = new GameAudioTimer(Fumen, AudioManager.Instance, Time.Frame, gosaOffsetMs, rate: rate);
         Model = new NotesModel(Fumen, Timer);
         Model.onAppearNote += (id, previous) => Events.Add($"appear {id} from {previous}");
         Model.onJudgingNote += (id, previous) => Events.Add($"judging {id} from {previous}");

@@ -20,25 +20,42 @@ public sealed class PlaySessionTests
     // A touch taps where it goes down, and moving this far a millisecond later flicks.
     private static readonly Vector2 FLICK_MOVE = new(0f, -80f);
 
-    /// <summary>Each note's input this late (s), or NaN: not played. The flick is its touch's move.</summary>
+    /// <summary>
+    /// Each note's input this late (s of real time), or NaN: not played. The flick is its touch's
+    /// move. At a practice rate the song and every input run at the rate, and the judgements and
+    /// the score are the same: the windows are what the hands feel.
+    /// </summary>
+    public static TheoryData<string, int, string, float, float, float, float, float> Plays()
+    {
+        var plays = new TheoryData<string, int, string, float, float, float, float, float>();
+        foreach (var rate in new[] { 1f, 0.5f, 1.5f })
+        {
+            plays.Add("4 0 0 0", 1000000, "Tap Flick HoldOn HoldOff HoldEnd", 0f, 0f, 0f, 0f, rate);
+            plays.Add("2 1 1 0", 749999, "Tap FlickMiss HoldOn HoldOff HoldEnd", 0.06f, -0.12f, 0f, 0f, rate);
+            plays.Add("3 0 0 1", 750000, "Tap Flick HoldOn HoldFail HoldOff", 0f, 0f, 0f, -0.3f, rate);
+            plays.Add("0 0 0 4", 0, "HoldOff", float.NaN, float.NaN, float.NaN, float.NaN, rate);
+        }
+
+        return plays;
+    }
+
     [Theory]
-    [InlineData("4 0 0 0", 1000000, "Tap Flick HoldOn HoldOff HoldEnd", 0f, 0f, 0f, 0f)]
-    [InlineData("2 1 1 0", 749999, "Tap FlickMiss HoldOn HoldOff HoldEnd", 0.06f, -0.12f, 0f, 0f)]
-    [InlineData("3 0 0 1", 750000, "Tap Flick HoldOn HoldFail HoldOff", 0f, 0f, 0f, -0.3f)]
-    [InlineData("0 0 0 4", 0, "HoldOff", float.NaN, float.NaN, float.NaN, float.NaN)]
-    public void TouchesAtChosenTimesGiveTheirJudgementsSoundsAndScore(string counts, int score, string sounds, float tapLate, float flickLate, float holdLate, float releaseLate)
+    [MemberData(nameof(Plays))]
+    public void TouchesAtChosenTimesGiveTheirJudgementsSoundsAndScore(string counts, int score, string sounds, float tapLate, float flickLate, float holdLate, float releaseLate, float rate)
     {
         var clock = new ManualClock();
         var audio = new HeardAudio(clock);
         var fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(CHART, 120f, 0f));
-        var session = new PlaySession(fumen, audio, clock, new GameSettingValue { isSETimingOperation = false }, 0f, 0f, InputPrecision.Frame, isAutoPlay: false, replay: null);
+        var session = new PlaySession(fumen, audio, clock, new GameSettingValue { isSETimingOperation = false }, 0f, 0f, InputPrecision.Frame, isAutoPlay: false, replay: null, rate: rate);
         var hand = new ScriptedInput();
         var script = new List<(float At, Action Do)>();
-        Touch(script, 0f + tapLate, () => hand.Down(2, new Vector2(300, 900)), 0.05f, () => hand.Up(2));
-        Touch(script, 0.5f + flickLate - 0.001f, () => hand.Down(3, new Vector2(400, 900)), 0.001f, () => hand.Move(3, new Vector2(400, 900) + FLICK_MOVE));
-        Touch(script, 0.5f + flickLate + 0.05f, () => { }, 0f, () => hand.Up(3));
-        Touch(script, 1f + holdLate, () => hand.Down(4, new Vector2(500, 900)), 0f, () => { });
-        Touch(script, 1.5f + releaseLate, () => hand.Up(4), 0f, () => { });
+
+        // The script runs in the song's time: real seconds are the rate's song seconds.
+        Touch(script, 0f + tapLate * rate, () => hand.Down(2, new Vector2(300, 900)), 0.05f * rate, () => hand.Up(2));
+        Touch(script, 0.5f + (flickLate - 0.001f) * rate, () => hand.Down(3, new Vector2(400, 900)), 0.001f * rate, () => hand.Move(3, new Vector2(400, 900) + FLICK_MOVE));
+        Touch(script, 0.5f + (flickLate + 0.05f) * rate, () => { }, 0f, () => hand.Up(3));
+        Touch(script, 1f + holdLate * rate, () => hand.Down(4, new Vector2(500, 900)), 0f, () => { });
+        Touch(script, 1.5f + releaseLate * rate, () => hand.Up(4), 0f, () => { });
         script.Sort((a, b) => a.At.CompareTo(b.At));
 
         var raw = new RawInputState();
@@ -89,7 +106,9 @@ public sealed class PlaySessionTests
 
         public List<string> Heard { get; } = new();
 
-        public float BGMtime => startedAt is { } at ? (float)(clock.Seconds - at) : 0f;
+        public float BGMtime => startedAt is { } at ? (float)((clock.Seconds - at) * BGMRate) : 0f;
+
+        public double BGMRate { get; set; } = 1.0;
 
         public bool IsBGMPlaying => startedAt is not null;
 
