@@ -32,6 +32,8 @@ public enum Kit
     House,
     Dusty,
     Pop,
+    Breaks,
+    Club,
 }
 
 public enum BassSound
@@ -44,6 +46,7 @@ public enum BassSound
     Slap,
     Warm,
     Triangle,
+    Reese,
 }
 
 public enum ChordSound
@@ -79,6 +82,7 @@ public enum LeadSound
     Piano,
     ChipPulse,
     Clean,
+    Stab,
 }
 
 /// <summary>The name a recipe writes for an enum value when it is not the value's own name in lower case.</summary>

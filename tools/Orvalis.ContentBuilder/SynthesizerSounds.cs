@@ -21,6 +21,8 @@ public static partial class Synthesizer
             case Kit.House: HouseKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Dusty: DustyKick(bus, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Breaks: BreakKick(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubKick(bus, start, hit.Accent, kitNoise); break;
             default: ChipKick(bus, start, hit.Accent); break;
         }
     }
@@ -40,6 +42,8 @@ public static partial class Synthesizer
             case Kit.House: HouseSnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Dusty: DustySnare(bus, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Breaks: BreakSnare(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubSnare(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.16 : 0.12, CHIP_SNARE_CLOCK, false, SNARE_GAIN * (hit.Accent ? 1.2 : 1.0), 220, kitNoise); break;
         }
     }
@@ -59,6 +63,8 @@ public static partial class Synthesizer
             case Kit.House: HouseHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Dusty: DustyHat(bus, start, hit.Accent, kitNoise); break;
             case Kit.Pop: PopHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Breaks: BreakHat(bus, start, hit.Accent, kitNoise); break;
+            case Kit.Club: ClubHat(bus, start, hit.Accent, kitNoise); break;
             default: ChipNoise(bus, start, hit.Accent ? 0.15 : 0.03, CHIP_HAT_CLOCK, hit.Accent, HAT_GAIN * 1.4, 0, kitNoise); break;
         }
     }
@@ -70,6 +76,7 @@ public static partial class Synthesizer
         BassSound.Picked => PICKED_RELEASE,
         BassSound.Slap => SLAP_RELEASE,
         BassSound.Warm => WARM_RELEASE,
+        BassSound.Reese => REESE_RELEASE,
         _ => SQUARE_RELEASE,
     });
 
@@ -84,6 +91,7 @@ public static partial class Synthesizer
             case BassSound.Slap: SlapBass(bus, tone, release); break;
             case BassSound.Warm: WarmBass(bus, tone, release); break;
             case BassSound.Triangle: TriangleBass(bus, tone, release); break;
+            case BassSound.Reese: ReeseBass(bus, tone, release); break;
             default: SquareBass(bus, tone, release); break;
         }
     }
@@ -141,6 +149,7 @@ public static partial class Synthesizer
             case LeadSound.Piano: PianoLead(bus, tone); break;
             case LeadSound.ChipPulse: ChipPulseLead(bus, tone); break;
             case LeadSound.Clean: CleanLead(bus, tone); break;
+            case LeadSound.Stab: StabLead(bus, tone); break;
             default: FluteLead(bus, tone, breath); break;
         }
     }
@@ -352,6 +361,12 @@ public static partial class Synthesizer
         if (hit.Kit == Kit.Chip)
         {
             ChipNoise(bus, start, 0.09, CHIP_CLAP_CLOCK, false, gain * 0.7, 0, noise);
+            return;
+        }
+
+        if (hit.Kit == Kit.Club)
+        {
+            ClubClap(bus, start, gain, 4, 0.08, noise);
             return;
         }
 

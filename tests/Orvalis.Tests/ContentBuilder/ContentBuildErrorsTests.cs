@@ -50,7 +50,7 @@ public sealed class ContentBuildErrorsTests : IDisposable
                 Replace("songs/1001/music.json", "\"tail\": 2.0,", "\"tail\": 0.5, \"length\": { \"measures\": 36 },");
                 break;
             case "a demo time past the music":
-                Replace("catalogue.json", "\"itemDemoTime\": 27.4", "\"itemDemoTime\": 90.0");
+                Replace("catalogue.json", "\"itemDemoTime\": 41.1", "\"itemDemoTime\": 200.0");
                 break;
             case "a song folder that is missing":
                 Directory.Delete(folder.SourceFile("songs/1002"), recursive: true);
@@ -82,7 +82,7 @@ public sealed class ContentBuildErrorsTests : IDisposable
     [InlineData("a jacket that is not a PNG", "songs/1002: jacket.png: it is not a PNG file")]
     [InlineData("a chart that does not analyse", "songs/1002: hard.txt: Chart line ", "\"#BPM fast\"", "is not a number")]
     [InlineData("music shorter than the charts", "songs/1001: music.json: the music lasts 72.5 s, too short for easy.txt: its last measure ends at 120 s", "(121 s)")]
-    [InlineData("a demo time past the music", "songs/1002: catalogue.json: itemDemoTime 90 s is not within the music")]
+    [InlineData("a demo time past the music", "songs/1002: catalogue.json: itemDemoTime 200 s is not within the music")]
     [InlineData("a song folder that is missing", "songs/1002: the song folder does not exist")]
     [InlineData("a sound recipe is missing", "sounds: bgm_grade.json: is missing")]
     [InlineData("a sound recipe that does not loop", "sounds: bgm_title.json: $.loop: menu music plays round and round")]

@@ -87,10 +87,10 @@ public sealed class InstrumentsTests
 
     public static TheoryData<string, string[]> Slots() => new()
     {
-        { "kit", ["electro", "acoustic", "808", "chip", "rave", "rock", "hard", "funk", "house", "dusty", "pop"] },
-        { "bass", ["sub", "saw", "pluck", "square", "picked", "slap", "warm", "triangle"] },
+        { "kit", ["electro", "acoustic", "808", "chip", "rave", "rock", "hard", "funk", "house", "dusty", "pop", "breaks", "club"] },
+        { "bass", ["sub", "saw", "pluck", "square", "picked", "slap", "warm", "triangle", "reese"] },
         { "chords", ["pad", "organ", "keys", "strings", "square", "supersaw", "power", "brass", "stab", "epiano", "piano", "arpeggio", "poly"] },
-        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "guitar", "hoover", "brass", "epiano", "piano", "chippulse", "clean"] },
+        { "lead", ["pulse", "saw", "square", "pluck", "bell", "flute", "supersaw", "guitar", "hoover", "brass", "epiano", "piano", "chippulse", "clean", "stab"] },
     };
 
     // Every pair of a part's sounds differs by a fifth in brightness, by a tenth of its energy

@@ -69,17 +69,17 @@ public sealed class SynthesizerTests
     // Hashes of the music these recipes made before instruments, swing, pauses, the tone shelf,
     // the new parts and the effects existed (taken again when the voices moved onto buses, which
     // sums them in another order): a recipe that uses none of them must keep sounding exactly as
-    // it did (the shipped songs' own cut-offs are taken out first; a song that has since moved on
-    // to the newer sounds keeps its first recipe among the fixtures).
+    // it did (the shipped songs' own cut-offs are taken out first). A song whose recipe has since
+    // been rewritten keeps its recipe of then under Fixtures/Recipes.
     [Theory]
-    [InlineData("ring-of-lanterns-first.json", "D78E1CA0C66795D04625ABDD4AC26B16A87B34A216A266F8BD21008CA4F0C92A")]
+    [InlineData("1001", "D78E1CA0C66795D04625ABDD4AC26B16A87B34A216A266F8BD21008CA4F0C92A")]
     [InlineData("1002", "EB80903B9D5E3BD5794EBBE3A0ED2A15592DEAB0C0F12E4A85A48CC2A6395FBB")]
     [InlineData("LOUD", "9C505A157D1171B54E86F4F305E8FE910FB32E7673FFE3DC25B65A6475665E25")]
     public void ARecipeWithoutTheNewerFeaturesRendersTheBytesItAlwaysDid(string recipe, string sha256)
     {
-        var json = recipe == "LOUD" ? LOUD
-            : recipe.EndsWith(".json", StringComparison.Ordinal) ? File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Recipes", recipe))
-            : Regex.Replace(File.ReadAllText(Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json")), @"""cutoff"": [0-9.]+,", "");
+        var then = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Recipes", recipe + ".json");
+        var file = File.Exists(then) ? then : Path.Combine(ContentFolder.Shipped, "songs", recipe, "music.json");
+        var json = recipe == "LOUD" ? LOUD : Regex.Replace(File.ReadAllText(file), @"""cutoff"": [0-9.]+,", "");
 
         var wav = Synthesizer.Render(Recipe(json)).Wav;
 
