@@ -22,7 +22,7 @@ public sealed partial class ContentCheckCommandTests : IDisposable
     private const int RATE = AudioSystem.OUTPUT_RATE;
 
     // Empty once every shipped song meets the targets, and the shipped content is checked against them too.
-    private static readonly string[] SHIPPED_TARGETS = ["--no-targets"];
+    private static readonly string[] SHIPPED_TARGETS = [];
 
     // Four measures at 120 BPM (2 s each): kicks on every beat, the lead on every beat, a pad under them.
     private const string RECIPE = """

@@ -3,6 +3,7 @@ using Orvalis.AssetBundleManagement;
 using Orvalis.Commands;
 using Orvalis.ContentBuilder;
 using Orvalis.Platform;
+using Orvalis.Tests.Data;
 using Orvalis.Utils;
 
 namespace Orvalis.Tests.ContentBuilder;
@@ -141,9 +142,7 @@ public sealed class SoundContentTests
     [MemberData(nameof(ShippedCatalogueTests.SongIds), MemberType = typeof(ShippedCatalogueTests))]
     public void AShippedSongIsAsLoudAsTheCatalogueAndItsToneShelfTakesTheHissAway(int id)
     {
-        var name = GamePath.GetAssetName<MusicAsset>(id)!;
-        using var bundle = BundleFile.Open(Path.Combine(AppContext.BaseDirectory, "content", "abfiles", "w_" + name));
-        var music = AudioDecoder.Decode(name, bundle.ReadPayload(name)!);
+        var music = ShippedMusic(id);
         var recipe = MusicRecipe.Parse(File.ReadAllBytes(Path.Combine(ContentFolder.Shipped, "songs", id.ToString(CultureInfo.InvariantCulture), MusicRecipe.FILE_NAME)));
 
         var loudness = Loudness.Measure(music).IntegratedLufs;
@@ -153,5 +152,25 @@ public sealed class SoundContentTests
             var air = BandEnergy.Of(music).RatioDb(SongFigures.AIR_HZ, double.PositiveInfinity, SongFigures.MID_HIGH_HZ, SongFigures.AIR_HZ);
             Assert.True(air <= -8.0, $"{id}: {air:0.0} dB over {SongFigures.AIR_HZ} Hz against the band under it");
         }
+    }
+
+    // Each genre its own balance: the lo-fi song the darkest of all above 4 kHz, the chiptune the brightest.
+    [Fact]
+    public void TheLoFiSongIsTheDarkestAndTheChiptuneTheBrightest()
+    {
+        var songs = CatalogueKit.LoadShipped().Select(entry => entry.infoData).ToArray();
+        var highs = songs.AsParallel().AsOrdered()
+            .Select(song => (song.itemGenreEN, High: BandEnergy.Of(ShippedMusic(song.itemId)).ShareDb(SongFigures.MID_HIGH_HZ, double.PositiveInfinity)))
+            .ToArray();
+
+        Assert.Equal("Lo-fi Hip-Hop", highs.MinBy(s => s.High).itemGenreEN);
+        Assert.Equal("Chiptune", highs.MaxBy(s => s.High).itemGenreEN);
+    }
+
+    private static AudioClip ShippedMusic(int id)
+    {
+        var name = GamePath.GetAssetName<MusicAsset>(id)!;
+        using var bundle = BundleFile.Open(Path.Combine(AppContext.BaseDirectory, "content", "abfiles", "w_" + name));
+        return AudioDecoder.Decode(name, bundle.ReadPayload(name)!);
     }
 }
