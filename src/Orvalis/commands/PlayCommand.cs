@@ -416,7 +416,8 @@ public static class PlayCommand
                 // with the music; past the music's end it goes on with the frame clock, so a chart a
                 // little longer still ends. A step lands just past each of a replay's events besides.
                 playStartedAt = Time.NowDouble;
-                var seconds = Math.Max(0.0, -game.fumenData!.MeasureStartTimes[0]) + (AudioManager.Instance.BGM_game?.Length ?? 0f) + END_MARGIN_SECONDS;
+                // The count-in and the music last their song time over the rate in game time.
+                var seconds = (Math.Max(0.0, -game.fumenData!.MeasureStartTimes[0]) + (AudioManager.Instance.BGM_game?.Length ?? 0f)) / rate + END_MARGIN_SECONDS;
                 cutAt = playStartedAt + seconds;
                 cutAfterFrames = frames + (long)Math.Ceiling(seconds * Fps) + (replay?.Events.Count ?? 0);
                 game.judgementer!.NoteJudged += (note, type, result) => events.Add((game.audioTimer!.AudioOffsettedTime, note, type, result));
