@@ -94,9 +94,9 @@ public static class ContentBuild
     }
 
     // A song's render holds its whole length several times over (the buses, the room, the echoes):
-    // a few hundred megabytes for a long song. Four at a time keep a build's memory near a gigabyte
-    // and a half on any machine, and still use most of the time a wider build would save.
-    private const int MAX_PARALLEL_RENDERS = 4;
+    // about 400 MB for a song of two and a half minutes. Eight at a time keep a build near 3 GB
+    // however many cores the machine has, and keep an eight-core machine busy.
+    private const int MAX_PARALLEL_RENDERS = 8;
 
     // Rendering is most of a build, and no song needs another's: the songs and the sound bundle
     // are built side by side, each writing its own files and keeping its own account, and the

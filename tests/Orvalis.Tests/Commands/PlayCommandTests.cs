@@ -141,11 +141,11 @@ public sealed class PlayCommandTests : IDisposable
     [Fact]
     public void APracticePlayIsJudgedAndLeavesNoGradeNorHistory()
     {
-        var (code, output, error) = Run("play", "--song", "1001", "--difficulty", "EASY", "--auto", "--headless", "--rate", "0.75", "--json");
+        var (code, output, error) = Run("play", "--song", "1001", "--difficulty", "EASY", "--auto", "--headless", "--fps", "15", "--rate", "1.5", "--json");
 
         Assert.True(code == 0, error);
         var play = JsonNode.Parse(output)!;
-        Assert.Equal((1000000, 0.75), ((int)play["score"]!, (double)play["rate"]!));
+        Assert.Equal((1000000, 1.5), ((int)play["score"]!, (double)play["rate"]!));
         var grades = File.Exists(saves.GradeFile) ? JsonNode.Parse(File.ReadAllText(saves.GradeFile)) : null;
         Assert.Equal("[0,0]", grades?["1001"]?["playCounts"]?.ToJsonString() ?? "[0,0]");
         Assert.Equal("[0,0]", grades?["1001"]?["playScores"]?.ToJsonString() ?? "[0,0]");
