@@ -94,9 +94,9 @@ public static class ContentBuild
     }
 
     // A song's render holds its whole length several times over (the buses, the room, the echoes):
-    // about 400 MB for a song of two and a half minutes. Eight at a time keep a build near 3 GB
-    // however many cores the machine has, and keep an eight-core machine busy.
-    private const int MAX_PARALLEL_RENDERS = 8;
+    // a few hundred megabytes for a long song. Four at a time keep a build near 2.5 GB on any
+    // machine (twelve at once took 4 GB, eight 5 GB), and were no slower here than eight.
+    private const int MAX_PARALLEL_RENDERS = 4;
 
     // Rendering is most of a build, and no song needs another's: the songs and the sound bundle
     // are built side by side, each writing its own files and keeping its own account, and the
