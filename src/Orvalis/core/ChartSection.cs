@@ -20,11 +20,21 @@ public readonly record struct ChartSection(int From, int To)
     /// Why this section cannot be played of a chart of <paramref name="chartMeasures"/> measures, or
     /// null when it can (its notes are looked at once it is cut).
     /// </summary>
-    public string? ProblemIn(int chartMeasures) =>
-        From < 0 || To < 0 ? $"measures are counted from 0, not {Math.Min(From, To).ToString(CultureInfo.InvariantCulture)}"
-        : From > To ? $"the section's first measure {From.ToString(CultureInfo.InvariantCulture)} comes after its last {To.ToString(CultureInfo.InvariantCulture)}"
-        : To >= chartMeasures ? $"the chart has measures 0 to {(chartMeasures - 1).ToString(CultureInfo.InvariantCulture)}; measure {To.ToString(CultureInfo.InvariantCulture)} is not one of them"
-        : null;
+    public string? ProblemIn(int chartMeasures)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (From < 0 || To < 0)
+        {
+            return string.Create(inv, $"measures are counted from 0, not {Math.Min(From, To)}");
+        }
+
+        if (Math.Max(From, To) >= chartMeasures)
+        {
+            return string.Create(inv, $"the chart has measures 0 to {chartMeasures - 1}; measure {Math.Max(From, To)} is not one of them");
+        }
+
+        return From > To ? string.Create(inv, $"the section's first measure {From} comes after its last {To}") : null;
+    }
 
     /// <summary>The refusal of a section with no note in it.</summary>
     public string NoNotesProblem =>
