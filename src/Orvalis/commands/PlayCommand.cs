@@ -239,9 +239,9 @@ public static class PlayCommand
                 // A chart author's mistake is named by its line before anything is built.
                 try
                 {
-                    new FumenAnalyzer().Analyze(ChartSource.ForText(text, options.Bpm, options.Offset));
+                    new FumenAnalyzer().Analyze(ChartSource.ForText(text, options.Bpm, options.Offset), section: options.Section);
                 }
-                catch (ChartFormatException e)
+                catch (Exception e) when (e is ChartFormatException or ChartSectionException)
                 {
                     return $"{chartFile}: {e.Message}";
                 }
@@ -288,6 +288,7 @@ public static class PlayCommand
             agent.frameRate = options.Headless ? Fps : null;
             agent.inputPrecision = options.Precision;
             agent.practiceRate = options.Rate;
+            agent.practiceSection = options.Section;
         }
 
         /// <summary>
@@ -444,7 +445,8 @@ public static class PlayCommand
 
             var counts = Score!.judgeCountDictionary;
             text.AppendLine(inv, $"GREAT {counts[JudgeResultType.GREAT]}  NICE {counts[JudgeResultType.NICE]}  BAD {counts[JudgeResultType.BAD]}  MISS {counts[JudgeResultType.MISS]}");
-            text.AppendLine(inv, $"score {Score.currentScore}  rank {Score.playRank}{(rate == 1f ? "" : $"  rate {rate:0.00}")}");
+            var section = driver!.fumenData!.Section is { } part ? $"  section {part.From} {part.To}" : "";
+            text.AppendLine(inv, $"score {Score.currentScore}  rank {Score.playRank}{(rate == 1f ? "" : $"  rate {rate:0.00}")}{section}");
             return text.ToString();
         }
 
@@ -463,6 +465,14 @@ public static class PlayCommand
                 json.WriteNumber("miss", counts[JudgeResultType.MISS]);
                 json.WriteNumber("bestCombo", Score.bestCombo);
                 json.WriteNumber("rate", rate);
+                if (driver!.fumenData!.Section is { } section)
+                {
+                    json.WriteStartArray("section");
+                    json.WriteNumberValue(section.From);
+                    json.WriteNumberValue(section.To);
+                    json.WriteEndArray();
+                }
+
                 var analysis = driver!.analysis!;
                 WriteNumberOrNull(json, "meanErrorMs", analysis.MeanMs);
                 WriteNumberOrNull(json, "spreadMs", analysis.SpreadMs);

@@ -9,7 +9,7 @@ public sealed record PlayOptions
 {
     public const string USAGE =
         "usage: play (--song ID --difficulty EASY|HARD | --chart FILE --bpm B [--offset O] [--music AUDIO] | --replay FILE)"
-        + " [--auto | --replay FILE] [--rate R] [--headless] [--fps N] [--precision frame|1ms] [--screenshot PATH.png] [--json] [--events]";
+        + " [--auto | --replay FILE] [--rate R] [--from-measure N] [--to-measure M] [--headless] [--fps N] [--precision frame|1ms] [--screenshot PATH.png] [--json] [--events]";
 
     public const int DEFAULT_FPS = 60;
     public const int MAX_FPS = Replay.MAX_FPS;
@@ -50,6 +50,12 @@ public sealed record PlayOptions
     /// <summary>How fast the song is played, its pitch kept: a practice play, which counts nowhere, at another rate than 1.</summary>
     public float Rate { get; init; } = 1f;
 
+    /// <summary>
+    /// The chart measures a section play is of (--from-measure, --to-measure; either alone runs from the
+    /// start or to the end); none for the whole chart.
+    /// </summary>
+    public ChartSection? Section { get; init; }
+
     /// <summary>The options, or null with <paramref name="problem"/> saying what is wrong with the arguments.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, out string? problem)
     {
@@ -61,6 +67,8 @@ public sealed record PlayOptions
         float? bpm = null;
         float? offset = null;
         int? fps = null;
+        int? fromMeasure = null;
+        int? toMeasure = null;
         for (var i = args.Count > 0 && args[0] == "play" ? 1 : 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -142,6 +150,12 @@ public sealed record PlayOptions
                                     $"--rate needs a rate from {PracticeRate.MIN_RATE:0.00} to {PracticeRate.MAX_RATE:0.00} in steps of {PracticeRate.RATE_STEP:0.00}, not \"{rate}\"")),
                         };
                         break;
+                    case "--from-measure":
+                        fromMeasure = Measure(Value(), arg);
+                        break;
+                    case "--to-measure":
+                        toMeasure = Measure(Value(), arg);
+                        break;
                     default:
                         throw new FormatException($"unknown argument {arg}");
                 }
@@ -164,6 +178,8 @@ public sealed record PlayOptions
             (null, not null) when difficulty is not null => "--difficulty goes with --song",
             _ when options.Auto && options.ReplayFile is not null => "--auto and --replay do not go together",
             _ when options.Rate != 1f && options.ReplayFile is not null => "--rate goes with a play; a replay plays at its own rate",
+            _ when (fromMeasure is not null || toMeasure is not null) && options.ReplayFile is not null => "--from-measure and --to-measure go with a play; a replay plays its own section",
+            _ when fromMeasure > toMeasure => $"--from-measure {fromMeasure} comes after --to-measure {toMeasure}",
             _ when fps is not null && !options.Headless => "--fps goes with --headless; a window plays in real time",
             _ when options.Screenshot is not null && options.Headless => "--screenshot goes with a window, not --headless",
             _ => null,
@@ -184,9 +200,15 @@ public sealed record PlayOptions
                 Offset = offset ?? 0f,
                 Fps = fps ?? DEFAULT_FPS,
                 FpsGiven = fps is not null,
+                Section = fromMeasure is null && toMeasure is null ? null : new ChartSection(fromMeasure ?? 0, toMeasure ?? ChartSection.TO_END),
             }
             : null;
     }
+
+    private static int Measure(string text, string arg) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new FormatException($"{arg} needs a chart measure, a whole number from 0, not \"{text}\"");
 
     private static float Number(string text, string arg) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)

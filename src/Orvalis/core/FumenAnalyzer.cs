@@ -62,14 +62,16 @@ public sealed class FumenAnalyzer
     /// Analyses the chart of <paramref name="mapDifficulty"/>. Fails with a
     /// <see cref="ChartFormatException"/> naming the line when the chart cannot be played as written.
     /// </summary>
-    public async Task<FumenData> AnalyzeMapData(ChartSource mapData, int mapDifficulty, CancellationToken ct)
+    /// <param name="section">The measures a section play is of; none for the whole chart. A section
+    /// the chart does not have, or one with no note in it, fails with a <see cref="ChartSectionException"/>.</param>
+    public async Task<FumenData> AnalyzeMapData(ChartSource mapData, int mapDifficulty, CancellationToken ct, ChartSection? section = null)
     {
         var bgm = await mapData.LoadMusic(ct);
-        return Build(mapData, bgm, mapDifficulty);
+        return Build(mapData, bgm, mapDifficulty, section);
     }
 
     /// <summary>Analyses a chart without its music, as the chart command and tests do.</summary>
-    public FumenData Analyze(ChartSource mapData, int mapDifficulty = 0) => Build(mapData, null, mapDifficulty);
+    public FumenData Analyze(ChartSource mapData, int mapDifficulty = 0, ChartSection? section = null) => Build(mapData, null, mapDifficulty, section);
 
     /// <summary>Takes a song's chart lines for the steps that follow.</summary>
     internal void Load(ChartSource song, int mapDifficulty)
@@ -79,14 +81,31 @@ public sealed class FumenAnalyzer
         fumenDataStrings = GetFumenDataStrings(song, mapDifficulty, out lineNumbers);
     }
 
-    private FumenData Build(ChartSource song, AudioClip? bgm, int mapDifficulty)
+    private FumenData Build(ChartSource song, AudioClip? bgm, int mapDifficulty, ChartSection? section)
     {
         Load(song, mapDifficulty);
         var mapInfo = new MapInfo(bgm, offset, mapDifficulty);
         var fumenInfo = AnalyzeFumenInfo();
         var notesInfo = AnalyzeNotesInfo(fumenInfo);
         CheckPlayable(fumenInfo);
-        return new FumenData(mapInfo, fumenInfo, notesInfo);
+        if (section is null)
+        {
+            return new FumenData(mapInfo, fumenInfo, notesInfo);
+        }
+
+        // The whole chart is analysed as written first, so its faults are named as in any play.
+        var chartMeasures = fumenInfo.measureBPMs.Length - LEAD_IN_MEASURES;
+        var part = section.Value.In(chartMeasures);
+        if (part.ProblemIn(chartMeasures) is { } problem)
+        {
+            throw new ChartSectionException(problem);
+        }
+
+        var cut = part.Cut(fumenInfo);
+        var cutNotes = AnalyzeNotesInfo(cut);
+        return cutNotes.scoreNotesCount == 0
+            ? throw new ChartSectionException(part.NoNotesProblem)
+            : new FumenData(mapInfo, cut, cutNotes, part);
     }
 
     /// <summary>The chart lines of a difficulty, cut at every CR and every LF on its own.</summary>

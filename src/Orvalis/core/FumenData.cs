@@ -26,8 +26,10 @@ public sealed class FumenData
     private ReadOnlyCollection<float> noteBeatTimes = ReadOnlyCollection<float>.Empty;
     private ReadOnlyCollection<NoteType> noteTypes = ReadOnlyCollection<NoteType>.Empty;
 
-    public FumenData(FumenAnalyzer.MapInfo mapInfo, FumenInfo fumenInfo, NotesInfo notesInfo)
+    /// <param name="section">The measures of a section play, cut from the chart; none for the whole chart.</param>
+    public FumenData(FumenAnalyzer.MapInfo mapInfo, FumenInfo fumenInfo, NotesInfo notesInfo, ChartSection? section = null)
     {
+        Section = section;
         SetMapInfo(mapInfo);
         SetFumenInfo(fumenInfo);
         SetNotesInfo(notesInfo);
@@ -44,6 +46,17 @@ public sealed class FumenData
     public int ScoreNotesCount => scoreNotesCount;
 
     public int MeasureCount => measureBPMs.Count;
+
+    /// <summary>The measures a section play is of; none for a play of the whole chart.</summary>
+    public ChartSection? Section { get; }
+
+    /// <summary>
+    /// Clock time at which a play starts: the first lead-in measure, or for a section the start of the
+    /// measure before it, counted in with the music playing from there.
+    /// </summary>
+    public float StartTime => Section is { From: > 0 } part
+        ? measureStartTimes[part.From - 1 + FumenAnalyzer.LEAD_IN_MEASURES]
+        : measureStartTimes[0];
 
     /// <summary>Clock time at which the last measure is over: where a play ends.</summary>
     public float EndTime => measureStartTimes[^1] + measureDurations[^1];

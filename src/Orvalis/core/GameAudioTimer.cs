@@ -74,8 +74,7 @@ public sealed class GameAudioTimer
         audioLatency = audioLatencyMilliseconds * 0.001f;
         isBGMStart = false;
         isOpenMenu = false;
-        var firstBpm = fumen.MeasureCount > 0 ? fumen.MeasureBPMs[0] : 0f;
-        tm1 = FumenAnalyzer.LeadInStart(firstBpm, fumen.Offset);
+        tm1 = fumen.MeasureCount > 0 ? fumen.StartTime : FumenAnalyzer.LeadInStart(0f, fumen.Offset);
         gosa = gosaOffsetMilliseconds * 0.001f;
     }
 
@@ -127,6 +126,14 @@ public sealed class GameAudioTimer
         tm1_real = (float)frameClock.Seconds;
         c_time = tm1;
         advancedAt = frameClock.Seconds;
+
+        // A section counted in from a measure inside the song: the music plays from there at once.
+        if (c_time >= 0f)
+        {
+            MusicStart();
+            audio.PlusBGMtime(c_time - audio.BGMtime);
+            isMusicMoved = true;
+        }
     }
 
     public void MusicStart()

@@ -29,7 +29,8 @@ namespace Orvalis.InGame;
 /// (its inputs were seen once a frame, or every millisecond between frames), <c>date</c> (UTC, ISO 8601), <c>score N</c> (once the play
 /// reached its result), <c>clockjumps MS...</c> (the sound stalled or jumped by so many milliseconds
 /// and the clock bridged it), <c>auto</c> (the automatic player played) and <c>rate R</c> (a practice
-/// play, the song played at R times its speed; the times are the song's).
+/// play, the song played at R times its speed; the times are the song's) and <c>section N M</c> (a practice
+/// play of chart measures N to M alone, played again as one).
 /// </remarks>
 public sealed class Replay
 {
@@ -122,8 +123,11 @@ public sealed class Replay
     /// <summary>How fast the song was played (a practice play's rate); 1 for a play at the song's own speed.</summary>
     public float Rate { get; init; } = 1f;
 
-    /// <summary>A practice play: it counted nowhere, and is played again at its rate.</summary>
-    public bool IsPractice => Rate != 1f;
+    /// <summary>The chart measures a section play was of; none for a play of the whole chart.</summary>
+    public ChartSection? Section { get; init; }
+
+    /// <summary>A practice play: it counted nowhere, and is played again at its rate and as its section.</summary>
+    public bool IsPractice => Rate != 1f || Section is not null;
 
     public int SongId { get; }
 
@@ -192,6 +196,7 @@ public sealed class Replay
         DateTime? date = null;
         var auto = false;
         float? rate = null;
+        ChartSection? section = null;
         int[]? clockJumps = null;
         var sawHeader = false;
         var events = new List<Event>();
@@ -332,6 +337,21 @@ public sealed class Replay
                     }
 
                     continue;
+                case "section":
+                    Expect(words, 3, number, lines[index], "section N M");
+                    if (section is not null)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "the section is given twice");
+                    }
+
+                    var part = new ChartSection(Integer(words[1], number, lines[index], "a measure"), Integer(words[2], number, lines[index], "a measure"));
+                    if (part.From < 0 || part.From > part.To)
+                    {
+                        throw new ReplayFormatException(number, lines[index], "a section runs from a measure (from 0) to the same or a later one");
+                    }
+
+                    section = part;
+                    continue;
             }
 
             if (song is null || difficulty is null || offset is null)
@@ -339,7 +359,7 @@ public sealed class Replay
                 throw new ReplayFormatException(number, lines[index], "song, difficulty and offset come before the events");
             }
 
-            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, clockjumps, auto, rate)");
+            var time = Number(words[0], number, lines[index], "a time in seconds, or a header (song, difficulty, offset, fps, precision, date, score, clockjumps, auto, rate, section)");
             if (events.Count > 0 && time < events[^1].Time)
             {
                 throw new ReplayFormatException(number, lines[index], $"the events must be in rising time; {Text(time)} s comes after {Text(events[^1].Time)} s");
@@ -366,6 +386,7 @@ public sealed class Replay
             Date = date,
             Auto = auto,
             Rate = rate ?? 1f,
+            Section = section,
             ClockJumps = clockJumps ?? [],
             source = lines,
         };
@@ -416,9 +437,14 @@ public sealed class Replay
             text.Append("auto\n");
         }
 
-        if (IsPractice)
+        if (Rate != 1f)
         {
             text.Append(inv, $"rate {Rate.ToString("R", inv)}\n");
+        }
+
+        if (Section is { } section)
+        {
+            text.Append(inv, $"section {section.From} {section.To}\n");
         }
 
         foreach (var e in Events)

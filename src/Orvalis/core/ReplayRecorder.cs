@@ -92,7 +92,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The replay of what was recorded so far.</summary>
-    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto, IReadOnlyList<int>? clockJumps = null, float rate = 1f) =>
+    public Replay ToReplay(int songId, Difficulty difficulty, float offsetMilliseconds, int? fps, InputPrecision precision, DateTime date, int? score, bool auto, IReadOnlyList<int>? clockJumps = null, float rate = 1f, ChartSection? section = null) =>
         new(songId, difficulty, offsetMilliseconds, events.ToArray())
         {
             Fps = fps,
@@ -102,5 +102,6 @@ public sealed class ReplayRecorder
             Auto = auto,
             ClockJumps = clockJumps?.ToArray() ?? [],
             Rate = rate,
+            Section = section,
         };
 }

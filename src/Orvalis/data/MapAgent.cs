@@ -52,6 +52,13 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// </summary>
     public float practiceRate = 1f;
 
+    /// <summary>
+    /// The chart measures a section play is of: counted in from the measure before, only their notes
+    /// judged and scored, over after the last. Practice like a rate, it counts nowhere. None: the whole
+    /// chart. A replay plays its own.
+    /// </summary>
+    public ChartSection? practiceSection;
+
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
@@ -66,6 +73,7 @@ public sealed class MapAgent : Singleton<MapAgent>
         frameRate = null;
         inputPrecision = null;
         practiceRate = 1f;
+        practiceSection = null;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);

@@ -236,7 +236,7 @@ public sealed class GameUpdater : Component
         agent.replay?.CheckAgainst(fumen);
         MakeSession(fumen, settings, agent);
         // Practice counts nowhere: no grades, no unlock counts, no history line.
-        WireViews(fumen, agent.isRecordPlay && session!.Clock.Rate == 1f);
+        WireViews(fumen, agent.isRecordPlay && session!.Clock.Rate == 1f && fumen.Section is null);
         StartPlay(fumen, ct);
     }
 
@@ -268,7 +268,13 @@ public sealed class GameUpdater : Component
         FumenData fumen;
         try
         {
-            fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct);
+            fumen = await fumenAnalyser.AnalyzeMapData(chart, difficulty, ct, MapAgent.Instance.replay?.Section ?? MapAgent.Instance.practiceSection);
+        }
+        catch (ChartSectionException refused)
+        {
+            // Measures the chart does not have, or none with a note: nothing to practise.
+            GiveUp(refused.Message, ct);
+            return null;
         }
         catch (Exception error) when (error is not OperationCanceledException && chartOverride is null)
         {

@@ -89,7 +89,7 @@ public sealed class PlayArchive
             return;
         }
 
-        LastReplay = recorder.ToReplay(song.itemId, difficulty, settings.gosaOffset, frameRate, session.Precision, startedAt, score, session.IsAutoPlay, session.Clock.ClockJumps, session.Clock.Rate);
+        LastReplay = recorder.ToReplay(song.itemId, difficulty, settings.gosaOffset, frameRate, session.Precision, startedAt, score, session.IsAutoPlay, session.Clock.ClockJumps, session.Clock.Rate, session.Fumen.Section);
         if (isRecordReplay)
         {
             ReplayPath = ReplayStore.Save(LastReplay);

@@ -152,6 +152,89 @@ public sealed class PlayCommandTests : IDisposable
         Assert.False(File.Exists(PlayHistory.FilePath), "the practice play was written to the history");
     }
 
+    // Four measures of 2 s at 120 BPM, chart measure m from 2m s with m + 1 taps half a second apart;
+    // or a tap at 0 s and a hold from 1.5 s in measure 0 to 3.5 s in measure 1, then a tap at 4 s.
+    private const string STAIRS = "#BPM 120\n1000,\n1100,\n1110,\n1111,\n";
+    private const string ACROSS = "#BPM 120\n1003,\n0004,\n1000,\n";
+
+    // The automatic player plays only the section's notes: all GREAT, the score out of them alone,
+    // nothing before or after it missed. Either end alone runs from the start or to the end.
+    [Theory]
+    [InlineData(STAIRS, "1", "2", 1, 2, 5, 2.0)]
+    [InlineData(STAIRS, "2", null, 2, 3, 7, 4.0)]
+    [InlineData(STAIRS, null, "1", 0, 1, 3, 0.0)]
+    [InlineData(STAIRS, "0", "0", 0, 0, 1, 0.0)]
+    [InlineData(ACROSS, "0", "0", 0, 0, 1, 0.0)]
+    [InlineData(ACROSS, "1", "2", 1, 2, 1, 4.0)]
+    public void AnAutomaticSectionPlayJudgesOnlyTheSectionsNotesAndScoresThemInFull(string chart, string? from, string? to, int first, int last, int notes, double firstNoteAt)
+    {
+        string[] section = [.. from is null ? [] : new[] { "--from-measure", from }, .. to is null ? [] : new[] { "--to-measure", to }];
+
+        var play = PlayChart(chart, ["--auto", .. section]);
+
+        var events = play["events"]!.AsArray();
+        Assert.Equal(notes, events.Count);
+        Assert.Equal(firstNoteAt, (double)events[0]!["time"]!, 0.01);
+        Assert.Equal((1000000, notes, 0), ((int)play["score"]!, (int)play["great"]!, (int)play["miss"]!));
+        Assert.Equal($"[{first},{last}]", play["section"]!.ToJsonString());
+    }
+
+    // A replay of a section play is played again as that section, at its rate; its events' times are the song's.
+    [Theory]
+    [InlineData("1")]
+    [InlineData("0.5")]
+    public void ASectionPlaysReplayIsPlayedAgainAsItsSection(string rate)
+    {
+        var play = Play(STAIRS, $"rate {rate}\nsection 1 1\n2 key F down\n2.05 key F up\n2.5 key F down\n2.55 key F up");
+
+        Assert.Equal(["2 GREAT", "2.5 GREAT"], play["events"]!.AsArray().Select(e => $"{S(Math.Round((double)e!["time"]!, 1))} {e["result"]}"));
+        Assert.Equal((1000000, 0), ((int)play["score"]!, (int)play["miss"]!));
+    }
+
+    [Theory]
+    [InlineData(2, "--from-measure 3 --to-measure 1", "--from-measure 3 comes after --to-measure 1")]
+    [InlineData(2, "--from-measure -1", "--from-measure needs a chart measure")]
+    [InlineData(2, "--to-measure two", "--to-measure needs a chart measure")]
+    [InlineData(1, "--from-measure 4", "measure 4 is not one of them")]
+    [InlineData(1, "--from-measure 1 --to-measure 9", "the chart has measures 0 to 3; measure 9 is not one of them")]
+    [InlineData(1, "--chart-of-gaps --from-measure 1 --to-measure 2", "measures 1 to 2 have no note to play")]
+    [InlineData(1, "--chart-of-holds --from-measure 1 --to-measure 1", "measures 1 to 1 have no note to play")]
+    public void ASectionThePlayCannotHaveIsRefused(int code, string args, string expected)
+    {
+        var words = args.Split(' ').ToList();
+        var chart = words.Remove("--chart-of-gaps") ? "#BPM 120\n1000,\n0000,\n0000,\n1000,\n" : words.Remove("--chart-of-holds") ? ACROSS : STAIRS;
+        var chartFile = Path.Combine(folder, "chart.txt");
+        File.WriteAllText(chartFile, chart);
+
+        var (exit, _, error) = Run(["play", "--chart", chartFile, "--bpm", "120", "--auto", "--headless", .. words]);
+
+        Assert.Equal(code, exit);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void ASectionGoesWithAPlayNotAReplay()
+    {
+        var (exit, _, error) = Run("play", "--replay", "some.replay", "--from-measure", "1", "--headless");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("a replay plays its own section", error);
+    }
+
+    // A section of a shipped song: judged in full by the automatic player, counted nowhere.
+    [Fact]
+    public void ASectionPlayOfASongLeavesNoGradeNorHistory()
+    {
+        var (code, output, error) = Run("play", "--song", "1001", "--difficulty", "EASY", "--auto", "--headless", "--from-measure", "4", "--to-measure", "7", "--json");
+
+        Assert.True(code == 0, error);
+        var play = JsonNode.Parse(output)!;
+        Assert.Equal((1000000, "[4,7]"), ((int)play["score"]!, play["section"]!.ToJsonString()));
+        var grades = File.Exists(saves.GradeFile) ? JsonNode.Parse(File.ReadAllText(saves.GradeFile)) : null;
+        Assert.Equal("[0,0]", grades?["1001"]?["playCounts"]?.ToJsonString() ?? "[0,0]");
+        Assert.False(File.Exists(PlayHistory.FilePath), "the section play was written to the history");
+    }
+
     [Fact]
     public void TheJsonTellsTheMeanAndSpreadOfTheErrorsAndHowManyHitsWereEarlyAndLate()
     {
@@ -345,6 +428,17 @@ public sealed class PlayCommandTests : IDisposable
 
         string[] fps = more.Contains("--fps") ? [] : ["--fps", "1000"];
         var (code, output, error) = Run(["play", "--chart", chartFile, "--bpm", "120", "--replay", replayFile, "--headless", .. fps, "--json", "--events", .. more]);
+
+        Assert.True(code == 0, error);
+        return JsonNode.Parse(output)!;
+    }
+
+    // A chart played with the automatic player or other options, no replay.
+    private JsonNode PlayChart(string chart, string[] more)
+    {
+        var chartFile = Path.Combine(folder, "chart.txt");
+        File.WriteAllText(chartFile, chart);
+        var (code, output, error) = Run(["play", "--chart", chartFile, "--bpm", "120", "--headless", "--fps", "1000", "--json", "--events", .. more]);
 
         Assert.True(code == 0, error);
         return JsonNode.Parse(output)!;

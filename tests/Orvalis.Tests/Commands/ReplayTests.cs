@@ -77,6 +77,11 @@ public sealed class ReplayTests
     [InlineData(5, "offset 0\nclockjumps 30 9999999999", 6, "not a jump in whole milliseconds")]
     [InlineData(5, "offset 0\nrate 0.42", 6, "the rate is 0.5 to 1.5 in steps of 0.05")]
     [InlineData(5, "offset 0\nrate 0.8\nrate 0.8", 7, "the rate is given twice")]
+    [InlineData(5, "offset 0\nsection 2", 6, "section N M")]
+    [InlineData(5, "offset 0\nsection 2 one", 6, "not a measure")]
+    [InlineData(5, "offset 0\nsection 3 2", 6, "to the same or a later one")]
+    [InlineData(5, "offset 0\nsection -1 2", 6, "a measure (from 0)")]
+    [InlineData(5, "offset 0\nsection 1 2\nsection 1 2", 7, "the section is given twice")]
     [InlineData(3, "song 2147483648", 3, "not a song id")]
     [InlineData(7, "1e39 key F down", 7, "not a time in seconds")]
     [InlineData(9, "1 touch 3 began 1e30 1400", 9, "within 1000000 design units")]
@@ -92,6 +97,30 @@ public sealed class ReplayTests
         Assert.StartsWith($"Replay line {expectedLine} ", error.Message);
         Assert.Contains(expected, error.Message);
         Assert.DoesNotContain('\n', error.Message);
+    }
+
+    // A section play's replay says so, and reads back as the same section at the same rate.
+    [Theory]
+    [InlineData(1f, 4, 7)]
+    [InlineData(0.5f, 0, 0)]
+    public void ASectionPlaysReplayKeepsItsSectionThroughItsText(float rate, int from, int to)
+    {
+        var replay = new Replay(1001, Difficulty.HARD, 0f, Replay.Parse(GOOD).Events) { Rate = rate, Section = new ChartSection(from, to) };
+
+        var text = replay.ToText();
+        var back = Replay.Parse(text);
+
+        Assert.Contains($"\nsection {from} {to}\n", text);
+        Assert.Equal((new ChartSection(from, to), rate, true), (back.Section, back.Rate, back.IsPractice));
+    }
+
+    [Fact]
+    public void AWholePlaysReplayHasNoSection()
+    {
+        var replay = Replay.Parse(GOOD);
+
+        Assert.Null(replay.Section);
+        Assert.DoesNotContain("section", replay.ToText());
     }
 
     [Theory]
