@@ -152,30 +152,8 @@ public static partial class Synthesizer
     }
 
     // A tight kick that drops fast from a high knock to its low note, driven a little for punch.
-    private static void PopKick(Bus bus, int start, bool accent, SplitMix noise)
-    {
-        var length = 0.36 * RATE;
-        var gain = KICK_GAIN * (accent ? 1.0 : 0.88);
-        var pitchDecay = Decay(0.022);
-        var ampDecay = Decay(0.16);
-        var clickFilter = Wave.LowPassFactor(4000, RATE);
-        double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < bus.Frames; i++)
-        {
-            phase += (50.0 + 150.0 * pitch) / RATE;
-            pitch *= pitchDecay;
-            level *= ampDecay;
-            click += clickFilter * (noise.Noise() - click);
-            var fade = 1.0 - i / length;
-            var value = SoftClip(2.0 * Wave.Sine(phase)) * level * fade;
-            if (i < 0.003 * RATE)
-            {
-                value += click * 0.8 * (1.0 - i / (0.003 * RATE));
-            }
-
-            bus.Add(start + i, value * gain, value * gain);
-        }
-    }
+    private static void PopKick(Bus bus, int start, bool accent, SplitMix noise) =>
+        SweptKick(bus, start, KICK_GAIN * (accent ? 1.0 : 0.88), noise, new KickShape(Seconds: 0.36, PitchSeconds: 0.022, LevelSeconds: 0.16, ClickHertz: 4000, BaseHertz: 50.0, SweepHertz: 150.0, Drive: 2.0, ClickSeconds: 0.003, ClickLevel: 0.8));
 
     // A snappy snare with a clap laid over it: a short tuned body and bright wires.
     private static void PopSnare(Bus bus, int start, bool accent, SplitMix noise)

@@ -16,30 +16,8 @@ public static partial class Synthesizer
     private const double FIFTH_RATIO = 1.4983070768766815;
 
     // Short and punchy: a fast drop from a knock into a tight low body.
-    private static void BreakKick(Bus bus, int start, bool accent, SplitMix noise)
-    {
-        var length = 0.26 * RATE;
-        var gain = KICK_GAIN * (accent ? 1.0 : 0.85);
-        var pitchDecay = Decay(0.018);
-        var ampDecay = Decay(0.09);
-        var clickFilter = Wave.LowPassFactor(4000, RATE);
-        double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < bus.Frames; i++)
-        {
-            phase += (56.0 + 150.0 * pitch) / RATE;
-            pitch *= pitchDecay;
-            level *= ampDecay;
-            click += clickFilter * (noise.Noise() - click);
-            var fade = 1.0 - i / length;
-            var value = SoftClip(1.4 * Wave.Sine(phase)) * level * fade;
-            if (i < 0.003 * RATE)
-            {
-                value += click * 0.8 * (1.0 - i / (0.003 * RATE));
-            }
-
-            bus.Add(start + i, value * gain, value * gain);
-        }
-    }
+    private static void BreakKick(Bus bus, int start, bool accent, SplitMix noise) =>
+        SweptKick(bus, start, KICK_GAIN * (accent ? 1.0 : 0.85), noise, new KickShape(Seconds: 0.26, PitchSeconds: 0.018, LevelSeconds: 0.09, ClickHertz: 4000, BaseHertz: 56.0, SweepHertz: 150.0, Drive: 1.4, ClickSeconds: 0.003, ClickLevel: 0.8));
 
     // A tight, cracking backbeat: a high skin and short bright wires. A plain hit is a ghost
     // note, quieter and shorter, so a break can be written with its shuffle in the snare line.
@@ -89,30 +67,8 @@ public static partial class Synthesizer
     }
 
     // The club's kick: a long, round body under a hard knock, the kind a dance floor runs on.
-    private static void ClubKick(Bus bus, int start, bool accent, SplitMix noise)
-    {
-        var length = 0.55 * RATE;
-        var gain = KICK_GAIN * (accent ? 1.0 : 0.9);
-        var pitchDecay = Decay(0.028);
-        var ampDecay = Decay(0.3);
-        var clickFilter = Wave.LowPassFactor(3000, RATE);
-        double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < bus.Frames; i++)
-        {
-            phase += (50.0 + 170.0 * pitch) / RATE;
-            pitch *= pitchDecay;
-            level *= ampDecay;
-            click += clickFilter * (noise.Noise() - click);
-            var fade = 1.0 - i / length;
-            var value = SoftClip(1.3 * Wave.Sine(phase)) * level * fade;
-            if (i < 0.004 * RATE)
-            {
-                value += click * 0.6 * (1.0 - i / (0.004 * RATE));
-            }
-
-            bus.Add(start + i, value * gain, value * gain);
-        }
-    }
+    private static void ClubKick(Bus bus, int start, bool accent, SplitMix noise) =>
+        SweptKick(bus, start, KICK_GAIN * (accent ? 1.0 : 0.9), noise, new KickShape(Seconds: 0.55, PitchSeconds: 0.028, LevelSeconds: 0.3, ClickHertz: 3000, BaseHertz: 50.0, SweepHertz: 170.0, Drive: 1.3, ClickSeconds: 0.004, ClickLevel: 0.6));
 
     // A snare that is half a clap: the club's backbeat sounds like a slap of hands over a tone.
     // One slap and a short room, so each hit of a snare roll starts clear of the one before.

@@ -15,30 +15,8 @@ public static partial class Synthesizer
     private static readonly double[] BRASS_SPREAD = [1.0, 1.0045, 0.9955, 1.009, 0.991];
 
     // A short, dry kick with a felt beater: it punches and gets out of the bass's way.
-    private static void FunkKick(Bus bus, int start, bool accent, SplitMix noise)
-    {
-        var length = 0.28 * RATE;
-        var gain = KICK_GAIN * (accent ? 0.65 : 0.55);
-        var pitchDecay = Decay(0.018);
-        var ampDecay = Decay(0.1);
-        var clickFilter = Wave.LowPassFactor(3500, RATE);
-        double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < bus.Frames; i++)
-        {
-            phase += (62.0 + 95.0 * pitch) / RATE;
-            pitch *= pitchDecay;
-            level *= ampDecay;
-            click += clickFilter * (noise.Noise() - click);
-            var fade = 1.0 - i / length;
-            var value = SoftClip(1.3 * Wave.Sine(phase)) * level * fade;
-            if (i < 0.004 * RATE)
-            {
-                value += click * 0.8 * (1.0 - i / (0.004 * RATE));
-            }
-
-            bus.Add(start + i, value * gain, value * gain);
-        }
-    }
+    private static void FunkKick(Bus bus, int start, bool accent, SplitMix noise) =>
+        SweptKick(bus, start, KICK_GAIN * (accent ? 0.65 : 0.55), noise, new KickShape(Seconds: 0.28, PitchSeconds: 0.018, LevelSeconds: 0.1, ClickHertz: 3500, BaseHertz: 62.0, SweepHertz: 95.0, Drive: 1.3, ClickSeconds: 0.004, ClickLevel: 0.8));
 
     // A tuned-up crack: the rim and a tight head, short wires. A plain hit is a ghost note, an
     // accent the backbeat.
@@ -87,30 +65,8 @@ public static partial class Synthesizer
 
     // Deep and long enough to carry the floor: a round sine falling to the low forties, pushed
     // into the clipper for weight, with a short click so it cuts through the bass.
-    private static void HouseKick(Bus bus, int start, bool accent, SplitMix noise)
-    {
-        var length = 0.5 * RATE;
-        var gain = KICK_GAIN * (accent ? 0.7 : 0.63);
-        var pitchDecay = Decay(0.03);
-        var ampDecay = Decay(0.22);
-        var clickFilter = Wave.LowPassFactor(5000, RATE);
-        double phase = 0, pitch = 1, level = 1, click = 0;
-        for (var i = 0; i < length && start + i < bus.Frames; i++)
-        {
-            phase += (44.0 + 120.0 * pitch) / RATE;
-            pitch *= pitchDecay;
-            level *= ampDecay;
-            click += clickFilter * (noise.Noise() - click);
-            var fade = 1.0 - i / length;
-            var value = SoftClip(1.8 * Wave.Sine(phase)) * level * fade;
-            if (i < 0.003 * RATE)
-            {
-                value += click * 0.7 * (1.0 - i / (0.003 * RATE));
-            }
-
-            bus.Add(start + i, value * gain, value * gain);
-        }
-    }
+    private static void HouseKick(Bus bus, int start, bool accent, SplitMix noise) =>
+        SweptKick(bus, start, KICK_GAIN * (accent ? 0.7 : 0.63), noise, new KickShape(Seconds: 0.5, PitchSeconds: 0.03, LevelSeconds: 0.22, ClickHertz: 5000, BaseHertz: 44.0, SweepHertz: 120.0, Drive: 1.8, ClickSeconds: 0.003, ClickLevel: 0.7));
 
     // The drum machine's snare: a tone under bright noise, for rolls and the odd backbeat under the clap.
     private static void HouseSnare(Bus bus, int start, bool accent, SplitMix noise)

@@ -176,6 +176,31 @@ public static partial class Synthesizer
     }
 
     // Tuned fuller and lower than the electro kick, with a soft felt click.
+    // The kick most kits share, in the shape each gives it.
+    private static void SweptKick(Bus bus, int start, double gain, SplitMix noise, KickShape shape)
+    {
+        var length = shape.Seconds * RATE;
+        var pitchDecay = Decay(shape.PitchSeconds);
+        var ampDecay = Decay(shape.LevelSeconds);
+        var clickFilter = Wave.LowPassFactor(shape.ClickHertz, RATE);
+        double phase = 0, pitch = 1, level = 1, click = 0;
+        for (var i = 0; i < length && start + i < bus.Frames; i++)
+        {
+            phase += (shape.BaseHertz + shape.SweepHertz * pitch) / RATE;
+            pitch *= pitchDecay;
+            level *= ampDecay;
+            click += clickFilter * (noise.Noise() - click);
+            var fade = 1.0 - i / length;
+            var value = SoftClip(shape.Drive * Wave.Sine(phase)) * level * fade;
+            if (i < shape.ClickSeconds * RATE)
+            {
+                value += click * shape.ClickLevel * (1.0 - i / (shape.ClickSeconds * RATE));
+            }
+
+            bus.Add(start + i, value * gain, value * gain);
+        }
+    }
+
     private static void AcousticKick(Bus bus, int start, bool accent, SplitMix noise)
     {
         var length = 0.45 * RATE;
