@@ -103,12 +103,11 @@ public static class MusicCommand
                 case "--song":
                     problem = $"--song needs a song id; {Quoted(value)} is none";
                     return false;
-                case "--rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out rate) && PracticeRate.IsChoosable(rate):
+                case "--rate" when PracticeRate.TryParse(value, out rate):
                     i++;
                     break;
                 case "--rate":
-                    problem = string.Create(CultureInfo.InvariantCulture,
-                        $"--rate needs a rate from {PracticeRate.MIN_RATE:0.00} to {PracticeRate.MAX_RATE:0.00} in steps of {PracticeRate.RATE_STEP:0.00}; {Quoted(value)} is none");
+                    problem = $"--rate needs a rate {PracticeRate.RANGE_TEXT}; {Quoted(value)} is none";
                     return false;
                 case "--out" when !string.IsNullOrEmpty(value) && !value.StartsWith("--", StringComparison.Ordinal):
                     file = value;

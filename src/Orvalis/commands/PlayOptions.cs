@@ -144,10 +144,9 @@ public sealed record PlayOptions
                         var rate = Value();
                         options = options with
                         {
-                            Rate = float.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && PracticeRate.IsChoosable(r)
-                                ? r
-                                : throw new FormatException(string.Create(CultureInfo.InvariantCulture,
-                                    $"--rate needs a rate from {PracticeRate.MIN_RATE:0.00} to {PracticeRate.MAX_RATE:0.00} in steps of {PracticeRate.RATE_STEP:0.00}, not \"{rate}\"")),
+                            Rate = PracticeRate.TryParse(rate, out var r)
+                                ? (float)r
+                                : throw new FormatException($"--rate needs a rate {PracticeRate.RANGE_TEXT}, not \"{rate}\""),
                         };
                         break;
                     case "--from-measure":

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Orvalis.InGame;
 
 /// <summary>The rates a player may practise a chart at: from half speed to half as fast again, in twentieths.</summary>
@@ -12,4 +14,11 @@ public static class PracticeRate
     /// <summary>Whether <paramref name="rate"/> is one a player can choose: within the range, on a step.</summary>
     public static bool IsChoosable(double rate) =>
         rate is >= MIN_RATE and <= MAX_RATE && Math.Abs(rate / RATE_STEP - Math.Round(rate / RATE_STEP)) < 1e-6;
+
+    /// <summary>The choosable rates, as a tool's refusal of another says them.</summary>
+    public static readonly string RANGE_TEXT = string.Create(CultureInfo.InvariantCulture, $"from {MIN_RATE:0.00} to {MAX_RATE:0.00} in steps of {RATE_STEP:0.00}");
+
+    /// <summary>A rate a tool was given as text ('.' before the decimals on every machine), when it is a choosable one.</summary>
+    public static bool TryParse(string? text, out double rate) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out rate) && IsChoosable(rate);
 }
