@@ -88,6 +88,9 @@ public sealed class PlaySession
 
     public bool IsAutoPlay { get; set; }
 
+    /// <summary>A practice play (another rate than the song's own, or a section alone): it counts nowhere.</summary>
+    public bool IsPractice => Clock.Rate != 1f || Fumen.Section is not null;
+
     /// <summary>
     /// A tool's scripted player, given the clock after this step's clock step, where the automatic
     /// player acts: before the step's input is judged, so what it presses counts in this step.

@@ -236,7 +236,7 @@ public sealed class GameUpdater : Component
         agent.replay?.CheckAgainst(fumen);
         MakeSession(fumen, settings, agent);
         // Practice counts nowhere: no grades, no unlock counts, no history line.
-        WireViews(fumen, agent.isRecordPlay && session!.Clock.Rate == 1f && fumen.Section is null);
+        WireViews(fumen, agent.isRecordPlay && !session!.IsPractice);
         StartPlay(fumen, ct);
     }
 
