@@ -59,6 +59,18 @@ public sealed class MapAgent : Singleton<MapAgent>
     /// </summary>
     public ChartSection? practiceSection;
 
+    /// <summary>A practice's passes follow one another until the player leaves: no result between them.</summary>
+    public bool practiceLoop;
+
+    /// <summary>
+    /// A looped practice's rate follows the passes (<see cref="PracticeRamp"/>): faster after a clean
+    /// pass, slower after a poor one. Only "practise this section" sets it; a rate the player chose stays.
+    /// </summary>
+    public bool practiceRamp;
+
+    /// <summary>Whether the next play is practice: at another rate, or of a section.</summary>
+    public bool IsPractice => practiceRate != 1f || practiceSection is not null;
+
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
     {
@@ -74,6 +86,21 @@ public sealed class MapAgent : Singleton<MapAgent>
         inputPrecision = null;
         practiceRate = 1f;
         practiceSection = null;
+        practiceLoop = false;
+        practiceRamp = false;
+    }
+
+    /// <summary>
+    /// Chooses a section of a song to practise at <paramref name="rate"/>, the play options otherwise
+    /// back to their defaults, as <see cref="SetMapData"/> does for a play of the player's own.
+    /// </summary>
+    public void SetPractice(SelectItemData song, int difficulty, ChartSection section, float rate, bool loop, bool ramp = false)
+    {
+        SetMapData(song, difficulty);
+        practiceSection = section;
+        practiceRate = rate;
+        practiceLoop = loop;
+        practiceRamp = ramp;
     }
 
     public (SelectItemData? mapData, int difficult) GetMapData() => (mapData, difficult);
