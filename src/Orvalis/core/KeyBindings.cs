@@ -18,11 +18,11 @@ public sealed class KeyBindings
     public static readonly KeyBindings DEFAULT = new(KeyCode.F, KeyCode.J, KeyCode.D, KeyCode.K);
 
     // The keys the game answers to itself, in a play or around it: pause, confirm, back, retry,
-    // the selection's arrows and the function keys (F10 takes a screenshot). A play key among
-    // them would do both at once.
+    // a practice's rate, the selection's arrows and the function keys (F10 takes a screenshot). A
+    // play key among them would do both at once.
     private static readonly KeyCode[] RESERVED =
     [
-        KeyCode.Escape, KeyCode.Return, KeyCode.Space, KeyCode.P, KeyCode.BackQuote,
+        KeyCode.Escape, KeyCode.Return, KeyCode.Space, KeyCode.P, KeyCode.BackQuote, KeyCode.LeftBracket, KeyCode.RightBracket,
         KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow,
         KeyCode.F1, KeyCode.F2, KeyCode.F3, KeyCode.F4, KeyCode.F5, KeyCode.F6,
         KeyCode.F7, KeyCode.F8, KeyCode.F9, KeyCode.F10, KeyCode.F11, KeyCode.F12,

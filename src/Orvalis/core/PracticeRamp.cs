@@ -15,13 +15,9 @@ public static class PracticeRamp
     public const int MISSES_KEPT = 2;
 
     /// <summary>The rate of the next pass after one at <paramref name="rate"/> with <paramref name="misses"/> MISSes.</summary>
-    public static float Next(float rate, int misses)
-    {
-        var next = misses == 0 ? Math.Min(TOP_RATE, rate + (float)PracticeRate.RATE_STEP)
-            : misses > MISSES_KEPT ? Math.Max((float)PracticeRate.MIN_RATE, rate - (float)PracticeRate.RATE_STEP)
-            : rate;
-
-        // On the steps exactly, however many passes the sums have drifted over.
-        return (float)(Math.Round(next / PracticeRate.RATE_STEP) * PracticeRate.RATE_STEP);
-    }
+    /// <remarks>A rate the player raised past <see cref="TOP_RATE"/> with the keys is not pulled back by a clean pass.</remarks>
+    public static float Next(float rate, int misses) =>
+        misses == 0 ? Math.Max(PracticeRate.Stepped(rate, 0), Math.Min(TOP_RATE, PracticeRate.Stepped(rate, +1)))
+        : misses > MISSES_KEPT ? PracticeRate.Stepped(rate, -1)
+        : PracticeRate.Stepped(rate, 0);
 }

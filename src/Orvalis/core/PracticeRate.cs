@@ -15,6 +15,13 @@ public static class PracticeRate
     public static bool IsChoosable(double rate) =>
         rate is >= MIN_RATE and <= MAX_RATE && Math.Abs(rate / RATE_STEP - Math.Round(rate / RATE_STEP)) < 1e-6;
 
+    /// <summary><paramref name="steps"/> steps from <paramref name="rate"/>, on a step and kept within the range.</summary>
+    public static float Stepped(double rate, int steps)
+    {
+        var stepped = Math.Round(rate / RATE_STEP) + steps;
+        return (float)(Math.Clamp(stepped, MIN_RATE / RATE_STEP, MAX_RATE / RATE_STEP) * RATE_STEP);
+    }
+
     /// <summary>The choosable rates, as a tool's refusal of another says them.</summary>
     public static readonly string RANGE_TEXT = string.Create(CultureInfo.InvariantCulture, $"from {MIN_RATE:0.00} to {MAX_RATE:0.00} in steps of {RATE_STEP:0.00}");
 

@@ -63,6 +63,12 @@ public sealed class GameUpdater : Component
     public Button menuBackSelectButton = null!;
     public Button gradeBackSelectButton = null!;
     public Button gradeWatchReplayButton = null!;
+
+    /// <summary>The result's "practise this section": the play's weakest measures, looped from a slower rate.</summary>
+    public Button gradePractiseButton = null!;
+
+    /// <summary>Under the ring while a practice plays: its rate and section, and the keys that change them.</summary>
+    public Label practiceText = null!;
     public bool isGame;
     public SelectItemData? mapData;
     public int difficulty;
@@ -187,6 +193,7 @@ public sealed class GameUpdater : Component
         menuBackSelectButton.OnClick.AddListener(OnMenuBackSelect);
         gradeBackSelectButton.OnClick.AddListener(OnGradeBackSelect);
         gradeWatchReplayButton.OnClick.AddListener(OnWatchReplay);
+        gradePractiseButton.OnClick.AddListener(OnPractiseSection);
         replayMenuResumeButton.OnClick.AddListener(OnReplayMenuResume);
         replayMenuResultButton.OnClick.AddListener(OnReplayMenuResult);
         replayMenuRestartButton.OnClick.AddListener(OnReplayMenuRestart);
@@ -334,6 +341,26 @@ public sealed class GameUpdater : Component
         gradeManager.showsJacket = MapAgent.Instance.chartOverride is null;
         gradeManager.ActiveFalsePanel();
         replayMark.SetActive(play.ReplayPlayer is not null);
+        practiceText.GameObject.SetActive(play.IsPractice);
+        if (play.IsPractice)
+        {
+            practiceText.Text = PracticeLine(fumen, play.Clock.Rate, GameSetting.IsEnglish, keys: play.ReplayPlayer is null);
+        }
+    }
+
+    public const string PRACTICE_KEYS_JP = "[ ] 速さ　` 最初から";
+    public const string PRACTICE_KEYS_EN = "[ ] rate   ` restart";
+
+    /// <summary>A practice as the play and its result name it: "練習 0.80×  小節 5–8", and the keys of a play of the player's own.</summary>
+    public static string PracticeLine(FumenData fumen, float rate, bool english, bool keys)
+    {
+        var line = (english ? PracticeText.PRACTICE_EN : PracticeText.PRACTICE_JP) + " " + PracticeText.Rate(rate);
+        if (fumen.Section is { } section)
+        {
+            line += "  " + PracticeText.Section(section, english);
+        }
+
+        return keys ? line + "\n" + (english ? PRACTICE_KEYS_EN : PRACTICE_KEYS_JP) : line;
     }
 
     private void StartPlay(FumenData fumen, CancellationToken ct)
@@ -668,6 +695,12 @@ public sealed class GameUpdater : Component
         StopInputSteps();
         ReleaseReplayInput();
         onPlayEnded?.Invoke();
+        if (session!.IsPractice && session.ReplayPlayer is null && MapAgent.Instance.practiceLoop)
+        {
+            NextPractisePass();
+            return;
+        }
+
         ResultSequenceTask = PlayResultSequence.Show(
             session!, archive!, gradeManager, mapData!, (Difficulty)difficulty, OnUseMeanAsLatency, score => onResultShown?.Invoke(score), DestroyCancellationToken);
         ResultSequenceTask.Forget();
@@ -689,6 +722,88 @@ public sealed class GameUpdater : Component
         {
             gradeManager.timingView.ShowMeanUsed(latency, archive.DeviceName);
         }
+    }
+
+    // A looped practice goes straight on into its next pass, counted in again; its rate follows this
+    // pass when it was asked to, and the pass is kept as a replay as any play is.
+    private void NextPractisePass()
+    {
+        var score = session!.Score;
+        score.GameEnd();
+        archive?.WriteReplay(score.currentScore);
+        var agent = MapAgent.Instance;
+        if (agent.practiceRamp)
+        {
+            agent.practiceRate = PracticeRamp.Next(session.Clock.Rate, score.judgeCountDictionary[JudgeResultType.MISS]);
+        }
+
+        if (exits.Begin())
+        {
+            exits.RestartAtOnce();
+        }
+    }
+
+    /// <summary>
+    /// A practice's rate a step slower (<paramref name="steps"/> -1) or faster (+1), within the choosable
+    /// ones: the pass starts again at once at the new rate, since one pass is played at one rate. At
+    /// the end of the range the refusal is heard and the pass goes on.
+    /// </summary>
+    public void OnPracticeRateStep(int steps)
+    {
+        if (!isGame || session is not { IsPractice: true, ReplayPlayer: null } play)
+        {
+            return;
+        }
+
+        var rate = PracticeRate.Stepped(play.Clock.Rate, steps);
+        if (rate == play.Clock.Rate)
+        {
+            var audio = AudioManager.Instance;
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        MapAgent.Instance.practiceRate = rate;
+        OnPracticeRestart();
+    }
+
+    /// <summary>A practice's pass from its count-in again, at once: in practice a restart throws nothing away.</summary>
+    public void OnPracticeRestart()
+    {
+        if (!isGame || session is not { IsPractice: true, ReplayPlayer: null } || !exits.Begin())
+        {
+            return;
+        }
+
+        archive?.WriteReplay(score: null);
+        exits.RestartAtOnce();
+    }
+
+    /// <summary>
+    /// The result's "practise this section": the stretch of this play that went worst, looped from
+    /// <see cref="PracticeRamp.START_RATE"/> with the rate following the passes. The chart stays the one
+    /// played (a tool's own too); a replay watched is the player's to practise as a play of their own.
+    /// </summary>
+    public void OnPractiseSection()
+    {
+        if (analysis is not { MeasureCount: > 0 } played || !exits.Begin())
+        {
+            return;
+        }
+
+        var (from, to) = WeakestSection.Of(played);
+        var agent = MapAgent.Instance;
+        agent.replay = null;
+        agent.replayStartAt = null;
+        agent.isRecordReplay = true;
+        agent.practiceSection = new ChartSection(from, to);
+        agent.practiceRate = PracticeRamp.START_RATE;
+        agent.practiceLoop = true;
+        agent.practiceRamp = true;
+        exits.ReleaseMusic();
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_tap);
+        exits.Restart(DestroyCancellationToken).Forget();
     }
 
     private void LeaveForSelect()

@@ -43,6 +43,12 @@ public sealed class GradeManager : Component
     /// <summary>Set by the game scene driver before the panel fills: whether this play can be watched again.</summary>
     public bool canWatchReplay;
 
+    /// <summary>"Practise this section": shown when the play has measures to practise.</summary>
+    public Button practiseButton = null!;
+
+    /// <summary>Set by the game scene driver before the panel fills: the practice the play was ("練習 0.80×  小節 5–8"); none for a play of the whole song.</summary>
+    public string? practiceLine;
+
     /// <summary>The play's timing: early and late, the mean and spread, the histogram, the ring and the kinds of note.</summary>
     public TimingAnalysisView timingView = null!;
 
@@ -88,7 +94,8 @@ public sealed class GradeManager : Component
     {
         gameScoreModel.GameEnd();
         titleText.Text = itemData.GetItemName();
-        difficultyText.Text = string.Format(CultureInfo.InvariantCulture, DIFFICULTY_FORMAT, difficulty);
+        difficultyText.Text = string.Format(CultureInfo.InvariantCulture, DIFFICULTY_FORMAT, difficulty)
+            + (practiceLine is { } practice ? "  " + practice : "");
         rankText.Text = gameScoreModel.playRank.ToString();
         if (gameScoreModel.playRank >= 0 && (int)gameScoreModel.playRank < rankSprites.Length)
         {
@@ -132,6 +139,7 @@ public sealed class GradeManager : Component
 
         backToSelectButtoon.OnClick.AddListener(OnClickBackToSelect);
         watchReplayButton.GameObject.SetActive(canWatchReplay);
+        practiseButton.GameObject.SetActive(analysis is { MeasureCount: > 0 });
         gradePanel.SetActive(true);
     }
 

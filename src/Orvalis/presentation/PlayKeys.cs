@@ -7,7 +7,8 @@ namespace Orvalis.InGame;
 /// BackQuote held for <see cref="RETRY_HOLD_SECONDS"/> restarts the play as the pause menu's
 /// restart does, its gauge filling meanwhile. A hold so long is wanted so a brush of the key
 /// does not throw a play away. On the pause menu and the replay's, Escape is the key of the button
-/// that goes back to the play.
+/// that goes back to the play. In practice, which throws nothing away, the retry key restarts the
+/// pass at once, and <see cref="SLOWER_KEY"/> and <see cref="FASTER_KEY"/> step the rate.
 /// </summary>
 public sealed class PlayKeys : Component
 {
@@ -15,6 +16,8 @@ public sealed class PlayKeys : Component
     public const KeyCode RETRY_KEY = KeyCode.BackQuote;
     public const string RETRY_HOLD_JP = "長押しでリトライ";
     public const string RETRY_HOLD_EN = "Hold to retry";
+    public const KeyCode SLOWER_KEY = KeyCode.LeftBracket;
+    public const KeyCode FASTER_KEY = KeyCode.RightBracket;
 
     public GameUpdater driver = null!;
 
@@ -39,7 +42,35 @@ public sealed class PlayKeys : Component
             driver.OnGameMenu();
         }
 
+        if (driver.Session is { IsPractice: true } && driver.replayPlayer is null)
+        {
+            PracticeKeys();
+            return;
+        }
+
         ReadRetryHold();
+    }
+
+    private void PracticeKeys()
+    {
+        StopRetryHold();
+        if (driver.GameMenuPanel.ActiveSelf)
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(RETRY_KEY))
+        {
+            driver.OnPracticeRestart();
+        }
+        else if (Input.GetKeyDown(SLOWER_KEY))
+        {
+            driver.OnPracticeRateStep(-1);
+        }
+        else if (Input.GetKeyDown(FASTER_KEY))
+        {
+            driver.OnPracticeRateStep(+1);
+        }
     }
 
     private static bool TakePauseKey()

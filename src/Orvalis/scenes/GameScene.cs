@@ -91,6 +91,10 @@ public static class GameScene
         var menuButton = Ui.Button(root, "GameMenuButton", "||", SceneArt.ButtonFace, Word, Place.TopLeft(centre: new(110f, 120f), size: new(140f, 120f)));
         var caption = Ui.Label(root, "SongCaption", "", 48f, Dim, Place.Bottom(centre: new(0f, -170f), size: new(1000f, 70f))).GameObject.AddComponent<SongCaption>();
 
+        // Under the song's name: what this practice is, and the keys that change it.
+        var practice = Ui.Label(root, "PracticeText", "", 40f, SceneArt.Accent, Place.Bottom(centre: new(0f, -80f), size: new(1000f, 110f)));
+        practice.GameObject.SetActive(false);
+
         var menu = PauseMenu(root, texts, out var backGame, out var restart, out var backSelect);
         Ui.Key(backGame, KeyCode.Escape);
         var countIn = Ui.Label(root, "CountInText", "", 320f, Word, Place.Middle(centre: middle, size: new(600f, 360f))).GameObject.AddComponent<ResumeCountIn>();
@@ -98,7 +102,7 @@ public static class GameScene
         var replayMark = ReplayMark(root, texts);
         var replayMenu = ReplayMenu(root, texts, out var replayResume, out var replayResult, out var replayRestart);
         Ui.Key(replayResume, KeyCode.Escape);
-        var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch);
+        var grade = ResultPanel(root, texts, out var gradeBack, out var gradeWatch, out var gradePractise);
 
         var driver = new GameObject(nameof(GameUpdater)).AddComponent<GameUpdater>();
         driver.localizer = localizer;
@@ -115,6 +119,8 @@ public static class GameScene
         driver.menuBackSelectButton = backSelect;
         driver.gradeBackSelectButton = gradeBack;
         driver.gradeWatchReplayButton = gradeWatch;
+        driver.gradePractiseButton = gradePractise;
+        driver.practiceText = practice;
         driver.GameMenuPanel = menu;
         driver.resumeCountIn = countIn;
         RetryGauge(root, texts, driver);
@@ -265,7 +271,15 @@ public static class GameScene
         return button;
     }
 
-    internal static GradeManager ResultPanel(Transform root, List<GameObject> texts, out Button back, out Button watch)
+    public const string PRACTISE_SECTION_JP = "この区間を練習";
+    public const string PRACTISE_SECTION_EN = "Practise this section";
+
+    // The result's three ways on, stacked under the timing.
+    private const float RESULT_BUTTON_HEIGHT = 100f;
+    private const float RESULT_BUTTON_STEP = 120f;
+    private const float RESULT_BUTTONS_Y = 1560f;
+
+    internal static GradeManager ResultPanel(Transform root, List<GameObject> texts, out Button back, out Button watch, out Button practise)
     {
         var panel = Ui.FullPanel(root, "GradePanel", PanelFace);
         var p = panel.Transform;
@@ -298,19 +312,24 @@ public static class GameScene
         grade.timingView = TimingPanel(p, texts);
         grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1464f), size: new(1000f, 44f)));
 
-        back = Ui.Button(p, "BackToSelectButton", "選曲に戻る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1560f), size: new(640f, 110f)));
-        var caption = SceneArt.Caption(back);
-        caption.FontSize = 60f;
-        SceneArt.Localized(caption, "選曲に戻る", "Back to song select", texts);
+        back = ResultButton(p, "BackToSelectButton", 0, 60f, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
-
-        watch = Ui.Button(p, "WatchReplayButton", "リプレイを見る", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1730f), size: new(640f, 110f)));
-        var watchCaption = SceneArt.Caption(watch);
-        watchCaption.FontSize = 52f;
-        SceneArt.Localized(watchCaption, "リプレイを見る", "Watch replay", texts);
+        practise = ResultButton(p, "PractiseSectionButton", 1, 52f, PRACTISE_SECTION_JP, PRACTISE_SECTION_EN, texts);
+        grade.practiseButton = practise;
+        watch = ResultButton(p, "WatchReplayButton", 2, 52f, "リプレイを見る", "Watch replay", texts);
         grade.watchReplayButton = watch;
         panel.GameObject.SetActive(false);
         return grade;
+    }
+
+    private static Button ResultButton(Transform panel, string name, int row, float fontSize, string jp, string en, List<GameObject> texts)
+    {
+        var y = RESULT_BUTTONS_Y + (row * RESULT_BUTTON_STEP);
+        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, y), size: new(640f, RESULT_BUTTON_HEIGHT)));
+        var caption = SceneArt.Caption(button);
+        caption.FontSize = fontSize;
+        SceneArt.Localized(caption, jp, en, texts);
+        return button;
     }
 
     // The result's small ring of nodes, left of the kinds' means, and its nodes' means.

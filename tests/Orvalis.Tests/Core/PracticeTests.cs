@@ -62,4 +62,20 @@ public sealed class PracticeTests
 
         Assert.Equal(rates, string.Join(" ", seen));
     }
+
+    // The rate keys' steps, and the ramp from a rate the keys set: held on the steps and in the range.
+    [Theory]
+    [InlineData(0.8, 1, 0.85)]
+    [InlineData(0.5, -1, 0.5)]
+    [InlineData(1.5, 1, 1.5)]
+    [InlineData(1.0, -3, 0.85)]
+    public void TheRateStepsStayOnTheStepsAndInTheRange(double rate, int steps, double stepped) =>
+        Assert.Equal((float)stepped, PracticeRate.Stepped(rate, steps));
+
+    [Theory]
+    [InlineData(1.2f, 0, 1.2f)]
+    [InlineData(1.2f, 3, 1.15f)]
+    [InlineData(0.5f, 9, 0.5f)]
+    public void TheRampKeepsARateTheKeysRaisedPastTheSongsSpeed(float rate, int misses, float next) =>
+        Assert.Equal(next, PracticeRamp.Next(rate, misses));
 }

@@ -29,7 +29,7 @@ public sealed class GradeManagerTests : IDisposable
         test.Load("Result", () =>
         {
             RunWideObjects.BuildCatalogue();
-            panel = GameScene.ResultPanel(Ui.Canvas("Canvas", 0).Transform, new List<GameObject>(), out back, out _);
+            panel = GameScene.ResultPanel(Ui.Canvas("Canvas", 0).Transform, new List<GameObject>(), out back, out _, out _);
         });
         MapDataBase.Instance.GradeDataLoad();
     }

@@ -49,7 +49,8 @@ internal sealed class GameSceneRig : IDisposable
     /// <param name="music">The chart's music; none for silence as long as the chart.</param>
     /// <param name="precision">How finely the play's input is timed; none for the player's setting.</param>
     /// <param name="keys">The play keys the player's timing settings bind; none for the defaults.</param>
-    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null, InputPrecision? precision = null, KeyBindings? keys = null)
+    /// <param name="options">Further play options set on the agent before the play starts (a practice).</param>
+    public static GameSceneRig Chart(string chart, float bpm = 120f, float offset = 0f, bool autoPlay = false, AudioClip? music = null, InputPrecision? precision = null, KeyBindings? keys = null, Action<MapAgent>? options = null)
     {
         var rig = new GameSceneRig();
         if (keys is not null)
@@ -60,6 +61,7 @@ internal sealed class GameSceneRig : IDisposable
         var source = new ChartSource(bpm, offset, [chart], _ => Task.FromResult(music));
         OrvalisGame.StartChart(rig.Test.Engine, CatalogueKit.Song(9001), source, autoPlay: autoPlay);
         MapAgent.Instance.inputPrecision = precision;
+        options?.Invoke(MapAgent.Instance);
         rig.Test.Step();
         return rig;
     }
