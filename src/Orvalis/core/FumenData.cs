@@ -54,9 +54,13 @@ public sealed class FumenData
     /// Clock time at which a play starts: the first lead-in measure, or for a section the start of the
     /// measure before it, counted in with the music playing from there.
     /// </summary>
-    public float StartTime => Section is { From: > 0 } part
-        ? measureStartTimes[part.From - 1 + FumenAnalyzer.LEAD_IN_MEASURES]
-        : measureStartTimes[0];
+    public float StartTime => measureStartTimes[StartMeasure];
+
+    /// <summary>
+    /// The measure (of all, the lead-in's first at 0) a play starts in: the first, or for a section
+    /// the measure before it, its count-in.
+    /// </summary>
+    public int StartMeasure => Section is { From: > 0 } part ? part.From - 1 + FumenAnalyzer.LEAD_IN_MEASURES : 0;
 
     /// <summary>Clock time at which the last measure is over: where a play ends.</summary>
     public float EndTime => measureStartTimes[^1] + measureDurations[^1];

@@ -105,6 +105,10 @@ public sealed class GameUpdater : Component
     // Where a replay played again from the start for a skip back goes on; none otherwise.
     private float? replayStartAt;
 
+    // A section's count-in: when its first measure starts (NaN when there is none, or it is over) and its beat.
+    private float countInEndsAt = float.NaN;
+    private float countInBeat;
+
     /// <summary>The play being run; none before the chart is analysed.</summary>
     public PlaySession? Session => session;
 
@@ -341,6 +345,14 @@ public sealed class GameUpdater : Component
         gradeManager.showsJacket = MapAgent.Instance.chartOverride is null;
         gradeManager.ActiveFalsePanel();
         replayMark.SetActive(play.ReplayPlayer is not null);
+        if (fumen.Section is { From: > 0 })
+        {
+            // The music plays from the measure before the section; its beats are counted down over the ring.
+            countInEndsAt = fumen.MeasureStartTimes[fumen.StartMeasure + 1];
+            countInBeat = fumen.MeasureDurations[fumen.StartMeasure] / FumenAnalyzer.BEATS_PER_MEASURE;
+            readyStartText.Text = ResumeCountIn.COUNT_TEXTS[FumenAnalyzer.BEATS_PER_MEASURE];
+        }
+
         practiceText.GameObject.SetActive(play.IsPractice);
         if (play.IsPractice)
         {
@@ -348,8 +360,8 @@ public sealed class GameUpdater : Component
         }
     }
 
-    public const string PRACTICE_KEYS_JP = "[ ] 速さ　` 最初から";
-    public const string PRACTICE_KEYS_EN = "[ ] rate   ` restart";
+    public const string PRACTICE_KEYS_JP = "[ ] 速さ    ` 最初から";
+    public const string PRACTICE_KEYS_EN = "[ ] rate    ` restart";
 
     /// <summary>A practice as the play and its result name it: "練習 0.80×  小節 5–8", and the keys of a play of the player's own.</summary>
     public static string PracticeLine(FumenData fumen, float rate, bool english, bool keys)
@@ -425,6 +437,7 @@ public sealed class GameUpdater : Component
             play.FrameStep(Input.Frame);
         }
 
+        CountIn(play.Clock.AudioOffsettedTime);
         judgeFrame.JFUpdate();
         guideFrame.GuideUpdate();
 
@@ -434,6 +447,25 @@ public sealed class GameUpdater : Component
             replayStartAt = null;
             SkipReplayTo(at);
         }
+    }
+
+    private void CountIn(float time)
+    {
+        if (float.IsNaN(countInEndsAt))
+        {
+            return;
+        }
+
+        var left = countInEndsAt - time;
+        if (left <= 0f)
+        {
+            // The judge frame clears the text as the section's first measure starts.
+            countInEndsAt = float.NaN;
+            return;
+        }
+
+        var beats = Math.Clamp((int)MathF.Ceiling(left / countInBeat), 1, FumenAnalyzer.BEATS_PER_MEASURE);
+        readyStartText.Text = ResumeCountIn.COUNT_TEXTS[beats];
     }
 
     // The watcher's own arrow keys while a replay plays (the replay's keyboard is the play's input)

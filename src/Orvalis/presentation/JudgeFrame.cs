@@ -4,8 +4,8 @@ namespace Orvalis.InGame;
 
 /// <summary>
 /// The judge frame: it passes over each note at the note's time, and paces the play: the start
-/// text when the second lead-in measure ends, the empty text when the lead-in ends, and the end
-/// of the play when the last measure is over. It is drawn on the drawn clock; the pacing, the
+/// text when the second lead-in measure ends, the empty text when the lead-in (or a section's
+/// count-in) ends, and the end of the play when the last measure is over. It is drawn on the drawn clock; the pacing, the
 /// end above all, keeps to the play's clock.
 /// </summary>
 public sealed class JudgeFrame : MeasureFrame
@@ -21,6 +21,9 @@ public sealed class JudgeFrame : MeasureFrame
     /// <summary>The measure count reached when the lead-in is over and the text clears.</summary>
     public const int EMPTY_TEXT_MEASURE = 3;
 
+    // The measure whose start ends the lead-in: the chart's first, or a section's.
+    private int firstPlayedMeasure = EMPTY_TEXT_MEASURE;
+
     public event Action? changeStartText;
     public event Action? changeEmptyText;
     public event Action? gameEnd;
@@ -31,6 +34,7 @@ public sealed class JudgeFrame : MeasureFrame
         this.changeEmptyText += changeEmptyText;
         this.gameEnd += gameEnd;
         Place(fumen, audioTimer);
+        firstPlayedMeasure = Math.Max(EMPTY_TEXT_MEASURE, fumen.StartMeasure + 1);
     }
 
     public void JFUpdate()
@@ -51,7 +55,7 @@ public sealed class JudgeFrame : MeasureFrame
             changeStartText?.Invoke();
         }
 
-        if (currentMeasureId == EMPTY_TEXT_MEASURE)
+        if (currentMeasureId == firstPlayedMeasure)
         {
             Debug.Log(LEAD_IN_END_LOG);
             changeEmptyText?.Invoke();

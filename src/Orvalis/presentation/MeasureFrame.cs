@@ -47,11 +47,12 @@ public abstract class MeasureFrame : Component
             nodePositions[n] = new Vector2(p.X, p.Y);
         }
 
-        currentMeasureId = 0;
-        drawnMeasureId = 0;
+        // A section starts where its count-in does: the frame does not sweep the measures before it.
+        currentMeasureId = fumen.StartMeasure;
+        drawnMeasureId = currentMeasureId;
         if (nodeDestinations.Length > 0)
         {
-            MoveTo(nodePositions[nodeDestinations[0]]);
+            MoveTo(nodePositions[nodeDestinations[currentMeasureId]]);
         }
     }
 

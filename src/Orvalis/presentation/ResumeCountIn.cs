@@ -22,8 +22,8 @@ public sealed class ResumeCountIn : Component
     /// <summary>And no slower than this, however slow the song, so the count does not drag.</summary>
     public const float MAX_BEAT_SECONDS = 1f;
 
-    /// <summary>The numbers shown, by the beats still to come.</summary>
-    public static readonly string[] COUNT_TEXTS = ["", "1", "2", "3"];
+    /// <summary>The numbers shown, by the beats still to come (up to a measure's: a section's count-in counts them too).</summary>
+    public static readonly string[] COUNT_TEXTS = ["", "1", "2", "3", "4"];
 
     public Label countText = null!;
 

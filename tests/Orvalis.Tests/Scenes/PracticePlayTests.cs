@@ -118,4 +118,33 @@ public sealed class PracticePlayTests
         Assert.Equal("<EASY>  " + PracticeText.PRACTICE_JP + " 1.25×  小節 1–2", rig.Driver.gradeManager.difficultyText.Text);
         Assert.Empty(PlayHistory.Load());
     }
+
+    // Measure 2 (of all, the lead-in's three first) counts in the section of chart measures 3 to 4:
+    // the frames stand in it from the start, its four beats are counted down, and the lead-in ends with it.
+    [Fact]
+    public void ASectionIsCountedInOverTheMeasureBeforeItWithTheFramesStandingThere()
+    {
+        using var rig = GameSceneRig.Chart(SIX_TAPS, autoPlay: true, options: Practice(3, 4, 1f, loop: false)).UntilPlaying();
+        var fumen = rig.Driver.fumenData!;
+        var countIn = fumen.StartMeasure;
+        var sectionStart = fumen.MeasureStartTimes[countIn + 1];
+        var beat = fumen.MeasureDurations[countIn] / FumenAnalyzer.BEATS_PER_MEASURE;
+        Assert.Equal(3 - 1 + FumenAnalyzer.LEAD_IN_MEASURES, countIn);
+
+        var counted = new List<string>();
+        var frameMeasures = new HashSet<int>();
+        for (var b = 3; b >= 0; b--)
+        {
+            rig.UntilTime(sectionStart - (b * beat) - (beat * 0.5f));
+            counted.Add(rig.Driver.readyStartText.Text);
+            frameMeasures.Add(rig.Driver.judgeFrame.drawnMeasureId);
+        }
+
+        rig.UntilTime(sectionStart + 0.1f);
+
+        Assert.Equal(["4", "3", "2", "1"], counted);
+        Assert.Equal([countIn], frameMeasures);
+        Assert.Equal("", rig.Driver.readyStartText.Text);
+        Assert.Single(rig.Log.Messages(LogLevel.Info), m => m == JudgeFrame.LEAD_IN_END_LOG);
+    }
 }
