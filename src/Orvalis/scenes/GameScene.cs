@@ -286,7 +286,7 @@ public static class GameScene
         var grade = panel.GameObject.AddComponent<GradeManager>();
         grade.gradePanel = panel.GameObject;
         grade.titleText = Ui.Label(p, "TitleText", "", 68f, Word, Place.Top(centre: new(0f, 120f), size: new(1000f, 100f)));
-        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, Place.Top(centre: new(0f, 200f), size: new(600f, 60f)));
+        grade.difficultyText = Ui.Label(p, "DifficultyText", "", 48f, SceneArt.Accent, Place.Top(centre: new(0f, 200f), size: new(1000f, 60f)));
 
         grade.jacketImage = Ui.Panel(p, "JacketImage", Color.White, Place.Top(centre: new(-180f, 380f), size: new(240f, 240f)));
         grade.jacketImage.Texture = RunWideObjects.LoadingJacket;
