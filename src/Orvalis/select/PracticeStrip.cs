@@ -19,7 +19,10 @@ public sealed class PracticeStrip : Graphic, IPointerHandler
     public const float EMPTY_BAR_HEIGHT = 4f;
 
     /// <summary>A miss mark's height for each miss, up to <see cref="MOST_MARKED_MISSES"/> of them.</summary>
-    public const float MISS_MARK_STEP = 8f;
+    public const float MISS_MARK_STEP = 12f;
+
+    /// <summary>Between a bar and its miss mark, so the mark reads as its own over a bar of any colour.</summary>
+    public const float MISS_MARK_GAP = 4f;
 
     public const int MOST_MARKED_MISSES = 4;
 
@@ -104,18 +107,18 @@ public sealed class PracticeStrip : Graphic, IPointerHandler
     public RectF BarIn(RectF rect, int measure)
     {
         var column = ColumnIn(rect, measure);
-        var room = MathF.Max(0f, rect.Height - MISS_MARK_STEP * MOST_MARKED_MISSES);
+        var room = MathF.Max(0f, rect.Height - MISS_MARK_GAP - MISS_MARK_STEP * MOST_MARKED_MISSES);
         var height = mostNotes > 0 ? MathF.Max(EMPTY_BAR_HEIGHT, room * notes[measure] / mostNotes) : EMPTY_BAR_HEIGHT;
         var gap = column.Width * BAR_GAP_SHARE;
         return new RectF(column.X + gap * 0.5f, rect.YMax - height, column.Width - gap, height);
     }
 
-    /// <summary>The miss mark of <paramref name="measure"/> just over its bar; empty where the last play missed nothing.</summary>
+    /// <summary>The miss mark of <paramref name="measure"/> just over its bar, as wide; empty where the last play missed nothing.</summary>
     public RectF MissMarkIn(RectF rect, int measure)
     {
         var bar = BarIn(rect, measure);
         var height = MISS_MARK_STEP * Math.Min(misses[measure], MOST_MARKED_MISSES);
-        return new RectF(bar.X, bar.Y - height, bar.Width, height);
+        return new RectF(bar.X, bar.Y - MISS_MARK_GAP - height, bar.Width, height);
     }
 
     public void OnPointerDown(Vector2 point)

@@ -94,13 +94,13 @@ public sealed class SelectScenePracticeTests
         var marks = Enumerable.Range(0, 4).Select(m => strip.MissMarkIn(rect, m)).ToArray();
 
         Assert.Equal([0, 0, 3, 6], Enumerable.Range(0, 4).Select(strip.MissesIn));
-        Assert.Equal(rect.Height - PracticeStrip.MISS_MARK_STEP * PracticeStrip.MOST_MARKED_MISSES, bars[2].Height, 3);
+        Assert.Equal(rect.Height - PracticeStrip.MISS_MARK_GAP - PracticeStrip.MISS_MARK_STEP * PracticeStrip.MOST_MARKED_MISSES, bars[2].Height, 3);
         Assert.Equal(bars[2].Height / 4f, bars[0].Height, 3);
         Assert.Equal(bars[2].Height / 2f, bars[3].Height, 3);
         Assert.Equal(PracticeStrip.EMPTY_BAR_HEIGHT, bars[1].Height);
         Assert.All(bars, b => Assert.Equal(rect.YMax, b.YMax, 3));
         Assert.Equal([0f, 0f, 3 * PracticeStrip.MISS_MARK_STEP, PracticeStrip.MOST_MARKED_MISSES * PracticeStrip.MISS_MARK_STEP], marks.Select(m => m.Height));
-        Assert.All(Enumerable.Range(0, 4), m => Assert.Equal(bars[m].Y, marks[m].YMax, 3));
+        Assert.All(Enumerable.Range(0, 4), m => Assert.Equal(bars[m].Y - PracticeStrip.MISS_MARK_GAP, marks[m].YMax, 3));
         Assert.All(marks, m => Assert.True(m.Y >= rect.Y, $"{m} stands over the strip {rect}"));
     }
 
