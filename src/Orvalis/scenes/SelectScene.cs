@@ -52,14 +52,6 @@ public static class SelectScene
     private static readonly Color PanelFace = SceneArt.PanelFace;
     private static readonly Color Highlight = SceneArt.Accent;
 
-    private static readonly Color[] JudgeColours =
-    [
-        Color.FromRgb(0xFFD65A),
-        Color.FromRgb(0x7CE38B),
-        Color.FromRgb(0x6FA8FF),
-        Color.FromRgb(0xA0A6B8),
-    ];
-
     private static readonly string[] JudgeNames = ["GREAT", "NICE", "BAD", "MISS"];
 
     /// <summary>The difficulty panel's way to the practice screen: right of the chosen song's jacket, clear of the texts under it.</summary>
@@ -330,7 +322,7 @@ public static class SelectScene
         for (var i = 0; i < JudgeNames.Length; i++)
         {
             var x = -390f + i * 260f;
-            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], SceneArt.MIN_FONT_SIZE, JudgeColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
+            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], SceneArt.MIN_FONT_SIZE, GameScene.ResultColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
             select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, Place.Top(centre: new(x, 1628f), size: new(240f, 56f)));
         }
 
