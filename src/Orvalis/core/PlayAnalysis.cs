@@ -77,6 +77,34 @@ public sealed class PlayAnalysis
     public JudgeResultType? ResultOf(int noteId) =>
         noteResults[noteId] >= 0 ? (JudgeResultType)noteResults[noteId] : IsScoreNote(noteId) ? JudgeResultType.MISS : null;
 
+    /// <summary>
+    /// The chart measure of each MISS, in the chart's order (so ascending), a measure once for each
+    /// miss in it: as many as the score counts. A hold failed midway is its end's miss.
+    /// </summary>
+    public int[] MissMeasures()
+    {
+        var count = 0;
+        for (var id = 0; id < noteMeasures.Length; id++)
+        {
+            count += IsMiss(id) ? 1 : 0;
+        }
+
+        var measures = new int[count];
+        var at = 0;
+        for (var id = 0; id < noteMeasures.Length && at < count; id++)
+        {
+            if (IsMiss(id))
+            {
+                measures[at++] = noteMeasures[id];
+            }
+        }
+
+        return measures;
+    }
+
+    // The mid a hold was let go on is told MISS as well, but the score counts the hold's end alone.
+    private bool IsMiss(int noteId) => IsScoreNote(noteId) && ResultOf(noteId) == JudgeResultType.MISS;
+
     /// <summary>The hit's error in ms, late positive; NaN for a note not hit.</summary>
     public float ErrorMsOf(int noteId) => noteErrorsMs[noteId];
 

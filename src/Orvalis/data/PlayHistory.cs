@@ -50,6 +50,12 @@ public sealed class PlayRecord
     /// to count is found and counted at the next start. 0 for a play of a history older than marks.
     /// </summary>
     public long playId;
+
+    /// <summary>
+    /// The chart measure (counted from 0 after the lead-in) of each MISS of the play, ascending, a
+    /// measure once for each of its misses; none in a history older than it, whose plays said no more.
+    /// </summary>
+    public int[]? missMeasures;
 }
 
 /// <summary>
@@ -84,6 +90,7 @@ public static class PlayHistory
     public const string LATENCY_KEY = nameof(PlayRecord.soundLatencyMs);
     public const string FPS_KEY = nameof(PlayRecord.fps);
     public const string PLAY_ID_KEY = nameof(PlayRecord.playId);
+    public const string MISS_MEASURES_KEY = nameof(PlayRecord.missMeasures);
 
     /// <summary>{0} the file, {1} where it went, {2} what is wrong.</summary>
     public const string CORRUPT_LOG = "The play history {0} cannot be used; it was moved to {1} and a new history starts. What is wrong: {2}";
@@ -220,6 +227,27 @@ public static class PlayHistory
         return scores;
     }
 
+    /// <summary>
+    /// The misses' measures (<see cref="PlayRecord.missMeasures"/>) of the newest play of a song at a
+    /// difficulty; none when it has not been played there, or its play is older than the misses kept.
+    /// </summary>
+    public static int[] LastMissMeasures(int songId, Difficulty difficulty) => LastMissMeasures(Load(), songId, difficulty);
+
+    /// <summary>As <see cref="LastMissMeasures(int, Difficulty)"/>, from records already loaded (oldest first).</summary>
+    public static int[] LastMissMeasures(IReadOnlyList<PlayRecord> records, int songId, Difficulty difficulty)
+    {
+        for (var i = records.Count - 1; i >= 0; i--)
+        {
+            var record = records[i];
+            if (record.songId == songId && record.difficulty == difficulty)
+            {
+                return record.missMeasures ?? [];
+            }
+        }
+
+        return [];
+    }
+
     /// <summary>The file's bytes for <paramref name="records"/> from <paramref name="from"/> on: compact UTF-8 JSON.</summary>
     public static byte[] ToUtf8(IReadOnlyList<PlayRecord> records, int from = 0)
     {
@@ -266,6 +294,19 @@ public static class PlayHistory
         }
 
         writer.WriteNumber(PLAY_ID_KEY, record.playId);
+
+        // Left out rather than null when not known: a history older than it has no such member either.
+        if (record.missMeasures is { } misses)
+        {
+            writer.WriteStartArray(MISS_MEASURES_KEY);
+            foreach (var measure in misses)
+            {
+                writer.WriteNumberValue(measure);
+            }
+
+            writer.WriteEndArray();
+        }
+
         writer.WriteEndObject();
     }
 
@@ -379,7 +420,31 @@ public static class PlayHistory
             playId = element.TryGetProperty(PLAY_ID_KEY, out var playId)
                 ? playId.ValueKind == JsonValueKind.Number && playId.TryGetInt64(out var mark) && mark >= 0 ? mark : throw Missing(PLAY_ID_KEY, "a whole number of 0 or more")
                 : 0,
+            missMeasures = element.TryGetProperty(MISS_MEASURES_KEY, out var misses) ? ReadMeasures(misses) : null,
         };
+    }
+
+    // Chart measures as a play counts them: whole numbers of 0 or more, none before the one before it.
+    private static int[] ReadMeasures(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw Missing(MISS_MEASURES_KEY, "an array of measures");
+        }
+
+        var measures = new int[value.GetArrayLength()];
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out var measure) || measure < 0 || (i > 0 && measure < measures[i - 1]))
+            {
+                throw new FormatException($"{MISS_MEASURES_KEY} holds {item.GetRawText()} at [{i}], which is no measure in ascending order.");
+            }
+
+            measures[i++] = measure;
+        }
+
+        return measures;
     }
 
     private static JsonElement Member(JsonElement element, string key) =>

@@ -64,6 +64,7 @@ public sealed class PlayArchive
             offsetMs = settings.gosaOffset,
             soundLatencyMs = session.Clock.AudioLatencyMilliseconds,
             fps = frameRate,
+            missMeasures = session.Analysis.MissMeasures(),
         };
         PlayHistory.Append(record);
         return record;

@@ -16,6 +16,9 @@ public static class SceneArt
     /// <summary>Quieter text: captions, hints, counters.</summary>
     public static readonly Color Dim = Color.FromRgb(0x8A94B8);
 
+    /// <summary>The groove of a slider or a progress bar, and the rules between rows.</summary>
+    public static readonly Color Track = Color.FromRgb(0x2A3560);
+
     /// <summary>The opaque face of a panel that covers its screen.</summary>
     public static readonly Color PanelFace = Color.FromRgb(0x141B33);
 

@@ -52,15 +52,17 @@ public static class SelectScene
     private static readonly Color PanelFace = SceneArt.PanelFace;
     private static readonly Color Highlight = SceneArt.Accent;
 
-    private static readonly Color[] JudgeColours =
-    [
-        Color.FromRgb(0xFFD65A),
-        Color.FromRgb(0x7CE38B),
-        Color.FromRgb(0x6FA8FF),
-        Color.FromRgb(0xA0A6B8),
-    ];
-
     private static readonly string[] JudgeNames = ["GREAT", "NICE", "BAD", "MISS"];
+
+    /// <summary>The difficulty panel's way to the practice screen: right of the chosen song's jacket, clear of the texts under it.</summary>
+    private static readonly Place PracticeButtonPlace = Place.Top(centre: new(415f, 880f), size: new(200f, 110f));
+
+    /// <summary>The practice screen's strip of measures, as wide as the canvas allows with a margin.</summary>
+    private const float STRIP_Y = 655f;
+    private const float STRIP_WIDTH = 980f;
+    private const float STRIP_HEIGHT = 290f;
+
+    private const float RATE_ROW_Y = 1250f;
 
     /// <summary>Builds the scene's objects on the canvas <paramref name="root"/>; returns its controller.</summary>
     public static SelectManagement Build(Transform root)
@@ -86,6 +88,7 @@ public static class SelectScene
         var guard = Ui.Panel(root, "ScrollGardPanel", Color.Clear, Place.Top(centre: new(0f, CAROUSEL_Y), size: new(DesignView.WIDTH, CAROUSEL_HEIGHT)));
         select.scrollGardPanel = guard.GameObject;
         select.selectDifficultPanel = DifficultPanel(root, select, texts);
+        select.practiceScreen = PracticePanel(root, select, texts);
 
         var viewer = scroller.GameObject.AddComponent<TestItemViewer>();
         viewer._itemScrollView = scrollView;
@@ -301,6 +304,12 @@ public static class SelectScene
             Ui.Key(button, d == 0 ? KeyCode.UpArrow : KeyCode.DownArrow);
         }
 
+        var practice = Ui.Button(p, "PracticeButton", PracticeText.PRACTICE_JP, SceneArt.ButtonFace, Word, PracticeButtonPlace);
+        var practiceCaption = SceneArt.Caption(practice);
+        practiceCaption.FontSize = 44f;
+        SceneArt.Localized(practiceCaption, PracticeText.PRACTICE_JP, PracticeText.PRACTICE_EN, texts);
+        practice.OnClick.AddListener(select.OnClickPracticeButton);
+
         // Under the difficulties: the best score and its rank on the left, the recent scores on the right.
         var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, Place.Top(centre: new(-330f, 1422f), size: new(400f, 44f)));
         SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
@@ -313,11 +322,83 @@ public static class SelectScene
         for (var i = 0; i < JudgeNames.Length; i++)
         {
             var x = -390f + i * 260f;
-            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], SceneArt.MIN_FONT_SIZE, JudgeColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
+            Ui.Label(p, "MapJudgeCaption" + i, JudgeNames[i], SceneArt.MIN_FONT_SIZE, GameScene.ResultColours[i], Place.Top(centre: new(x, 1580f), size: new(240f, 44f)));
             select.mapJudgeTexts[i] = Ui.Label(p, "MapJudgeText" + i, "0", 44f, Word, Place.Top(centre: new(x, 1628f), size: new(240f, 56f)));
         }
 
         return panel;
+    }
+
+    /// <summary>
+    /// The practice screen, over the carousel's area and below: the song, the strip of its chart's
+    /// measures with their numbers and the section chosen, the rate and the loop.
+    /// </summary>
+    private static PracticeScreen PracticePanel(Transform root, SelectManagement select, List<GameObject> texts)
+    {
+        var panel = Container(root, "SelectPracticePanel");
+        var p = panel.Transform;
+        var screen = panel.AddComponent<PracticeScreen>();
+        screen.songText = Ui.Label(p, "PracticeSongText", "", 60f, Word, Place.Top(centre: new(0f, 300f), size: new(1040f, 84f)));
+        screen.difficultyText = Ui.Label(p, "PracticeDifficultyText", "", 44f, Highlight, Place.Top(centre: new(0f, 374f), size: new(600f, 56f)));
+        var hint = Ui.Label(p, "PracticeHintText", PracticeScreen.HINT_JP, 38f, Dim, Place.Top(centre: new(0f, 450f), size: new(1000f, 52f)));
+        SceneArt.Localized(hint, PracticeScreen.HINT_JP, PracticeScreen.HINT_EN, texts);
+
+        var holder = GameObject.CreateUI("PracticeStrip", p);
+        holder.RectTransform.Place(Place.Top(centre: new(0f, STRIP_Y), size: new(STRIP_WIDTH, STRIP_HEIGHT)));
+        var strip = holder.AddComponent<PracticeStrip>();
+        strip.Color = Color.FromRgb(0x05070F, 0.35f);
+        strip.barColor = Color.FromRgb(0x3B4C8A);
+        strip.chosenBarColor = Highlight;
+        strip.chosenBackColor = Highlight.WithAlpha(0.14f);
+        strip.missColor = GameScene.ResultColours[(int)JudgeResultType.MISS];
+        screen.strip = strip;
+
+        // The measure numbers hang under the strip, each moved under its measure when a chart is shown.
+        screen.scaleTexts = new Label[PracticeScreen.SCALE_MARKS];
+        for (var i = 0; i < screen.scaleTexts.Length; i++)
+        {
+            screen.scaleTexts[i] = Ui.Label(holder.Transform, "PracticeScaleText" + i, "", SceneArt.MIN_FONT_SIZE, Dim, new Place(new(0f, 1f), new(0f, 30f), new(110f, 44f)));
+        }
+
+        var legend = Ui.Label(p, "PracticeLegendText", PracticeScreen.LEGEND_JP, SceneArt.MIN_FONT_SIZE, strip.missColor, Place.Top(centre: new(0f, 890f), size: new(1000f, 44f)));
+        SceneArt.Localized(legend, PracticeScreen.LEGEND_JP, PracticeScreen.LEGEND_EN, texts);
+        screen.sectionText = Ui.Label(p, "PracticeSectionText", "", 64f, Word, Place.Top(centre: new(0f, 970f), size: new(1000f, 84f)));
+        screen.problemText = Ui.Label(p, "PracticeProblemText", "", 40f, strip.missColor, Place.Top(centre: new(0f, 1045f), size: new(1000f, 56f)));
+
+        var rate = Ui.Label(p, "PracticeRateCaption", PracticeScreen.RATE_JP, 44f, Dim, Place.Top(centre: new(-250f, 1150f), size: new(420f, 60f)));
+        rate.Align = TextAlign.Left;
+        SceneArt.Localized(rate, PracticeScreen.RATE_JP, PracticeScreen.RATE_EN, texts);
+        screen.rateText = Ui.Label(p, "PracticeRateText", "", 56f, Highlight, Place.Top(centre: new(250f, 1150f), size: new(420f, 70f)));
+        screen.rateText.Align = TextAlign.Right;
+        screen.rateSlider = Ui.Slider(p, "PracticeRateSlider", Place.Top(centre: new(0f, RATE_ROW_Y), size: new(600f, 40f)), SceneArt.Track, Highlight, Word);
+        RateStepButton(p, screen, "PracticeSlowerButton", "−", -1, KeyCode.LeftBracket);
+        RateStepButton(p, screen, "PracticeFasterButton", "+", 1, KeyCode.RightBracket);
+
+        var loop = Ui.Button(p, "PracticeLoopButton", "", SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, 1420f), size: new(560f, 120f)));
+        screen.loopCaption = SceneArt.Caption(loop);
+        screen.loopCaption.FontSize = 48f;
+        loop.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance.ShotTap();
+            screen.ToggleLoop();
+        });
+
+        // Opened from the difficulty level only, on a chart it is given.
+        panel.SetActive(false);
+        return screen;
+    }
+
+    // Either side of the rate's slider, a step each press; the bracket keys press them as well.
+    private static void RateStepButton(Transform p, PracticeScreen screen, string name, string caption, int steps, KeyCode key)
+    {
+        var button = Ui.Button(p, name, caption, SceneArt.ButtonFace, Word, Place.Top(centre: new(steps * 420f, RATE_ROW_Y), size: new(140f, 110f)));
+        SceneArt.Caption(button).FontSize = 64f;
+        Ui.Key(button, key);
+        button.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance.ShotTap();
+            screen.StepRate(steps);
+        });
     }
 
     private static ScorePlot RecentScores(Transform p, List<GameObject> texts)

@@ -60,7 +60,7 @@ public static class TitleScene
     private static readonly Color Word = SceneArt.Text;
     private static readonly Color Dim = SceneArt.Dim;
     private static readonly Color PanelFace = SceneArt.PanelFace;
-    private static readonly Color Track = Color.FromRgb(0x2A3560);
+    private static readonly Color Track = SceneArt.Track;
 
     /// <summary>The reset button's colour after 0 to 4 taps: calm, then warmer, then alarming.</summary>
     private static readonly Color[] ResetColours =

@@ -11,8 +11,9 @@ using Orvalis.Utils;
 namespace Orvalis.Select;
 
 /// <summary>
-/// The selection scene's controller: the year, song and difficulty levels, the shared select
-/// and back buttons, the preview music, the memory of the choice and the way into the game.
+/// The selection scene's controller: the year, song and difficulty levels and the practice
+/// screen, the shared select and back buttons, the preview music, the memory of the choice and
+/// the way into the game.
 /// </summary>
 public sealed class SelectManagement : Component
 {
@@ -64,6 +65,9 @@ public sealed class SelectManagement : Component
     public GameObject viewPanel = null!;
     public GameObject scrollGardPanel = null!;
     public GameObject selectDifficultPanel = null!;
+
+    /// <summary>The practice screen, over the carousel's area and below it; its object is the level's panel.</summary>
+    public PracticeScreen practiceScreen = null!;
     public Label[] ageButtonRatioTexts = [];
     public GameObject[] ageButtonBacks = [];
     public GameObject[] difficultButtonBacks = [];
@@ -190,7 +194,10 @@ public sealed class SelectManagement : Component
                 break;
             case SelectState.Difficult:
                 TriggerPressed();
-                OnClickDifficultSelectButton();
+                StartPlay(null);
+                break;
+            case SelectState.Practice:
+                OnClickPracticeStartButton();
                 break;
         }
     }
@@ -217,7 +224,26 @@ public sealed class SelectManagement : Component
                 SelectStateManager.selectState = SelectState.Map;
                 SetSelectMapPanel();
                 break;
+            case SelectState.Practice:
+                audio.ShotTap();
+                practiceScreen.Remember();
+                SetSelectDifficultPanel(selectMap!);
+                break;
         }
+    }
+
+    /// <summary>The difficulty panel's "練習": the practice screen of the song and difficulty shown.</summary>
+    public void OnClickPracticeButton()
+    {
+        if (SelectStateManager.selectState != SelectState.Difficult || selectMap is not { } map)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        audio.ShotSE(audio.SE_decide);
+        NoTapCanvas.Instance.NoTapHalfSeconds();
+        SetSelectPracticePanel(map, null);
     }
 
     /// <summary>The two rank badges of the song at <paramref name="index"/> of the carousel list.</summary>
@@ -315,6 +341,14 @@ public sealed class SelectManagement : Component
         {
             selectMap = itemViewer.selectItems[selectMapIndex[selectAgeIndex]];
             OnClickCommonSelectButton();
+
+            // A practice comes back to its screen, as it stood at the play's end: the rate may have moved during it.
+            var agent = MapAgent.Instance;
+            if (agent.IsPractice && ReferenceEquals(agent.mapData, selectMap) && SelectStateManager.selectState == SelectState.Difficult)
+            {
+                var whole = agent.practiceSection ?? new ChartSection(0, ChartSection.TO_END);
+                SetSelectPracticePanel(selectMap, new PracticeChoice(whole, agent.practiceRate, agent.practiceLoop));
+            }
         }
 
         await Frame.Delay(BACK_OPEN_WAIT_MILLISECONDS, ct);
@@ -475,6 +509,7 @@ public sealed class SelectManagement : Component
         scrollGardPanel.SetActive(true);
         selectMapPanel.SetActive(false);
         selectAgePanel.SetActive(false);
+        practiceScreen.GameObject.SetActive(false);
         selectDifficultPanel.SetActive(true);
         Debug.Log(TELL_CELLS_DIFFICULT_LOG);
         SearchCells();
@@ -509,6 +544,37 @@ public sealed class SelectManagement : Component
         }
     }
 
+    private void SetSelectPracticePanel(SelectItemData map, PracticeChoice? choice)
+    {
+        if (!practiceScreen.Open(map, selectDifficultIndex, choice))
+        {
+            var audio = AudioManager.Instance;
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        SelectStateManager.selectState = SelectState.Practice;
+        selectCommonSumText.Text = GameSetting.IsEnglish ? PracticeText.PRACTICE_EN : PracticeText.PRACTICE_JP;
+        selectDifficultPanel.SetActive(false);
+        viewPanel.SetActive(false);
+        practiceScreen.GameObject.SetActive(true);
+    }
+
+    // A section with nothing to play is refused with the sound of a locked song; the screen says why.
+    private void OnClickPracticeStartButton()
+    {
+        if (practiceScreen.Problem is not null)
+        {
+            var audio = AudioManager.Instance;
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        TriggerPressed();
+        practiceScreen.Remember();
+        StartPlay(practiceScreen.Choice);
+    }
+
     private void SwitchDifferent(int i)
     {
         selectDifficultIndex = i;
@@ -523,7 +589,8 @@ public sealed class SelectManagement : Component
         }
     }
 
-    private void OnClickDifficultSelectButton()
+    /// <summary>Into the game with the song and difficulty chosen: all of it, or the <paramref name="practice"/> of it.</summary>
+    private void StartPlay(PracticeChoice? practice)
     {
         var audio = AudioManager.Instance;
         audio.FadeOutBGM(BGM_FADE_SECONDS);
@@ -533,7 +600,15 @@ public sealed class SelectManagement : Component
         GameSetting._selectDifficultIndex = selectDifficultIndex;
         var song = itemViewer.selectItems[selectMapIndex[selectAgeIndex]];
         Debug.Log(song.itemName);
-        MapAgent.Instance.SetMapData(song, selectDifficultIndex);
+        if (practice is { } p)
+        {
+            MapAgent.Instance.SetPractice(song, selectDifficultIndex, p.Section, p.Rate, p.Loop);
+        }
+        else
+        {
+            MapAgent.Instance.SetMapData(song, selectDifficultIndex);
+        }
+
         NoTapCanvas.Instance.NoTap1Second();
         GoGame().Forget();
     }

@@ -7,4 +7,7 @@ public enum SelectState
     Map = 1,
     Difficult = 2,
     Shop = 3,
+
+    /// <summary>The practice screen of the song and difficulty chosen, opened from the difficulty level.</summary>
+    Practice = 4,
 }

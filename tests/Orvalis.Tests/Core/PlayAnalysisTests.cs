@@ -66,4 +66,19 @@ public sealed class PlayAnalysisTests
         Assert.Null(analysis.SpreadMs);
         Assert.All(analysis.Histogram.ToArray(), b => Assert.Equal(0, b));
     }
+
+    [Fact]
+    public void TheMissesMeasuresAreThoseOfTheScoreNotesMissedOrNeverJudged()
+    {
+        var fumen = new FumenAnalyzer().Analyze(ChartSource.ForText(CHART, 120f, 0f));
+        var analysis = new PlayAnalysis(fumen);
+        (int Note, JudgeResultType Result)[] judged = [(0, JudgeResultType.GREAT), (1, JudgeResultType.MISS), (2, JudgeResultType.GREAT), (4, JudgeResultType.MISS), (7, JudgeResultType.GREAT), (8, JudgeResultType.BAD)];
+        foreach (var (note, result) in judged)
+        {
+            analysis.Judged(note, fumen.NoteTypes[note], result);
+        }
+
+        // The flick; the hold let go on its mid note 4, counted at its end (6); the taps 9 and 10 never judged.
+        Assert.Equal([0, 0, 1, 1], analysis.MissMeasures());
+    }
 }

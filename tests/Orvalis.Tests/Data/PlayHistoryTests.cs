@@ -168,6 +168,11 @@ public sealed class PlayHistoryTests : IDisposable
             good.Replace("\"score\":1", "\"score\":\"1\"", StringComparison.Ordinal),
             good.Replace("2026-03-01T09:01:00.000Z", "yesterday", StringComparison.Ordinal),
             good.Replace("\"fps\":60", "\"fps\":59.5", StringComparison.Ordinal),
+            WithMisses(good, "[4,2]"),
+            WithMisses(good, "[-1]"),
+            WithMisses(good, "[1.5]"),
+            WithMisses(good, "\"3\""),
+            WithMisses(good, "null"),
             "42",
         ];
         var original = "[" + string.Join(",", bad.Prepend(good).Append(RecordText(Play(2)))) + "]";
@@ -206,6 +211,35 @@ public sealed class PlayHistoryTests : IDisposable
         Assert.Equal([6, 12, 18, 24, 30], PlayHistory.RecentScores(1002, Difficulty.HARD, 20));
         Assert.Empty(PlayHistory.RecentScores(1003, Difficulty.EASY, 20));
     }
+
+    [Fact]
+    public void TheLastPlaysMissesAreThoseOfTheNewestRecordOfTheSongAtTheDifficultyOlderRecordsHavingNone()
+    {
+        var older = Play(1);
+        var hard = Play(2, difficulty: Difficulty.HARD);
+        hard.missMeasures = [7];
+        var newer = Play(3);
+        newer.missMeasures = [0, 4, 4, 12];
+        var other = Play(4, song: 1002);
+        other.missMeasures = [1];
+        foreach (var play in new[] { older, hard, newer, other })
+        {
+            PlayHistory.Append(play);
+        }
+
+        Assert.Equal([0, 4, 4, 12], PlayHistory.LastMissMeasures(1001, Difficulty.EASY));
+        Assert.Equal([7], PlayHistory.LastMissMeasures(1001, Difficulty.HARD));
+        Assert.Empty(PlayHistory.LastMissMeasures(1003, Difficulty.EASY));
+
+        // A record from before the misses were kept reads without them, and writes none back.
+        saves.Place(FilePath, "[" + RecordText(older) + "]");
+        Assert.Null(Assert.Single(PlayHistory.Load()).missMeasures);
+        Assert.Empty(PlayHistory.LastMissMeasures(1001, Difficulty.EASY));
+        Assert.DoesNotContain(PlayHistory.MISS_MEASURES_KEY, RecordText(older), StringComparison.Ordinal);
+        Assert.Contains("\"missMeasures\":[0,4,4,12]", RecordText(newer), StringComparison.Ordinal);
+    }
+
+    private static string WithMisses(string record, string misses) => record[..^1] + ",\"" + PlayHistory.MISS_MEASURES_KEY + "\":" + misses + "}";
 
     private static string RecordText(PlayRecord record) =>
         JsonNode.Parse(PlayHistory.ToUtf8([record]))!.AsArray()[0]!.ToJsonString();

@@ -130,6 +130,7 @@ internal sealed class SelectSceneRig : IDisposable
         GameSetting._selectMapIndex = new int[Enum.GetValues<Age>().Length];
         GameSetting._selectDifficultIndex = 0;
         SelectStateManager.selectState = SelectState.Age;
+        PracticeMemory.Forget();
     }
 
     public void Dispose()

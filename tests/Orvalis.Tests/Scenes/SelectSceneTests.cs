@@ -283,6 +283,9 @@ public sealed class SelectSceneTests
         Assert.Equal(MapDataBase.Instance.mapDict[FIRST_2019].infoData.GetItemName(), select.mapTitleText.Text);
         Assert.True(rig.Log.Entries.Count(e => e.Message.StartsWith("load ", StringComparison.Ordinal)) > requestsBefore);
         Assert.Equal(1, rig.Log.Count(LogLevel.Info, SelectManagement.BACK_FROM_GAME_LOG));
+
+        // The automatic player misses nothing, which the history says rather than knowing nothing.
+        Assert.Empty(Assert.IsType<int[]>(PlayHistory.Load()[^1].missMeasures));
         rig.Test.StepSeconds(1);
         Assert.True(SceneChangeAnimation.Instance.animator.GetCurrentAnimatorStateInfo(0).IsName(SceneChangeAnimation.IDLE_STATE));
         Assert.Single(rig.ShownCells());
