@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvalis.Data;
 using Orvalis.InGame;
+using Orvalis.Scenes;
 
 namespace Orvalis.EndToEnd;
 
@@ -140,7 +141,7 @@ public sealed class ReplayCloseWindowTests(ShortSongs shortSongs) : IDisposable
         await Task.Delay(ResultSettles, ct);
         var played = await hands.ShotAsync("replay-4-result-played");
 
-        await hands.ClickAsync(540f, 1730f);
+        await hands.ClickAsync(540f, GameScene.ResultButtonY(GameScene.WATCH_REPLAY_ROW));
         await game.WaitForAsync(JudgeFrame.LEAD_IN_END_LOG, StartLimit, count: 2);
         await Task.Delay(1000, ct);
         await hands.KeyAsync("Right");

@@ -279,6 +279,13 @@ public static class GameScene
     private const float RESULT_BUTTON_STEP = 120f;
     private const float RESULT_BUTTONS_Y = 1560f;
 
+    public const int BACK_TO_SELECT_ROW = 0;
+    public const int PRACTISE_SECTION_ROW = 1;
+    public const int WATCH_REPLAY_ROW = 2;
+
+    /// <summary>The centre of the result button in <paramref name="row"/>, from the top of the canvas.</summary>
+    public static float ResultButtonY(int row) => RESULT_BUTTONS_Y + (row * RESULT_BUTTON_STEP);
+
     internal static GradeManager ResultPanel(Transform root, List<GameObject> texts, out Button back, out Button watch, out Button practise)
     {
         var panel = Ui.FullPanel(root, "GradePanel", PanelFace);
@@ -312,11 +319,11 @@ public static class GameScene
         grade.timingView = TimingPanel(p, texts);
         grade.clockJumpText = Ui.Label(p, "ClockJumpText", "", 34f, SceneArt.Accent, Place.Top(centre: new(0f, 1464f), size: new(1000f, 44f)));
 
-        back = ResultButton(p, "BackToSelectButton", 0, 60f, "選曲に戻る", "Back to song select", texts);
+        back = ResultButton(p, "BackToSelectButton", BACK_TO_SELECT_ROW, 60f, "選曲に戻る", "Back to song select", texts);
         grade.backToSelectButtoon = back;
-        practise = ResultButton(p, "PractiseSectionButton", 1, 52f, PRACTISE_SECTION_JP, PRACTISE_SECTION_EN, texts);
+        practise = ResultButton(p, "PractiseSectionButton", PRACTISE_SECTION_ROW, 52f, PRACTISE_SECTION_JP, PRACTISE_SECTION_EN, texts);
         grade.practiseButton = practise;
-        watch = ResultButton(p, "WatchReplayButton", 2, 52f, "リプレイを見る", "Watch replay", texts);
+        watch = ResultButton(p, "WatchReplayButton", WATCH_REPLAY_ROW, 52f, "リプレイを見る", "Watch replay", texts);
         grade.watchReplayButton = watch;
         panel.GameObject.SetActive(false);
         return grade;
@@ -324,8 +331,7 @@ public static class GameScene
 
     private static Button ResultButton(Transform panel, string name, int row, float fontSize, string jp, string en, List<GameObject> texts)
     {
-        var y = RESULT_BUTTONS_Y + (row * RESULT_BUTTON_STEP);
-        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, y), size: new(640f, RESULT_BUTTON_HEIGHT)));
+        var button = Ui.Button(panel, name, jp, SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, ResultButtonY(row)), size: new(640f, RESULT_BUTTON_HEIGHT)));
         var caption = SceneArt.Caption(button);
         caption.FontSize = fontSize;
         SceneArt.Localized(caption, jp, en, texts);
