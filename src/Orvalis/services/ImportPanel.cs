@@ -118,10 +118,7 @@ public sealed class ImportPanel : Singleton<ImportPanel>
                 Debug.Log(string.Format(CultureInfo.InvariantCulture, IMPORTED_LOG, file, song.Id));
                 Show(new ImportProgress(ImportStage.Done, 1));
                 messageText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? DONE_EN : DONE_JP, GameSetting.IsEnglish ? song.NameEN : song.Name);
-                var catalogue = MapDataBase.Instance;
-                catalogue.LoadGameCatalogue();
-                catalogue.CreateMapDataDict();
-                catalogue.GradeDataLoad();
+                MapDataBase.Instance.ReloadGameCatalogue();
             }
             catch (CustomSongException refused)
             {
