@@ -123,7 +123,9 @@ public sealed class ImportPanel : Singleton<ImportPanel>
             catch (CustomSongException refused)
             {
                 Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, REFUSED_LOG, file, refused.Message));
-                messageText.Text = string.Format(CultureInfo.InvariantCulture, GameSetting.IsEnglish ? REFUSED_EN : REFUSED_JP, refused.Message);
+                messageText.Text = GameSetting.IsEnglish
+                    ? string.Format(CultureInfo.InvariantCulture, REFUSED_EN, refused.Message)
+                    : string.Format(CultureInfo.InvariantCulture, REFUSED_JP, refused.MessageJP);
             }
             finally
             {

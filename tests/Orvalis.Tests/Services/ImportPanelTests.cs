@@ -59,7 +59,7 @@ public sealed class ImportPanelTests : IDisposable
     {
         Drop(kit.File("short.ogg", CustomSongKit.Wav(5)));
 
-        Assert.Equal("取り込めませんでした: short.ogg: the music lasts 5 s; a song must last 10 s to 15 min", panel.messageText.Text);
+        Assert.Equal("取り込めませんでした: short.ogg: 音楽の長さが 5 秒です。曲は 10 秒から 15 分までです", panel.messageText.Text);
         Assert.Equal([1], MapDataBase.Instance.mapDatas.Select(s => s.infoData.itemId));
         Assert.Single(test.Log.Messages(LogLevel.Warning), m => m.StartsWith("The file ", StringComparison.Ordinal));
     }

@@ -78,7 +78,7 @@ public sealed class CustomSongService
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            throw new CustomSongException($"{shown}: the file cannot be read ({error.Message})", error);
+            throw new CustomSongException($"{shown}: the file cannot be read ({error.Message})", error, $"{shown}: ファイルを読めません（{error.Message}）");
         }
 
         var name = Title(title) ?? Title(header.Title) ?? Title(Path.GetFileNameWithoutExtension(shown)) ?? shown;
@@ -201,22 +201,22 @@ public sealed class CustomSongService
             info = new FileInfo(file);
             if (!info.Exists)
             {
-                throw new CustomSongException($"there is no file {file}");
+                throw new CustomSongException($"there is no file {file}", japanese: $"ファイル {file} がありません");
             }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new CustomSongException($"{shown}: the file cannot be read ({error.Message})", error);
+            throw new CustomSongException($"{shown}: the file cannot be read ({error.Message})", error, $"{shown}: ファイルを読めません（{error.Message}）");
         }
 
         if (info.Length == 0)
         {
-            throw new CustomSongException($"{shown}: the file is empty");
+            throw new CustomSongException($"{shown}: the file is empty", japanese: $"{shown}: ファイルが空です");
         }
 
         if (info.Length > MAX_FILE_BYTES)
         {
-            throw new CustomSongException($"{shown}: the file is {Megabytes(info.Length)} MB; the music may be at most {Megabytes(MAX_FILE_BYTES)} MB");
+            throw new CustomSongException($"{shown}: the file is {Megabytes(info.Length)} MB; the music may be at most {Megabytes(MAX_FILE_BYTES)} MB", japanese: $"{shown}: ファイルが {Megabytes(info.Length)} MB あります。音楽は {Megabytes(MAX_FILE_BYTES)} MB までです");
         }
 
         AudioHeader header;
@@ -227,17 +227,17 @@ public sealed class CustomSongService
         }
         catch (AudioDecodeException error)
         {
-            throw new CustomSongException($"{shown}: {Reason(error)}", error);
+            throw new CustomSongException($"{shown}: {Reason(error)}", error, $"{shown}: 音楽として読めません（{Reason(error)}）");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            throw new CustomSongException($"{shown}: the file cannot be read ({error.Message})", error);
+            throw new CustomSongException($"{shown}: the file cannot be read ({error.Message})", error, $"{shown}: ファイルを読めません（{error.Message}）");
         }
 
         CheckLength(shown, header.Seconds);
         if (header.HeldSeconds < header.Seconds - 0.01)
         {
-            throw new CustomSongException($"{shown}: the file is cut short: its header promises {Seconds(header.Seconds)} s of music and it holds {Seconds(header.HeldSeconds)} s");
+            throw new CustomSongException($"{shown}: the file is cut short: its header promises {Seconds(header.Seconds)} s of music and it holds {Seconds(header.HeldSeconds)} s", japanese: $"{shown}: ファイルが途中で切れています（{Seconds(header.Seconds)} 秒のはずが {Seconds(header.HeldSeconds)} 秒）");
         }
 
         return header;
@@ -247,7 +247,7 @@ public sealed class CustomSongService
     {
         if (!(seconds >= MIN_SECONDS && seconds <= MAX_SECONDS))
         {
-            throw new CustomSongException($"{shown}: the music lasts {Seconds(seconds)} s; a song must last {MIN_SECONDS:0} s to {MAX_SECONDS / 60:0} min");
+            throw new CustomSongException($"{shown}: the music lasts {Seconds(seconds)} s; a song must last {MIN_SECONDS:0} s to {MAX_SECONDS / 60:0} min", japanese: $"{shown}: 音楽の長さが {Seconds(seconds)} 秒です。曲は {MIN_SECONDS:0} 秒から {MAX_SECONDS / 60:0} 分までです");
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class CustomSongService
         }
         catch (AudioDecodeException error)
         {
-            throw new CustomSongException($"{shown}: {Reason(error)}", error);
+            throw new CustomSongException($"{shown}: {Reason(error)}", error, $"{shown}: 音楽として読めません（{Reason(error)}）");
         }
 
         CheckLength(shown, clip.Length);
@@ -346,7 +346,7 @@ public sealed class CustomSongService
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             TryDeleteFolder(building);
-            throw new CustomSongException($"the song cannot be stored in {Store.Root} ({error.Message})", error);
+            throw new CustomSongException($"the song cannot be stored in {Store.Root} ({error.Message})", error, $"曲を {Store.Root} に保存できません（{error.Message}）");
         }
 
         return Describe(id);
@@ -398,7 +398,7 @@ public sealed class CustomSongService
             TryDeleteFolder(building);
             if (error is IOException or UnauthorizedAccessException)
             {
-                throw new CustomSongException($"the song cannot be written in {Store.Root} ({error.Message})", error);
+                throw new CustomSongException($"the song cannot be written in {Store.Root} ({error.Message})", error, $"曲を {Store.Root} に書き込めません（{error.Message}）");
             }
 
             throw;
