@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvalis.Commands;
 using Orvalis.CustomSongs;
+using Orvalis.Data;
 using Orvalis.Tests.CustomSongs;
 
 namespace Orvalis.Tests.Commands;
@@ -71,6 +72,20 @@ public sealed class CustomSongCommandTests : IDisposable
         Assert.Equal([false, true], songs.Select(s => (bool)s!["custom"]!));
         Assert.Null(songs[1]!["year"]);
         Assert.True((bool)songs[1]!["bundlesLoad"]!);
+    }
+
+    // Played from its own bundles in the data folder and recorded under its id, as a shipped song is.
+    [Fact]
+    public void ACustomSongIsPlayedAndGradedLikeAShippedOne()
+    {
+        Run(ImportCommand.Run, "import", kit.File("a.wav", CustomSongKit.Wav(12)));
+
+        var (code, output, error) = Run((a, o, e) => PlayCommand.Run(a, o, e), "play", "--song", "1000000", "--difficulty", "HARD", "--auto", "--headless", "--json");
+
+        Assert.True(code == 0, error);
+        Assert.Equal(1000000, (int)JsonNode.Parse(output)!["score"]!);
+        Assert.Equal(1000000, Assert.Single(PlayHistory.Load()).songId);
+        Assert.Equal([0, 1], SaveManager.LoadGradeData(MapDataBase.Key(1000000)).playCounts);
     }
 
     [Fact]
