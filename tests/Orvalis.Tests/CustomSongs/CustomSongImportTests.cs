@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvalis.AssetBundleManagement;
 using Orvalis.CustomSongs;
 using Orvalis.Data;
@@ -132,8 +133,9 @@ public sealed class CustomSongImportTests : IDisposable
         var catalogue = new BundledCatalogue().Load();
 
         Assert.Equal([1, first.Id], catalogue.Select(s => s.infoData.itemId));
-        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith($"Custom song {second.Id} ({kit.Store.SongFolder(second.Id)}) cannot be read and is left out of the catalogue: ", StringComparison.Ordinal));
-        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith($"Custom song {third.Id} ", StringComparison.Ordinal));
+        string LeftOut(CustomSong song) => string.Format(CultureInfo.InvariantCulture, CustomSongStore.LEFT_OUT_LOG, song.Id, kit.Store.SongFolder(song.Id), "");
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith(LeftOut(second), StringComparison.Ordinal));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith(LeftOut(third), StringComparison.Ordinal));
     }
 
     [Fact]

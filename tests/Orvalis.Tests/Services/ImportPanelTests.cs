@@ -1,6 +1,8 @@
+using System.Globalization;
 using Orvalis.AssetBundleManagement;
 using Orvalis.CustomSongs;
 using Orvalis.Data;
+using Orvalis.Localize;
 using Orvalis.Platform;
 using Orvalis.Scenes;
 using Orvalis.Tests.CustomSongs;
@@ -54,14 +56,26 @@ public sealed class ImportPanelTests : IDisposable
         Assert.False(panel.importPanel.ActiveSelf);
     }
 
-    [Fact]
-    public void ARefusedFileIsToldWithTheReasonAndLeavesTheCatalogueAsItWas()
+    [Theory]
+    [InlineData(LanguageType.JP, "取り込めませんでした: short.ogg: 音楽の長さが 5 秒です。曲は 10 秒から 15 分までです")]
+    [InlineData(LanguageType.EN, "It could not be imported: short.ogg: the music lasts 5 s; a song must last 10 s to 15 min")]
+    public void ARefusedFileIsToldWithTheReasonInThePlayersLanguageAndLeavesTheCatalogueAsItWas(LanguageType language, string told)
     {
-        Drop(kit.File("short.ogg", CustomSongKit.Wav(5)));
+        var previous = GameSetting.gameSettingValue;
+        GameSetting.gameSettingValue = new GameSettingValue { languageType = language };
+        try
+        {
+            var file = kit.File("short.ogg", CustomSongKit.Wav(5));
+            Drop(file);
 
-        Assert.Equal("取り込めませんでした: short.ogg: 音楽の長さが 5 秒です。曲は 10 秒から 15 分までです", panel.messageText.Text);
-        Assert.Equal([1], MapDataBase.Instance.mapDatas.Select(s => s.infoData.itemId));
-        Assert.Single(test.Log.Messages(LogLevel.Warning), m => m.StartsWith("The file ", StringComparison.Ordinal));
+            Assert.Equal(told, panel.messageText.Text);
+            Assert.Equal([1], MapDataBase.Instance.mapDatas.Select(s => s.infoData.itemId));
+            Assert.Single(test.Log.Messages(LogLevel.Warning), m => m.StartsWith(string.Format(CultureInfo.InvariantCulture, ImportPanel.REFUSED_LOG, file, ""), StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameSetting.gameSettingValue = previous;
+        }
     }
 
     [Fact]
