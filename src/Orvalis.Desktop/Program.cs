@@ -11,7 +11,7 @@ public static class Program
         Environment.NewLine,
         [
             WindowOptions.USAGE,
-            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.HistoryCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.MusicCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE }
+            .. new[] { Orvalis.Commands.ChartCommand.USAGE, Orvalis.Commands.SongsCommand.USAGE, Orvalis.Commands.ReplaysCommand.USAGE, Orvalis.Commands.HistoryCommand.USAGE, Orvalis.Commands.PlayOptions.USAGE, Orvalis.Commands.ContentCheckCommand.USAGE, Orvalis.Commands.MusicCommand.USAGE, Orvalis.Commands.UpdateCommand.USAGE, Orvalis.Commands.ImportCommand.USAGE, Orvalis.Commands.CustomCommand.USAGE, Orvalis.Commands.ExportCommand.USAGE }
                 .Select(usage => "       Orvalis " + usage[USAGE_PREFIX.Length..]),
         ]);
 
@@ -24,7 +24,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var command = args.Length > 0 ? args[0] : "";
-        if (command is "songs" or "replays" or "history" or "play")
+        if (command is "songs" or "replays" or "history" or "play" or "import" or "custom" or "export")
         {
             Debug.AddSink(ToolErrors);
         }
@@ -41,6 +41,9 @@ public static class Program
             "content" => Orvalis.Commands.ContentCheckCommand.Run(args, Console.Out, Console.Error),
             "music" => Orvalis.Commands.MusicCommand.Run(args, Console.Out, Console.Error),
             "update" => Orvalis.Commands.UpdateCommand.Run(args, Console.Out, Console.Error),
+            "import" => Orvalis.Commands.ImportCommand.Run(args, Console.Out, Console.Error),
+            "custom" => Orvalis.Commands.CustomCommand.Run(args, Console.Out, Console.Error),
+            "export" => Orvalis.Commands.ExportCommand.Run(args, Console.Out, Console.Error),
             AudioProbe.COMMAND => AudioProbe.Run(args[1..]),
             _ => RunWindow(args),
         };

@@ -12,6 +12,13 @@ public sealed class RaylibInput : IInputBackend
     public void Poll(RawInputState state)
     {
         state.HasFocus = Raylib.IsWindowFocused();
+
+        // Files dropped on the window are handed over once; taking them clears the window's list.
+        if (Raylib.IsFileDropped())
+        {
+            FileDrop.Raise(Raylib.GetDroppedFiles());
+        }
+
         var touchCount = Raylib.GetTouchPointCount();
         if (touchCount > 0)
         {

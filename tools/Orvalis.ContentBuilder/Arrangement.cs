@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 /// <summary>A drum hit, played on its section's kit; a tom's pitch is 1 (high) to 3 (low).</summary>

@@ -14,7 +14,7 @@ public static class ContentNames
     public const string VERSION_DICTIONARY = GamePath.abdict;
     public const string MUSIC_ASSET = GamePath.musicAssetName;
     public const string IMAGE_ASSET = GamePath.imageAssetName;
-    public const string JACKET_FILE = "jacket.png";
+    public const string JACKET_FILE = SongBundles.JACKET_FILE;
 
     /// <summary>The folder of the menu music's recipes, one per piece, named after its sound ("bgm_title.json").</summary>
     public const string SOUNDS_FOLDER = "sounds";

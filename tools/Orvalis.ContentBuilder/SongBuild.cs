@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Orvalis.AssetBundleManagement;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Platform;
@@ -12,8 +12,6 @@ namespace Orvalis.ContentBuilder;
 /// </summary>
 internal sealed class SongBuild
 {
-    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
     private readonly SelectItemData song;
     private readonly string source;
     private readonly string output;
@@ -259,8 +257,8 @@ internal sealed class SongBuild
 
         if (ImageStale)
         {
-            var png = jacketFile is null ? JacketPainter.Paint(Id, song.itemNameEN + "\n" + song.itemName, arrangement is null ? null : JacketMotif.Of(arrangement), song.itemGenreEN) : File.ReadAllBytes(jacketFile);
-            var bundle = BundleWriter.Write([new BundleWriter.Item(ContentNames.ImageAsset(Id), BundleAssetKind.Image, ContentNames.JACKET_FILE, Id, png)]);
+            var png = jacketFile is null ? JacketPainter.Paint(Id, song.itemNameEN + "\n" + song.itemName, arrangement is null ? null : ArrangementMotif.Of(arrangement), song.itemGenreEN) : File.ReadAllBytes(jacketFile);
+            var bundle = SongBundles.Image(Id, png);
             foreach (var name in ImageOutputs)
             {
                 emit(name, bundle);
@@ -275,17 +273,8 @@ internal sealed class SongBuild
     private void BuildMusic(Action<string, byte[]> emit)
     {
         SynthesizedMusic? rendered = arrangement is null ? null : Synthesizer.Render(arrangement);
-        var items = new List<BundleWriter.Item>
-        {
-            new(ContentNames.MusicAsset(Id), BundleAssetKind.Music, MusicEntry, Id, rendered?.Wav ?? audio!),
-        };
-        foreach (var chart in charts)
-        {
-            var text = song.itemMaps.First(m => m.Name == chart.Name).Text;
-            items.Add(new BundleWriter.Item(chart.Name, BundleAssetKind.Text, chart.Entry, Id, utf8.GetBytes(text)));
-        }
-
-        var bundle = BundleWriter.Write(items);
+        var texts = charts.Select(c => new SongBundleChart(c.Name, c.Entry, song.itemMaps.First(m => m.Name == c.Name).Text)).ToArray();
+        var bundle = SongBundles.Music(Id, MusicEntry, rendered?.Wav ?? audio!, texts);
         foreach (var name in MusicBundles)
         {
             emit(Bundle(name), bundle);

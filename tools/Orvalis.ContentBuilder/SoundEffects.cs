@@ -1,4 +1,5 @@
 using Orvalis.AssetBundleManagement;
+using Orvalis.Platform;
 
 namespace Orvalis.ContentBuilder;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvalis.AssetBundleManagement;
 using Orvalis.Platform;
 using SkiaSharp;
 

@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The sound chip's voices (a pulse lead whose duty sweeps, chords played as an arpeggio on one

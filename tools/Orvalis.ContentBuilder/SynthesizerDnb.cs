@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The sounds of the breakbeat and club songs: a chopped-break kit whose plain snares are ghost

@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The buses' effects and the master's lo-fi. None looks ahead: each output sample is made from

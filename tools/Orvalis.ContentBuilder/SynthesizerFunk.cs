@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The funk band and the house club: a tight dry kit, a deep four-on-the-floor kit, a slapped

@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The quiet end of the catalogue: an FM electric piano and a hammered piano for chords and

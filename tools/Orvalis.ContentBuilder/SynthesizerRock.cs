@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // Guitars and their drums. A string is Karplus-Strong: a burst of pick noise circulating in a delay

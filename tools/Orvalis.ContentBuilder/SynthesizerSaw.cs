@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The rave sounds: the supersaw (seven saws a few cents apart, fanned across the stereo field) as

@@ -1,3 +1,5 @@
+using Orvalis.Platform;
+
 namespace Orvalis.ContentBuilder;
 
 // The sounds a recipe picks by name. Every one starts on its sample at full attack or a short

@@ -27,7 +27,7 @@ public static class MusicCommand
         MapData[] songs;
         try
         {
-            songs = CatalogueBundle.LoadForGame(new BundleChartStore());
+            songs = new BundledCatalogue().Load();
         }
         catch (CatalogueException e)
         {

@@ -10,7 +10,7 @@ using Orvalis.Utils;
 namespace Orvalis.Commands;
 
 /// <summary>
-/// "songs [--json]": the shipped catalogue as the game sees it: every song's id, year, titles,
+/// "songs [--json]": the catalogue as the game sees it, the shipped songs and then the player's own: every song's id, year, titles,
 /// levels, unlock rule, whether the player's grades unlock it, and whether its music and jacket
 /// bundles load, and why not (a song the game cannot play is listed too). It reads the player's
 /// grade file and never writes it; a damaged downloaded bundle is set aside, as the game does.
@@ -40,8 +40,7 @@ public static class SongsCommand
             MapData[] songs;
             try
             {
-                var charts = new BundleChartStore();
-                songs = CatalogueBundle.LoadForGame(charts);
+                songs = new BundledCatalogue().Load();
             }
             catch (CatalogueException e)
             {
@@ -74,7 +73,7 @@ public static class SongsCommand
         SceneManager.LoadScene(SCENE_NAME);
         engine.Step(FRAME_SECONDS);
         catalogue!.CreateMapDataDict();
-        var grades = ReadGrades();
+        var grades = SaveManager.PeekGrades();
         foreach (var entry in songs)
         {
             entry.gradeData = Grades(grades, entry.infoData.itemId);
@@ -91,28 +90,6 @@ public static class SongsCommand
         }
 
         return rows;
-    }
-
-    private static SaveStoreReader? ReadGrades()
-    {
-        try
-        {
-            // Opening a reader makes the save folder; a listing leaves a new player's disk as it found it.
-            var store = new SaveStore(Application.PersistentDataPath, SaveManager.LimitOf, SaveJson.Default.Options);
-            if (!File.Exists(store.FilePath(SaveManager.GRADE_ROOT)))
-            {
-                return null;
-            }
-
-            var reader = store.OpenReader(SaveManager.GRADE_ROOT);
-            reader.Reload();
-            return reader;
-        }
-        catch (SaveStoreException)
-        {
-            // No grade file yet (or none that reads): every song as never played, as a new player sees it.
-            return null;
-        }
     }
 
     private static MapGradeData Grades(SaveStoreReader? grades, int id)
@@ -156,7 +133,9 @@ public static class SongsCommand
         await ABStockManager.ReleaseMonoAB<TObj>(id, ct);
     }
 
-    private static string Year(SelectItemData song) => (SongCatalogue.FIRST_YEAR + (int)song.itemAge).ToString(CultureInfo.InvariantCulture);
+    // The player's own songs belong to no year: they are marked as theirs instead.
+    private static string Year(SelectItemData song) =>
+        song.itemAge == Age.Custom ? SongCatalogue.CUSTOM_AGE : (SongCatalogue.FIRST_YEAR + (int)song.itemAge).ToString(CultureInfo.InvariantCulture);
 
     private static string Rule(UnlockWay rule) => rule switch
     {
@@ -197,7 +176,16 @@ public static class SongsCommand
                 var song = row.Song;
                 json.WriteStartObject();
                 json.WriteNumber("id", song.itemId);
-                json.WriteNumber("year", SongCatalogue.FIRST_YEAR + (int)song.itemAge);
+                if (song.itemAge == Age.Custom)
+                {
+                    json.WriteNull("year");
+                }
+                else
+                {
+                    json.WriteNumber("year", SongCatalogue.FIRST_YEAR + (int)song.itemAge);
+                }
+
+                json.WriteBoolean("custom", song.itemAge == Age.Custom);
                 json.WriteString("name", song.itemName);
                 json.WriteString("nameEN", song.itemNameEN);
                 json.WriteStartArray("levels");

@@ -216,9 +216,17 @@ public static class ABStockManager
         return asset is null ? null : (T)asset;
     }
 
-    /// <summary>Where the bundle <paramref name="name"/> is read from: its newest downloaded version, else the packaged file.</summary>
+    /// <summary>
+    /// Where the bundle <paramref name="name"/> is read from: a custom song's from its folder in the
+    /// data folder, any other from its newest downloaded version, else the packaged file.
+    /// </summary>
     internal static string GetABPath(string name)
     {
+        if (CustomSongs.CustomSongStore.Player.BundlePath(name) is { } custom)
+        {
+            return custom;
+        }
+
         var fileName = GamePath.GetFileNameThisPlatform(name, Application.Platform);
         return NewestDownloaded(fileName) ?? GamePath.bundleDirPath + "/" + fileName;
     }

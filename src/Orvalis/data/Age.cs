@@ -1,6 +1,9 @@
 namespace Orvalis.Data;
 
-/// <summary>The year a song belongs to; the value is the row of the per-year tables.</summary>
+/// <summary>
+/// The year a song belongs to; the value is the row of the per-year tables. The player's own
+/// songs belong to no year: <see cref="Custom"/>, after the years, in none of those tables.
+/// </summary>
 public enum Age
 {
     _2019 = 0,
@@ -8,4 +11,5 @@ public enum Age
     _2021 = 2,
     _2022 = 3,
     _2023 = 4,
+    Custom = 5,
 }

@@ -87,6 +87,17 @@ public sealed class MapDataBase : Singleton<MapDataBase>
         isMapDictLoaded = false;
     }
 
+    /// <summary>
+    /// Reads the catalogue the game plays again, with every song's grades: after an update or an
+    /// import, so that the songs they brought are offered at once.
+    /// </summary>
+    public void ReloadGameCatalogue()
+    {
+        LoadGameCatalogue();
+        CreateMapDataDict();
+        GradeDataLoad();
+    }
+
     /// <summary>Fills <see cref="mapDatas"/> from a catalogue file; a broken catalogue is logged and offers no songs.</summary>
     public void LoadCatalogue(string path, IChartStore charts)
     {

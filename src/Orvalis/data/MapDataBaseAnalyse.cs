@@ -52,8 +52,9 @@ public sealed class MapDataBaseAnalyse
         var unlocks = new int[AGE_LENGTH];
         foreach (var entry in mapDB.mapDict.Values)
         {
-            // A song that cannot be played is not offered, and its year does not count it.
-            if (!entry.IsPlayable)
+            // A song that cannot be played is not offered, and its year does not count it; the
+            // player's own songs belong to no year.
+            if (!entry.IsPlayable || (int)entry.infoData.itemAge >= AGE_LENGTH)
             {
                 continue;
             }

@@ -100,6 +100,31 @@ public static class SaveManager
         _ => throw new ArgumentException($"\"{root}\" is no save file of the game.", nameof(root)),
     };
 
+    /// <summary>
+    /// The grade file as it stands, for a tool that only looks: read without starting the save
+    /// service and writing nothing, not even the save folder. None when there is no grade file
+    /// yet or none that reads.
+    /// </summary>
+    public static SaveStoreReader? PeekGrades()
+    {
+        try
+        {
+            var saves = new SaveStore(Application.PersistentDataPath, LimitOf, SaveJson.Default.Options);
+            if (!File.Exists(saves.FilePath(GRADE_ROOT)))
+            {
+                return null;
+            }
+
+            var reader = saves.OpenReader(GRADE_ROOT);
+            reader.Reload();
+            return reader;
+        }
+        catch (SaveStoreException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Stores one song's grades under its id (decimal text).</summary>
     public static void SaveGradeData(string keyID, MapGradeData gradeData)
     {

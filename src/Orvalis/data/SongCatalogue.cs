@@ -10,7 +10,7 @@ namespace Orvalis.Data;
 /// in catalogue order. Each record spells out every field of <see cref="SelectItemData"/>;
 /// "itemMaps" names the EASY and HARD charts (as the chart store knows them: in the song's music
 /// bundle for the game, relative to the content folder for its authors),
-/// "itemAge" is the year (2019 to 2023) and "itemUnLockWay" is an object whose "rule" names the
+/// "itemAge" is the year (2019 to 2023, or <see cref="CUSTOM_AGE"/> for a song the player brought) and "itemUnLockWay" is an object whose "rule" names the
 /// rule and whose other members are that rule's fields ("upperRank" by rank name). Comments
 /// and trailing commas are allowed.
 /// </summary>
@@ -31,6 +31,9 @@ public static class SongCatalogue
     public const string UPPER_RANK_MEMBER = "upperRank";
     public const string DIFFICULTY_MEMBER = "difficulty";
     public const int FIRST_YEAR = 2019;
+
+    /// <summary>The "itemAge" of a song the player brought, which belongs to no year.</summary>
+    public const string CUSTOM_AGE = "custom";
 
     private static readonly string[] songFields =
     [
@@ -326,6 +329,11 @@ public static class SongCatalogue
 
         private Age Year(JsonElement song, int id)
         {
+            if (Member(song, nameof(SelectItemData.itemAge), id, null) is { ValueKind: JsonValueKind.String } word && word.GetString() == CUSTOM_AGE)
+            {
+                return Age.Custom;
+            }
+
             var year = Integer(song, nameof(SelectItemData.itemAge), id, null);
             var age = year - FIRST_YEAR;
             if (age < 0 || age >= MapDataBaseAnalyse.AGE_LENGTH)

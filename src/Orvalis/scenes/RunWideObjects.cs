@@ -19,6 +19,9 @@ public static class RunWideObjects
     // Over the curtain, so a device change during a scene change is still told.
     public const int DEVICE_NOTICE_SORTING_ORDER = 150_000;
 
+    // Over the curtain too: a song dropped during a scene change still shows how it went.
+    public const int IMPORT_PANEL_SORTING_ORDER = 120_000;
+
     // Long enough to read as a curtain, short enough for the fixed waits around scene changes.
     public const float CURTAIN_SECONDS = 0.45f;
 
@@ -39,6 +42,7 @@ public static class RunWideObjects
         BuildCurtain();
         BuildTouchBlocker();
         BuildDeviceNotice();
+        BuildImportPanel();
     }
 
     /// <summary>The song catalogue (read from the shipped catalogue file when it is created) and the song hand-off.</summary>
@@ -143,6 +147,34 @@ public static class RunWideObjects
         notice.noticePanel = band.GameObject;
         notice.noticeText = text;
         return notice;
+    }
+
+    /// <summary>The panel of the songs made of files dropped on the window: a box in the middle over a shade that holds every touch.</summary>
+    public static ImportPanel BuildImportPanel()
+    {
+        var canvas = Ui.Canvas(nameof(ImportPanel), IMPORT_PANEL_SORTING_ORDER);
+        var shade = Ui.FullPanel(canvas.Transform, "ImportPanel", Color.FromRgb(0x000000, 0.7f));
+        var box = Ui.Panel(shade.Transform, "ImportBox", SceneArt.PanelFace, Place.Middle(centre: Vector2.Zero, size: new(940f, 720f)));
+        var b = box.Transform;
+        var heading = Ui.Label(b, "ImportTitle", ImportPanel.HEADING_JP, 60f, SceneArt.Text, Place.Top(centre: new(0f, 90f), size: new(880f, 90f)));
+        var stage = Ui.Label(b, "ImportStageText", "", 42f, SceneArt.Text, Place.Top(centre: new(0f, 200f), size: new(860f, 70f)));
+        var track = Ui.Panel(b, "ImportProgressTrack", Color.FromRgb(0x2A3560), Place.Top(centre: new(0f, 290f), size: new(820f, 44f)));
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.Transform, "ImportProgressFill", SceneArt.Accent);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        var message = Ui.Label(b, "ImportMessageText", "", 38f, SceneArt.Dim, Place.Top(centre: new(0f, 420f), size: new(860f, 160f)));
+        message.Wrap = true;
+        var close = Ui.Button(b, "ImportCloseButton", ImportPanel.CLOSE_JP, SceneArt.ButtonFace, SceneArt.Text, Place.Top(centre: new(0f, 590f), size: new(380f, 120f)));
+        var panel = canvas.GameObject.AddComponent<ImportPanel>();
+        panel.importPanel = shade.GameObject;
+        panel.headingText = heading;
+        panel.stageText = stage;
+        panel.progressFill = fill.RectTransform;
+        panel.messageText = message;
+        panel.closeButton = Ui.Key(close, KeyCode.Escape);
+        return panel;
     }
 
     /// <summary>

@@ -159,7 +159,7 @@ public static class SelectScene
             select.ageGradeTexts[value] = Ui.Label(p, "AgeGradeText" + (PlayRank)value, "0", 48f, Word, Place.Top(centre: new(x, 655f), size: new(130f, 60f)));
         }
 
-        var ages = Enum.GetValues<Orvalis.Data.Age>().Length;
+        var ages = Orvalis.Data.MapDataBaseAnalyse.AGE_LENGTH;
         select.ageButtonRatioTexts = new Label[ages];
         select.ageButtonBacks = new GameObject[ages];
         for (var i = 0; i < ages; i++)

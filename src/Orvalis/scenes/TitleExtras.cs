@@ -33,6 +33,7 @@ public static class TitleExtras
         "NVorbis: MIT License\n" +
         "NLayer: MIT License\n" +
         "StbImageSharp: Unlicense または MIT License\n" +
+        "SkiaSharp（SkiaSharp.NativeAssets.Linux.NoDependencies を含む）: MIT License、Skia: BSD-3-Clause\n" +
         ".NET（System.IO.Hashing を含む）: MIT License\n" +
         "\n" +
         "フォント\n" +
@@ -53,6 +54,7 @@ public static class TitleExtras
         "NVorbis: MIT License\n" +
         "NLayer: MIT License\n" +
         "StbImageSharp: Unlicense or MIT License\n" +
+        "SkiaSharp (SkiaSharp.NativeAssets.Linux.NoDependencies included): MIT License; Skia: BSD-3-Clause\n" +
         ".NET (System.IO.Hashing included): MIT License\n" +
         "\n" +
         "Font\n" +

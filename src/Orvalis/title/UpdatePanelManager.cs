@@ -113,10 +113,7 @@ public sealed class UpdatePanelManager : Component
             failed = Incomplete(report);
 
             // New songs and their unlock rules come with the catalogue; the title offers them at once.
-            var catalogue = MapDataBase.Instance;
-            catalogue.LoadGameCatalogue();
-            catalogue.CreateMapDataDict();
-            catalogue.GradeDataLoad();
+            MapDataBase.Instance.ReloadGameCatalogue();
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {

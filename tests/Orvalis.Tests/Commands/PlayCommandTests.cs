@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Commands;
 using Orvalis.Data;
+using Orvalis.InGame;
 using Orvalis.Platform;
 using Orvalis.Tests.Data;
 
@@ -289,6 +290,8 @@ public sealed class PlayCommandTests : IDisposable
         // Holds and all: not one note of a perfect play breaks its combo.
         Assert.Equal((int)play["great"]!, (int)play["bestCombo"]!);
         Assert.Contains($"\"{song}\":", File.ReadAllText(saves.GradeFile));
+        var line = Assert.Single(PlayHistory.Load());
+        Assert.Equal((1000000, PlayRank.T), (line.score, line.rank));
     }
 
     [Theory]

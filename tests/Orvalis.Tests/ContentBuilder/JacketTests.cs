@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Orvalis.AssetBundleManagement;
 using Orvalis.ContentBuilder;
 using Orvalis.Data;
+using Orvalis.Platform;
 using Orvalis.Tests.Data;
 using StbImageSharp;
 

@@ -17,7 +17,7 @@ public sealed class ShippedCatalogueTests
     [Fact]
     public void EveryYearHasTwoSongsOrMoreAndOneOpenFromTheStart()
     {
-        foreach (var age in Enum.GetValues<Age>())
+        foreach (var age in Enum.GetValues<Age>().Where(a => (int)a < MapDataBaseAnalyse.AGE_LENGTH))
         {
             var year = Songs.Select(s => s.infoData).Where(s => s.itemAge == age).ToArray();
             Assert.True(year.Length >= 2, $"{age} has {year.Length} songs");

@@ -13,11 +13,11 @@ public static class AudioDecoder
     {
         try
         {
-            return Sniff(bytes) switch
+            return Detect(bytes) switch
             {
-                Format.Ogg => DecodeOgg(name, bytes),
-                Format.Wav => WavDecoder.Decode(name, bytes),
-                Format.Mp3 => DecodeMp3(name, bytes),
+                AudioFormat.Ogg => DecodeOgg(name, bytes),
+                AudioFormat.Wav => WavDecoder.Decode(name, bytes),
+                AudioFormat.Mp3 => DecodeMp3(name, bytes),
                 _ => throw new AudioDecodeException(name, "not an OGG, MP3 or WAV file"),
             };
         }
@@ -31,33 +31,26 @@ public static class AudioDecoder
         }
     }
 
-    private enum Format
-    {
-        Unknown,
-        Ogg,
-        Wav,
-        Mp3,
-    }
-
-    private static Format Sniff(ReadOnlySpan<byte> bytes)
+    /// <summary>The format of the file whose first bytes are <paramref name="bytes"/> (12 are enough).</summary>
+    public static AudioFormat Detect(ReadOnlySpan<byte> bytes)
     {
         if (bytes.StartsWith("OggS"u8))
         {
-            return Format.Ogg;
+            return AudioFormat.Ogg;
         }
 
         if (bytes.Length >= 12 && bytes.StartsWith("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
-            return Format.Wav;
+            return AudioFormat.Wav;
         }
 
         // An ID3 tag, or straight into an MPEG frame header (11 sync bits set).
         if (bytes.StartsWith("ID3"u8) || (bytes.Length >= 2 && bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0))
         {
-            return Format.Mp3;
+            return AudioFormat.Mp3;
         }
 
-        return Format.Unknown;
+        return AudioFormat.Unknown;
     }
 
     private static AudioClip DecodeOgg(string name, byte[] bytes)

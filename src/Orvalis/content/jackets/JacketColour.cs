@@ -1,4 +1,4 @@
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.AssetBundleManagement;
 
 /// <summary>A colour of a painted jacket, each channel 0 to 1.</summary>
 internal readonly record struct JacketColour(double R, double G, double B)

@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.Platform;
 
 /// <summary>
-/// The little of PNG the builder needs: writing an 8-bit RGB picture, and checking that a file
+/// The little of PNG the content needs: writing an 8-bit RGB picture (a painted jacket), and checking that a file
 /// an author supplies is a whole, readable PNG before it goes into a bundle.
 /// </summary>
 public static class Png

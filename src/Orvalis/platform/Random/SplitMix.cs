@@ -1,4 +1,4 @@
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.Platform;
 
 /// <summary>
 /// A small seeded random source (SplitMix64) whose sequence is fixed by its seed on every

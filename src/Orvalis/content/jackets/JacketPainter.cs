@@ -1,6 +1,7 @@
 using System.Text;
+using Orvalis.Platform;
 
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.AssetBundleManagement;
 
 /// <summary>
 /// Paints the jacket of a song that brings none: its genre's pattern in its genre's palette (see

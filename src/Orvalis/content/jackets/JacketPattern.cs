@@ -1,4 +1,6 @@
-namespace Orvalis.ContentBuilder;
+using Orvalis.Platform;
+
+namespace Orvalis.AssetBundleManagement;
 
 /// <summary>
 /// The picture of a genre's jacket, a colour for any point: hexagon rings for electropop, rays

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.AssetBundleManagement;
 
 /// <summary>
 /// Letters a song's title onto its painted jacket in the game's own font: the English title

@@ -1,4 +1,4 @@
-namespace Orvalis.ContentBuilder;
+namespace Orvalis.AssetBundleManagement;
 
 /// <summary>
 /// What a genre's jackets look like: the pattern and where its palette sits. The twelve shipped
