@@ -5,11 +5,19 @@ namespace Orvalis.Data;
 /// <summary>
 /// Per-year tables of the catalogue: the songs of each year in catalogue order, how many are
 /// unlocked, and how many Best ranks of each kind the player holds; songs that cannot be played
-/// are in none of them. Recomputed by <see cref="SetInfos"/>.
+/// are in none of them. The player's own songs, of no year, make a last row of their own
+/// (<see cref="CUSTOM_ROW"/>), chosen on the year panel as the years are. Recomputed by <see cref="SetInfos"/>.
 /// </summary>
 public sealed class MapDataBaseAnalyse
 {
+    /// <summary>The years of the game.</summary>
     public const int AGE_LENGTH = 5;
+
+    /// <summary>The row of the player's own songs, after the years'.</summary>
+    public const int CUSTOM_ROW = (int)Age.Custom;
+
+    /// <summary>The rows of the tables: the years, then the player's own songs.</summary>
+    public const int ROW_LENGTH = CUSTOM_ROW + 1;
     public const int RANK_LENGTH = 7;
 
     /// <summary>Marks the end of a row of <see cref="mapIdPerAgeIDs"/>.</summary>
@@ -23,8 +31,8 @@ public sealed class MapDataBaseAnalyse
     /// <summary>[year, slot]: the year's unlocked song ids in catalogue order, then 0.</summary>
     public int[,]? mapIdPerAgeUnlockIDs;
 
-    public int[] countAges = new int[AGE_LENGTH];
-    public int[] countAgeUnlocks = new int[AGE_LENGTH];
+    public int[] countAges = new int[ROW_LENGTH];
+    public int[] countAgeUnlocks = new int[ROW_LENGTH];
 
     /// <summary>[year, rank value]: (song, difficulty) pairs of the year whose Best rank is that rank.</summary>
     public int[,]? rankPerAges;
@@ -38,9 +46,9 @@ public sealed class MapDataBaseAnalyse
     public void SetInfos()
     {
         var songs = mapDB.mapDict.Count;
-        var ids = new int[AGE_LENGTH, songs];
-        var unlockIds = new int[AGE_LENGTH, songs];
-        for (var a = 0; a < AGE_LENGTH; a++)
+        var ids = new int[ROW_LENGTH, songs];
+        var unlockIds = new int[ROW_LENGTH, songs];
+        for (var a = 0; a < ROW_LENGTH; a++)
         {
             for (var j = 0; j < songs; j++)
             {
@@ -48,13 +56,12 @@ public sealed class MapDataBaseAnalyse
             }
         }
 
-        var counts = new int[AGE_LENGTH];
-        var unlocks = new int[AGE_LENGTH];
+        var counts = new int[ROW_LENGTH];
+        var unlocks = new int[ROW_LENGTH];
         foreach (var entry in mapDB.mapDict.Values)
         {
-            // A song that cannot be played is not offered, and its year does not count it; the
-            // player's own songs belong to no year.
-            if (!entry.IsPlayable || (int)entry.infoData.itemAge >= AGE_LENGTH)
+            // A song that cannot be played is not offered, and its year does not count it.
+            if (!entry.IsPlayable || (int)entry.infoData.itemAge >= ROW_LENGTH)
             {
                 continue;
             }
@@ -73,8 +80,8 @@ public sealed class MapDataBaseAnalyse
         countAges = counts;
         countAgeUnlocks = unlocks;
 
-        var ranks = new int[AGE_LENGTH, RANK_LENGTH];
-        for (var age = 0; age < AGE_LENGTH; age++)
+        var ranks = new int[ROW_LENGTH, RANK_LENGTH];
+        for (var age = 0; age < ROW_LENGTH; age++)
         {
             for (var j = 0; j < countAges[age]; j++)
             {

@@ -80,7 +80,7 @@ public static class SelectScene
         var bar = Ui.Panel(root, "HeadingBar", Highlight, Place.Top(centre: new(0f, 228f), size: new(360f, 8f)));
         bar.RaycastTarget = false;
 
-        select.selectAgePanel = AgePanel(root, select);
+        select.selectAgePanel = AgePanel(root, select, texts);
         select.selectMapPanel = MapPanel(root, select, texts);
         var (view, scrollView, scroller) = Carousel(root, select);
         select.viewPanel = view;
@@ -140,7 +140,12 @@ public static class SelectScene
         own.SE_select = sounds[SoundBank.SE_DECIDE];
     }
 
-    private static GameObject AgePanel(Transform root, SelectManagement select)
+    // The year panel's rows, clear of the rank counts above and the shared buttons below.
+    private const float AGE_ROWS_Y = 800f;
+    private const float AGE_ROW_STEP = 150f;
+    private const float AGE_ROW_HEIGHT = 124f;
+
+    private static GameObject AgePanel(Transform root, SelectManagement select, List<GameObject> texts)
     {
         var panel = Container(root, "SelectAgePanel");
         var p = panel.Transform;
@@ -159,19 +164,32 @@ public static class SelectScene
             select.ageGradeTexts[value] = Ui.Label(p, "AgeGradeText" + (PlayRank)value, "0", 48f, Word, Place.Top(centre: new(x, 655f), size: new(130f, 60f)));
         }
 
-        var ages = Orvalis.Data.MapDataBaseAnalyse.AGE_LENGTH;
-        select.ageButtonRatioTexts = new Label[ages];
-        select.ageButtonBacks = new GameObject[ages];
-        for (var i = 0; i < ages; i++)
+        // The five years, then the player's own songs.
+        var rows = Orvalis.Data.MapDataBaseAnalyse.ROW_LENGTH;
+        select.ageButtonRatioTexts = new Label[rows];
+        select.ageButtonBacks = new GameObject[rows];
+        for (var i = 0; i < rows; i++)
         {
-            var y = 810f + i * 175f;
-            var (button, back, ratio) = ChoiceButton(p, "Age", i, (SelectManagement.FIRST_YEAR + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Place.Top(centre: new(0f, y), size: new(800f, 140f)), 70f, ("AgeButtonRatioText", 52f, Dim));
+            var y = AGE_ROWS_Y + i * AGE_ROW_STEP;
+            var (button, back, ratio) = ChoiceButton(p, "Age", i, SelectManagement.RowName(i, english: false),
+                Place.Top(centre: new(0f, y), size: new(800f, AGE_ROW_HEIGHT)), 70f, ("AgeButtonRatioText", 52f, Dim));
+            if (i == Orvalis.Data.MapDataBaseAnalyse.CUSTOM_ROW)
+            {
+                SceneArt.Localized(SceneArt.Caption(button), SelectManagement.CUSTOM_ROW_JP, SelectManagement.CUSTOM_ROW_EN, texts);
+            }
+
             select.ageButtonBacks[i] = back;
             select.ageButtonRatioTexts[i] = ratio;
             var index = i;
             button.OnClick.AddListener(() => select.OnClickAgeButton(index));
         }
+
+        var lastRow = AGE_ROWS_Y + (rows - 1) * AGE_ROW_STEP;
+        var hint = Ui.Label(p, "NoCustomSongsText", SelectManagement.NO_CUSTOM_SONGS_JP, SceneArt.MIN_FONT_SIZE, Highlight,
+            Place.Top(centre: new(0f, lastRow + AGE_ROW_HEIGHT * 0.5f + 45f), size: new(1000f, 50f)));
+        SceneArt.Localized(hint, SelectManagement.NO_CUSTOM_SONGS_JP, SelectManagement.NO_CUSTOM_SONGS_EN, texts);
+        hint.GameObject.SetActive(false);
+        select.noCustomSongsHint = hint.GameObject;
 
         return panel;
     }

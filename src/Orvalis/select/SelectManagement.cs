@@ -44,6 +44,14 @@ public sealed class SelectManagement : Component
     public const string DIFFICULT_HEADING_JP = "難易度の選択";
 
     public const string AGE_RATIO_FORMAT = "{0} / {1}";
+
+    /// <summary>The year panel's last row: the player's own songs.</summary>
+    public const string CUSTOM_ROW_JP = "自作";
+    public const string CUSTOM_ROW_EN = "Custom";
+
+    /// <summary>Said under the years while the player's own row, still empty, is chosen.</summary>
+    public const string NO_CUSTOM_SONGS_JP = "音楽ファイルをウィンドウにドロップすると自作の曲になります";
+    public const string NO_CUSTOM_SONGS_EN = "Drop a music file on the window to make it a song of your own";
     public const string PRESSED_TRIGGER = "Pressed";
 
     public const int FIRST_YEAR = 2019;
@@ -72,6 +80,9 @@ public sealed class SelectManagement : Component
     public GameObject[] ageButtonBacks = [];
     public GameObject[] difficultButtonBacks = [];
     public Label ageGradeLabelText = null!;
+
+    /// <summary>Shown while the player's own row is chosen and holds no song yet.</summary>
+    public GameObject noCustomSongsHint = null!;
 
     /// <summary>By rank value, E (0) to T (6).</summary>
     public Label[] ageGradeTexts = [];
@@ -130,8 +141,12 @@ public sealed class SelectManagement : Component
         selectDifficultIndex = GameSetting._selectDifficultIndex;
         localizer.AllLocalize();
         mapLoadingTextObj.SetActive(false);
-        SetSelectAgePanel(!GameSetting._isBackSelect);
-        if (GameSetting._isBackSelect)
+        // Back from a play of the player's own song that is gone since (removed from the command
+        // line), there is no carousel to come back to: the years are shown, as from the title.
+        MapDataBase.Instance.mapDBA.SetInfos();
+        var isBack = GameSetting._isBackSelect && !IsEmptyRow(selectAgeIndex);
+        SetSelectAgePanel(!isBack);
+        if (isBack)
         {
             Debug.Log(BACK_FROM_GAME_LOG);
             EntrySequenceTask = BackFromGame(DestroyCancellationToken);
@@ -369,7 +384,7 @@ public sealed class SelectManagement : Component
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, JACKETS_FAILED_LOG, selectAgeIndex + FIRST_YEAR, error.Message));
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, JACKETS_FAILED_LOG, RowName(selectAgeIndex, english: true), error.Message));
         }
     }
 
@@ -405,7 +420,8 @@ public sealed class SelectManagement : Component
             ageButtonBacks[b].SetActive(b == i);
         }
 
-        ageGradeLabelText.Text = (i + FIRST_YEAR).ToString(CultureInfo.InvariantCulture);
+        ageGradeLabelText.Text = RowName(i, GameSetting.IsEnglish);
+        noCustomSongsHint.SetActive(IsEmptyRow(i));
         var ranks = MapDataBase.Instance.mapDBA.rankPerAges!;
         for (var j = 0; j < ageGradeTexts.Length; j++)
         {
@@ -413,9 +429,23 @@ public sealed class SelectManagement : Component
         }
     }
 
+    /// <summary>A row of the year panel as the player reads it: its year, or "自作"/"Custom" for the player's own songs.</summary>
+    public static string RowName(int row, bool english) => row == MapDataBaseAnalyse.CUSTOM_ROW
+        ? english ? CUSTOM_ROW_EN : CUSTOM_ROW_JP
+        : (row + FIRST_YEAR).ToString(CultureInfo.InvariantCulture);
+
+    // Only the player's own row can be empty: there is no carousel to turn until a song is brought.
+    private static bool IsEmptyRow(int row) => MapDataBase.Instance.mapDBA.countAges[row] == 0;
+
     private void OnClickAgeSelectButton()
     {
         var audio = AudioManager.Instance;
+        if (IsEmptyRow(selectAgeIndex))
+        {
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
         audio.ShotSE(audio.SE_decide);
         NoTapCanvas.Instance.NoTapHalfSeconds();
         SetScrollData();

@@ -23,30 +23,32 @@ public sealed class MapDataBaseAnalyseTests : IDisposable
     {
         var analyse = Catalogue(test, Song(1)).mapDBA;
 
-        Assert.Equal(new int[5], analyse.countAges);
-        Assert.Equal(new int[5], analyse.countAgeUnlocks);
+        Assert.Equal(new int[MapDataBaseAnalyse.ROW_LENGTH], analyse.countAges);
+        Assert.Equal(new int[MapDataBaseAnalyse.ROW_LENGTH], analyse.countAgeUnlocks);
         Assert.Null(analyse.mapIdPerAgeIDs);
         Assert.Null(analyse.rankPerAges);
     }
 
     [Fact]
-    public void ThreeSongsTwoIn2019OneLockedAndOneIn2021()
+    public void ThreeSongsTwoIn2019OneLockedAndOneIn2021AndOneOfThePlayersOwn()
     {
         var catalogue = Catalogue(test,
             Song(11),
             Song(12, Age._2019, new UnlockByAllPlayCount(1)),
-            Song(31, Age._2021));
+            Song(31, Age._2021),
+            Song(1_000_000, Age.Custom));
         catalogue.GradeDataLoad();
 
         catalogue.mapDBA.SetInfos();
 
         var analyse = catalogue.mapDBA;
-        Assert.Equal(new[] { 2, 0, 1, 0, 0 }, analyse.countAges);
-        Assert.Equal(new[] { 1, 0, 1, 0, 0 }, analyse.countAgeUnlocks);
-        Assert.Equal(new[] { 11, 12, -1 }, Row(analyse.mapIdPerAgeIDs!, 0));
-        Assert.Equal(new[] { -1, -1, -1 }, Row(analyse.mapIdPerAgeIDs!, 1));
-        Assert.Equal(new[] { 31, -1, -1 }, Row(analyse.mapIdPerAgeIDs!, 2));
-        Assert.Equal(new[] { 11, 0, 0 }, Row(analyse.mapIdPerAgeUnlockIDs!, 0));
+        Assert.Equal(new[] { 2, 0, 1, 0, 0, 1 }, analyse.countAges);
+        Assert.Equal(new[] { 1, 0, 1, 0, 0, 1 }, analyse.countAgeUnlocks);
+        Assert.Equal(new[] { 11, 12, -1, -1 }, Row(analyse.mapIdPerAgeIDs!, 0));
+        Assert.Equal(new[] { -1, -1, -1, -1 }, Row(analyse.mapIdPerAgeIDs!, 1));
+        Assert.Equal(new[] { 31, -1, -1, -1 }, Row(analyse.mapIdPerAgeIDs!, 2));
+        Assert.Equal(new[] { 1_000_000, -1, -1, -1 }, Row(analyse.mapIdPerAgeIDs!, MapDataBaseAnalyse.CUSTOM_ROW));
+        Assert.Equal(new[] { 11, 0, 0, 0 }, Row(analyse.mapIdPerAgeUnlockIDs!, 0));
     }
 
     [Fact]

@@ -39,9 +39,9 @@ public sealed class SelectSceneTests
 
         var select = rig.Select;
         Assert.Equal(SelectState.Age, rig.State);
-        Assert.Equal(["1 / 2", "1 / 2", "1 / 3", "1 / 2", "1 / 3"], select.ageButtonRatioTexts.Select(t => t.Text));
+        Assert.Equal(["1 / 2", "1 / 2", "1 / 3", "1 / 2", "1 / 3", "0 / 0"], select.ageButtonRatioTexts.Select(t => t.Text));
         Assert.Equal("2019", select.ageGradeLabelText.Text);
-        Assert.Equal([true, false, false, false, false], select.ageButtonBacks.Select(b => b.ActiveSelf));
+        Assert.Equal([true, false, false, false, false, false], select.ageButtonBacks.Select(b => b.ActiveSelf));
         Assert.Equal(SelectManagement.AGE_HEADING_JP, select.selectCommonSumText.Text);
         Assert.Same(rig.Audio.BGM_selectAge, rig.Audio.BGMso.Clip);
         Assert.True(rig.Audio.BGMso.IsPlaying);
