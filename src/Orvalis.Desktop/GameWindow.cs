@@ -153,7 +153,7 @@ public static class GameWindow
 
         // Disposed after the engine: the scene's sources go before the device closes.
         using var audio = output;
-        using var engine = new Engine(new StopwatchClock(), renderer, session.Input ?? new RaylibInput(), audio);
+        using var engine = new Engine(new StopwatchClock(), renderer, session.Input ?? new RaylibInput(options.Drops), audio);
         try
         {
             if (session.Start(engine) is { } refusal)

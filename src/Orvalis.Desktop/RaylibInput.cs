@@ -9,6 +9,12 @@ namespace Orvalis.Desktop;
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
+    // Files the command line drops, handed over as the window's own are once someone listens.
+    private IReadOnlyList<string>? given;
+
+    /// <param name="drops">Files to hand over as if dropped on the window (<c>--drop</c>).</param>
+    public RaylibInput(IReadOnlyList<string>? drops = null) => given = drops is { Count: > 0 } ? drops : null;
+
     public void Poll(RawInputState state)
     {
         state.HasFocus = Raylib.IsWindowFocused();
@@ -17,6 +23,12 @@ public sealed class RaylibInput : IInputBackend
         if (Raylib.IsFileDropped())
         {
             FileDrop.Raise(Raylib.GetDroppedFiles());
+        }
+
+        if (given is not null && FileDrop.IsHeard)
+        {
+            FileDrop.Raise(given);
+            given = null;
         }
 
         var touchCount = Raylib.GetTouchPointCount();

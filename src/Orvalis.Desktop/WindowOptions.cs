@@ -5,9 +5,10 @@ namespace Orvalis.Desktop;
 /// <summary>How a windowed run was asked to behave on the command line.</summary>
 /// <param name="SongId">A song to play at once, entering the game scene instead of the title.</param>
 /// <param name="AutoPlay">The automatic player plays the song.</param>
-public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? SongId = null, Difficulty Difficulty = Difficulty.EASY, bool AutoPlay = false)
+/// <param name="Drops">Files handed to the window as if dropped on it once the game listens (scripts and window tests).</param>
+public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? SongId = null, Difficulty Difficulty = Difficulty.EASY, bool AutoPlay = false, IReadOnlyList<string>? Drops = null)
 {
-    public const string USAGE = "usage: Orvalis [--frames N] [--screenshot PATH.png] [--dev] [--song ID [--difficulty EASY|HARD] [--auto]]";
+    public const string USAGE = "usage: Orvalis [--frames N] [--screenshot PATH.png] [--dev] [--song ID [--difficulty EASY|HARD] [--auto]] [--drop FILE]...";
 
     public static WindowOptionsParse Parse(IReadOnlyList<string> args)
     {
@@ -16,6 +17,7 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? Son
         int? song = null;
         Difficulty? difficulty = null;
         var auto = false;
+        var drops = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -60,6 +62,15 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? Son
                 case "--auto":
                     auto = true;
                     break;
+                case "--drop":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        return WindowOptionsParse.Failed("--drop needs the path of a music file to import.");
+                    }
+
+                    drops.Add(Path.GetFullPath(args[i + 1]));
+                    i++;
+                    break;
                 case Platform.Application.DEVELOPMENT_FLAG:
                     // The engine reads this one itself.
                     break;
@@ -75,6 +86,6 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? Son
             return WindowOptionsParse.Failed("--difficulty and --auto choose how a song is played; give it with --song ID.");
         }
 
-        return new WindowOptionsParse(new WindowOptions(frames, screenshot, song, difficulty ?? Difficulty.EASY, auto), null, ShowHelp: false);
+        return new WindowOptionsParse(new WindowOptions(frames, screenshot, song, difficulty ?? Difficulty.EASY, auto, drops), null, ShowHelp: false);
     }
 }
