@@ -21,6 +21,9 @@ public static class BeatTracker
     /// <summary>The beats of a measure the downbeat starts.</summary>
     public const int BEATS_PER_MEASURE = 4;
 
+    /// <summary>The share of the progress reported that finding the onsets takes: most of the work.</summary>
+    public const double ONSETS_SHARE = 0.9;
+
     /// <summary>Under this <see cref="BeatTrack.Confidence"/> the music keeps no beat.</summary>
     public const double MIN_CONFIDENCE = 0.1;
 
@@ -87,8 +90,6 @@ public static class BeatTracker
     /// </summary>
     public static BeatTrack Track(ReadOnlySpan<float> mono, int rate, CancellationToken ct = default, IProgress<double>? progress = null)
     {
-        // Finding the onsets is most of the work.
-        const double ONSETS_SHARE = 0.9;
         var onsetProgress = progress is null ? null : new ProgressSlice(progress.Report, 0, ONSETS_SHARE);
         var envelope = OnsetDetector.Analyze(mono, rate, ct, onsetProgress);
         var track = Track(envelope, mono, rate, ct);
