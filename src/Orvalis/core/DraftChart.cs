@@ -87,7 +87,7 @@ public static class DraftChart
 
         CheckDensity(hardNotesPerSecond);
         var onsets = beat.Onsets.Onsets;
-        var strengths = Strengths(beat.Onsets.Strengths);
+        var strengths = beat.Onsets.StrengthShares();
         var easy = difficulty == Difficulty.EASY;
         var chosen = Choose(onsets, strengths, beat.BeatSeconds, timing.ChartStartSeconds, musicSeconds - END_MARGIN_SECONDS, easy,
             easy ? EASY_NOTES_PER_SECOND : hardNotesPerSecond);
@@ -115,26 +115,6 @@ public static class DraftChart
             throw new ArgumentOutOfRangeException(nameof(hardNotesPerSecond), hardNotesPerSecond,
                 $"A draft's HARD density is {MIN_HARD_NOTES_PER_SECOND} to {MAX_HARD_NOTES_PER_SECOND} notes a second.");
         }
-    }
-
-    // Strengths as shares of a loud attack (the 95th percentile), so the shares mean the same in every song.
-    private static double[] Strengths(double[] raw)
-    {
-        if (raw.Length == 0)
-        {
-            return [];
-        }
-
-        var sorted = (double[])raw.Clone();
-        Array.Sort(sorted);
-        var reference = sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(0.95 * sorted.Length))];
-        var shares = new double[raw.Length];
-        for (var i = 0; i < raw.Length; i++)
-        {
-            shares[i] = reference > 0 ? Math.Min(1.0, raw[i] / reference) : 1.0;
-        }
-
-        return shares;
     }
 
     // The onsets a chart strikes (indices, in time order): the most important first, each kept

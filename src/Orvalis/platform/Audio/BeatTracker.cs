@@ -4,8 +4,8 @@ namespace Orvalis.Platform;
 /// Finds the tempo and the first downbeat of music at one steady tempo, from its onsets.
 /// </summary>
 /// <remarks>
-/// The autocorrelation of the onset flux gives a few coarse periods. Each, with its half and its
-/// double, is then fitted to the onset times over the whole clip: first the period where the
+/// The strongest lag of the autocorrelation of the onset flux gives a coarse period. It, its half
+/// and its double are then each fitted to the onset times over the whole clip: first the period where the
 /// onsets line up best (a comb as long as the clip is far sharper than the autocorrelation's
 /// lags), then the phase where the strong onsets sit, then tempo and phase together by least
 /// squares on the onsets that lie on a beat, so off-beats, swung or straight, pull on nothing.
@@ -30,10 +30,8 @@ public static class BeatTracker
     // Fewer struck beats than this are no pulse, whatever lines up.
     private const int MIN_STRUCK_BEATS = 8;
 
-    // Strengths are counted against this percentile, so one huge hit does not make the rest
-    // nothing, and as their square roots: the flux sums its bins, so a deep kick, rising in few,
-    // would weigh next to nothing beside a clap's noise.
-    private const double STRENGTH_PERCENTILE = 0.95;
+    // Onsets weigh as the square roots of their strength shares: the flux sums its bins, so a
+    // deep kick, rising in few, would weigh next to nothing beside a clap's noise.
 
     // The flux's own level is taken away over this, so a dense passage does not lift every lag.
     private const double NOVELTY_AVERAGE_SECONDS = 0.25;
@@ -105,7 +103,7 @@ public static class BeatTracker
             return BeatTrack.None(0, envelope);
         }
 
-        var weights = Weights(envelope.Strengths);
+        var weights = Weights(envelope);
         Grid? best = null;
         foreach (var coarse in CoarsePeriods(envelope))
         {
@@ -135,15 +133,12 @@ public static class BeatTracker
         public double Time(int beat) => Phase + beat * Period;
     }
 
-    private static double[] Weights(double[] strengths)
+    private static double[] Weights(OnsetEnvelope envelope)
     {
-        var sorted = (double[])strengths.Clone();
-        Array.Sort(sorted);
-        var reference = sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(STRENGTH_PERCENTILE * sorted.Length))];
-        var weights = new double[strengths.Length];
+        var weights = envelope.StrengthShares();
         for (var i = 0; i < weights.Length; i++)
         {
-            weights[i] = reference > 0 ? Math.Sqrt(Math.Min(1.0, strengths[i] / reference)) : 1.0;
+            weights[i] = Math.Sqrt(weights[i]);
         }
 
         return weights;
