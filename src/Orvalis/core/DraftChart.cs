@@ -62,11 +62,17 @@ public static class DraftChart
     private const double FLICK_SHARE = 0.1;
     private const double FLICK_ROOM_SECONDS = 0.25;
 
-    // An EASY hold: from a note to the next at least two beats on, when nothing between strikes
-    // half as hard and the sound stays within this of its level at the start; one in four measures at most.
+    // An EASY hold: from an onset of at least this share to the next that strikes half as hard,
+    // two beats to two measures on, the sound staying within SUSTAIN_DROP_DB of its level at the
+    // start; one in four measures at most.
+    private const double HOLD_MIN_SHARE = 0.5;
     private const double HOLD_MIN_BEATS = 2;
+    private const int HOLD_MAX_MEASURES = 2;
     private const double HOLD_QUIET_SHARE = 0.5;
     private const double SUSTAIN_DROP_DB = 12;
+
+    // The strike of a held note (its kick, its hammer) is over after this; the level it holds is taken from here.
+    private const double STRIKE_SECONDS = 0.25;
     private const int HOLD_EVERY_MEASURES = 4;
 
     private const int CROSS_EVERY_MEASURES = 8;
@@ -89,19 +95,23 @@ public static class DraftChart
         var onsets = beat.Onsets.Onsets;
         var strengths = beat.Onsets.StrengthShares();
         var easy = difficulty == Difficulty.EASY;
-        var chosen = Choose(onsets, strengths, beat.BeatSeconds, timing.ChartStartSeconds, musicSeconds - END_MARGIN_SECONDS, easy,
-            easy ? EASY_NOTES_PER_SECOND : hardNotesPerSecond);
+        var from = timing.ChartStartSeconds;
+        var to = musicSeconds - END_MARGIN_SECONDS;
+        var measureSeconds = FumenAnalyzer.BEATS_PER_MEASURE * beat.BeatSeconds;
+        var holds = easy ? FindHolds(onsets, strengths, beat.BeatSeconds, measureSeconds, from, to, levelsDb, levelStepSeconds) : [];
+        var chosen = Choose(onsets, strengths, beat.BeatSeconds, from, to, easy, easy ? EASY_NOTES_PER_SECOND : hardNotesPerSecond, holds);
 
         var kinds = new char[chosen.Count];
         Array.Fill(kinds, (char)NoteType.TAP);
-        var measureSeconds = FumenAnalyzer.BEATS_PER_MEASURE * beat.BeatSeconds;
-        if (easy)
+        foreach (var (start, end) in holds)
         {
-            MarkHolds(chosen, kinds, onsets, strengths, beat.BeatSeconds, measureSeconds, timing.ChartStartSeconds, levelsDb, levelStepSeconds);
+            kinds[chosen.BinarySearch(start)] = (char)NoteType.HOLD_START;
+            kinds[chosen.BinarySearch(end)] = (char)NoteType.HOLD_END;
         }
-        else
+
+        if (!easy)
         {
-            MarkFlicks(chosen, kinds, onsets, strengths, measureSeconds, timing.ChartStartSeconds);
+            MarkFlicks(chosen, kinds, onsets, strengths, measureSeconds, from);
         }
 
         return Text(timing, chosen, kinds, onsets, easy, difficulty);
@@ -119,7 +129,8 @@ public static class DraftChart
 
     // The onsets a chart strikes (indices, in time order): the most important first, each kept
     // if it leaves the gap to the ones kept and the density of its window in bounds.
-    private static List<int> Choose(double[] onsets, double[] strengths, double beatSeconds, double from, double to, bool easy, double notesPerSecond)
+    private static List<int> Choose(double[] onsets, double[] strengths, double beatSeconds, double from, double to, bool easy, double notesPerSecond,
+        List<(int Start, int End)> holds)
     {
         var candidates = new List<(int Index, double Priority)>();
         for (var i = 0; i < onsets.Length; i++)
@@ -154,9 +165,22 @@ public static class DraftChart
         var perWindow = (int)Math.Floor(notesPerSecond * WINDOW_SECONDS);
         var kept = new List<double>();
         var chosen = new List<int>();
+        foreach (var (start, end) in holds)
+        {
+            kept.Add(onsets[start]);
+            kept.Add(onsets[end]);
+            chosen.Add(start);
+            chosen.Add(end);
+        }
+
         foreach (var (index, _) in candidates)
         {
             var t = onsets[index];
+            if (InsideHold(holds, onsets, t))
+            {
+                continue;
+            }
+
             var at = kept.BinarySearch(t);
             if (at >= 0)
             {
@@ -246,42 +270,66 @@ public static class DraftChart
         }
     }
 
-    private static void MarkHolds(List<int> chosen, char[] kinds, double[] onsets, double[] strengths, double beatSeconds,
-        double measureSeconds, double chartStart, ReadOnlySpan<double> levelsDb, double levelStep)
+    // The holds of an EASY chart (onset indices of start and end, in time order): from a strong
+    // onset on a beat to the next that strikes half as hard, when that is on a beat two beats to
+    // two measures on and the sound stays up between: a chord or a note that sustains.
+    private static List<(int Start, int End)> FindHolds(double[] onsets, double[] strengths, double beatSeconds, double measureSeconds,
+        double from, double to, ReadOnlySpan<double> levelsDb, double levelStep)
     {
+        var holds = new List<(int Start, int End)>();
         var nextAllowed = double.NegativeInfinity;
-        for (var n = 0; n + 1 < chosen.Count; n++)
+        for (var a = 0; a < onsets.Length; a++)
         {
-            var (a, b) = (chosen[n], chosen[n + 1]);
-            if (onsets[b] - onsets[a] < HOLD_MIN_BEATS * beatSeconds - ON_BEAT_SECONDS || onsets[a] < nextAllowed
-                || kinds[n] != (char)NoteType.TAP)
+            var t = onsets[a];
+            if (t < from - MAX_NOTE_ERROR_SECONDS || t < nextAllowed || strengths[a] < HOLD_MIN_SHARE
+                || !OnGrid((t - from) / beatSeconds, 1, beatSeconds))
             {
                 continue;
             }
 
-            var quiet = true;
-            for (var i = a + 1; i < b && quiet; i++)
+            var b = a + 1;
+            while (b < onsets.Length && strengths[b] < HOLD_QUIET_SHARE * strengths[a])
             {
-                quiet = strengths[i] < HOLD_QUIET_SHARE * strengths[a];
+                b++;
             }
 
-            if (!quiet || !Sustains(levelsDb, levelStep, onsets[a], onsets[b]))
+            if (b >= onsets.Length || onsets[b] > to)
+            {
+                break;
+            }
+
+            var length = onsets[b] - t;
+            if (length < HOLD_MIN_BEATS * beatSeconds - ON_BEAT_SECONDS || length > HOLD_MAX_MEASURES * measureSeconds + ON_BEAT_SECONDS
+                || !OnGrid((onsets[b] - from) / beatSeconds, 1, beatSeconds) || !Sustains(levelsDb, levelStep, t, onsets[b]))
             {
                 continue;
             }
 
-            kinds[n] = (char)NoteType.HOLD_START;
-            kinds[n + 1] = (char)NoteType.HOLD_END;
-            var measure = Math.Floor((onsets[a] - chartStart) / measureSeconds);
-            nextAllowed = chartStart + (measure + HOLD_EVERY_MEASURES) * measureSeconds;
-            n++;
+            holds.Add((a, b));
+            nextAllowed = from + (Math.Floor((t - from) / measureSeconds + 0.5) + HOLD_EVERY_MEASURES) * measureSeconds - ON_BEAT_SECONDS;
+            a = b - 1;
         }
+
+        return holds;
     }
 
-    // Whether the sound stays up from just after <paramref name="from"/> to <paramref name="to"/>.
+    private static bool InsideHold(List<(int Start, int End)> holds, double[] onsets, double t)
+    {
+        foreach (var (start, end) in holds)
+        {
+            if (t > onsets[start] && t < onsets[end])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Whether the sound stays up from the end of the strike at <paramref name="from"/> to <paramref name="to"/>.
     private static bool Sustains(ReadOnlySpan<double> levelsDb, double step, double from, double to)
     {
-        var first = (int)Math.Ceiling(from / step) + 1;
+        var first = (int)Math.Ceiling((from + STRIKE_SECONDS) / step);
         var last = (int)Math.Floor(to / step) - 1;
         if (first >= levelsDb.Length || last < first)
         {

@@ -25,10 +25,12 @@ public sealed class SongDrafterTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    // Holds where a chord sustains over soft hats; none where a kick or a clap strikes every beat or two.
     [Theory]
-    [InlineData(GeneratedTracks.Kind.SwingDrums, 128.5, 0.45)]
-    [InlineData(GeneratedTracks.Kind.HeldChordOverBeat, 174, 1.2)]
-    public void EveryNoteOfBothChartsLiesOnAnOnsetAndTheAutomaticPlayerScoresThemWhole(GeneratedTracks.Kind kind, double bpm, double offset)
+    [InlineData(0, GeneratedTracks.Kind.SwingDrums, 128.5, 0.45)]
+    [InlineData(0, GeneratedTracks.Kind.HeldChordOverBeat, 174, 1.2)]
+    [InlineData(2, GeneratedTracks.Kind.StruckChords, 96, 0.8)]
+    public void EveryNoteOfBothChartsLiesOnAnOnsetAndTheAutomaticPlayerScoresThemWhole(int minEasyHolds, GeneratedTracks.Kind kind, double bpm, double offset)
     {
         var clip = GeneratedTracks.Make(kind, bpm, offset, 30);
         var draft = SongDrafter.Draft(clip, ct: TestContext.Current.CancellationToken);
@@ -42,6 +44,7 @@ public sealed class SongDrafterTests : IDisposable
         Assert.Empty(OffOnset(hard, onsets));
         Assert.InRange(easy.ScoreNotesCount, 10, hard.ScoreNotesCount - 1);
         Assert.Equal(DifficultyEstimator.Estimate(hard).Level, draft.Hard.Level);
+        Assert.InRange(draft.Easy.Estimate.Holds, minEasyHolds, int.MaxValue);
         Assert.Equal(1_000_000, AutoScore(draft.Easy.Text, timing));
         Assert.Equal(1_000_000, AutoScore(draft.Hard.Text, timing));
     }

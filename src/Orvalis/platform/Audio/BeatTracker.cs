@@ -31,7 +31,9 @@ public static class BeatTracker
     private const int MIN_STRUCK_BEATS = 8;
 
     // Onsets weigh as the square roots of their strength shares: the flux sums its bins, so a
-    // deep kick, rising in few, would weigh next to nothing beside a clap's noise.
+    // deep kick, rising in few, would weigh next to nothing beside a clap's noise. Under this
+    // share they weigh nothing: the flicker of an organ or a tremolo, a dozen a beat, is no pulse.
+    private const double MIN_SHARE = 0.25;
 
     // The flux's own level is taken away over this, so a dense passage does not lift every lag.
     private const double NOVELTY_AVERAGE_SECONDS = 0.25;
@@ -138,7 +140,7 @@ public static class BeatTracker
         var weights = envelope.StrengthShares();
         for (var i = 0; i < weights.Length; i++)
         {
-            weights[i] = Math.Sqrt(weights[i]);
+            weights[i] = weights[i] < MIN_SHARE ? 0 : Math.Sqrt(weights[i]);
         }
 
         return weights;

@@ -24,13 +24,18 @@ public static class GeneratedTracks
         // One chord held from the first beat to the end over a kick on 1,
         // claps on 2 and 4, a hat on every beat and the bass's root held from 1 to 3.
         HeldChordOverBeat,
+
+        // Chords struck with a kick on each measure's first beat and held through it: two measures
+        // with a kick on every beat, then two with nothing else.
+        StruckChords,
     }
 
     public static AudioClip Make(Kind kind, double bpm, double offset, double seconds) => kind switch
     {
         Kind.Clicks => Clicks(bpm, offset, seconds),
         Kind.SwingDrums => Rendered(SWING_DRUMS, bpm, offset, seconds),
-        _ => Rendered(HELD_CHORD, bpm, offset, seconds),
+        Kind.HeldChordOverBeat => Rendered(HELD_CHORD, bpm, offset, seconds),
+        _ => Rendered(STRUCK_CHORDS, bpm, offset, seconds),
     };
 
     private const string SWING_DRUMS = """
@@ -50,6 +55,17 @@ public static class GeneratedTracks
                                   "chords": "----------------" } },
           "sections": [ { "measures": 1, "pattern": "strike", "chords": ["I"] },
                         { "measures": 200, "pattern": "held", "chords": ["I"] } ] }
+        """;
+
+    private const string STRUCK_CHORDS = """
+        { "seed": 5, "key": "F major", "tempo": TEMPO, "tail": 1, "length": { "seconds": SECONDS },
+          "instruments": { "chords": "organ" },
+          "patterns": { "beat": { "kick": "x...x...x...x...", "chords": "x---------------" },
+                        "held": { "kick": "x...............", "chords": "x---------------" } },
+          "sections": [ { "measures": 2, "pattern": "beat", "chords": ["I", "vi"] }, { "measures": 2, "pattern": "held", "chords": ["IV", "V"] },
+                        { "measures": 2, "pattern": "beat", "chords": ["I", "vi"] }, { "measures": 2, "pattern": "held", "chords": ["IV", "V"] },
+                        { "measures": 2, "pattern": "beat", "chords": ["I", "vi"] }, { "measures": 2, "pattern": "held", "chords": ["IV", "V"] },
+                        { "measures": 2, "pattern": "beat", "chords": ["I", "vi"] }, { "measures": 2, "pattern": "held", "chords": ["IV", "V"] } ] }
         """;
 
     public static AudioClip Clicks(double bpm, double offset, double seconds)
