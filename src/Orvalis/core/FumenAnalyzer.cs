@@ -300,7 +300,7 @@ public sealed class FumenAnalyzer
                     continue;
                 }
 
-                times[note] = starts[i] + (durations[i] * j) / slots;
+                times[note] = SlotTime(starts[i], durations[i], j, slots);
                 if (!float.IsFinite(times[note]))
                 {
                     throw TimingError(i, $"{TimingNoun(i)} lasts {F(durations[i])} s, so long that its notes would fall at {F(times[note])} s");
@@ -346,6 +346,9 @@ public sealed class FumenAnalyzer
 
         return null;
     }
+
+    /// <summary>When slot <paramref name="slot"/> of a measure of <paramref name="slots"/> falls, in the single precision every note time is counted in.</summary>
+    public static float SlotTime(float measureStart, float measureDuration, int slot, int slots) => measureStart + (measureDuration * slot) / slots;
 
     /// <summary>How long a measure at a tempo lasts, in seconds.</summary>
     public static float MeasureDuration(float bpm) => MEASURE_SECONDS_AT_ONE_BPM / bpm;

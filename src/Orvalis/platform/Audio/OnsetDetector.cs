@@ -13,6 +13,9 @@ public static class OnsetDetector
     private const int FRAME = 2048;
     private const int HOP = 240;
 
+    // Frames (10 s of audio at 48 kHz) between two looks at the cancellation token and two progress reports.
+    private const int FRAMES_PER_CHECK = 2000;
+
     // The flux that finds the attacks counts bins up to here only. Over it lies the hiss of the
     // noise drums and of the master's clipper, which a song's tone shelf turns down; a hat or
     // snare is found by its body under it, so a shelf does not take attacks away.
@@ -52,7 +55,46 @@ public static class OnsetDetector
     private const double DIP_FRACTION = 0.1;
 
     /// <summary>Onset times in seconds from the start of <paramref name="clip"/>, in order.</summary>
-    public static double[] Detect(AudioClip clip)
+    public static double[] Detect(AudioClip clip) => Detect(Mono(clip), clip.Frequency);
+
+    /// <summary>Onset times in seconds from the start of <paramref name="mono"/>, in order.</summary>
+    public static double[] Detect(ReadOnlySpan<float> mono, int rate) => Analyze(mono, rate).Onsets;
+
+    /// <summary>
+    /// The onsets of <paramref name="mono"/> with how hard each struck, and the flux they were
+    /// found on, for what reads the music's pulse from them. Checks <paramref name="ct"/> as it
+    /// goes and tells the share of the audio it has been through to <paramref name="progress"/>.
+    /// </summary>
+    public static OnsetEnvelope Analyze(ReadOnlySpan<float> mono, int rate, CancellationToken ct = default, IProgress<double>? progress = null)
+    {
+        var framesPerSecond = rate / (double)HOP;
+        var frameZero = -FRAME / 2 / (double)rate;
+        if (mono.Length == 0)
+        {
+            return new OnsetEnvelope([], [], [], framesPerSecond, frameZero);
+        }
+
+        var spectra = new Spectra(FRAME, rate);
+        var flux = Flux(mono, spectra, ct, progress);
+        var peaks = PickPeaks(flux, rate);
+        var shortSpectra = new Spectra(SHORT_FRAME, rate);
+        var onsets = new double[peaks.Count];
+        var strengths = new double[peaks.Count];
+        for (var i = 0; i < peaks.Count; i++)
+        {
+            ct.ThrowIfCancellationRequested();
+            onsets[i] = Place(mono, peaks[i], spectra, shortSpectra, rate) / (double)rate;
+            strengths[i] = flux[peaks[i]];
+        }
+
+        // Placing can swap two close attacks; their strengths go with them.
+        Array.Sort(onsets, strengths);
+        progress?.Report(1.0);
+        return new OnsetEnvelope(onsets, strengths, flux, framesPerSecond, frameZero);
+    }
+
+    /// <summary>Both channels of <paramref name="clip"/> as one.</summary>
+    internal static float[] Mono(AudioClip clip)
     {
         var stereo = clip.Data;
         var mono = new float[stereo.Length / AudioSystem.CHANNELS];
@@ -61,29 +103,7 @@ public static class OnsetDetector
             mono[i] = 0.5f * (stereo[i * 2] + stereo[i * 2 + 1]);
         }
 
-        return Detect(mono, clip.Frequency);
-    }
-
-    /// <summary>Onset times in seconds from the start of <paramref name="mono"/>, in order.</summary>
-    public static double[] Detect(ReadOnlySpan<float> mono, int rate)
-    {
-        if (mono.Length == 0)
-        {
-            return [];
-        }
-
-        var spectra = new Spectra(FRAME, rate);
-        var flux = Flux(mono, spectra);
-        var peaks = PickPeaks(flux, rate);
-        var shortSpectra = new Spectra(SHORT_FRAME, rate);
-        var onsets = new double[peaks.Count];
-        for (var i = 0; i < peaks.Count; i++)
-        {
-            onsets[i] = Place(mono, peaks[i], spectra, shortSpectra, rate) / (double)rate;
-        }
-
-        Array.Sort(onsets);
-        return onsets;
+        return mono;
     }
 
     // One frame's transform: a Hann window, the FFT, and the magnitudes scaled so a full-scale sine peaks near 1.
@@ -141,7 +161,7 @@ public static class OnsetDetector
         }
     }
 
-    private static double[] Flux(ReadOnlySpan<float> mono, Spectra spectra)
+    private static double[] Flux(ReadOnlySpan<float> mono, Spectra spectra, CancellationToken ct, IProgress<double>? progress)
     {
         var frames = Frames(mono.Length);
         var flux = new double[frames];
@@ -153,6 +173,12 @@ public static class OnsetDetector
 
         for (var t = 0; t < frames; t++)
         {
+            if (t % FRAMES_PER_CHECK == 0)
+            {
+                ct.ThrowIfCancellationRequested();
+                progress?.Report(t / (double)frames);
+            }
+
             var now = ring[t % ring.Length];
             spectra.Loudness(mono, Centre(t), now);
             flux[t] = t < LAG ? 0.0 : Rise(now, ring[(t - LAG) % ring.Length], spectra.FluxBins, null);
