@@ -34,9 +34,6 @@ public sealed record BuildOptions(string Source, string Out, bool AllPlatforms =
 /// </remarks>
 public static class ContentBuild
 {
-    /// <summary>The music must run at least this long past the end of every chart's last measure.</summary>
-    public const double MUSIC_PAST_LAST_MEASURE_SECONDS = 1.0;
-
     public static BuildReport Run(BuildOptions options)
     {
         var source = Path.GetFullPath(options.Source);

@@ -213,10 +213,10 @@ internal sealed class SongBuild
 
         foreach (var (chart, end) in chartEnds)
         {
-            var needed = end + ContentBuild.MUSIC_PAST_LAST_MEASURE_SECONDS;
+            var needed = end + FumenAnalyzer.MUSIC_PAST_LAST_MEASURE_SECONDS;
             if (seconds < needed)
             {
-                errors.Add($"{FolderName}: {MusicShown}: the music lasts {S(seconds)} s, too short for {chart.Shown}: its last measure ends at {S(end)} s and the music must go on {S(ContentBuild.MUSIC_PAST_LAST_MEASURE_SECONDS)} s past it ({S(needed)} s)");
+                errors.Add($"{FolderName}: {MusicShown}: the music lasts {S(seconds)} s, too short for {chart.Shown}: its last measure ends at {S(end)} s and the music must go on {S(FumenAnalyzer.MUSIC_PAST_LAST_MEASURE_SECONDS)} s past it ({S(needed)} s)");
             }
         }
 

@@ -96,8 +96,12 @@ public static class DraftChart
         var strengths = beat.Onsets.StrengthShares();
         var easy = difficulty == Difficulty.EASY;
         var from = timing.ChartStartSeconds;
-        var to = musicSeconds - END_MARGIN_SECONDS;
         var measureSeconds = FumenAnalyzer.BEATS_PER_MEASURE * beat.BeatSeconds;
+
+        // The chart's last measure ends a while before the music does, as every song's must; its
+        // notes keep clear of that end, so none is counted into a measure after it.
+        var measures = Math.Floor((musicSeconds - FumenAnalyzer.MUSIC_PAST_LAST_MEASURE_SECONDS - from) / measureSeconds);
+        var to = Math.Min(musicSeconds - END_MARGIN_SECONDS, from + (measures * measureSeconds) - (2 * MAX_NOTE_ERROR_SECONDS));
         var holds = easy ? FindHolds(onsets, strengths, beat.BeatSeconds, measureSeconds, from, to, levelsDb, levelStepSeconds) : [];
         var chosen = Choose(onsets, strengths, beat.BeatSeconds, from, to, easy, easy ? EASY_NOTES_PER_SECOND : hardNotesPerSecond, holds);
 

@@ -22,6 +22,9 @@ public sealed class FumenAnalyzer
     /// <summary>Four beats of sixty seconds: a measure at a tempo of T lasts this / T seconds.</summary>
     public const float MEASURE_SECONDS_AT_ONE_BPM = BEATS_PER_MEASURE * 60f;
 
+    /// <summary>A song's music must run at least this long past the end of its charts' last measure.</summary>
+    public const double MUSIC_PAST_LAST_MEASURE_SECONDS = 1.0;
+
     private const string LEAD_IN_NOUN = "a lead-in measure";
 
     private ChartSource mapData = null!;

@@ -7,14 +7,11 @@ namespace Orvalis.InGame;
 /// <summary>
 /// The plainest analysis there is: no beat is looked for; the music is charted on a fixed grid
 /// of <see cref="BPM"/> from its first sample, EASY a tap on each half measure, HARD one on each
-/// beat. It stands in until the music's own tempo can be found, and keeps imports testable.
+/// beat. It charts music with no beat to find, and keeps the tests of imports quick.
 /// </summary>
 public sealed class GridSongAnalyser : ISongAnalyser
 {
     public const float BPM = 120f;
-
-    /// <summary>The music goes on at least this long past the charts' last measure, as the builder asks of every song.</summary>
-    public const double MUSIC_PAST_LAST_MEASURE_SECONDS = 1.0;
 
     private const string EASY_MEASURE = "1010,";
     private const string HARD_MEASURE = "1111,";
@@ -23,7 +20,7 @@ public sealed class GridSongAnalyser : ISongAnalyser
     {
         ct.ThrowIfCancellationRequested();
         var measureSeconds = 240.0 / BPM;
-        var measures = Math.Max(1, (int)Math.Floor((music.Length - MUSIC_PAST_LAST_MEASURE_SECONDS) / measureSeconds) - 1);
+        var measures = Math.Max(1, (int)Math.Floor((music.Length - FumenAnalyzer.MUSIC_PAST_LAST_MEASURE_SECONDS) / measureSeconds) - 1);
         var easy = Chart(EASY_MEASURE, measures);
         var hard = Chart(HARD_MEASURE, measures);
         progress?.Report(0.5);

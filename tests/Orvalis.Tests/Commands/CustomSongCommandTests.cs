@@ -29,9 +29,13 @@ public sealed class CustomSongCommandTests : IDisposable
         var answer = JsonNode.Parse(output)!;
         Assert.Equal(0, code);
         Assert.Equal(CustomSongStore.FIRST_ID, (int)answer["id"]!);
-        Assert.Null(answer["bpm"]);
-        Assert.Equal(0.0, (double)answer["firstBeat"]!);
-        Assert.Equal(0.0, (double)answer["confidence"]!);
+        // Clicks every half second from the first sample: 120 BPM. Alike, any of them may be the
+        // first downbeat, so it is one of the first measure's beats.
+        Assert.Equal(120.0, (double)answer["bpm"]!, 0.05);
+        var firstBeat = (double)answer["firstBeat"]!;
+        Assert.InRange(firstBeat, -0.005, 2.0);
+        Assert.Equal(0.0, Math.Abs(firstBeat - Math.Round(firstBeat / 0.5) * 0.5), 0.005);
+        Assert.InRange((double)answer["confidence"]!, 0.1, 1.0);
         Assert.Equal("Title", (string)answer["nameEN"]!);
     }
 

@@ -36,11 +36,8 @@ public sealed class CustomSongService
     // How much of the whole each stage takes, for the progress bar.
     private static readonly double[] stageEnds = [0.02, 0.1, 0.3, 0.85, 1.0, 1.0];
 
-    /// <summary>
-    /// The analysis imports use unless they are handed another: where the real tempo and chart
-    /// analysis plugs in.
-    /// </summary>
-    public static ISongAnalyser DefaultAnalyser { get; set; } = new GridSongAnalyser();
+    /// <summary>The analysis imports use unless they are handed another: the music's own beat and draft charts.</summary>
+    public static ISongAnalyser DefaultAnalyser { get; set; } = new DraftSongAnalyser();
 
     private readonly ISongAnalyser analyser;
 
