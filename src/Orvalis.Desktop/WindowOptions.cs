@@ -86,6 +86,6 @@ public sealed record WindowOptions(int? Frames, string? ScreenshotPath, int? Son
             return WindowOptionsParse.Failed("--difficulty and --auto choose how a song is played; give it with --song ID.");
         }
 
-        return new WindowOptionsParse(new WindowOptions(frames, screenshot, song, difficulty ?? Difficulty.EASY, auto, drops), null, ShowHelp: false);
+        return new WindowOptionsParse(new WindowOptions(frames, screenshot, song, difficulty ?? Difficulty.EASY, auto, drops.Count > 0 ? drops : null), null, ShowHelp: false);
     }
 }

@@ -52,6 +52,16 @@ public sealed class CommandLineTests
         Assert.Equal((song, difficulty, auto), (parsed.Options!.SongId, parsed.Options.Difficulty, parsed.Options.AutoPlay));
     }
 
+    // Each file as a full path, as a drop on the window gives it, in the order given.
+    [Fact]
+    public void FilesToDropAreTakenInTheirOrder()
+    {
+        var parsed = WindowOptions.Parse(["--drop", "a.wav", "--dev", "--drop", "/music/b c.ogg"]);
+
+        Assert.Null(parsed.Error);
+        Assert.Equal([Path.GetFullPath("a.wav"), "/music/b c.ogg"], parsed.Options!.Drops);
+    }
+
     [Theory]
     [InlineData("--song")]
     [InlineData("--song", "first")]
@@ -64,6 +74,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--screenshot", "--dev")]
     [InlineData("--window", "800x600")]
+    [InlineData("--drop")]
+    [InlineData("--drop", "--dev")]
     public void MalformedOptionsAreRefused(params string[] args)
     {
         var parsed = WindowOptions.Parse(args);

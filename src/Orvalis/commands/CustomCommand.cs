@@ -1,15 +1,16 @@
 using System.Globalization;
 using Orvalis.CustomSongs;
+using Orvalis.InGame;
 
 namespace Orvalis.Commands;
 
 /// <summary>
-/// "custom rename ID --title T [--title-en T] [--json]", "custom analyse ID [--json]" and
+/// "custom rename ID --title T [--title-en T] [--json]", "custom analyse ID [--density N] [--json]" and
 /// "custom remove ID": the player's own songs changed as the selection's song page changes them.
 /// </summary>
 public static class CustomCommand
 {
-    public const string USAGE = "usage: custom (rename ID --title T [--title-en T] | analyse ID | remove ID) [--json]";
+    public const string USAGE = "usage: custom (rename ID --title T [--title-en T] | analyse ID [--density N] | remove ID) [--json]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -20,6 +21,7 @@ public static class CustomCommand
 
         string? title = null, titleEN = null;
         var json = false;
+        var density = DraftChart.DEFAULT_HARD_NOTES_PER_SECOND;
         for (var i = 3; i < args.Count; i++)
         {
             switch (args[i])
@@ -33,12 +35,19 @@ public static class CustomCommand
                 case "--title-en" when i + 1 < args.Count && args[1] == "rename":
                     titleEN = args[++i];
                     break;
+                case "--density" when i + 1 < args.Count && args[1] is "analyse" or "analyze":
+                    if (!DraftSongAnalyser.TryParseDensity(args[++i], out density))
+                    {
+                        return Usage(error, $"--density takes HARD's notes a second, {DraftSongAnalyser.DENSITY_RANGE_TEXT}, not {args[i]}");
+                    }
+
+                    break;
                 default:
                     return Usage(error, $"unknown or incomplete argument {args[i]}");
             }
         }
 
-        var service = CustomSongService.Player();
+        var service = new CustomSongService(CustomSongStore.Player, new DraftSongAnalyser(density));
         try
         {
             switch (args[1])

@@ -43,6 +43,8 @@ public sealed class CustomSongCommandTests : IDisposable
     [InlineData(1, "import: short.wav: the music lasts 5 s", "import", "SHORT")]
     [InlineData(2, "import: no file given", "import", "--json")]
     [InlineData(2, "import: unknown or incomplete argument --title", "import", "SHORT", "--title")]
+    [InlineData(2, "import: --density takes HARD's notes a second, 1 to 12 notes a second, not 20", "import", "SHORT", "--density", "20")]
+    [InlineData(2, "custom: unknown or incomplete argument --density", "custom", "remove", "1000000", "--density", "2")]
     [InlineData(1, "custom rename: there is no custom song 1000009", "custom", "rename", "1000009", "--title", "x")]
     [InlineData(2, "custom: rename needs --title", "custom", "rename", "1000000")]
     [InlineData(2, "custom: unknown action play", "custom", "play", "1000000")]
@@ -63,6 +65,21 @@ public sealed class CustomSongCommandTests : IDisposable
 
         Assert.Equal(expected, code);
         Assert.StartsWith(message, error);
+    }
+
+    // Clicks every half second: HARD takes them all at the default density, and half of them at one a second.
+    [Fact]
+    public void TheDensityChosenBoundsTheHardDraft()
+    {
+        var file = kit.File("a.wav", CustomSongKit.Wav(20));
+        Run(ImportCommand.Run, "import", file);
+        Run(ImportCommand.Run, "import", file, "--density", "1");
+
+        int Notes(int id) => File.ReadAllLines(Path.Combine(kit.Store.SongFolder(id), CustomSongStore.HARD_FILE))
+            .Where(line => !line.StartsWith('#')).Sum(line => line.Count(c => c is not ('0' or ',')));
+        var (dense, sparse) = (Notes(CustomSongStore.FIRST_ID), Notes(CustomSongStore.FIRST_ID + 1));
+
+        Assert.InRange(sparse, 1, (dense / 2) + 2);
     }
 
     [Fact]

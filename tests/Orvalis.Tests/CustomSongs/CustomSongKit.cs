@@ -25,6 +25,9 @@ internal sealed class CustomSongKit : IDisposable
     {
         Application.RawContentPath = Path.GetDirectoryName(bundles.Packaged)!;
         Application.PersistentDataPath = Path.Combine(bundles.Root, "data");
+
+        // The save service keeps the folder it first wrote to; it starts again in this one, and after it.
+        SaveManager.Reset();
         CatalogueKit.WriteCatalogue(SongCatalogue.DefaultPath, (1, new JsonObject { ["rule"] = "UnlockByDefault" }));
         bundles.Place(BundleKit.MusicName(1), BundleKit.MusicBundle(1, null, ("songs/1/easy.txt", "1010,"), ("songs/1/hard.txt", "1111,")));
         bundles.PlaceImage(1);
@@ -98,6 +101,7 @@ internal sealed class CustomSongKit : IDisposable
     {
         Application.RawContentPath = previousContent;
         Application.PersistentDataPath = previousData;
+        SaveManager.Reset();
         bundles.Dispose();
     }
 }

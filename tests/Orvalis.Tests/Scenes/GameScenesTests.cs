@@ -1,11 +1,14 @@
 using Orvalis.Constant;
 using Orvalis.Platform;
+using Orvalis.Tests.Data;
 using Orvalis.Utils;
 
 namespace Orvalis.Tests.Scenes;
 
 public sealed class GameScenesTests : IDisposable
 {
+    // Before the engine: the run's saves go to a folder of this test's own, whatever ran before it.
+    private readonly SaveFolder saves = new();
     private readonly TestEngine test = new();
 
     public GameScenesTests()
@@ -17,6 +20,7 @@ public sealed class GameScenesTests : IDisposable
     public void Dispose()
     {
         test.Dispose();
+        saves.Dispose();
         SelectSceneRig.ResetRunState();
     }
 
