@@ -25,6 +25,25 @@ public sealed class SongDrafterTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    private static readonly (GeneratedTracks.Kind Kind, double Bpm, double Offset)[] TRACKS =
+    [
+        (GeneratedTracks.Kind.SwingDrums, 128.5, 0.45),
+        (GeneratedTracks.Kind.HeldChordOverBeat, 174, 1.2),
+        (GeneratedTracks.Kind.StruckChords, 96, 0.8),
+    ];
+
+    // Drafting a track takes seconds: the first case that asks has them all drafted at once, on every core.
+    private static readonly Lazy<(SongDraft Draft, double[] Onsets)[]> Drafts = new(() =>
+    {
+        var drafts = new (SongDraft, double[])[TRACKS.Length];
+        Parallel.For(0, TRACKS.Length, i =>
+        {
+            var clip = GeneratedTracks.Make(TRACKS[i].Kind, TRACKS[i].Bpm, TRACKS[i].Offset, 30);
+            drafts[i] = (SongDrafter.Draft(clip), OnsetDetector.Detect(clip));
+        });
+        return drafts;
+    });
+
     // Holds where a chord sustains over soft hats; none where a kick or a clap strikes every beat or two.
     [Theory]
     [InlineData(0, GeneratedTracks.Kind.SwingDrums, 128.5, 0.45)]
@@ -32,9 +51,7 @@ public sealed class SongDrafterTests : IDisposable
     [InlineData(2, GeneratedTracks.Kind.StruckChords, 96, 0.8)]
     public void EveryNoteOfBothChartsLiesOnAnOnsetAndTheAutomaticPlayerScoresThemWhole(int minEasyHolds, GeneratedTracks.Kind kind, double bpm, double offset)
     {
-        var clip = GeneratedTracks.Make(kind, bpm, offset, 30);
-        var draft = SongDrafter.Draft(clip, ct: TestContext.Current.CancellationToken);
-        var onsets = OnsetDetector.Detect(clip);
+        var (draft, onsets) = Drafts.Value[Array.IndexOf(TRACKS, (kind, bpm, offset))];
 
         Assert.True(draft.HasBeat);
         var timing = draft.Timing!;
