@@ -98,6 +98,9 @@ internal sealed class CustomSongKit : IDisposable
     {
         Application.RawContentPath = previousContent;
         Application.PersistentDataPath = previousData;
+
+        // A test that played in the kit's data folder leaves the save files it read held; the next test reads its own.
+        SaveManager.Reset();
         bundles.Dispose();
     }
 }
