@@ -55,7 +55,7 @@ public static class SelectScene
     private static readonly string[] JudgeNames = ["GREAT", "NICE", "BAD", "MISS"];
 
     /// <summary>The difficulty panel's way to the practice screen: right of the chosen song's jacket, clear of the texts under it.</summary>
-    private static readonly Place PracticeButtonPlace = Place.Top(centre: new(415f, 880f), size: new(200f, 110f));
+    private static readonly Place PracticeButtonPlace = Place.Top(centre: new(400f, 880f), size: new(240f, 110f));
 
     /// <summary>The way to the page of a song of the player's own: left of the jacket, where "練習" stands on the right.</summary>
     private static readonly Place SongSettingsButtonPlace = PracticeButtonPlace with { Centre = PracticeButtonPlace.Centre with { X = -PracticeButtonPlace.Centre.X } };
@@ -343,7 +343,7 @@ public static class SelectScene
         var settings = Ui.Button(p, "SongSettingsButton", SongPage.HEADING_JP, SceneArt.ButtonFace, Word, SongSettingsButtonPlace);
         var settingsCaption = SceneArt.Caption(settings);
 
-        // Two lines in English, as wide as "練習"'s button allows.
+        // Wrapped, should a language's words be wider than the button.
         settingsCaption.FontSize = 38f;
         settingsCaption.Wrap = true;
         SceneArt.Localized(settingsCaption, SongPage.HEADING_JP, SongPage.HEADING_EN, texts);

@@ -36,6 +36,9 @@ public sealed class SelectManagement : Component
 
     public const string LOCKED_LOG = "Locked!";
 
+    /// <summary>{0} the song, {1} its beat as the change left it.</summary>
+    public const string SONG_CHANGED_LOG = "Custom song {0} was changed: {1}";
+
     /// <summary>{0} the song, {1} why.</summary>
     public const string SONG_CHANGE_FAILED_LOG = "Custom song {0} was not changed: {1}";
     public const string TO_TITLE_LOG = "タイトルへ";
@@ -463,7 +466,8 @@ public sealed class SelectManagement : Component
         string status;
         try
         {
-            await change(CustomSongService.Player(), id, ct);
+            var changed = await change(CustomSongService.Player(), id, ct);
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, SONG_CHANGED_LOG, CustomSongStore.Id(id), changed.Beat));
             status = GameSetting.IsEnglish ? doneEN : doneJP;
         }
         catch (CustomSongException refused)
