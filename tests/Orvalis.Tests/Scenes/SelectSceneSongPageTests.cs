@@ -157,6 +157,24 @@ public sealed class SelectSceneSongPageTests : IDisposable
     }
 
     [Fact]
+    public void AnalyseAgainShowsItsProgressAndThenTheBeatFoundInTheMusic()
+    {
+        using var rig = AtPage();
+
+        Press(rig, "SongPageAnalyseButton");
+        Assert.True(Page(rig).progressBar.ActiveSelf);
+        rig.Until(() => rig.Select.SongChangeTask.IsCompleted, "the analysis did not end");
+
+        Assert.True(rig.Select.SongChangeTask.IsCompletedSuccessfully);
+        Assert.False(Page(rig).progressBar.ActiveSelf);
+        Assert.Equal(SongPage.ANALYSED_JP, Page(rig).statusText.Text);
+        var found = CustomSongStore.Player.ReadBeat(Song.Id);
+        Assert.True(found.HasBeat);
+        Assert.Equal(BPM, Page(rig).Bpm, 1);
+        Assert.StartsWith("解析結果：120.", Page(rig).foundText.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void RemoveAsksOnceMoreAndThenTakesTheSongAwayBackToTheYearsWhenNoneIsLeft()
     {
         using var rig = AtPage();
