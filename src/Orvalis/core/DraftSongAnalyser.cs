@@ -24,20 +24,20 @@ public sealed class DraftSongAnalyser(double hardNotesPerSecond = DraftChart.DEF
 
     public SongAnalysis Analyse(AudioClip music, IProgress<double>? progress, CancellationToken ct)
     {
-        var draft = SongDrafter.Draft(music, hardNotesPerSecond, progress is null ? null : new Fractions(progress), ct);
+        var draft = SongDrafter.Draft(music, hardNotesPerSecond, progress is null ? null : new DraftFractions(progress), ct);
+        return draft.HasBeat ? Of(draft) : grid.Analyse(music, null, ct) with { Confidence = draft.Beat.Confidence };
+    }
+
+    /// <summary>The analysis a draft with a beat makes.</summary>
+    internal static SongAnalysis Of(SongDraft draft)
+    {
         if (draft is not { Timing: { } timing, Easy: { } easy, Hard: { } hard })
         {
-            return grid.Analyse(music, null, ct) with { Confidence = draft.Beat.Confidence };
+            throw new ArgumentException("A draft without a beat has no charts.", nameof(draft));
         }
 
         var beat = draft.Beat;
         return new SongAnalysis(beat.Bpm, beat.FirstDownbeatSeconds, beat.Confidence, HasBeat: true,
             easy.Text, hard.Text, easy.Level, hard.Level, timing.Bpm, timing.Offset);
-    }
-
-    // The share of the whole drafted, which is all the import's progress asks.
-    private sealed class Fractions(IProgress<double> whole) : IProgress<DraftProgress>
-    {
-        public void Report(DraftProgress value) => whole.Report(value.Fraction);
     }
 }

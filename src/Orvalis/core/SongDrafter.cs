@@ -40,6 +40,39 @@ public static class SongDrafter
         var beatProgress = progress is null ? null : new ProgressSlice(
             f => progress.Report(new DraftProgress(f < ONSETS_DONE ? DraftStage.Onsets : DraftStage.Beat, f)), 0, BEAT_DONE);
         var beat = BeatTracker.Track(clip, ct, beatProgress);
+        return OnBeat(clip, beat, hardNotesPerSecond, progress, ct);
+    }
+
+    /// <summary>
+    /// Drafts <paramref name="clip"/> on the grid the player set, <paramref name="bpm"/> from
+    /// <paramref name="firstDownbeatSeconds"/>, over the onsets heard in it; on the calling thread,
+    /// as <see cref="Draft"/>. The grid must lie within <see cref="BeatTracker.MIN_BPM"/> to
+    /// <see cref="BeatTracker.MAX_BPM"/> and its first downbeat within the music.
+    /// </summary>
+    /// <param name="confidence">What the analysis found of the beat, kept with the draft.</param>
+    public static SongDraft DraftOn(AudioClip clip, double bpm, double firstDownbeatSeconds, double confidence,
+        double hardNotesPerSecond = DraftChart.DEFAULT_HARD_NOTES_PER_SECOND, IProgress<DraftProgress>? progress = null, CancellationToken ct = default)
+    {
+        DraftChart.CheckDensity(hardNotesPerSecond);
+        if (!(bpm >= BeatTracker.MIN_BPM && bpm <= BeatTracker.MAX_BPM))
+        {
+            throw new ArgumentOutOfRangeException(nameof(bpm), bpm, $"A tempo is {BeatTracker.MIN_BPM} to {BeatTracker.MAX_BPM} BPM.");
+        }
+
+        if (!(firstDownbeatSeconds >= 0 && firstDownbeatSeconds < clip.Length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(firstDownbeatSeconds), firstDownbeatSeconds, "The first downbeat lies within the music.");
+        }
+
+        progress?.Report(new DraftProgress(DraftStage.Onsets, 0));
+        var onsetProgress = progress is null ? null : new ProgressSlice(f => progress.Report(new DraftProgress(DraftStage.Onsets, f)), 0, BEAT_DONE);
+        var onsets = OnsetDetector.Analyze(OnsetDetector.Mono(clip), clip.Frequency, ct, onsetProgress);
+        return OnBeat(clip, BeatTrack.Found(bpm, firstDownbeatSeconds, Math.Clamp(confidence, 0, 1), onsets), hardNotesPerSecond, progress, ct);
+    }
+
+    // The charts and their levels on a beat found or given; none for music without one.
+    private static SongDraft OnBeat(AudioClip clip, BeatTrack beat, double hardNotesPerSecond, IProgress<DraftProgress>? progress, CancellationToken ct)
+    {
         if (!beat.HasBeat)
         {
             progress?.Report(new DraftProgress(DraftStage.Done, 1));

@@ -55,7 +55,18 @@ public static class SelectScene
     private static readonly string[] JudgeNames = ["GREAT", "NICE", "BAD", "MISS"];
 
     /// <summary>The difficulty panel's way to the practice screen: right of the chosen song's jacket, clear of the texts under it.</summary>
-    private static readonly Place PracticeButtonPlace = Place.Top(centre: new(415f, 880f), size: new(200f, 110f));
+    private static readonly Place PracticeButtonPlace = Place.Top(centre: new(400f, 880f), size: new(240f, 110f));
+
+    /// <summary>The way to the page of a song of the player's own: left of the jacket, where "練習" stands on the right.</summary>
+    private static readonly Place SongSettingsButtonPlace = PracticeButtonPlace with { Centre = PracticeButtonPlace.Centre with { X = -PracticeButtonPlace.Centre.X } };
+
+    // The song page's rows, from the top of the canvas.
+    private const float PAGE_TEMPO_Y = 600f;
+    private const float PAGE_FIRST_BEAT_Y = 900f;
+    private const float PAGE_STEP_ROW_OFFSET = 120f;
+    private const float PAGE_METRONOME_Y = 1210f;
+    private const float PAGE_ACTIONS_Y = 1360f;
+    private const float PAGE_STATUS_Y = 1470f;
 
     /// <summary>The practice screen's strip of measures, as wide as the canvas allows with a margin.</summary>
     private const float STRIP_Y = 655f;
@@ -89,6 +100,7 @@ public static class SelectScene
         select.scrollGardPanel = guard.GameObject;
         select.selectDifficultPanel = DifficultPanel(root, select, texts);
         select.practiceScreen = PracticePanel(root, select, texts);
+        select.songPage = SongPanel(root, select, texts);
 
         var viewer = scroller.GameObject.AddComponent<TestItemViewer>();
         viewer._itemScrollView = scrollView;
@@ -328,6 +340,17 @@ public static class SelectScene
         SceneArt.Localized(practiceCaption, PracticeText.PRACTICE_JP, PracticeText.PRACTICE_EN, texts);
         practice.OnClick.AddListener(select.OnClickPracticeButton);
 
+        var settings = Ui.Button(p, "SongSettingsButton", SongPage.HEADING_JP, SceneArt.ButtonFace, Word, SongSettingsButtonPlace);
+        var settingsCaption = SceneArt.Caption(settings);
+
+        // Wrapped, should a language's words be wider than the button.
+        settingsCaption.FontSize = 38f;
+        settingsCaption.Wrap = true;
+        SceneArt.Localized(settingsCaption, SongPage.HEADING_JP, SongPage.HEADING_EN, texts);
+        settings.OnClick.AddListener(select.OnClickSongSettingsButton);
+        settings.GameObject.SetActive(false);
+        select.songSettingsButton = settings.GameObject;
+
         // Under the difficulties: the best score and its rank on the left, the recent scores on the right.
         var best = Ui.Label(p, "MapScoreCaption", "ベストスコア", 36f, Dim, Place.Top(centre: new(-330f, 1422f), size: new(400f, 44f)));
         SceneArt.Localized(best, "ベストスコア", "BEST SCORE", texts);
@@ -417,6 +440,113 @@ public static class SelectScene
             AudioManager.Instance.ShotTap();
             screen.StepRate(steps);
         });
+    }
+
+    /// <summary>
+    /// The page of a song of the player's own, over the carousel's area and below: its titles, the
+    /// beat found, the tempo and first beat with their steps, the metronome, and save, analyse
+    /// again and remove, with the bar of a change under way and what it came to.
+    /// </summary>
+    private static SongPage SongPanel(Transform root, SelectManagement select, List<GameObject> texts)
+    {
+        var panel = Container(root, "SelectSongPagePanel");
+        var p = panel.Transform;
+        var page = panel.AddComponent<SongPage>();
+        page.nameText = Ui.Label(p, "SongPageNameText", "", 60f, Word, Place.Top(centre: new(0f, 300f), size: new(1040f, 84f)));
+        page.nameENText = Ui.Label(p, "SongPageNameENText", "", 44f, Dim, Place.Top(centre: new(0f, 370f), size: new(1040f, 56f)));
+        page.foundText = Ui.Label(p, "SongPageFoundText", "", SceneArt.MIN_FONT_SIZE, Highlight, Place.Top(centre: new(0f, 450f), size: new(1040f, 90f)));
+        page.foundText.Wrap = true;
+
+        page.bpmText = GridRow(p, "Tempo", SongPage.TEMPO_JP, SongPage.TEMPO_EN, PAGE_TEMPO_Y, texts);
+        (string, Action)[] tempoSteps =
+        [
+            ("½", () => page.ScaleBpm(0.5)),
+            ("−1", () => page.StepBpm(-SongPage.BPM_STEP)),
+            ("−0.01", () => page.StepBpm(-SongPage.FINE_BPM_STEP)),
+            ("+0.01", () => page.StepBpm(SongPage.FINE_BPM_STEP)),
+            ("+1", () => page.StepBpm(SongPage.BPM_STEP)),
+            ("×2", () => page.ScaleBpm(2)),
+        ];
+        for (var i = 0; i < tempoSteps.Length; i++)
+        {
+            var (caption, step) = tempoSteps[i];
+            StepButton(p, "SongPageTempoButton" + i, caption, null, new(-425f + i * 170f, PAGE_TEMPO_Y + PAGE_STEP_ROW_OFFSET), 150f, step, texts);
+        }
+
+        page.firstBeatText = GridRow(p, "FirstBeat", SongPage.FIRST_BEAT_JP, SongPage.FIRST_BEAT_EN, PAGE_FIRST_BEAT_Y, texts);
+        (string, string?, Action)[] beatSteps =
+        [
+            (SongPage.BEAT_EARLIER_JP, SongPage.BEAT_EARLIER_EN, () => page.StepFirstBeatBeats(-1)),
+            ("−5 ms", null, () => page.StepFirstBeat(-SongPage.FIRST_BEAT_STEP_SECONDS)),
+            ("+5 ms", null, () => page.StepFirstBeat(SongPage.FIRST_BEAT_STEP_SECONDS)),
+            (SongPage.BEAT_LATER_JP, SongPage.BEAT_LATER_EN, () => page.StepFirstBeatBeats(1)),
+        ];
+        for (var i = 0; i < beatSteps.Length; i++)
+        {
+            var (caption, english, step) = beatSteps[i];
+            StepButton(p, "SongPageFirstBeatButton" + i, caption, english, new(-375f + i * 250f, PAGE_FIRST_BEAT_Y + PAGE_STEP_ROW_OFFSET), 230f, step, texts);
+        }
+
+        var metronome = Ui.Button(p, "SongPageMetronomeButton", SongPage.METRONOME_JP, SceneArt.ButtonFace, Word, Place.Top(centre: new(0f, PAGE_METRONOME_Y), size: new(600f, 120f)));
+        page.metronomeCaption = SceneArt.Caption(metronome);
+        page.metronomeCaption.FontSize = 48f;
+        metronome.OnClick.AddListener(select.OnClickMetronomeButton);
+
+        ActionButton(p, "SongPageSaveButton", SongPage.SAVE_JP, SongPage.SAVE_EN, -350f, 300f, select.OnClickSongSaveButton, texts);
+        ActionButton(p, "SongPageAnalyseButton", SongPage.ANALYSE_JP, SongPage.ANALYSE_EN, 0f, 360f, select.OnClickSongAnalyseButton, texts);
+        ActionButton(p, "SongPageRemoveButton", SongPage.REMOVE_JP, SongPage.REMOVE_EN, 350f, 300f, select.OnClickSongRemoveButton, texts);
+
+        page.statusText = Ui.Label(p, "SongPageStatusText", "", 40f, Highlight, Place.Top(centre: new(0f, PAGE_STATUS_Y), size: new(1040f, 100f)));
+        page.statusText.Wrap = true;
+        var track = Ui.Panel(p, "SongPageProgressBar", SceneArt.Track, Place.Top(centre: new(0f, PAGE_STATUS_Y + 80f), size: new(800f, 24f)));
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.Transform, "SongPageProgressFill", Highlight);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        fill.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        page.progressBar = track.GameObject;
+        page.progressFill = fill.RectTransform;
+
+        // Opened from the difficulty level only, on a song of the player's own.
+        panel.SetActive(false);
+        return page;
+    }
+
+    // A row's caption on the left and its value on the right; the value's label is returned.
+    private static Label GridRow(Transform p, string name, string jp, string en, float y, List<GameObject> texts)
+    {
+        var caption = Ui.Label(p, "SongPage" + name + "Caption", jp, 44f, Dim, Place.Top(centre: new(-250f, y), size: new(480f, 70f)));
+        caption.Align = TextAlign.Left;
+        SceneArt.Localized(caption, jp, en, texts);
+        var value = Ui.Label(p, "SongPage" + name + "Text", "", 64f, Word, Place.Top(centre: new(250f, y), size: new(480f, 84f)));
+        value.Align = TextAlign.Right;
+        return value;
+    }
+
+    private static void StepButton(Transform p, string name, string caption, string? english, Vector2 centre, float width, Action step, List<GameObject> texts)
+    {
+        var button = Ui.Button(p, name, caption, SceneArt.ButtonFace, Word, Place.Top(centre: centre, size: new(width, 100f)));
+        var label = SceneArt.Caption(button);
+        label.FontSize = 40f;
+        if (english is not null)
+        {
+            SceneArt.Localized(label, caption, english, texts);
+        }
+
+        button.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance.ShotTap();
+            step();
+        });
+    }
+
+    private static void ActionButton(Transform p, string name, string jp, string en, float x, float width, Action click, List<GameObject> texts)
+    {
+        var button = Ui.Button(p, name, jp, SceneArt.ButtonFace, Word, Place.Top(centre: new(x, PAGE_ACTIONS_Y), size: new(width, 120f)));
+        var label = SceneArt.Caption(button);
+        label.FontSize = 44f;
+        SceneArt.Localized(label, jp, en, texts);
+        button.OnClick.AddListener(click);
     }
 
     private static ScorePlot RecentScores(Transform p, List<GameObject> texts)

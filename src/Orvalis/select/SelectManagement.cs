@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvalis.AssetBundleManagement;
 using Orvalis.Constant;
+using Orvalis.CustomSongs;
 using Orvalis.Data;
 using Orvalis.InGame;
 using Orvalis.Localize;
@@ -34,6 +35,12 @@ public sealed class SelectManagement : Component
     public const string JACKETS_FAILED_LOG = "Not every jacket of {0} loaded; its songs are shown without them. {1}";
 
     public const string LOCKED_LOG = "Locked!";
+
+    /// <summary>{0} the song, {1} its beat as the change left it.</summary>
+    public const string SONG_CHANGED_LOG = "Custom song {0} was changed: {1}";
+
+    /// <summary>{0} the song, {1} why.</summary>
+    public const string SONG_CHANGE_FAILED_LOG = "Custom song {0} was not changed: {1}";
     public const string TO_TITLE_LOG = "タイトルへ";
 
     public const string AGE_HEADING_EN = "Select the year";
@@ -76,6 +83,12 @@ public sealed class SelectManagement : Component
 
     /// <summary>The practice screen, over the carousel's area and below it; its object is the level's panel.</summary>
     public PracticeScreen practiceScreen = null!;
+
+    /// <summary>The page of a song of the player's own, over the carousel's area and below it.</summary>
+    public SongPage songPage = null!;
+
+    /// <summary>The difficulty panel's way to <see cref="songPage"/>, shown for the player's own songs only.</summary>
+    public GameObject songSettingsButton = null!;
     public Label[] ageButtonRatioTexts = [];
     public GameObject[] ageButtonBacks = [];
     public GameObject[] difficultButtonBacks = [];
@@ -128,6 +141,13 @@ public sealed class SelectManagement : Component
 
     private bool hasSearchedCells;
 
+    // The song's record, charts or bundles changed on its page: the carousel is laid out anew on the way back.
+    private bool songChanged;
+    private readonly LatestImportProgress songProgress = new();
+
+    /// <summary>The change the song page started (a save, an analysis, a removal); complete while none runs.</summary>
+    public Task SongChangeTask { get; private set; } = Task.CompletedTask;
+
     /// <summary>The sequence started when the scene started (from the title or back from a play).</summary>
     public Task EntrySequenceTask { get; private set; } = Task.CompletedTask;
 
@@ -162,6 +182,11 @@ public sealed class SelectManagement : Component
 
     protected override void Update()
     {
+        if (SelectStateManager.selectState == SelectState.SongPage && !SongChangeTask.IsCompleted && songProgress.Take() is { } progress)
+        {
+            songPage.ShowProgress(progress);
+        }
+
         if (SelectStateManager.selectState != SelectState.Map)
         {
             return;
@@ -244,7 +269,80 @@ public sealed class SelectManagement : Component
                 practiceScreen.Remember();
                 SetSelectDifficultPanel(selectMap!);
                 break;
+            case SelectState.SongPage when SongChangeTask.IsCompleted:
+                audio.ShotTap();
+                LeaveSongPage();
+                break;
         }
+    }
+
+    /// <summary>The difficulty panel's "曲の設定": the page of the song shown, when it is one of the player's own.</summary>
+    public void OnClickSongSettingsButton()
+    {
+        if (SelectStateManager.selectState != SelectState.Difficult || selectMap is not { } map || !CustomSongStore.IsCustomId(map.itemId))
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        if (!songPage.Open(map))
+        {
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        audio.ShotSE(audio.SE_decide);
+        NoTapCanvas.Instance.NoTapHalfSeconds();
+        SelectStateManager.selectState = SelectState.SongPage;
+        selectCommonSumText.Text = GameSetting.IsEnglish ? SongPage.HEADING_EN : SongPage.HEADING_JP;
+        selectCommonSelectButton.Interactable = false;
+        selectDifficultPanel.SetActive(false);
+        viewPanel.SetActive(false);
+        songPage.GameObject.SetActive(true);
+    }
+
+    /// <summary>The song page's "メトロノーム": the clicks of the grid set over the music, or silence again.</summary>
+    public void OnClickMetronomeButton()
+    {
+        var audio = AudioManager.Instance;
+        if (SelectStateManager.selectState == SelectState.SongPage && SongChangeTask.IsCompleted && songPage.ToggleMetronome())
+        {
+            audio.ShotTap();
+            return;
+        }
+
+        audio.ShotSE(audio.SE_tapmiss);
+    }
+
+    /// <summary>The song page's "保存": keeps the tempo and first beat set and drafts both charts again on them.</summary>
+    public void OnClickSongSaveButton()
+    {
+        var (bpm, firstBeat) = (songPage.Bpm, songPage.FirstBeat);
+        StartSongChange((service, id, ct) => service.SetBeatAsync(id, bpm, firstBeat, songProgress, ct), SongPage.SAVED_JP, SongPage.SAVED_EN);
+    }
+
+    /// <summary>The song page's "解析し直す": the song's beat and charts found again from its music.</summary>
+    public void OnClickSongAnalyseButton() =>
+        StartSongChange((service, id, ct) => service.ReanalyseAsync(id, songProgress, ct), SongPage.ANALYSED_JP, SongPage.ANALYSED_EN);
+
+    /// <summary>The song page's "削除": warns at the first press and removes the song at the second.</summary>
+    public void OnClickSongRemoveButton()
+    {
+        if (SelectStateManager.selectState != SelectState.SongPage || !SongChangeTask.IsCompleted || selectMap is not { } map)
+        {
+            return;
+        }
+
+        var audio = AudioManager.Instance;
+        if (!songPage.PressRemove())
+        {
+            audio.ShotSE(audio.SE_tapmiss);
+            return;
+        }
+
+        audio.ShotSE(audio.SE_decide);
+        SongChangeTask = RemoveSong(map.itemId, DestroyCancellationToken);
+        SongChangeTask.Forget();
     }
 
     /// <summary>The difficulty panel's "練習": the practice screen of the song and difficulty shown.</summary>
@@ -326,6 +424,14 @@ public sealed class SelectManagement : Component
         audio.ShotSE(audio.SE_decide);
         selectMapIndex[selectAgeIndex] = _selectMapIndex;
         selectMap = song;
+        KeepCentreCellOnly();
+        NoTapCanvas.Instance.NoTapHalfSeconds();
+        SetSelectDifficultPanel(selectMap);
+    }
+
+    // The difficulty level shows the chosen song's cell alone.
+    private void KeepCentreCellOnly()
+    {
         SearchCells();
         foreach (var cell in selectDifficultJacketObjs)
         {
@@ -335,9 +441,125 @@ public sealed class SelectManagement : Component
                 cell.SetActive(false);
             }
         }
+    }
 
-        NoTapCanvas.Instance.NoTapHalfSeconds();
-        SetSelectDifficultPanel(selectMap);
+    private void StartSongChange(Func<CustomSongService, int, CancellationToken, Task<CustomSong>> change, string doneJP, string doneEN)
+    {
+        if (SelectStateManager.selectState != SelectState.SongPage || !SongChangeTask.IsCompleted || selectMap is not { } map)
+        {
+            return;
+        }
+
+        AudioManager.Instance.ShotTap();
+        SongChangeTask = ChangeSong(map.itemId, change, doneJP, doneEN, DestroyCancellationToken);
+        SongChangeTask.Forget();
+    }
+
+    // The song rebuilt off the main thread, its progress on the page; then the catalogue, the
+    // carousel, the jacket and the preview are those of the song as it now is.
+    private async Task ChangeSong(int id, Func<CustomSongService, int, CancellationToken, Task<CustomSong>> change, string doneJP, string doneEN, CancellationToken ct)
+    {
+        songPage.StopMetronome();
+        songProgress.Reset();
+        songPage.ShowProgress(new ImportProgress(ImportStage.Checking, 0));
+        await ReleaseSongBundles(id);
+        string status;
+        try
+        {
+            var changed = await change(CustomSongService.Player(), id, ct);
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, SONG_CHANGED_LOG, CustomSongStore.Id(id), changed.Beat));
+            status = GameSetting.IsEnglish ? doneEN : doneJP;
+        }
+        catch (CustomSongException refused)
+        {
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, SONG_CHANGE_FAILED_LOG, CustomSongStore.Id(id), refused.Message));
+            status = GameSetting.IsEnglish
+                ? string.Format(CultureInfo.InvariantCulture, SongPage.FAILED_EN, refused.Message)
+                : string.Format(CultureInfo.InvariantCulture, SongPage.FAILED_JP, refused.MessageJP);
+        }
+
+        ReloadSongs();
+        selectMap = itemViewer.selectItems[selectMapIndex[selectAgeIndex]];
+        songPage.ShowProgress(null);
+        songPage.Open(selectMap);
+        songPage.ShowStatus(status);
+        await LoadJackets(ct);
+        await SetBGM(selectMapIndex[selectAgeIndex], ct);
+    }
+
+    private async Task RemoveSong(int id, CancellationToken ct)
+    {
+        songPage.StopMetronome();
+        await ReleaseSongBundles(id);
+        try
+        {
+            CustomSongService.Player().Remove(id);
+        }
+        catch (CustomSongException refused)
+        {
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, SONG_CHANGE_FAILED_LOG, CustomSongStore.Id(id), refused.Message));
+            songPage.ShowStatus(GameSetting.IsEnglish
+                ? string.Format(CultureInfo.InvariantCulture, SongPage.FAILED_EN, refused.Message)
+                : string.Format(CultureInfo.InvariantCulture, SongPage.FAILED_JP, refused.MessageJP));
+            await SetBGM(selectMapIndex[selectAgeIndex], ct);
+            return;
+        }
+
+        MapDataBase.Instance.ReloadGameCatalogue();
+        MapDataBase.Instance.mapDBA.SetInfos();
+        songChanged = false;
+        selectMap = null;
+        selectCommonSelectButton.Interactable = true;
+        songPage.GameObject.SetActive(false);
+        if (IsEmptyRow(selectAgeIndex))
+        {
+            SetSelectAgePanel(true);
+            return;
+        }
+
+        SetScrollData();
+        await SetMapSelectAsync(ct);
+    }
+
+    // The bundle cache keys bundles by name: what it holds of the song (the preview, the jacket)
+    // goes back before the song's bundles are written again, or the old ones would be shown.
+    private static async Task ReleaseSongBundles(int id)
+    {
+        var audio = AudioManager.Instance;
+        audio.BGMso.Stop();
+        if (audio.musicUsingId == id)
+        {
+            await audio.ReleasePreview();
+        }
+
+        if (ImageABStocker.Instance.IdImageDict.Remove(id))
+        {
+            await ABAssetLoder.ReleaseImage(id, CancellationToken.None);
+        }
+    }
+
+    // The catalogue read again with the song as it now is, and the carousel's list made of it.
+    private void ReloadSongs()
+    {
+        MapDataBase.Instance.ReloadGameCatalogue();
+        MapDataBase.Instance.mapDBA.SetInfos();
+        SetScrollData();
+        songChanged = true;
+    }
+
+    private void LeaveSongPage()
+    {
+        songPage.StopMetronome();
+        selectCommonSelectButton.Interactable = true;
+        if (songChanged)
+        {
+            // The carousel's cells show the records they were laid out with: laid out again, the song's cell shows it as it now is.
+            songChanged = false;
+            SetSelectMapPanel();
+            KeepCentreCellOnly();
+        }
+
+        SetSelectDifficultPanel(selectMap!);
     }
 
     private async Task GoFromTitle(CancellationToken ct)
@@ -540,6 +762,8 @@ public sealed class SelectManagement : Component
         selectMapPanel.SetActive(false);
         selectAgePanel.SetActive(false);
         practiceScreen.GameObject.SetActive(false);
+        songPage.GameObject.SetActive(false);
+        songSettingsButton.SetActive(CustomSongStore.IsCustomId(map.itemId));
         selectDifficultPanel.SetActive(true);
         Debug.Log(TELL_CELLS_DIFFICULT_LOG);
         SearchCells();

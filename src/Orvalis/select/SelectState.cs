@@ -10,4 +10,7 @@ public enum SelectState
 
     /// <summary>The practice screen of the song and difficulty chosen, opened from the difficulty level.</summary>
     Practice = 4,
+
+    /// <summary>The page of a song of the player's own, opened from the difficulty level.</summary>
+    SongPage = 5,
 }

@@ -67,7 +67,7 @@ public sealed class AudioManager : Singleton<AudioManager>, IPlayAudio, IMusicSt
     /// </summary>
     public void AudioStart(AudioClip bgm)
     {
-        ReleasePreview();
+        ReleasePreview().Forget();
         BGM_game = bgm;
         BGMso.Clip = bgm;
         BGMso.Position = 0f;
@@ -88,19 +88,28 @@ public sealed class AudioManager : Singleton<AudioManager>, IPlayAudio, IMusicSt
         BGM_game = null;
     }
 
-    // A play decodes its song's music for itself: the preview of the same song, silent through the
-    // play, would be a second copy of it the whole play long. The selection loads it again on its return.
-    // A preview still loading is left to its change, which owns the flags until it ends.
-    private void ReleasePreview()
+    /// <summary>
+    /// Gives back the selection's preview music, off the music source: a play decodes its song's
+    /// music for itself, and a song of the player's own is rebuilt only once the bundle cache
+    /// holds nothing of it. The selection loads the preview again when it needs it. A preview
+    /// still loading is left to its change, which owns the flags until it ends.
+    /// </summary>
+    public Task ReleasePreview()
     {
         if (isMusicLoading || musicUsingId < 0)
         {
-            return;
+            return Task.CompletedTask;
         }
 
-        ABAssetLoder.ReleaseMusic(musicUsingId, CancellationToken.None).Forget();
+        if (BGM_scroll is { } preview && ReferenceEquals(BGMso.Clip, preview))
+        {
+            BGMso.Clip = null;
+        }
+
+        var release = ABAssetLoder.ReleaseMusic(musicUsingId, CancellationToken.None);
         musicUsingId = -1;
         BGM_scroll = null;
+        return release;
     }
 
     public void PlusBGMtime(float plus) => BGMso.Position = BGMso.Position + plus;

@@ -56,7 +56,7 @@ public sealed class ImportPanel : Singleton<ImportPanel>
     public Button closeButton = null!;
 
     private readonly Queue<string> waiting = new();
-    private readonly LatestProgress latest = new();
+    private readonly LatestImportProgress latest = new();
     private ImportStage shownStage = ImportStage.Done;
     private double shownFraction = -1;
 
@@ -166,32 +166,5 @@ public sealed class ImportPanel : Singleton<ImportPanel>
         {
             caption.Text = GameSetting.IsEnglish ? CLOSE_EN : CLOSE_JP;
         }
-    }
-
-    // The import's newest report, handed from its thread to the frame; older ones are of no use.
-    private sealed class LatestProgress : IProgress<ImportProgress>
-    {
-        private readonly Lock gate = new();
-        private ImportProgress? newest;
-
-        public void Report(ImportProgress value)
-        {
-            lock (gate)
-            {
-                newest = value;
-            }
-        }
-
-        public ImportProgress? Take()
-        {
-            lock (gate)
-            {
-                var taken = newest;
-                newest = null;
-                return taken;
-            }
-        }
-
-        public void Reset() => Take();
     }
 }

@@ -126,15 +126,19 @@ public sealed class SongDrafterTests : IDisposable
         }
     }
 
-    private static FumenData Analyze(string text, DraftTiming timing) =>
+    internal static FumenData Analyze(string text, DraftTiming timing) =>
         new FumenAnalyzer().Analyze(ChartSource.ForText(text, timing.Bpm, timing.Offset));
 
-    private static string[] OffOnset(FumenData chart, double[] onsets) =>
+    /// <summary>The notes of <paramref name="chart"/> further than the content check allows from every onset.</summary>
+    internal static string[] OffOnset(FumenData chart, double[] onsets) =>
         chart.NoteBeatTimes.Select((t, n) => (Time: (double)t, Type: chart.NoteTypes[n]))
             .Where(note => note.Type != NoteType.HOLD_MID && onsets.Min(o => Math.Abs(o - note.Time)) > ONSET_BOUND_SECONDS)
             .Select(note => $"{note.Type} at {note.Time:0.000} s").ToArray();
 
-    private int AutoScore(string text, DraftTiming timing)
+    private int AutoScore(string text, DraftTiming timing) => AutoScore(folder, text, timing);
+
+    /// <summary>The automatic player's score of <paramref name="text"/>, played headless from a file in <paramref name="folder"/>.</summary>
+    internal static int AutoScore(string folder, string text, DraftTiming timing)
     {
         var chartFile = Path.Combine(folder, "chart.txt");
         File.WriteAllText(chartFile, text);

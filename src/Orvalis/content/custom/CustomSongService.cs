@@ -80,7 +80,7 @@ public sealed class CustomSongService
 
         var name = Title(title) ?? Title(header.Title) ?? Title(Path.GetFileNameWithoutExtension(shown)) ?? shown;
         var nameEN = Title(titleEN) ?? name;
-        return Build(Store.NextId(), bytes, header.Format, shown, song => Record(song, name, nameEN), null, progress, ct);
+        return Build(Store.NextId(), bytes, header.Format, shown, analyser, song => Record(song, name, nameEN), null, progress, ct);
     }
 
     /// <summary>Gives a custom song new titles (the English one stays when none is given), and a jacket that carries them.</summary>
@@ -101,9 +101,40 @@ public sealed class CustomSongService
     /// <summary>Analyses a custom song's music again: new charts, levels, tempo and offset; its titles stay.</summary>
     public CustomSong Reanalyse(int id, IProgress<ImportProgress>? progress, CancellationToken ct)
     {
+        return Redraft(id, () => analyser, progress, ct);
+    }
+
+    public Task<CustomSong> SetBeatAsync(int id, double bpm, double firstBeat, IProgress<ImportProgress>? progress, CancellationToken ct) =>
+        Task.Run(() => SetBeat(id, bpm, firstBeat, progress, ct), ct);
+
+    /// <summary>
+    /// Keeps the tempo <paramref name="bpm"/> and first downbeat <paramref name="firstBeat"/> (seconds)
+    /// the player set for a custom song, and drafts its charts, levels, tempo and offset again on
+    /// that grid from the music's onsets; its titles stay. The tempo must lie within
+    /// <see cref="BeatTracker.MIN_BPM"/> to <see cref="BeatTracker.MAX_BPM"/> and the beat within the music.
+    /// </summary>
+    public CustomSong SetBeat(int id, double bpm, double firstBeat, IProgress<ImportProgress>? progress, CancellationToken ct)
+    {
+        if (!(bpm >= BeatTracker.MIN_BPM && bpm <= BeatTracker.MAX_BPM))
+        {
+            throw new CustomSongException($"a tempo of {bpm.ToString("0.##", CultureInfo.InvariantCulture)} BPM is outside {BeatTracker.MIN_BPM:0} to {BeatTracker.MAX_BPM:0} BPM");
+        }
+
+        if (!(firstBeat >= 0))
+        {
+            throw new CustomSongException($"a first beat at {Seconds(firstBeat)} s is before the music");
+        }
+
+        // The confidence stays what the analysis found: it says how steady the music is, not the grid.
+        return Redraft(id, () => new GivenBeatAnalyser(bpm, firstBeat, Store.ReadBeat(id).Confidence), progress, ct);
+    }
+
+    // The charts made again from the song's own music by the analysis given; the record keeps its titles and date.
+    private CustomSong Redraft(int id, Func<ISongAnalyser> by, IProgress<ImportProgress>? progress, CancellationToken ct)
+    {
         var (entry, music, format) = Existing(id);
         var song = entry.infoData;
-        return Build(id, music, format, CustomSongStore.MusicFile(format), s => Record(s, song.itemName, song.itemNameEN, song.itemDate), id, progress, ct);
+        return Build(id, music, format, CustomSongStore.MusicFile(format), by(), s => Record(s, song.itemName, song.itemNameEN, song.itemDate), id, progress, ct);
     }
 
     /// <summary>
@@ -250,7 +281,7 @@ public sealed class CustomSongService
 
     // Decodes, analyses and builds a song folder, then moves it into place as song <paramref name="id"/>
     // (new, or in place of <paramref name="replacing"/>).
-    private CustomSong Build(int id, byte[] music, AudioFormat format, string shown, Func<SongDraft, SelectItemData> record, int? replacing, IProgress<ImportProgress>? progress, CancellationToken ct)
+    private CustomSong Build(int id, byte[] music, AudioFormat format, string shown, ISongAnalyser by, Func<SongDraft, SelectItemData> record, int? replacing, IProgress<ImportProgress>? progress, CancellationToken ct)
     {
         Report(progress, ImportStage.Decoding, 0);
         AudioClip clip;
@@ -267,7 +298,17 @@ public sealed class CustomSongService
         ct.ThrowIfCancellationRequested();
 
         Report(progress, ImportStage.Analysing, 0);
-        var analysis = analyser.Analyse(clip, progress is null ? null : new Progress(progress), ct);
+        SongAnalysis analysis;
+        try
+        {
+            analysis = by.Analyse(clip, progress is null ? null : new Progress(progress), ct);
+        }
+        catch (ArgumentOutOfRangeException error)
+        {
+            // Only a grid the player set can be out of range, and only its first beat is known to be so once the music is decoded.
+            throw new CustomSongException($"the first beat lies past the end of the music ({Seconds(clip.Length)} s)", error);
+        }
+
         ct.ThrowIfCancellationRequested();
 
         Report(progress, ImportStage.Building, 0);

@@ -12,6 +12,7 @@ public sealed class AudioSource : Component
     private readonly Voice[] oneShots = new Voice[MAX_ONE_SHOTS];
     private int oneShotCount;
     private float volume = 1f;
+    private ClickGrid? clicks;
 
     public AudioSource()
     {
@@ -70,6 +71,20 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Clicks on a beat grid over the clip, on its own frames (a metronome over the music); none when null.</summary>
+    public ClickGrid? Clicks
+    {
+        get => clicks;
+        set
+        {
+            lock (system.Gate)
+            {
+                value?.Reset();
+                clicks = value;
+            }
+        }
+    }
+
     /// <summary>The clip of the latest one-shot, for tests that listen for a sound.</summary>
     internal AudioClip? LastOneShot { get; private set; }
 
@@ -104,6 +119,7 @@ public sealed class AudioSource : Component
             {
                 var frames = main.Clip is { } clip ? Math.Clamp((long)Math.Round(value * (double)AudioSystem.OUTPUT_RATE), 0, clip.Frames) : 0;
                 main.Seek(frames, system.Now);
+                clicks?.Reset();
             }
         }
     }
@@ -207,7 +223,13 @@ public sealed class AudioSource : Component
     internal void MixInto(Span<float> buffer, bool continuesBurst, double now)
     {
         var gain = volume * (OutputGroup ?? system.Mixer.Master).EffectiveGain;
+        var before = main.Cursor;
+        var playing = main.Playing;
         main.MixInto(buffer, gain, continuesBurst, now);
+        if (clicks is not null && playing && main.Rate == 1.0 && main.Clip is { } clip)
+        {
+            clicks.MixInto(buffer, before, main.Cursor, clip.Frames, gain);
+        }
         for (var i = 0; i < oneShotCount;)
         {
             var voice = oneShots[i];
