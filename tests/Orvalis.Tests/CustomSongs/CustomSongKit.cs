@@ -42,7 +42,11 @@ internal sealed class CustomSongKit : IDisposable
 
     public CustomSongStore Store => CustomSongStore.Player;
 
-    public CustomSongService Service(Orvalis.InGame.ISongAnalyser? analyser = null) => new(Store, analyser);
+    /// <summary>
+    /// The store's service, analysing with <paramref name="analyser"/>; by default the plain grid, which
+    /// takes no time: the tests of the store are not of the beat (the commands' and drafter's are).
+    /// </summary>
+    public CustomSongService Service(Orvalis.InGame.ISongAnalyser? analyser = null) => new(Store, analyser ?? new Orvalis.InGame.GridSongAnalyser());
 
     /// <summary>A file of the player's with <paramref name="bytes"/>, under <paramref name="name"/>.</summary>
     public string File(string name, byte[] bytes)
