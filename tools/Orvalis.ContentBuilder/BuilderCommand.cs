@@ -81,7 +81,7 @@ public static class BuilderCommand
     {
         var songs = SongCatalogue.Load(Path.Combine(options.Source, ContentNames.CATALOGUE_FILE), new FolderChartStore(options.Source));
         var bundlePath = ContentCheckCommand.BundlePathIn(options.Out);
-        var panels = new List<SpectrogramSheet.Song>();
+        var panels = new List<SonogramSheet.Song>();
         foreach (var entry in songs)
         {
             var song = entry.infoData;
@@ -91,7 +91,7 @@ public static class BuilderCommand
                 return 1;
             }
 
-            panels.Add(new SpectrogramSheet.Song(song.itemId, song.itemGenreEN, music));
+            panels.Add(new SonogramSheet.Song(song.itemId, song.itemGenreEN, music));
         }
 
         try
@@ -102,7 +102,7 @@ public static class BuilderCommand
                 Directory.CreateDirectory(folder);
             }
 
-            File.WriteAllBytes(file, SpectrogramSheet.Paint(panels));
+            File.WriteAllBytes(file, SonogramSheet.Paint(panels));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {

@@ -299,7 +299,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
 
     // The sheet is painted from the built bundles, a panel for every song of the catalogue.
     [Fact]
-    public void TheSpectrogramSheetHasAPanelPerSong()
+    public void TheSonogramSheetHasAPanelPerSong()
     {
         using var folder = DesktopBuild();
         var sheet = Path.Combine(folder.Root, "sheet", "spectrograms.png");
@@ -307,7 +307,7 @@ public sealed class ContentBuildTests(BuiltContent built) : IClassFixture<BuiltC
         var code = BuilderCommand.Run(["--source", folder.Source, "--out", folder.Out, "--spectrograms", sheet], new StringWriter(), new StringWriter());
 
         Assert.Equal(0, code);
-        Assert.Equal(SpectrogramSheet.Height(SONGS.Length), ImageResult.FromMemory(File.ReadAllBytes(sheet)).Height);
+        Assert.Equal(SonogramSheet.Height(SONGS.Length), ImageResult.FromMemory(File.ReadAllBytes(sheet)).Height);
     }
 
     // A build to change, of its own.

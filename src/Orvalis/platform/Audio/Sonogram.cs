@@ -7,7 +7,7 @@ namespace Orvalis.Platform;
 /// the loudest bin: the air band's rows span a hundred bins, and the loudest of a hundred bins of
 /// noise would read hiss 13 dB hotter than it is.
 /// </summary>
-public sealed class Spectrogram
+public sealed class Sonogram
 {
     /// <summary>5.9 Hz a bin at 48 kHz: a row at 30 Hz still falls on a bin of its own.</summary>
     public const int FRAME = 8192;
@@ -20,7 +20,7 @@ public sealed class Spectrogram
 
     private readonly float[] levels;
 
-    private Spectrogram(float[] levels, int columns, int rows)
+    private Sonogram(float[] levels, int columns, int rows)
     {
         this.levels = levels;
         Columns = columns;
@@ -44,7 +44,7 @@ public sealed class Spectrogram
     /// The spectrogram of the whole of <paramref name="clip"/>, both channels together, in columns of
     /// <paramref name="secondsPerColumn"/>, each from one Hann-windowed frame centred on it.
     /// </summary>
-    public static Spectrogram Of(AudioClip clip, int rows, double secondsPerColumn)
+    public static Sonogram Of(AudioClip clip, int rows, double secondsPerColumn)
     {
         var columns = Math.Max(1, (int)Math.Ceiling(clip.Frames / (clip.Frequency * secondsPerColumn)));
         var levels = new float[columns * rows];
@@ -100,7 +100,7 @@ public sealed class Spectrogram
             }
         }
 
-        return new Spectrogram(levels, columns, rows);
+        return new Sonogram(levels, columns, rows);
     }
 
     // The bins of each row: those whose centres lie within half a row of it; where the rows are

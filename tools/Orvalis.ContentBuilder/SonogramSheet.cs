@@ -10,7 +10,7 @@ namespace Orvalis.ContentBuilder;
 /// glance compares the songs: where each one's energy sits, where its sections turn, how long it
 /// runs and whether hiss lies over the 12 kHz line.
 /// </summary>
-public static class SpectrogramSheet
+public static class SonogramSheet
 {
     /// <summary>Rows of a panel, from 24 kHz at the top down to 30 Hz.</summary>
     public const int PANEL_ROWS = 192;
@@ -47,7 +47,7 @@ public static class SpectrogramSheet
     /// <summary>One song's panel: its id and genre as the label, and its decoded music.</summary>
     public sealed record Song(int Id, string Genre, AudioClip Music);
 
-    /// <summary>The top row of the <paramref name="index"/>th panel, the one at <see cref="Spectrogram.HIGH_HZ"/>.</summary>
+    /// <summary>The top row of the <paramref name="index"/>th panel, the one at <see cref="Sonogram.HIGH_HZ"/>.</summary>
     public static int PanelTop(int index) => HEADER + index * BLOCK + LABEL;
 
     /// <summary>The height of a sheet of <paramref name="songs"/> panels.</summary>
@@ -65,8 +65,8 @@ public static class SpectrogramSheet
         var panelWidth = (int)Math.Ceiling(longest * PIXELS_PER_SECOND);
         var width = PANEL_LEFT + panelWidth + RIGHT;
         var height = Height(songs.Count);
-        var spectrograms = new Spectrogram[songs.Count];
-        Parallel.For(0, songs.Count, i => spectrograms[i] = Spectrogram.Of(songs[i].Music, PANEL_ROWS, 1.0 / PIXELS_PER_SECOND));
+        var spectrograms = new Sonogram[songs.Count];
+        Parallel.For(0, songs.Count, i => spectrograms[i] = Sonogram.Of(songs[i].Music, PANEL_ROWS, 1.0 / PIXELS_PER_SECOND));
 
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         using (var canvas = new SKCanvas(bitmap))
@@ -77,7 +77,7 @@ public static class SpectrogramSheet
         {
             canvas.Clear(BACKGROUND);
             canvas.DrawText(string.Create(CultureInfo.InvariantCulture,
-                $"Spectrograms: {Spectrogram.LOW_HZ:0} Hz to {Spectrogram.HIGH_HZ / 1000:0} kHz on a log scale, {PIXELS_PER_SECOND:0} px a second; mean power of each row's bins in dB under a full-scale sine"),
+                $"Spectrograms: {Sonogram.LOW_HZ:0} Hz to {Sonogram.HIGH_HZ / 1000:0} kHz on a log scale, {PIXELS_PER_SECOND:0} px a second; mean power of each row's bins in dB under a full-scale sine"),
                 PANEL_LEFT, 22, SKTextAlign.Left, font, ink);
             for (var i = 0; i < songs.Count; i++)
             {
@@ -135,7 +135,7 @@ public static class SpectrogramSheet
     {
         for (var t = 0; t < FREQUENCY_TICKS.Length; t++)
         {
-            var y = top + (float)Math.Round(Spectrogram.RowOf(FREQUENCY_TICKS[t], PANEL_ROWS)) + 0.5f;
+            var y = top + (float)Math.Round(Sonogram.RowOf(FREQUENCY_TICKS[t], PANEL_ROWS)) + 0.5f;
             canvas.DrawLine(PANEL_LEFT - 6, y, PANEL_LEFT - 1, y, line);
             canvas.DrawLine(PANEL_LEFT + panelWidth, y, PANEL_LEFT + panelWidth + 5, y, line);
             canvas.DrawText(FREQUENCY_LABELS[t], PANEL_LEFT - 9, y + 4, SKTextAlign.Right, font, ink);
