@@ -727,7 +727,11 @@ public sealed class GameUpdater : Component
         StopInputSteps();
         ReleaseReplayInput();
         onPlayEnded?.Invoke();
-        if (session!.IsPractice && session.ReplayPlayer is null && MapAgent.Instance.practiceLoop)
+
+        // The play is settled before anything keeps it (every note not hit a MISS, an all-GREAT
+        // play the maximum, then the rank), so its history line, replay and grades hold one score.
+        session!.Score.GameEnd();
+        if (session.IsPractice && session.ReplayPlayer is null && MapAgent.Instance.practiceLoop)
         {
             NextPractisePass();
             return;
@@ -761,7 +765,6 @@ public sealed class GameUpdater : Component
     private void NextPractisePass()
     {
         var score = session!.Score;
-        score.GameEnd();
         archive?.WriteReplay(score.currentScore);
         var agent = MapAgent.Instance;
         if (agent.practiceRamp)

@@ -29,10 +29,6 @@ internal static class PlayResultSequence
         gradeManager.timingView.onUseMean = onUseMean;
         gradeManager.practiceLine = session.IsPractice ? GameUpdater.PracticeLine(session.Fumen, session.Clock.Rate, GameSetting.IsEnglish, keys: false) : null;
 
-        // The play is settled before anything keeps it (every note not hit a MISS, an all-GREAT
-        // play the maximum, then the rank), so the history holds the score the grades hold.
-        score.GameEnd();
-
         // The history first, then the grades with the history's mark of the play: a process that
         // dies between the two leaves a play the next start finds and counts, never one counted twice.
         if (gradeManager.isRecordPlay)
