@@ -25,4 +25,11 @@ public static class PracticeText
             (false, false) => string.Create(CultureInfo.InvariantCulture, $"小節 {from}–{to}"),
         };
     }
+
+    /// <summary>A practice as the play and its result name it: "練習 0.80×  小節 5–8" (the rate alone for the whole song).</summary>
+    public static string Line(double rate, ChartSection? section, bool english)
+    {
+        var line = (english ? PRACTICE_EN : PRACTICE_JP) + " " + Rate(rate);
+        return section is { } part ? line + "  " + Section(part, english) : line;
+    }
 }

@@ -356,24 +356,15 @@ public sealed class GameUpdater : Component
         practiceText.GameObject.SetActive(play.IsPractice);
         if (play.IsPractice)
         {
-            practiceText.Text = PracticeLine(fumen, play.Clock.Rate, GameSetting.IsEnglish, keys: play.ReplayPlayer is null);
+            // The keys are the player's own: a practice watched again is not changed by them.
+            var english = GameSetting.IsEnglish;
+            var line = PracticeText.Line(play.Clock.Rate, fumen.Section, english);
+            practiceText.Text = play.ReplayPlayer is null ? line + "\n" + (english ? PRACTICE_KEYS_EN : PRACTICE_KEYS_JP) : line;
         }
     }
 
     public const string PRACTICE_KEYS_JP = "[ ] 速さ    ` 最初から";
     public const string PRACTICE_KEYS_EN = "[ ] rate    ` restart";
-
-    /// <summary>A practice as the play and its result name it: "練習 0.80×  小節 5–8", and the keys of a play of the player's own.</summary>
-    public static string PracticeLine(FumenData fumen, float rate, bool english, bool keys)
-    {
-        var line = (english ? PracticeText.PRACTICE_EN : PracticeText.PRACTICE_JP) + " " + PracticeText.Rate(rate);
-        if (fumen.Section is { } section)
-        {
-            line += "  " + PracticeText.Section(section, english);
-        }
-
-        return keys ? line + "\n" + (english ? PRACTICE_KEYS_EN : PRACTICE_KEYS_JP) : line;
-    }
 
     private void StartPlay(FumenData fumen, CancellationToken ct)
     {

@@ -27,7 +27,7 @@ internal static class PlayResultSequence
         gradeManager.analysis = session.Analysis;
         gradeManager.canUseMean = session.ReplayPlayer is null && !session.IsAutoPlay;
         gradeManager.timingView.onUseMean = onUseMean;
-        gradeManager.practiceLine = session.IsPractice ? GameUpdater.PracticeLine(session.Fumen, session.Clock.Rate, GameSetting.IsEnglish, keys: false) : null;
+        gradeManager.practiceLine = session.IsPractice ? PracticeText.Line(session.Clock.Rate, session.Fumen.Section, GameSetting.IsEnglish) : null;
 
         // The history first, then the grades with the history's mark of the play: a process that
         // dies between the two leaves a play the next start finds and counts, never one counted twice.
