@@ -89,7 +89,7 @@ public sealed class PlaySession
     public bool IsAutoPlay { get; set; }
 
     /// <summary>A practice play (another rate than the song's own, or a section alone): it counts nowhere.</summary>
-    public bool IsPractice => Clock.Rate != 1f || Fumen.Section is not null;
+    public bool IsPractice => PracticeRate.IsPractice(Clock.Rate, Fumen.Section);
 
     /// <summary>
     /// A tool's scripted player, given the clock after this step's clock step, where the automatic

@@ -11,6 +11,9 @@ public static class PracticeRate
 
     public const double RATE_STEP = 0.05;
 
+    /// <summary>Whether a play at <paramref name="rate"/> of <paramref name="section"/> (none: the whole chart) is practice, which counts nowhere.</summary>
+    public static bool IsPractice(float rate, ChartSection? section) => rate != 1f || section is not null;
+
     /// <summary>Whether <paramref name="rate"/> is one a player can choose: within the range, on a step.</summary>
     public static bool IsChoosable(double rate) =>
         rate is >= MIN_RATE and <= MAX_RATE && Math.Abs(rate / RATE_STEP - Math.Round(rate / RATE_STEP)) < 1e-6;

@@ -127,7 +127,7 @@ public sealed class Replay
     public ChartSection? Section { get; init; }
 
     /// <summary>A practice play: it counted nowhere, and is played again at its rate and as its section.</summary>
-    public bool IsPractice => Rate != 1f || Section is not null;
+    public bool IsPractice => PracticeRate.IsPractice(Rate, Section);
 
     public int SongId { get; }
 

@@ -69,7 +69,7 @@ public sealed class MapAgent : Singleton<MapAgent>
     public bool practiceRamp;
 
     /// <summary>Whether the next play is practice: at another rate, or of a section.</summary>
-    public bool IsPractice => practiceRate != 1f || practiceSection is not null;
+    public bool IsPractice => PracticeRate.IsPractice(practiceRate, practiceSection);
 
     /// <summary>Chooses a song of the catalogue for a play of the player's own: the play options go back to their defaults.</summary>
     public void SetMapData(SelectItemData _mapData, int _difficult)
