@@ -38,7 +38,7 @@ public static class CustomCommand
                 case "--density" when i + 1 < args.Count && args[1] is "analyse" or "analyze":
                     if (!DraftSongAnalyser.TryParseDensity(args[++i], out density))
                     {
-                        return Usage(error, $"--density takes HARD's notes a second, {DraftSongAnalyser.DENSITY_RANGE_TEXT}, not {args[i]}");
+                        return Usage(error, DraftSongAnalyser.DensityRefusal(args[i]));
                     }
 
                     break;

@@ -33,7 +33,7 @@ public static class ImportCommand
                 case "--density" when i + 1 < args.Count:
                     if (!DraftSongAnalyser.TryParseDensity(args[++i], out density))
                     {
-                        return Usage(error, $"--density takes HARD's notes a second, {DraftSongAnalyser.DENSITY_RANGE_TEXT}, not {args[i]}");
+                        return Usage(error, DraftSongAnalyser.DensityRefusal(args[i]));
                     }
 
                     break;

@@ -22,6 +22,9 @@ public sealed class DraftSongAnalyser(double hardNotesPerSecond = DraftChart.DEF
     public static readonly string DENSITY_RANGE_TEXT = string.Create(CultureInfo.InvariantCulture,
         $"{DraftChart.MIN_HARD_NOTES_PER_SECOND:0} to {DraftChart.MAX_HARD_NOTES_PER_SECOND:0} notes a second");
 
+    /// <summary>A tool's refusal of the density <paramref name="given"/>.</summary>
+    public static string DensityRefusal(string given) => $"--density takes HARD's notes a second, {DENSITY_RANGE_TEXT}, not {given}";
+
     public SongAnalysis Analyse(AudioClip music, IProgress<double>? progress, CancellationToken ct)
     {
         var draft = SongDrafter.Draft(music, hardNotesPerSecond, progress is null ? null : new DraftFractions(progress), ct);
