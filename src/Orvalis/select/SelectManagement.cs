@@ -61,7 +61,7 @@ public sealed class SelectManagement : Component
     public const string NO_CUSTOM_SONGS_EN = "Drop a music file on the window to make it a song of your own";
     public const string PRESSED_TRIGGER = "Pressed";
 
-    public const int FIRST_YEAR = 2019;
+    public const int FIRST_YEAR = SongCatalogue.FIRST_YEAR;
     public const float BGM_FADE_SECONDS = 0.5f;
     public const int FROM_TITLE_OPEN_WAIT_MILLISECONDS = 300;
     public const int BACK_OPEN_WAIT_MILLISECONDS = 300;
