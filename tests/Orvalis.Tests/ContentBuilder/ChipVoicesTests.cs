@@ -11,22 +11,10 @@ public sealed class ChipVoicesTests
 
     // At 120 BPM a measure of four steps is 2 s: a note on the first step sounds for a second.
     private static float[] Solo(string slot, string name, string part, string steps) =>
-        Left(Synthesizer.Render(MusicRecipe.Parse(Encoding.UTF8.GetBytes($$"""
+        InstrumentsTests.Left(Synthesizer.Render(MusicRecipe.Parse(Encoding.UTF8.GetBytes($$"""
             { "key": "A minor", "tempo": 120, "tail": 0, "instruments": { "{{slot}}": "{{name}}" },
               "patterns": { "p": { "{{part}}": "{{steps}}" } }, "sections": [ { "measures": 1, "pattern": "p", "chords": ["i"] } ] }
             """))));
-
-    private static float[] Left(SynthesizedMusic music)
-    {
-        var stereo = AudioDecoder.Decode("music.wav", music.Wav).Data;
-        var left = new float[stereo.Length / 2];
-        for (var i = 0; i < left.Length; i++)
-        {
-            left[i] = stereo[i * 2];
-        }
-
-        return left;
-    }
 
     // The pitch of a stretch: the shortest lag, past the first where the wave turns against
     // itself, at which it nearly repeats.

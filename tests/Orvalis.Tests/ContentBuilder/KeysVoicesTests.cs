@@ -18,18 +18,6 @@ public sealed class KeysVoicesTests
               "patterns": { "p": { {{parts}} } }, "sections": [ { "measures": 2, "pattern": "p", "chords": ["i7"] } ] }
             """)));
 
-    private static float[] Left(SynthesizedMusic music)
-    {
-        var stereo = AudioDecoder.Decode("music.wav", music.Wav).Data;
-        var left = new float[stereo.Length / 2];
-        for (var i = 0; i < left.Length; i++)
-        {
-            left[i] = stereo[i * 2];
-        }
-
-        return left;
-    }
-
     // A crusher's steps or a partial past its ceiling would put hiss over 12 kHz; these voices
     // are for the darkest songs, so next to nothing of them is up there, with no shelf at all.
     [Theory]
@@ -55,7 +43,7 @@ public sealed class KeysVoicesTests
     public void APitchedKeysVoiceSoundsItsNotesPitch(string slot, string name)
     {
         var bass = slot == "bass";
-        var samples = Left(Render(slot, name, bass ? "\"bass\": \"x-------\"" : "\"lead\": \"5-------\""));
+        var samples = InstrumentsTests.Left(Render(slot, name, bass ? "\"bass\": \"x-------\"" : "\"lead\": \"5-------\""));
         var hertz = MusicKey.Hertz(bass ? MusicKey.BassNote(KEY.Tonic) : KEY.LeadNote(5));
 
         var period = RATE / hertz;
@@ -91,7 +79,7 @@ public sealed class KeysVoicesTests
     [InlineData("piano")]
     public void AStruckKeysVoiceIsBrightAtTheStrikeAndMellowsAsItRings(string name)
     {
-        var samples = Left(Render("lead", name, "\"lead\": \"5-------\""));
+        var samples = InstrumentsTests.Left(Render("lead", name, "\"lead\": \"5-------\""));
 
         static double Brightness(float[] samples, int from, int length)
         {
